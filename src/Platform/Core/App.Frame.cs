@@ -1,0 +1,108 @@
+using Tarvok.Platform.Time;
+
+namespace Tarvok.Platform.Core;
+
+public sealed partial class App
+{
+    /// <summary>
+    /// Runs one frame of <paramref name="realDelta"/> real seconds. The whole order of a frame lives here.
+    /// <paramref name="draw"/> is the host's drawing, between the after-frame hooks and the end of the frame.
+    /// </summary>
+    public void Frame(float realDelta, Action? draw = null)
+    {
+        var steps = Clock.BeginFrame(realDelta);
+
+        // 1. Input: the backend's snapshot for this frame; a fresh press picks the collider under the pointer.
+        Input.BeginFrame(Physics);
+
+        // 2. First-frame hooks of enabled behaviours that have not had theirs (including ones those hooks create).
+        RunFirstFrames();
+
+        // 3. Physics steps: hooks, navigation steering, one world step each, then contact notices.
+        for (var s = 0; s < steps; s++)
+        {
+            Clock.AdvancePhysicsStep();
+            RunHook(HookMask.PhysicsStep);
+            Navigation.Step(Clock.StepSeconds);
+            Physics.Step(Clock.StepSeconds);
+        }
+
+        // 4. Drag notices for the collider the held pointer was pressed on.
+        DispatchDrag();
+
+        // 5. Frame hooks; then the engine's own per-frame work (animators, particles).
+        RunHook(HookMask.Frame);
+        Animation.Frame(Clock.Delta);
+
+        // 6. Routines resume; due delayed calls run.
+        Scheduler.ResumeFrame();
+
+        // 7. After-frame hooks; the widgets resolve clicks against this frame's layout.
+        RunHook(HookMask.AfterFrame);
+        Ui.Frame();
+
+        // 8. Drawing (desktop only), then end-of-frame waits.
+        draw?.Invoke();
+        Scheduler.ResumeEndOfFrame();
+
+        // 9. Destroys take effect; a finished background load switches scenes.
+        ApplyDestroys();
+        Scenes.FinishPendingLoad();
+        CompactBehaviours();
+        Input.EndFrame();
+    }
+
+    private void RunFirstFrames()
+    {
+        // Hooks may create more behaviours; those join this same phase.
+        for (var i = 0; i < _firstFramePending.Count; i++)
+        {
+            var b = _firstFramePending[i];
+            b.FirstFramePending = false;
+            if (b.FirstFrameDone || !b.EnabledHookActive || b.Entity.IsDestroyed) continue;
+            b.FirstFrameDone = true;
+            if ((b.Hooks & HookMask.FirstFrame) != 0) b.OnFirstFrame();
+        }
+        _firstFramePending.Clear();
+    }
+
+    private void RunHook(HookMask hook)
+    {
+        // Behaviours added meanwhile are not yet started, so walking to the first count is enough.
+        var count = _behaviours.Count;
+        for (var i = 0; i < count; i++)
+        {
+            var b = _behaviours[i];
+            if ((b.Hooks & hook) == 0 || !b.FirstFrameDone || !b.EnabledHookActive) continue;
+            switch (hook)
+            {
+                case HookMask.PhysicsStep: b.OnPhysicsStep(); break;
+                case HookMask.Frame: b.OnFrame(); break;
+                case HookMask.AfterFrame: b.OnAfterFrame(); break;
+            }
+        }
+    }
+
+    private void DispatchDrag()
+    {
+        var collider = Input.DragCollider;
+        if (collider is null || !collider.IsPresent() || !Input.PointerHeld) return;
+        var comps = collider.Entity.Components;
+        for (var i = 0; i < comps.Count; i++)
+            if (comps[i] is Behaviour b && (b.Hooks & HookMask.Drag) != 0 && b.FirstFrameDone && b.EnabledHookActive)
+                b.OnDrag();
+    }
+
+    /// <summary>Runs frames of <paramref name="delta"/> seconds until <paramref name="seconds"/> of real time have passed.</summary>
+    public void Advance(float seconds, float delta = 1f / 60f)
+    {
+        var frames = (int)MathF.Round(seconds / delta);
+        for (var i = 0; i < frames; i++) Frame(delta);
+    }
+
+    /// <summary>Runs <paramref name="frames"/> frames of <paramref name="delta"/> seconds.</summary>
+    public void Frames(int frames, float delta = 1f / 60f)
+    {
+        for (var i = 0; i < frames; i++) Frame(delta);
+    }
+}

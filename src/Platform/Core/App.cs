@@ -1,0 +1,303 @@
+using System.Numerics;
+using System.Reflection;
+using Tarvok.Platform.Animation;
+using Tarvok.Platform.Audio;
+using Tarvok.Platform.Input;
+using Tarvok.Platform.Navigation;
+using Tarvok.Platform.Physics;
+using Tarvok.Platform.Rendering;
+using Tarvok.Platform.Services;
+using Tarvok.Platform.Storage;
+using Tarvok.Platform.Time;
+using Tarvok.Platform.Ui;
+
+namespace Tarvok.Platform.Core;
+
+/// <summary>Settings of one application run.</summary>
+public sealed record AppOptions
+{
+    /// <summary>Seed of the game's random numbers; null for a fresh seed.</summary>
+    public int? Seed { get; init; }
+    /// <summary>The saved-settings store; null keeps settings in memory only.</summary>
+    public PrefsStore? Prefs { get; init; }
+    /// <summary>Folder for the service stand-ins' files (analytics, consent); null keeps them in memory.</summary>
+    public string? DataDirectory { get; init; }
+    public AppServices? Services { get; init; }
+}
+
+/// <summary>
+/// One application run: the clock, the live entities and behaviours, the engine's systems and
+/// the services. Creating an App starts a new run and resets every per-run static of the game.
+/// </summary>
+public sealed partial class App : IDisposable
+{
+    private readonly List<Entity> _roots = new();
+    private readonly List<Behaviour> _behaviours = new();
+    private readonly List<Behaviour> _firstFramePending = new();
+    private readonly List<Entity> _destroyQueue = new();
+    private readonly List<Behaviour> _stateChanges = new();
+    private int _stateChangeDepth;
+
+    public App(AppOptions? options = null)
+    {
+        options ??= new AppOptions();
+        Current = this;
+        Log.ResetForRun();
+        ResetRunStatics();
+        Clock = new Clock();
+        Scheduler = new Scheduler(Clock);
+        Random = new GameRandom(options.Seed);
+        Input = new InputState();
+        Prefs = options.Prefs ?? PrefsStore.InMemory();
+        DataDirectory = options.DataDirectory;
+        Services = options.Services ?? new AppServices();
+        Physics = new PhysicsWorld(this);
+        Navigation = new NavigationSystem(this);
+        Audio = new AudioSystem();
+        Rendering = new RenderSettings();
+        Ui = new UiSystem(this);
+        Animation = new AnimationSystem(this);
+        Scenes = new SceneLoader(this);
+    }
+
+    /// <summary>The run in progress (the last App created that is not disposed).</summary>
+    public static App? Current { get; private set; }
+
+    public Clock Clock { get; }
+    public Scheduler Scheduler { get; }
+    public GameRandom Random { get; }
+    public InputState Input { get; }
+    public PrefsStore Prefs { get; }
+    public string? DataDirectory { get; }
+    public AppServices Services { get; }
+    public PhysicsWorld Physics { get; }
+    public NavigationSystem Navigation { get; }
+    public AudioSystem Audio { get; }
+    public RenderSettings Rendering { get; }
+    public UiSystem Ui { get; }
+    public AnimationSystem Animation { get; }
+    public SceneLoader Scenes { get; }
+
+    /// <summary>Root entities of the live scene and the kept ones, in creation order.</summary>
+    public IReadOnlyList<Entity> Roots => _roots;
+    public IReadOnlyList<Behaviour> Behaviours => _behaviours;
+
+    /// <summary>Creates a live entity at the scene root.</summary>
+    public Entity CreateEntity(string name, Vector3? position = null, Quaternion? rotation = null)
+    {
+        var e = CreateDetached(name);
+        if (position is { } p) e.Transform.LocalPosition = p;
+        if (rotation is { } r) e.Transform.LocalRotation = r;
+        AddLive(e);
+        return e;
+    }
+
+    /// <summary>Creates an empty entity and adds a behaviour to it.</summary>
+    public T CreateWith<T>(string name) where T : Component, new()
+    {
+        var e = CreateDetached(name);
+        var c = e.Add<T>();
+        AddLive(e);
+        return c;
+    }
+
+    internal Entity CreateDetached(string name) => new(this, name);
+
+    /// <summary>Brings a detached tree into the run: all its components exist before any creation hook runs.</summary>
+    internal void AddLive(Entity root)
+    {
+        if (root.IsLive) return;
+        if (root.Transform.Parent is null) _roots.Add(root);
+        root.SceneGeneration = Scenes.Generation;
+        MarkLive(root);
+        BeginStateChanges();
+        root.RefreshActive();
+        EndStateChanges();
+
+        void MarkLive(Entity e)
+        {
+            e.IsLive = true;
+            e.SceneGeneration = Scenes.Generation;
+            if (root.IsKept) e.IsKept = true;
+            foreach (var c in e.Components) Register(c);
+            foreach (var child in e.Transform.Children) MarkLive(child.Entity);
+        }
+    }
+
+    internal void ComponentAdded(Component c)
+    {
+        Register(c);
+        BeginStateChanges();
+        if (c.Entity.ActiveInHierarchy) c.OnActiveChanged(true);
+        EndStateChanges();
+    }
+
+    private void Register(Component c)
+    {
+        c.OnAttached();
+        if (c is Behaviour b) _behaviours.Add(b);
+    }
+
+    /// <summary>Finds the first enabled behaviour of class <typeparamref name="T"/> on an active entity, in creation order.</summary>
+    public T? FindFirst<T>() where T : class
+    {
+        for (var i = 0; i < _behaviours.Count; i++)
+            if (_behaviours[i] is T t && _behaviours[i].IsActiveAndEnabled) return t;
+        return null;
+    }
+
+    /// <summary>Every enabled behaviour of class <typeparamref name="T"/> on an active entity.</summary>
+    public void FindAll<T>(List<T> into) where T : class
+    {
+        for (var i = 0; i < _behaviours.Count; i++)
+            if (_behaviours[i] is T t && _behaviours[i].IsActiveAndEnabled) into.Add(t);
+    }
+
+    /// <summary>The first live root entity with this name.</summary>
+    public Entity? FindRoot(string name)
+    {
+        foreach (var r in _roots) if (!r.IsDestroyed && r.Name == name) return r;
+        return null;
+    }
+
+    internal void QueueDestroy(Entity e)
+    {
+        if (e.IsDestroyed || e.DestroyQueued) return;
+        if (!e.IsLive)
+        {
+            e.IsDestroyed = true;
+            return;
+        }
+        e.DestroyQueued = true;
+        _destroyQueue.Add(e);
+    }
+
+    private void ApplyDestroys()
+    {
+        for (var i = 0; i < _destroyQueue.Count; i++) DestroyNow(_destroyQueue[i]);
+        _destroyQueue.Clear();
+    }
+
+    internal void DestroyNow(Entity e)
+    {
+        if (e.IsDestroyed) return;
+        // The tree leaves the hierarchy: behaviours hear when-disabled, engine components let go.
+        BeginStateChanges();
+        e.Transform.DetachFromParentSilently();
+        MarkDestroyed(e);
+        e.RefreshActive();
+        EndStateChanges();
+        _roots.Remove(e);
+
+        void MarkDestroyed(Entity x)
+        {
+            x.IsDestroyed = true;
+            Scheduler.StopAllOf(x);
+            foreach (var child in x.Transform.Children) MarkDestroyed(child.Entity);
+        }
+        DetachAll(e);
+        static void DetachAll(Entity x)
+        {
+            x.RemoveComponentsOnDestroy();
+            foreach (var child in x.Transform.Children) DetachAll(child.Entity);
+        }
+    }
+
+    private void CompactBehaviours()
+    {
+        var removed = false;
+        for (var i = 0; i < _behaviours.Count; i++)
+            if (_behaviours[i].Entity.IsDestroyed) { removed = true; break; }
+        if (removed) _behaviours.RemoveAll(static b => b.Entity.IsDestroyed);
+    }
+
+    // Behaviour state changes caused by one activation or destroy are collected and applied after
+    // the whole tree has been flagged, so hooks see a consistent tree.
+    internal void BeginStateChanges() => _stateChangeDepth++;
+
+    internal void EndStateChanges()
+    {
+        if (--_stateChangeDepth > 0) return;
+        for (var i = 0; i < _stateChanges.Count; i++) ApplyState(_stateChanges[i]);
+        _stateChanges.Clear();
+    }
+
+    internal void BehaviourStateChanged(Behaviour b)
+    {
+        if (_stateChangeDepth > 0) _stateChanges.Add(b);
+        else ApplyState(b);
+    }
+
+    private void ApplyState(Behaviour b)
+    {
+        var entity = b.Entity;
+        var active = entity.ActiveInHierarchy && !entity.IsDestroyed;
+        if (active && !b.CreatedHookDone)
+        {
+            b.CreatedHookDone = true;
+            b.OnCreated();
+            active = entity.ActiveInHierarchy && !entity.IsDestroyed;
+        }
+        var run = active && b.Enabled;
+        if (run && !b.EnabledHookActive)
+        {
+            b.EnabledHookActive = true;
+            b.OnEnabled();
+            if (!b.FirstFrameDone && !b.FirstFramePending)
+            {
+                b.FirstFramePending = true;
+                _firstFramePending.Add(b);
+            }
+        }
+        else if (!run && b.EnabledHookActive)
+        {
+            b.EnabledHookActive = false;
+            b.OnDisabled();
+        }
+    }
+
+    public void Dispose()
+    {
+        Prefs.Dispose();
+        if (Current == this) Current = null;
+    }
+
+    private static void ResetRunStatics()
+    {
+        foreach (var asm in AppDomain.CurrentDomain.GetAssemblies())
+        {
+            if (asm.IsDynamic || !References(asm)) continue;
+            Type[] types;
+            try { types = asm.GetTypes(); }
+            catch (ReflectionTypeLoadException ex) { types = ex.Types.Where(t => t is not null).ToArray()!; }
+            foreach (var t in types)
+            {
+                if (t.ContainsGenericParameters) continue;
+                foreach (var f in t.GetFields(BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic))
+                {
+                    if (f.IsLiteral || f.IsInitOnly) continue;
+                    if (f.GetCustomAttribute<PerRunAttribute>() is not { } attr) continue;
+                    f.SetValue(null, attr.Reset is null ? (f.FieldType.IsValueType ? Activator.CreateInstance(f.FieldType) : null) : attr.Reset);
+                }
+            }
+        }
+    }
+
+    private static bool References(Assembly asm)
+    {
+        var self = typeof(App).Assembly;
+        if (asm == self) return true;
+        foreach (var r in asm.GetReferencedAssemblies()) if (r.Name == self.GetName().Name) return true;
+        return false;
+    }
+}
+
+/// <summary>
+/// Marks a static field that lives for one application run: it survives scene loads and is
+/// reset (to <see cref="Reset"/>, or the type's default) when a new <see cref="App"/> starts.
+/// </summary>
+[AttributeUsage(AttributeTargets.Field)]
+public sealed class PerRunAttribute(object? reset = null) : Attribute
+{
+    public object? Reset { get; } = reset;
+}

@@ -1,0 +1,91 @@
+using System.Numerics;
+using Tarvok.Platform.Core;
+
+namespace Tarvok.Platform.Rendering;
+
+/// <summary>A camera; the main one is what the host draws the world through.</summary>
+public sealed class Camera : Component
+{
+    /// <summary>Vertical field of view in degrees.</summary>
+    public float FieldOfView { get; set; } = 60f;
+    public float Near { get; set; } = 0.1f;
+    public float Far { get; set; } = 600f;
+    public bool IsMain { get; set; } = true;
+    public Color Background { get; set; } = Color.Hex("#1b2a4a");
+
+    internal override void OnActiveChanged(bool active) => App.Rendering.Track(this, active);
+}
+
+/// <summary>Draws a mesh with a material at its entity's pose and scale.</summary>
+public sealed class MeshRenderer : Component
+{
+    private Material _shared = new("Default");
+    private Material? _own;
+
+    public Mesh Mesh { get; set; } = Mesh.Sphere;
+    /// <summary>Local offset and scale of the mesh relative to the entity (for compound looks).</summary>
+    public Vector3 Offset { get; set; }
+    public Vector3 Scale { get; set; } = Vector3.One;
+    public Quaternion LocalRotation { get; set; } = Quaternion.Identity;
+    public bool Visible { get; set; } = true;
+
+    /// <summary>The material shared with other renderers.</summary>
+    public Material SharedMaterial
+    {
+        get => _shared;
+        set { _shared = value; _own = null; }
+    }
+
+    /// <summary>This renderer's own material instance, made from the shared one on first access.</summary>
+    public Material Material => _own ??= _shared.Clone();
+
+    /// <summary>What the host draws with.</summary>
+    public Material DrawMaterial => _own ?? _shared;
+
+    internal override void OnActiveChanged(bool active) => App.Rendering.Track(this, active);
+}
+
+/// <summary>A directional light.</summary>
+public sealed class Light : Component
+{
+    public Color Color { get; set; } = Color.White;
+    public float Intensity { get; set; } = 1f;
+
+    internal override void OnActiveChanged(bool active) => App.Rendering.Track(this, active);
+}
+
+/// <summary>The scene's look: sky, ambient light, fog, and what draws.</summary>
+public sealed class RenderSettings
+{
+    private readonly List<Camera> _cameras = new();
+    private readonly List<MeshRenderer> _renderers = new();
+    private readonly List<Light> _lights = new();
+
+    /// <summary>The sky material (pattern <see cref="SurfacePattern.SkyGradient"/> or <see cref="SurfacePattern.Stars"/>).</summary>
+    public Material? Sky { get; set; }
+    public Color Ambient { get; set; } = new(0.35f, 0.35f, 0.4f);
+    public Color Fog { get; set; } = new(0.6f, 0.7f, 0.85f, 0f);
+
+    public IReadOnlyList<MeshRenderer> Renderers => _renderers;
+    public IReadOnlyList<Light> Lights => _lights;
+
+    /// <summary>The first active main camera, or null.</summary>
+    public Camera? MainCamera
+    {
+        get
+        {
+            foreach (var c in _cameras) if (c.IsMain) return c;
+            return _cameras.Count > 0 ? _cameras[0] : null;
+        }
+    }
+
+    internal void Track(Camera c, bool active) => Toggle(_cameras, c, active);
+    internal void Track(MeshRenderer r, bool active) => Toggle(_renderers, r, active);
+    internal void Track(Light l, bool active) => Toggle(_lights, l, active);
+
+    private static void Toggle<T>(List<T> list, T item, bool active)
+    {
+        if (active) { if (!list.Contains(item)) list.Add(item); }
+        else list.Remove(item);
+    }
+}

@@ -1,0 +1,45 @@
+using System.Numerics;
+
+namespace Tarvok.Platform.Rendering;
+
+/// <summary>Procedural surface patterns the host knows how to paint.</summary>
+public enum SurfacePattern { Plain, Checker, Stripes, Dots, Grid, Water, Planks, Face, SkyGradient, Stars }
+
+/// <summary>How a surface looks. Renderers share a material until one asks for its own instance.</summary>
+public sealed class Material
+{
+    private readonly Dictionary<string, Vector2> _offsets = new();
+
+    public Material(string name) => Name = name;
+
+    public string Name { get; set; }
+    public Color Color { get; set; } = Color.White;
+    /// <summary>Second colour of a pattern (stripes, checks, the sky's horizon).</summary>
+    public Color SecondColor { get; set; } = Color.Black;
+    public Color Emission { get; set; } = Color.Black;
+    public SurfacePattern Pattern { get; set; }
+    /// <summary>How many times the pattern repeats across the surface.</summary>
+    public float PatternScale { get; set; } = 1f;
+    public float Glossiness { get; set; } = 0.3f;
+    /// <summary>Draw without lighting (effects, sky, water shimmer).</summary>
+    public bool Unlit { get; set; }
+    /// <summary>Bumped on every change; the host re-bakes its textures when it moves.</summary>
+    public int Version { get; private set; }
+
+    public Vector2 GetTextureOffset(string property) => _offsets.TryGetValue(property, out var v) ? v : Vector2.Zero;
+
+    public void SetTextureOffset(string property, Vector2 offset) => _offsets[property] = offset;
+
+    public Material Clone(string? name = null)
+    {
+        var m = new Material(name ?? Name + " (Instance)")
+        {
+            Color = Color, SecondColor = SecondColor, Emission = Emission, Pattern = Pattern,
+            PatternScale = PatternScale, Glossiness = Glossiness, Unlit = Unlit,
+        };
+        foreach (var kv in _offsets) m._offsets[kv.Key] = kv.Value;
+        return m;
+    }
+
+    public void Touch() => Version++;
+}

@@ -1,0 +1,121 @@
+using System.Diagnostics;
+using System.Net.Sockets;
+
+namespace Tarvok.Platform.Services;
+
+public enum PlatformKind { Android, IPhonePlayer, WindowsPlayer, LinuxPlayer, OSXPlayer, Editor }
+
+/// <summary>
+/// What the game asks of the device: URLs, quitting, reachability, the installer, screen facts.
+/// The desktop build presents itself as an Android handset so every path of the game runs.
+/// </summary>
+public class AppServices
+{
+    private bool? _reachabilityOverride;
+    private volatile bool _reachable;
+    private DateTime _lastProbe = DateTime.MinValue;
+    private int _probing;
+
+    public PlatformKind Platform { get; set; } = PlatformKind.Android;
+    public bool IsEditor { get; set; }
+    /// <summary>The store that installed the app; null when side-loaded.</summary>
+    public string? InstallerPackageName { get; set; } = "com.android.vending";
+    public int ScreenHeight { get; set; } = 1920;
+    public float Dpi { get; set; } = 420f;
+    /// <summary>Keeps the screen awake while true.</summary>
+    public bool NeverSleep { get; set; }
+    public bool QuitRequested { get; private set; }
+
+    /// <summary>The addresses handed to <see cref="OpenUrl"/> that passed the check, newest last.</summary>
+    public List<string> OpenedUrls { get; } = new();
+
+    /// <summary>Opens http and https addresses in the browser; anything else is refused.</summary>
+    public bool OpenUrl(string url)
+    {
+        if (!IsWebAddress(url))
+        {
+            Log.Platform($"refused to open '{url}': only http and https addresses are opened");
+            return false;
+        }
+        OpenedUrls.Add(url);
+        return Launch(url);
+    }
+
+    public static bool IsWebAddress(string? url) =>
+        Uri.TryCreate(url, UriKind.Absolute, out var uri)
+        && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps)
+        && !string.IsNullOrEmpty(uri.Host);
+
+    /// <summary>Hands the address to the system's browser launcher, with no shell in between.</summary>
+    protected virtual bool Launch(string url)
+    {
+        try
+        {
+            ProcessStartInfo psi;
+            if (OperatingSystem.IsWindows()) psi = new ProcessStartInfo("rundll32.exe") { ArgumentList = { "url.dll,FileProtocolHandler", url } };
+            else if (OperatingSystem.IsMacOS()) psi = new ProcessStartInfo("open") { ArgumentList = { url } };
+            else psi = new ProcessStartInfo("xdg-open") { ArgumentList = { url } };
+            psi.UseShellExecute = false;
+            psi.RedirectStandardError = true;
+            psi.RedirectStandardOutput = true;
+            using var p = Process.Start(psi);
+            return p is not null;
+        }
+        catch (Exception ex)
+        {
+            Log.Platform($"could not open a browser: {ex.Message}");
+            return false;
+        }
+    }
+
+    public void Quit() => QuitRequested = true;
+
+    /// <summary>Forces the reachability answer (tests, --offline); null goes back to the real check.</summary>
+    public void OverrideReachability(bool? reachable) => _reachabilityOverride = reachable;
+
+    /// <summary>
+    /// Whether the internet is reachable. The real check connects to a public DNS server in the
+    /// background and answers with the last result, so asking never blocks a frame.
+    /// </summary>
+    public bool InternetReachable
+    {
+        get
+        {
+            if (_reachabilityOverride is { } forced) return forced;
+            if ((DateTime.UtcNow - _lastProbe).TotalSeconds > 10 && Interlocked.Exchange(ref _probing, 1) == 0)
+            {
+                _lastProbe = DateTime.UtcNow;
+                _ = Task.Run(Probe);
+            }
+            return _reachable;
+        }
+    }
+
+    /// <summary>Blocks until one reachability probe has answered (start-up).</summary>
+    public void ProbeNow(TimeSpan timeout)
+    {
+        if (_reachabilityOverride is not null) return;
+        _lastProbe = DateTime.UtcNow;
+        Interlocked.Exchange(ref _probing, 1);
+        Task.Run(Probe).Wait(timeout);
+    }
+
+    private async Task Probe()
+    {
+        try
+        {
+            using var client = new TcpClient();
+            using var cts = new CancellationTokenSource(TimeSpan.FromSeconds(2));
+            await client.ConnectAsync("1.1.1.1", 53, cts.Token);
+            _reachable = true;
+        }
+        catch
+        {
+            _reachable = false;
+        }
+        finally
+        {
+            Interlocked.Exchange(ref _probing, 0);
+        }
+    }
+}

@@ -1,0 +1,64 @@
+namespace Tarvok.Platform.Time;
+
+/// <summary>
+/// Game time and real time of one application run. The host advances it; tests step it exactly.
+/// At time scale 0 game time stands still and the frame delta is 0; real time goes on.
+/// </summary>
+public sealed class Clock
+{
+    /// <summary>Length of one physics step in game seconds.</summary>
+    public const float StepSeconds = 0.02f;
+
+    /// <summary>Most physics steps in one frame; time beyond them is dropped so a stall never snowballs.</summary>
+    public const int MaxStepsPerFrame = 8;
+
+    private float _timeScale = 1f;
+
+    /// <summary>Scaled duration of the current frame, in game seconds.</summary>
+    public float Delta { get; private set; }
+    /// <summary>Unscaled duration of the current frame.</summary>
+    public float RealDelta { get; private set; }
+    /// <summary>The physics step's duration (what a physics-step hook should use).</summary>
+    public float StepDelta => StepSeconds;
+    /// <summary>Game seconds since the run began, at the start of this frame.</summary>
+    public float Time { get; private set; }
+    /// <summary>Game time of the physics step being run (advances in steps).</summary>
+    public float PhysicsTime { get; private set; }
+    /// <summary>Real seconds since the run began.</summary>
+    public float RealTime { get; private set; }
+    public long FrameCount { get; private set; }
+
+    public float TimeScale
+    {
+        get => _timeScale;
+        set => _timeScale = float.IsFinite(value) && value > 0 ? value : 0;
+    }
+
+    private float _stepBacklog;
+
+    /// <summary>Starts a frame of <paramref name="realDelta"/> seconds and tells how many physics steps it owes.</summary>
+    internal int BeginFrame(float realDelta)
+    {
+        if (!float.IsFinite(realDelta) || realDelta < 0) realDelta = 0;
+        FrameCount++;
+        RealDelta = realDelta;
+        RealTime += realDelta;
+        Delta = realDelta * _timeScale;
+        Time += Delta;
+        _stepBacklog += Delta;
+        var steps = (int)((_stepBacklog + 1e-5f) / StepSeconds);
+        if (steps > MaxStepsPerFrame)
+        {
+            steps = MaxStepsPerFrame;
+            _stepBacklog = 0;
+        }
+        else
+        {
+            _stepBacklog -= steps * StepSeconds;
+            if (_stepBacklog < 0) _stepBacklog = 0;
+        }
+        return steps;
+    }
+
+    internal void AdvancePhysicsStep() => PhysicsTime += StepSeconds;
+}

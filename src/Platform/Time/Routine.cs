@@ -1,0 +1,23 @@
+using System.Collections;
+using Tarvok.Platform.Core;
+
+namespace Tarvok.Platform.Time;
+
+/// <summary>A running routine. It ends when its body ends, when stopped, or with its owner's entity.</summary>
+public sealed class Routine
+{
+    internal readonly Behaviour Owner;
+    internal readonly Stack<IEnumerator> Bodies = new();
+    internal RoutineWaitKind WaitKind;
+    internal float WakeAt;
+    internal Routine? WaitingFor;
+    internal Action? DelayedCall;
+
+    internal Routine(Behaviour owner) => Owner = owner;
+
+    public bool IsDone { get; internal set; }
+
+    public void Stop() => IsDone = true;
+}
+
+internal enum RoutineWaitKind { None, NextFrame, GameTime, RealTime, EndOfFrame, Routine }

@@ -1,0 +1,124 @@
+using System.Collections;
+using Tarvok.Platform.Core;
+
+namespace Tarvok.Platform.Time;
+
+/// <summary>
+/// Runs routines and delayed calls. Delayed calls are routines that wait game time and then call,
+/// so there is one mechanism for both.
+/// </summary>
+public sealed class Scheduler
+{
+    private readonly Clock _clock;
+    private readonly List<Routine> _routines = new();
+    private readonly List<Routine> _endOfFrame = new();
+
+    internal Scheduler(Clock clock) => _clock = clock;
+
+    public int Count => _routines.Count;
+
+    internal Routine Start(Behaviour owner, IEnumerator body)
+    {
+        var r = new Routine(owner);
+        r.Bodies.Push(body);
+        _routines.Add(r);
+        Advance(r);
+        return r;
+    }
+
+    internal void CallLater(Behaviour owner, Action call, float delay)
+    {
+        var r = new Routine(owner) { DelayedCall = call, WaitKind = RoutineWaitKind.GameTime, WakeAt = _clock.Time + Math.Max(0, delay) };
+        _routines.Add(r);
+    }
+
+    internal void StopAll(Behaviour owner)
+    {
+        foreach (var r in _routines) if (r.Owner == owner) r.IsDone = true;
+    }
+
+    internal void StopAllOf(Entity entity)
+    {
+        foreach (var r in _routines) if (r.Owner.IsAttached && r.Owner.Entity == entity) r.IsDone = true;
+    }
+
+    /// <summary>Resumes every routine whose wait is over; due delayed calls run. Routines started meanwhile wait for the next frame.</summary>
+    internal void ResumeFrame()
+    {
+        var count = _routines.Count;
+        for (var i = 0; i < count; i++)
+        {
+            var r = _routines[i];
+            if (r.IsDone || !Alive(r)) { r.IsDone = true; continue; }
+            if (r.DelayedCall is not null && !r.Owner.Entity.ActiveInHierarchy) continue;
+            if (IsDue(r)) Advance(r);
+        }
+    }
+
+    internal void ResumeEndOfFrame()
+    {
+        var count = _routines.Count;
+        for (var i = 0; i < count; i++)
+        {
+            var r = _routines[i];
+            if (r.IsDone || r.WaitKind != RoutineWaitKind.EndOfFrame) continue;
+            if (!Alive(r)) { r.IsDone = true; continue; }
+            Advance(r);
+        }
+        _routines.RemoveAll(static r => r.IsDone);
+    }
+
+    // Routines end with their entity or when it is deactivated; delayed calls only die with the entity.
+    private static bool Alive(Routine r) =>
+        r.Owner.IsAttached && !r.Owner.Entity.IsDestroyed && (r.DelayedCall is not null || r.Owner.Entity.ActiveInHierarchy);
+
+    private bool IsDue(Routine r) => r.WaitKind switch
+    {
+        RoutineWaitKind.None or RoutineWaitKind.NextFrame => true,
+        RoutineWaitKind.GameTime => _clock.Time >= r.WakeAt - 1e-6f,
+        RoutineWaitKind.RealTime => _clock.RealTime >= r.WakeAt - 1e-6f,
+        RoutineWaitKind.Routine => r.WaitingFor!.IsDone,
+        RoutineWaitKind.EndOfFrame => false,
+        _ => false,
+    };
+
+    private void Advance(Routine r)
+    {
+        if (r.DelayedCall is { } call)
+        {
+            r.IsDone = true;
+            call();
+            return;
+        }
+        while (r.Bodies.Count > 0)
+        {
+            var body = r.Bodies.Peek();
+            bool more;
+            try { more = body.MoveNext(); }
+            catch { r.IsDone = true; throw; }
+            if (r.IsDone) return;
+            if (!more) { r.Bodies.Pop(); continue; }
+            switch (body.Current)
+            {
+                case null:
+                    r.WaitKind = RoutineWaitKind.NextFrame; return;
+                case WaitGameSeconds g:
+                    r.WaitKind = RoutineWaitKind.GameTime; r.WakeAt = _clock.Time + g.Duration; return;
+                case WaitRealSeconds rs:
+                    r.WaitKind = RoutineWaitKind.RealTime; r.WakeAt = _clock.RealTime + rs.Duration; return;
+                case WaitEndOfFrame:
+                    r.WaitKind = RoutineWaitKind.EndOfFrame; return;
+                case Routine other:
+                    if (other.IsDone) continue;
+                    r.WaitKind = RoutineWaitKind.Routine; r.WaitingFor = other; return;
+                case IEnumerator nested:
+                    r.Bodies.Push(nested); continue;
+                default:
+                    r.WaitKind = RoutineWaitKind.NextFrame; return;
+            }
+        }
+        r.IsDone = true;
+    }
+
+    internal void Clear() => _routines.Clear();
+}
