@@ -59,7 +59,7 @@ public sealed partial class App
         {
             var b = _firstFramePending[i];
             b.FirstFramePending = false;
-            if (b.FirstFrameDone || !b.EnabledHookActive || b.Entity.IsDestroyed) continue;
+            if (b.FirstFrameDone || !b.EnabledHookActive || !b.IsAttached || b.Entity.IsDestroyed) continue;
             b.FirstFrameDone = true;
             if ((b.Hooks & HookMask.FirstFrame) != 0) b.OnFirstFrame();
         }

@@ -58,6 +58,7 @@ public sealed partial class App : IDisposable
         Ui = new UiSystem(this);
         Animation = new AnimationSystem(this);
         Scenes = new SceneLoader(this);
+        Analytics = new EngineAnalytics(options.DataDirectory);
     }
 
     /// <summary>The run in progress (the last App created that is not disposed).</summary>
@@ -77,6 +78,7 @@ public sealed partial class App : IDisposable
     public UiSystem Ui { get; }
     public AnimationSystem Animation { get; }
     public SceneLoader Scenes { get; }
+    public EngineAnalytics Analytics { get; }
 
     /// <summary>Root entities of the live scene and the kept ones, in creation order.</summary>
     public IReadOnlyList<Entity> Roots => _roots;
@@ -207,8 +209,9 @@ public sealed partial class App : IDisposable
     {
         var removed = false;
         for (var i = 0; i < _behaviours.Count; i++)
-            if (_behaviours[i].Entity.IsDestroyed) { removed = true; break; }
-        if (removed) _behaviours.RemoveAll(static b => b.Entity.IsDestroyed);
+            if (Gone(_behaviours[i])) { removed = true; break; }
+        if (removed) _behaviours.RemoveAll(static b => Gone(b));
+        static bool Gone(Behaviour b) => !b.IsAttached || b.Entity.IsDestroyed;
     }
 
     // Behaviour state changes caused by one activation or destroy are collected and applied after

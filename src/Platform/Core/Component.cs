@@ -14,6 +14,10 @@ public abstract class Component
     internal bool IsAttached => _entity is not null;
 
     internal void Attach(Entity entity) => _entity = entity;
+    internal void Detach() => _entity = null;
+
+    /// <summary>Removes this component from its entity at once.</summary>
+    public void RemoveSelf() { if (_entity is { } e) e.Remove(this); }
 
     /// <summary>Called once when the component joins a live entity (the engine's own components set themselves up here).</summary>
     internal virtual void OnAttached() { }

@@ -72,6 +72,22 @@ public sealed class Entity
         return component;
     }
 
+    /// <summary>Removes a component at once (destroying an engine component such as an agent).</summary>
+    public void Remove(Component component)
+    {
+        var i = _components.IndexOf(component);
+        if (i < 0) return;
+        if (IsLive)
+        {
+            App.BeginStateChanges();
+            if (ActiveInHierarchy) component.OnActiveChanged(false);
+            App.EndStateChanges();
+            component.OnDetached();
+        }
+        _components.RemoveAt(i);
+        component.Detach();
+    }
+
     public T? Get<T>() where T : class
     {
         for (var i = 0; i < _components.Count; i++)

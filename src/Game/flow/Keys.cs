@@ -1,0 +1,69 @@
+namespace Tarvok.Game.flow;
+
+/// <summary>
+/// Every saved key of the game, with its type and default. Saved files and later code address
+/// them by these exact names.
+/// </summary>
+public static class Keys
+{
+    /// <summary>"Custom", "Survival" or "Timer"; anything else means no mode.</summary>
+    public static readonly PrefKey<string> LevelMode = new("LevelMode", "");
+    /// <summary>Arena level index; the level loader stores the one it activated.</summary>
+    public static readonly PrefKey<int> Level = new("Level", 0);
+    public static readonly PrefKey<int> LevelNoSurvival = new("LevelNoSurvival", 0);
+    /// <summary>Survival buttons 0 up to this value are unlocked; it only grows.</summary>
+    public static readonly PrefKey<int> LevelNoSurvivalCompleted = new("LevelNoSurvivalCompleted", 0);
+    public static readonly PrefKey<int> LevelNoTimer = new("LevelNoTimer", 0);
+    public static readonly PrefKey<int> LevelNoTimerCompleted = new("LevelNoTimerCompleted", 0);
+    /// <summary>Balls of a Survival match, the player's included.</summary>
+    public static readonly PrefKey<int> TotalEnemies = new("TotalEnemies", 4);
+    /// <summary>Time limit of a Timer match, in seconds.</summary>
+    public static readonly PrefKey<float> LevelTime = new("LevelTime", 60f);
+    /// <summary>One-shot: open the stored mode's level list after the reload.</summary>
+    public static readonly PrefKey<int> RestartGame = new("RestartGame", 0);
+    /// <summary>One-shot: start a match of the stored mode at once after the reload.</summary>
+    public static readonly PrefKey<int> RetryLevel = new("RetryLevel", 0);
+    /// <summary>1 once the Timer clock of the current match has run out.</summary>
+    public static readonly PrefKey<int> WIN = new("WIN", 0);
+    public static readonly PrefKey<int> Kills = new("Kills", 0);
+    public static readonly PrefKey<int> Score = new("Score", 0);
+    public static readonly PrefKey<int> HighScore = new("HighScore", 0);
+    /// <summary>Rank shown on the last end panel (never read back).</summary>
+    public static readonly PrefKey<int> Rank = new("Rank", 0);
+    /// <summary>Entity name of the chosen player template; empty picks the default one.</summary>
+    public static readonly PrefKey<string> Name = new("Name", "");
+    public static readonly PrefKey<int> SoundOn = new("SoundOn", 1);
+    public static readonly PrefKey<float> Sound = new("Sound", 1f);
+    public static readonly PrefKey<float> Music = new("Music", 1f);
+    /// <summary>Exactly 1 switches advertisements off.</summary>
+    public static readonly PrefKey<int> REMOVE_ADS = new("REMOVE_ADS", 0);
+
+    /// <summary>All keys, with their stored type, in the order above.</summary>
+    public static readonly IReadOnlyList<(string Name, Type Type, object Default)> All = new (string, Type, object)[]
+    {
+        (LevelMode.Name, typeof(string), LevelMode.Default),
+        (Level.Name, typeof(int), Level.Default),
+        (LevelNoSurvival.Name, typeof(int), LevelNoSurvival.Default),
+        (LevelNoSurvivalCompleted.Name, typeof(int), LevelNoSurvivalCompleted.Default),
+        (LevelNoTimer.Name, typeof(int), LevelNoTimer.Default),
+        (LevelNoTimerCompleted.Name, typeof(int), LevelNoTimerCompleted.Default),
+        (TotalEnemies.Name, typeof(int), TotalEnemies.Default),
+        (LevelTime.Name, typeof(float), LevelTime.Default),
+        (RestartGame.Name, typeof(int), RestartGame.Default),
+        (RetryLevel.Name, typeof(int), RetryLevel.Default),
+        (WIN.Name, typeof(int), WIN.Default),
+        (Kills.Name, typeof(int), Kills.Default),
+        (Score.Name, typeof(int), Score.Default),
+        (HighScore.Name, typeof(int), HighScore.Default),
+        (Rank.Name, typeof(int), Rank.Default),
+        (Name.Name, typeof(string), Name.Default),
+        (SoundOn.Name, typeof(int), SoundOn.Default),
+        (Sound.Name, typeof(float), Sound.Default),
+        (Music.Name, typeof(float), Music.Default),
+        (REMOVE_ADS.Name, typeof(int), REMOVE_ADS.Default),
+    };
+
+    public const string ModeCustom = "Custom";
+    public const string ModeSurvival = "Survival";
+    public const string ModeTimer = "Timer";
+}

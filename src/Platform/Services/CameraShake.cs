@@ -1,0 +1,82 @@
+using System.Numerics;
+using Tarvok.Platform.Core;
+
+namespace Tarvok.Platform.Services;
+
+/// <summary>One running shake: magnitude and roughness, faded in and out.</summary>
+public sealed class ShakeInstance
+{
+    internal ShakeInstance(float magnitude, float roughness, float fadeIn, float fadeOut, float seed)
+    {
+        Magnitude = magnitude;
+        Roughness = roughness;
+        FadeIn = fadeIn;
+        FadeOut = fadeOut;
+        _seed = seed;
+    }
+
+    private readonly float _seed;
+    private float _tick;
+    private float _age;
+
+    public float Magnitude { get; }
+    public float Roughness { get; }
+    public float FadeIn { get; }
+    public float FadeOut { get; }
+    public bool IsDone { get; private set; }
+
+    /// <summary>Current strength, 0 to 1.</summary>
+    public float Fade => _age < FadeIn ? (FadeIn <= 0 ? 1 : _age / FadeIn) : MathUtil.Clamp01(1 - (_age - FadeIn) / MathF.Max(FadeOut, 1e-4f));
+
+    internal Vector3 Advance(float dt)
+    {
+        _age += dt;
+        if (_age >= FadeIn + FadeOut) IsDone = true;
+        _tick += dt * Roughness;
+        // Smooth pseudo-noise per axis: sums of sines at unrelated rates.
+        static float N(float t, float s) => (MathF.Sin(t * 7.1f + s) + MathF.Sin(t * 12.7f + s * 1.7f) * 0.5f) / 1.5f;
+        return new Vector3(N(_tick, _seed), N(_tick, _seed + 31.4f), N(_tick, _seed + 77.7f)) * Magnitude * Fade;
+    }
+}
+
+/// <summary>
+/// The camera-shake utility: put one on the camera's child. Every frame it sets its entity's
+/// local position and rotation to the rest pose plus the sum of all running shakes.
+/// </summary>
+public sealed class CameraShaker : Behaviour
+{
+    private readonly List<ShakeInstance> _shakes = new();
+    private Vector3 _restPosition;
+    private Quaternion _restRotation = Quaternion.Identity;
+
+    /// <summary>How much of a shake moves the position (world units per unit of magnitude) and turns the rotation (degrees).</summary>
+    public Vector3 PositionInfluence { get; set; } = new(0.06f, 0.06f, 0.06f);
+    public Vector3 RotationInfluence { get; set; } = new(1f, 1f, 1f);
+
+    public static CameraShaker? Instance => App.Current?.FindFirst<CameraShaker>();
+    public IReadOnlyList<ShakeInstance> Active => _shakes;
+
+    protected internal override void OnCreated()
+    {
+        _restPosition = Transform.LocalPosition;
+        _restRotation = Transform.LocalRotation;
+    }
+
+    /// <summary>Starts a shake; it plays over the following frames.</summary>
+    public ShakeInstance ShakeOnce(float magnitude, float roughness, float fadeIn, float fadeOut)
+    {
+        var s = new ShakeInstance(magnitude, roughness, fadeIn, fadeOut, _shakes.Count * 13.3f + App.Random.Range(0f, 100f));
+        _shakes.Add(s);
+        return s;
+    }
+
+    protected internal override void OnFrame()
+    {
+        var sum = Vector3.Zero;
+        var dt = Clock.Delta;
+        for (var i = 0; i < _shakes.Count; i++) sum += _shakes[i].Advance(dt);
+        _shakes.RemoveAll(static s => s.IsDone);
+        Transform.LocalPosition = _restPosition + sum * PositionInfluence;
+        Transform.LocalRotation = _restRotation * MathUtil.FromEuler(sum * RotationInfluence);
+    }
+}
