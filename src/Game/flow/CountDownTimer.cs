@@ -46,7 +46,11 @@ public sealed class CountDownTimer : Behaviour
         {
             CountDownTime -= Clock.Delta;
             if (CountDownTime <= 1 && CountDownText is not null)
-                CountDownText.Text = Math.Round(CountDownTime, MidpointRounding.AwayFromZero).ToString("0", CultureInfo.InvariantCulture);
+            {
+                // Adding zero turns a rounded -0 into 0, so the last count never reads "-0".
+                var whole = Math.Round(CountDownTime, MidpointRounding.AwayFromZero) + 0f;
+                CountDownText.Text = whole.ToString("0", CultureInfo.InvariantCulture);
+            }
         }
         else
         {

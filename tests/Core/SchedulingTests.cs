@@ -1,0 +1,150 @@
+using System.Collections;
+using Tarvok.Platform.Core;
+using Tarvok.Platform.Time;
+using Tarvok.Tests.Support;
+using Xunit;
+
+namespace Tarvok.Tests.Core;
+
+public class SchedulingTests
+{
+    private sealed class Timed : Behaviour
+    {
+        public readonly List<string> Events = new();
+        public int FrameHooks;
+        public float LastDelta = -1;
+        protected internal override void OnFrame() { FrameHooks++; LastDelta = Clock.Delta; }
+        public void Ping() => Events.Add($"ping@{Clock.Time:0.00}");
+        public IEnumerator GameWait() { yield return Wait.Seconds(1f); Events.Add("game"); }
+        public IEnumerator RealWait() { yield return Wait.RealSeconds(1f); Events.Add("real"); }
+        public IEnumerator Outer() { yield return StartRoutine(Inner()); Events.Add("outer"); }
+        private IEnumerator Inner() { yield return Wait.Seconds(0.5f); Events.Add("inner"); }
+        public IEnumerator EndOfFrame() { yield return Wait.EndOfFrame; Events.Add("eof"); }
+    }
+
+    private static Timed Make(App app)
+    {
+        var t = app.CreateEntity("t").Add<Timed>();
+        app.Frame(0);
+        return t;
+    }
+
+    [Fact]
+    public void TimeScaleZero_StopsGameWaitsAndDelayedCalls_RealWaitsAndFrameHooksGoOn()
+    {
+        using var app = TestRun.NewApp();
+        var t = Make(app);
+        t.StartRoutine(nameof(Timed.GameWait));
+        t.StartRoutine(nameof(Timed.RealWait));
+        t.CallLater(nameof(Timed.Ping), 0.5f);
+        var hooksBefore = t.FrameHooks;
+
+        app.Clock.TimeScale = 0;
+        app.Run(2f);
+
+        Assert.Equal(new[] { "real" }, t.Events);
+        Assert.True(t.FrameHooks - hooksBefore >= 119);
+        Assert.Equal(0f, t.LastDelta);
+        Assert.Equal(0f, app.Clock.Time, 3);
+
+        app.Clock.TimeScale = 1;
+        app.Run(1.1f);
+        Assert.Equal(new[] { "real", "ping@0.50", "game" }, t.Events);
+    }
+
+    [Fact]
+    public void TimeScaleZero_RunsNoPhysicsSteps()
+    {
+        using var app = TestRun.NewApp();
+        var steps = app.CreateEntity("s").Add<StepCounter>();
+        app.Clock.TimeScale = 0;
+        app.Run(1f);
+        Assert.Equal(0, steps.Steps);
+        app.Clock.TimeScale = 1;
+        app.Run(1f, 0.02f);
+        Assert.Equal(50, steps.Steps);
+    }
+
+    private sealed class StepCounter : Behaviour
+    {
+        public int Steps;
+        protected internal override void OnPhysicsStep() => Steps++;
+    }
+
+    [Fact]
+    public void LongStall_CapsPhysicsStepsPerFrame()
+    {
+        using var app = TestRun.NewApp();
+        var steps = app.CreateEntity("s").Add<StepCounter>();
+        app.Frame(0);
+        app.Frame(5f);
+        Assert.Equal(Clock.MaxStepsPerFrame, steps.Steps);
+        app.Frame(0.02f);
+        Assert.Equal(Clock.MaxStepsPerFrame + 1, steps.Steps);
+    }
+
+    [Fact]
+    public void Routine_WaitingForAnother_ResumesAfterIt()
+    {
+        using var app = TestRun.NewApp();
+        var t = Make(app);
+        t.StartRoutine(nameof(Timed.Outer));
+        app.Run(1f);
+        Assert.Equal(new[] { "inner", "outer" }, t.Events);
+    }
+
+    [Fact]
+    public void EndOfFrameWait_ResumesAfterDrawingInTheSameFrame()
+    {
+        using var app = TestRun.NewApp();
+        var t = Make(app);
+        t.StartRoutine(nameof(Timed.EndOfFrame));
+        var seenDuringDraw = new List<int>();
+        app.Frame(0.016f, () => seenDuringDraw.Add(t.Events.Count));
+        Assert.Equal(new[] { 0 }, seenDuringDraw);
+        Assert.Equal(new[] { "eof" }, t.Events);
+    }
+
+    [Theory]
+    [InlineData("NoSuchMethod", false)]
+    [InlineData("NoSuchRoutine", true)]
+    [InlineData("Ping", true)] // exists, but is not a routine
+    public void StartByName_UnknownMethod_FailsAtTheCallNamingClassAndMethod(string name, bool asRoutine)
+    {
+        using var app = TestRun.NewApp();
+        var t = Make(app);
+        var ex = Assert.Throws<MissingMethodException>(() =>
+        {
+            if (asRoutine) t.StartRoutine(name);
+            else t.CallLater(name, 1f);
+        });
+        Assert.Contains(nameof(Timed), ex.Message);
+        Assert.Contains(name, ex.Message);
+    }
+
+    [Fact]
+    public void DelayedCall_OnDeactivatedEntity_WaitsAndRunsWhenActiveAgain()
+    {
+        using var app = TestRun.NewApp();
+        var t = Make(app);
+        t.CallLater(nameof(Timed.Ping), 0.1f);
+        t.Entity.SetActive(false);
+        app.Run(0.5f);
+        Assert.Empty(t.Events);
+        t.Entity.SetActive(true);
+        app.Frame(0.016f);
+        Assert.Single(t.Events);
+    }
+
+    [Fact]
+    public void Random_WithSameSeed_RepeatsAndStaysInHalfOpenRange()
+    {
+        var a = new GameRandom(7);
+        var b = new GameRandom(7);
+        var drawsA = Enumerable.Range(0, 200).Select(_ => a.Range(0, 10)).ToArray();
+        var drawsB = Enumerable.Range(0, 200).Select(_ => b.Range(0, 10)).ToArray();
+        Assert.Equal(drawsA, drawsB);
+        Assert.All(drawsA, d => Assert.InRange(d, 0, 9));
+        Assert.Equal(10, drawsA.Distinct().Count());
+    }
+}
