@@ -1,0 +1,198 @@
+using System.Collections;
+using System.Globalization;
+using System.Numerics;
+using Tarvok.Game.flow;
+using Tarvok.Game.fx;
+using Tarvok.Platform.Animation;
+using Tarvok.Platform.Audio;
+using Tarvok.Platform.Core;
+using Tarvok.Platform.Physics;
+using Tarvok.Platform.Services;
+using Tarvok.Platform.Time;
+
+namespace Tarvok.Game.arena;
+
+/// <summary>
+/// The player's ball: rolls forward by itself once the gate opens, takes the enemies' hits,
+/// shows the score and the timed-mode clock, and decides the win and the fall.
+/// </summary>
+public sealed class ControllerSphere : Behaviour
+{
+    public RigidBody? rb;
+    /// <summary>Forward speed, world units per second (a displacement of the transform, not a force).</summary>
+    public float speed = 0.1f;
+    /// <summary>The impulse an enemy receives when this ball hits it.</summary>
+    public float bumplogic = 1.0f;
+    /// <summary>False from an enemy hit until the ball recovers; the camera holds still meanwhile.</summary>
+    public bool ishit = true;
+    public Entity? FW;
+    /// <summary>Enemy colliders found near the ball by the last win check.</summary>
+    public int j;
+    /// <summary>Kills credited to the player in this match.</summary>
+    public int scoree;
+    public bool win;
+    public Entity? crown;
+    private float countdowntime1;
+    public Animator? JiggleJiglo;
+    public Template? DeathVfx;
+    private CountDownTimer? countDownTimer;
+    private MenuSystem? menuSystem;
+    private CameraController? cameraController;
+    public AudioClip? ColSound;
+    private float levelTimer;
+    private int newTime;
+
+    private readonly List<Collider> _near = new();
+    // The texts are only rebuilt when their value changes: no strings per step.
+    private int _scoreShown = int.MinValue;
+    private string _scoreText = "";
+    private int _timeShown = int.MinValue;
+    private string _timeText = "";
+
+    protected override void OnFirstFrame()
+    {
+        countDownTimer = App.FindFirst<CountDownTimer>();
+        menuSystem = App.FindFirst<MenuSystem>();
+        cameraController = App.FindFirst<CameraController>();
+        levelTimer = Keys.LevelTime.Read(App.Prefs);
+        win = false;
+    }
+
+    private bool CanPlay => countDownTimer.IsPresent() && countDownTimer!.CanPlay;
+
+    protected override void OnPhysicsStep()
+    {
+        var dt = Clock.StepDelta;
+        if (ishit && CanPlay && !win)
+            Transform.Translate(Vector3.UnitZ * (speed * dt), Space.Self);
+
+        if (!ishit)
+        {
+            countdowntime1 += dt;
+            if (countdowntime1 > 0.5f)
+            {
+                ishit = true;
+                countdowntime1 = 0;
+            }
+        }
+
+        if (menuSystem.IsPresent() && menuSystem!.Score is { } score)
+        {
+            if (scoree != _scoreShown)
+            {
+                _scoreShown = scoree;
+                _scoreText = scoree.ToString("0", CultureInfo.InvariantCulture);
+            }
+            score.Text = _scoreText;
+        }
+    }
+
+    // Any contact that ends frees the ball; the recovery count keeps what it had.
+    protected override void OnCollisionEnds(Collision collision) => ishit = true;
+
+    protected override void OnFrame()
+    {
+        if (!win)
+        {
+            if (Keys.LevelMode.Read(App.Prefs) == Keys.ModeTimer && CanPlay)
+            {
+                if (menuSystem.IsPresent() && menuSystem!.imgTimer is { } img && !img.Entity.ActiveInHierarchy)
+                    img.Entity.SetActive(true);
+
+                // The shown value is taken before this frame's time comes off.
+                newTime = (int)levelTimer;
+                if (menuSystem.IsPresent() && menuSystem!.txtTimer is { } txt)
+                {
+                    if (newTime != _timeShown)
+                    {
+                        _timeShown = newTime;
+                        _timeText = newTime.ToString(CultureInfo.InvariantCulture);
+                    }
+                    txt.Text = _timeText;
+                }
+
+                levelTimer -= Clock.Delta;
+                if (levelTimer <= 0)
+                {
+                    Keys.WIN.Write(App.Prefs, 1);
+                    WinSequence();
+                }
+            }
+
+            if (!win)
+            {
+                WinChecking(Transform.Position, 50f);
+                if (j == 0) WinSequence();
+            }
+        }
+
+        // The fall ends the match even after a win.
+        if (Transform.Position.Y < -1f)
+        {
+            if (cameraController.IsPresent()) cameraController!.follow = true;
+            Keys.Score.Write(App.Prefs, Keys.Score.Read(App.Prefs) + scoree);
+            if (menuSystem.IsPresent()) menuSystem!.OpenLosePanel();
+            MenuSystem.PlayerScale = Transform.LocalScale;
+            MenuSystem.val = bumplogic;
+            MenuSystem.scor = scoree;
+            Entity.Destroy();
+        }
+    }
+
+    private void WinSequence()
+    {
+        Log.Info("Player Update");
+        if (cameraController.IsPresent()) cameraController!.follow = true;
+        if (menuSystem.IsPresent()) menuSystem!.OpenWinPanel();
+        FW?.SetActive(true);
+        win = true;
+        crown?.SetActive(true);
+        Keys.Score.Write(App.Prefs, Keys.Score.Read(App.Prefs) + scoree);
+        if (Keys.HighScore.Read(App.Prefs) < scoree) Keys.HighScore.Write(App.Prefs, scoree);
+    }
+
+    /// <summary>Counts the enemy colliders (not balls) within <paramref name="radius"/> into <see cref="j"/>.</summary>
+    private void WinChecking(Vector3 center, float radius)
+    {
+        j = 0;
+        App.Physics.OverlapSphere(center, radius, _near);
+        for (var i = 0; i < _near.Count; i++)
+            if (_near[i].Entity.Tag == "Enemy") j++;
+    }
+
+    private void startplayer() => ishit = true;
+
+    protected override void OnCollisionBegins(Collision collision)
+    {
+        var tag = collision.Tag;
+        var p = collision.FirstPoint;
+        if (tag == "Enemy")
+        {
+            var d = -MathUtil.NormalizedOrZero(p - Transform.Position);
+            ishit = false;
+            var strength = Kinetic.FindUp<EnemyController>(collision.Entity)?.enembumpspd ?? 0f;
+            // A ball that is already moving fast gets no push.
+            if (rb.IsPresent() && Kinetic.PerUnitMass(rb!) <= 1.0f) rb!.AddImpulse(d * strength);
+            JiggleJiglo?.SetTrigger("start");
+            App.Audio.PlayAt(ColSound, p, 1f);
+            if (cameraController.IsPresent()) cameraController!.CameraShaker();
+        }
+        if (tag == "wall")
+        {
+            Log.Info("yes");
+            if (SplashSpwaner.splash.IsPresent()) SplashSpwaner.splash!.Spwan(p);
+            // The barrier stops holding balls and this ball drops through the floor.
+            if (collision.Entity.Get<BoxCollider>() is { } wall) wall.IsTrigger = true;
+            if (Entity.Get<SphereCollider>() is { } own) own.Enabled = false;
+        }
+    }
+
+    protected override IEnumerator? OnTriggerEntered(Collider trigger) =>
+        trigger.Entity.Tag == "wall" ? DeathAfterBarrier() : null;
+
+    private IEnumerator DeathAfterBarrier()
+    {
+        yield return Wait.Seconds(0.1f);
+        DeathVfx?.Copy(App, Transform.Position, Quaternion.Identity);
+    }
+}

@@ -1,0 +1,318 @@
+using System.Collections;
+using System.Globalization;
+using System.Numerics;
+using Tarvok.Game.flow;
+using Tarvok.Platform.Animation;
+using Tarvok.Platform.Audio;
+using Tarvok.Platform.Core;
+using Tarvok.Platform.Navigation;
+using Tarvok.Platform.Physics;
+using Tarvok.Platform.Services;
+using Tarvok.Platform.Time;
+using Tarvok.Platform.Ui;
+
+namespace Tarvok.Game.arena;
+
+/// <summary>
+/// An enemy ball: a rigid body walked by a navigation agent toward a target ball, pushed by
+/// hits, and knocked out by the water, a barrier or a fall. Its kill goes to the last ball
+/// that hit it.
+/// </summary>
+public sealed class EnemyController : Behaviour
+{
+    public RigidBody? rb;
+    /// <summary>The impulse a ball receives when this enemy hits it.</summary>
+    public float enembumpspd = 2.0f;
+    /// <summary>Tag of the last ball that hit this one ("player" or "Enemy"); empty when none.</summary>
+    public string HoldValue = "";
+    public bool targetacquired;
+    /// <summary>The last ball that hit this one.</summary>
+    public Entity? HVG;
+    public Entity? Ef;
+    public Transform? TargetPosition;
+    public ParticleSystem? EPS;
+    /// <summary>Candidate targets from the last scans; slots behind the last scan keep older entries.</summary>
+    public Transform?[] HodValue = new Transform?[10];
+    private int inc;
+    public NavAgent? Agent;
+    /// <summary>Seconds the agent has been switched off by a bump.</summary>
+    public float countdowntime1;
+    public Animator? BumpJiggleAnim;
+    public AudioClip? DeathKillSound;
+    public AudioClip? ColSound;
+    public Animator? FloatingText;
+    public UiText? KillPoint;
+    public int KILLS;
+    public Template? DeathVfx;
+    public Template? WaoVfx;
+    private PlayersSpwanersScript? playerSpwaner;
+    private CountDownTimer? countDownTimer;
+    private EnemyController? enemyController;
+    private Transform? targetPlayer;
+
+    private readonly List<Collider> _found = new();
+
+    protected override void OnCreated()
+    {
+        playerSpwaner = App.FindFirst<PlayersSpwanersScript>();
+        countDownTimer = App.FindFirst<CountDownTimer>();
+        Keys.Rank.Write(App.Prefs, 100);
+        HodValue = new Transform?[10];
+    }
+
+    protected override void OnFirstFrame()
+    {
+        Keys.WIN.Write(App.Prefs, 0);
+        KILLS = 0;
+        ExplosionDamage(Transform.Position, 100f);
+        targetacquired = false;
+        if (Keys.LevelMode.Read(App.Prefs) == Keys.ModeTimer)
+        {
+            for (var i = 0; i < HodValue.Length; i++)
+                if (HodValue[i].IsPresent() && HodValue[i]!.Entity.Tag == "player") targetPlayer = HodValue[i];
+        }
+    }
+
+    /// <summary>The candidate scan: other balls' colliders within <paramref name="radius"/>, at most 10.</summary>
+    private void ExplosionDamage(Vector3 center, float radius)
+    {
+        inc = 0;
+        App.Physics.OverlapSphere(center, radius, _found);
+        for (var i = 0; i < _found.Count; i++)
+        {
+            var c = _found[i];
+            var tag = c.Entity.Tag;
+            if (tag != "Enemy" && tag != "player") continue;
+            if (c.Entity.Name == Entity.Name) continue;
+            if (inc >= HodValue.Length) break;
+            HodValue[inc] = c.Transform;
+            inc++;
+        }
+    }
+
+    protected override void OnPhysicsStep()
+    {
+        // A bump pauses the agent for 0.5 s from the first switch-off.
+        if (Agent.IsPresent() && !Agent!.IsOn)
+        {
+            countdowntime1 += Clock.StepDelta;
+            if (countdowntime1 > 0.5f)
+            {
+                Agent.IsOn = true;
+                countdowntime1 = 0;
+            }
+        }
+
+        // After a revive the first enemy to see the flag looks again for the new ball.
+        if (playerSpwaner.IsPresent() && playerSpwaner!.respwan)
+        {
+            playerSpwaner.respwan = false;
+            ExplosionDamage(Transform.Position, 1000f);
+        }
+
+        if (TargetPosition.IsMissing()) ExplosionDamage(Transform.Position, 1000f);
+    }
+
+    protected override void OnFrame()
+    {
+        if (countDownTimer.IsMissing() || !countDownTimer!.CanPlay) return;
+
+        // The timed match is won: every enemy stops walking, once.
+        if (Keys.WIN.Read(App.Prefs) == 1 && Entity.Tag != "player" && Agent.IsPresent())
+        {
+            Agent!.IsOn = false;
+            DeathVfx?.Copy(App, Transform.Position, Quaternion.Identity);
+            Agent.RemoveSelf();
+        }
+
+        if (TargetPosition.IsMissing()) targetacquired = false;
+        if (!targetacquired) RandomSelection(App.Random.Range(0, 10));
+
+        if (targetacquired)
+        {
+            var target = TargetPosition!.Position;
+            Transform.LookAt(target, Vector3.UnitY);
+            if (Agent.IsPresent() && Agent!.Entity.ActiveInHierarchy && Agent.IsOn) Agent.SetDestination(target);
+        }
+
+        FallTest();
+    }
+
+    private void RandomSelection(int val)
+    {
+        if (Keys.LevelMode.Read(App.Prefs) == Keys.ModeTimer)
+        {
+            if (targetPlayer.IsPresent() && targetPlayer!.Entity.Name != Entity.Name)
+            {
+                TargetPosition = targetPlayer;
+                targetacquired = true;
+            }
+            return;
+        }
+
+        var slot = (uint)val < (uint)HodValue.Length ? HodValue[val] : null;
+        if (slot.IsPresent() && slot!.Entity.Name != Entity.Name)
+        {
+            TargetPosition = slot;
+            targetacquired = true;
+        }
+        else targetacquired = false;
+    }
+
+    public void AgentEnabler()
+    {
+        if (Agent.IsPresent()) Agent!.IsOn = true;
+    }
+
+    public void Timertt()
+    {
+        if (countdowntime1 > 0)
+        {
+            countdowntime1 -= Clock.Delta;
+            if (countdowntime1 > 1)
+            {
+                AgentEnabler();
+                countdowntime1 = 0;
+            }
+        }
+    }
+
+    private IEnumerator Outer()
+    {
+        yield return StartRoutine(Inner());
+    }
+
+    private IEnumerator Inner()
+    {
+        yield return Wait.Seconds(1f);
+        AgentEnabler();
+    }
+
+    protected override void OnCollisionBegins(Collision collision)
+    {
+        var tag = collision.Tag;
+        var p = collision.FirstPoint;
+        if (tag == "player" || tag == "Enemy")
+        {
+            if (Agent.IsPresent()) Agent!.IsOn = false;
+
+            var d = -MathUtil.NormalizedOrZero(p - Transform.Position);
+            var hitter = Kinetic.FindUp<EnemyController>(collision.Entity);
+            var player = tag == "player" ? Kinetic.FindUp<ControllerSphere>(collision.Entity) : null;
+            var strength = tag == "player" ? player?.bumplogic ?? 0f : hitter?.enembumpspd ?? 0f;
+            // A ball that is already moving fast gets no push.
+            if (rb.IsPresent() && Kinetic.PerUnitMass(rb!) <= 1.0f) rb!.AddImpulse(d * strength);
+
+            if (EPS is not null) EPS.Transform.Position = p;
+            Ef?.SetActive(true);
+            EPS?.Play();
+            BumpJiggleAnim?.SetTrigger("start");
+
+            // Who hit me last gets the kill.
+            HoldValue = tag;
+            HVG = player is not null ? player.Entity : hitter is not null ? hitter.Entity : collision.Entity;
+            enemyController = hitter;
+
+            App.Audio.PlayAt(ColSound, p, 1f);
+            targetacquired = false;
+        }
+
+        if (tag != "ground") targetacquired = false;
+
+        if (tag == "Water")
+        {
+            if (Agent.IsPresent()) Agent!.RemoveSelf();
+            CallLater("CallGive", 0.4f);
+        }
+    }
+
+    protected override IEnumerator? OnTriggerEntered(Collider trigger) =>
+        trigger.Entity.Tag == "wall" ? BarrierDeath() : null;
+
+    private IEnumerator BarrierDeath()
+    {
+        if (Agent.IsPresent()) Agent!.IsOn = false;
+        DeathVfx?.Copy(App, Transform.Position, Quaternion.Identity);
+        if (Agent.IsPresent()) Agent!.RemoveSelf();
+        CallGive();
+        yield return Wait.Seconds(0.5f);
+    }
+
+    public void CallGive() => GiveCredits();
+
+    /// <summary>Credits this ball's kill to its last hitter and removes it.</summary>
+    public void GiveCredits()
+    {
+        if (HoldValue == "player")
+        {
+            // The player's ball is gone: nobody to credit, and this ball stays.
+            if (HVG.IsMissing()) return;
+            var kills = Keys.Kills.Read(App.Prefs) + 1;
+            Keys.Kills.Write(App.Prefs, kills);
+            Log.Info(kills.ToString(CultureInfo.InvariantCulture));
+
+            if (HVG!.Get<ControllerSphere>() is { } ball)
+            {
+                ball.Transform.LocalScale += Vector3.One;
+                ball.scoree += 1;
+                if ((ball.rb.IsPresent() ? ball.rb : HVG.Get<RigidBody>()) is { } body) body.Mass += 0.2f;
+                ball.bumplogic += 0.5f;
+            }
+            WaoVfx?.Copy(App, Transform.Position, Quaternion.Identity);
+            Entity.Destroy();
+            HoldValue = "";
+            Log.Info("Name " + HVG.Name);
+        }
+        else if (HoldValue == "Enemy")
+        {
+            Entity.Destroy();
+            if (HVG.IsPresent())
+            {
+                EnemyCredit();
+                HoldValue = "";
+                Log.Info("Name " + HVG!.Name);
+            }
+        }
+        else Entity.Destroy();
+    }
+
+    // The hitting enemy grows, gets heavier and hits harder, and its label shows the new count.
+    private void EnemyCredit()
+    {
+        if (enemyController.IsPresent())
+        {
+            enemyController!.FloatingText?.SetTrigger("start");
+            enemyController.KILLS += 1;
+            if (enemyController.KillPoint is { } label) label.Text = enemyController.KILLS.ToString(CultureInfo.InvariantCulture);
+        }
+        HVG!.Transform.LocalScale += Vector3.One;
+        if ((HVG.Get<RigidBody>() ?? enemyController?.rb) is { } body) body.Mass += 0.2f;
+        if (enemyController.IsPresent()) enemyController!.enembumpspd += 0.7f;
+    }
+
+    private void FallTest()
+    {
+        var position = Transform.Position;
+        if (position.Y >= -1f) return;
+
+        if (HoldValue == "player")
+        {
+            if (HVG.IsMissing()) return;
+            // Sinking gives the player no credit.
+            App.Audio.PlayAt(DeathKillSound, position, 1f);
+            Entity.Destroy();
+            HoldValue = "";
+        }
+        else if (HoldValue == "Enemy")
+        {
+            Entity.Destroy();
+            if (HVG.IsMissing()) return;
+            Log.Info("inside");
+            Log.Info(enemyController.IsPresent() ? enemyController!.KILLS.ToString(CultureInfo.InvariantCulture) : "0");
+            EnemyCredit();
+            App.Audio.PlayAt(DeathKillSound, position, 1f);
+            HoldValue = "";
+        }
+        else Entity.Destroy();
+    }
+}
