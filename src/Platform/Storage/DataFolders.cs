@@ -1,0 +1,42 @@
+namespace Tarvok.Platform.Storage;
+
+/// <summary>Where the game keeps its saved settings and the service stand-ins' files.</summary>
+public static class DataFolders
+{
+    /// <summary>Environment variable that overrides the platform's data folder.</summary>
+    public const string EnvironmentVariable = "TARVOK_DATA_DIR";
+
+    internal enum HostOs { Linux, Windows, MacOS }
+
+    /// <summary>
+    /// The data folder, as an absolute path: <paramref name="commandLineDir"/> (from --data-dir)
+    /// wins, then TARVOK_DATA_DIR, then the platform's own place for application data. The folder
+    /// is not created here.
+    /// </summary>
+    public static string Resolve(string? commandLineDir) =>
+        Resolve(commandLineDir, Environment.GetEnvironmentVariable, CurrentOs(),
+            Environment.GetFolderPath(Environment.SpecialFolder.UserProfile));
+
+    internal static string Resolve(string? commandLineDir, Func<string, string?> env, HostOs os, string home)
+    {
+        if (!string.IsNullOrWhiteSpace(commandLineDir)) return Path.GetFullPath(commandLineDir);
+        var fromEnv = env(EnvironmentVariable);
+        if (!string.IsNullOrWhiteSpace(fromEnv)) return Path.GetFullPath(fromEnv);
+        switch (os)
+        {
+            case HostOs.Windows:
+                var appData = env("APPDATA");
+                return Path.Combine(string.IsNullOrWhiteSpace(appData) ? Path.Combine(home, "AppData", "Roaming") : appData, "Tarvok");
+            case HostOs.MacOS:
+                return Path.Combine(home, "Library", "Application Support", "Tarvok");
+            default:
+                // A relative XDG_DATA_HOME is invalid and must be ignored.
+                var xdg = env("XDG_DATA_HOME");
+                var root = !string.IsNullOrWhiteSpace(xdg) && Path.IsPathRooted(xdg) ? xdg : Path.Combine(home, ".local", "share");
+                return Path.Combine(root, "tarvok");
+        }
+    }
+
+    private static HostOs CurrentOs() =>
+        OperatingSystem.IsWindows() ? HostOs.Windows : OperatingSystem.IsMacOS() ? HostOs.MacOS : HostOs.Linux;
+}

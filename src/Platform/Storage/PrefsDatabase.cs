@@ -1,0 +1,290 @@
+using Microsoft.Data.Sqlite;
+
+namespace Tarvok.Platform.Storage;
+
+internal enum FileVerdict { Ok, Empty, Damaged, Foreign, Unusable }
+
+internal readonly record struct Inspection(FileVerdict Kind, string Reason);
+
+/// <summary>The settings file could not be opened for writing (locked, read-only, disk trouble).</summary>
+internal sealed class PrefsFileException(string message, Exception? inner = null) : Exception(message, inner);
+
+/// <summary>
+/// The SQLite side of the saved settings: one table of (key, kind, value) rows, marked as ours by
+/// the file header's application id and format version.
+/// </summary>
+/// <remarks>
+/// Journal: WAL with synchronous=FULL. Every write is its own transaction, and its commit syncs
+/// the log to the disk before the call returns, so a value survives a crash or a power cut as
+/// soon as the setter is done. WAL makes that one append and one sync (no rollback journal to
+/// create and delete), which keeps the median write well under a millisecond; NORMAL would be
+/// faster still but may lose the last writes on a power cut.
+/// </remarks>
+internal sealed class PrefsDatabase : IDisposable
+{
+    /// <summary>"TRVK" in the header, so a file of another program is never taken for ours.</summary>
+    internal const int ApplicationId = 0x5452564B;
+    internal const int FormatVersion = 1;
+
+    /// <summary>Files SQLite keeps beside the database that belong with it when it moves.</summary>
+    internal static readonly string[] Companions = ["-wal", "-journal"];
+
+    private static ReadOnlySpan<byte> SqliteHeader => "SQLite format 3\0"u8;
+
+    private const int SqliteCorrupt = 11;
+    private const int SqliteFull = 13;
+    private const int SqliteNotADatabase = 26;
+
+    private const string KindInt = "int";
+    private const string KindFloat = "float";
+    private const string KindString = "string";
+
+    private readonly string _path;
+    private readonly SqliteConnection _connection;
+    private readonly SqliteCommand _upsert;
+    private readonly SqliteParameter _key;
+    private readonly SqliteParameter _kind;
+    private readonly SqliteParameter _value;
+
+    private PrefsDatabase(string path, SqliteConnection connection)
+    {
+        _path = path;
+        _connection = connection;
+        _upsert = connection.CreateCommand();
+        _upsert.CommandText =
+            "INSERT INTO prefs (key, kind, value) VALUES ($key, $kind, $value) " +
+            "ON CONFLICT (key) DO UPDATE SET kind = excluded.kind, value = excluded.value";
+        _key = _upsert.Parameters.Add("$key", SqliteType.Text);
+        _kind = _upsert.Parameters.Add("$kind", SqliteType.Text);
+        // No declared type: the value's own type picks INTEGER, REAL or TEXT.
+        _value = _upsert.Parameters.Add(new SqliteParameter { ParameterName = "$value" });
+        _upsert.Prepare();
+    }
+
+    /// <summary>For tests that need the live connection (to make the disk look full).</summary>
+    internal SqliteConnection Connection => _connection;
+
+    private static SqliteConnection Connect(string dataSource, SqliteOpenMode mode) =>
+        new(new SqliteConnectionStringBuilder
+        {
+            DataSource = dataSource,
+            Mode = mode,
+            // Pooled handles would keep the file open after Dispose; the store opens once a run.
+            Pooling = false,
+            // Another copy of the game may hold the lock for a moment; a program holding it longer wins.
+            DefaultTimeout = 2,
+        }.ToString());
+
+    /// <summary>
+    /// Looks at an existing file without changing it or its log: a writing connection would fold
+    /// the log into a damaged file, or delete it, before we could move both aside.
+    /// </summary>
+    public static Inspection Inspect(string path)
+    {
+        try
+        {
+            var header = new byte[SqliteHeader.Length];
+            int read;
+            using (var f = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete))
+                read = f.ReadAtLeast(header, header.Length, throwOnEndOfStream: false);
+            if (read == 0)
+                return new(FileVerdict.Empty, "");
+            if (read < header.Length || !header.AsSpan().SequenceEqual(SqliteHeader))
+                return new(FileVerdict.Damaged, "not an SQLite database");
+
+            using var c = Connect(path, SqliteOpenMode.ReadOnly);
+            c.Open();
+            var tables = Scalar<long>(c, "SELECT count(*) FROM sqlite_master");
+            var appId = Scalar<long>(c, "PRAGMA application_id");
+            var version = Scalar<long>(c, "PRAGMA user_version");
+            if (tables == 0 && appId == 0)
+                return new(FileVerdict.Empty, "");
+            if (appId != ApplicationId)
+                return new(FileVerdict.Foreign, "not a Tarvok settings file");
+            if (version > FormatVersion)
+                return new(FileVerdict.Foreign, $"format {version} of a newer version of the game");
+            if (!HasOurTable(c))
+                return new(FileVerdict.Damaged, "its settings table is missing");
+            var check = Scalar<string>(c, "PRAGMA integrity_check(1)");
+            if (check != "ok")
+                return new(FileVerdict.Damaged, "integrity check failed: " + check);
+            return new(FileVerdict.Ok, "");
+        }
+        catch (SqliteException e) when (e.SqliteErrorCode is SqliteNotADatabase)
+        {
+            return new(FileVerdict.Damaged, "not an SQLite database");
+        }
+        catch (SqliteException e) when (e.SqliteErrorCode is SqliteCorrupt)
+        {
+            return new(FileVerdict.Damaged, "the database is corrupt");
+        }
+        catch (SqliteException e)
+        {
+            return new(FileVerdict.Unusable, e.Message);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return new(FileVerdict.Unusable, e.Message);
+        }
+    }
+
+    /// <summary>Opens the file for writing (creating it and its table when new) and loads every value.</summary>
+    public static PrefsDatabase OpenOrCreate(string path, Dictionary<string, PrefValue> into)
+    {
+        var c = Connect(path, SqliteOpenMode.ReadWriteCreate);
+        try
+        {
+            c.Open();
+            if (SQLitePCL.raw.sqlite3_db_readonly(c.Handle, "main") == 1)
+                throw new PrefsFileException("the file is read-only");
+            Execute(c, "PRAGMA journal_mode = WAL");
+            Execute(c, "PRAGMA synchronous = FULL");
+            using (var t = c.BeginTransaction())
+            {
+                Execute(c, "CREATE TABLE IF NOT EXISTS prefs (key TEXT NOT NULL PRIMARY KEY, kind TEXT NOT NULL, value) WITHOUT ROWID", t);
+                Execute(c, $"PRAGMA application_id = {ApplicationId}", t);
+                Execute(c, $"PRAGMA user_version = {FormatVersion}", t);
+                t.Commit();
+            }
+            Load(c, into);
+            return new PrefsDatabase(path, c);
+        }
+        catch (SqliteException e)
+        {
+            c.Dispose();
+            throw new PrefsFileException(e.Message, e);
+        }
+        catch
+        {
+            c.Dispose();
+            throw;
+        }
+    }
+
+    /// <summary>
+    /// Loads the values of a file in a folder that cannot be written, leaving nothing behind
+    /// (no log, no shared-memory file). Anything unreadable leaves <paramref name="into"/> empty.
+    /// </summary>
+    public static void TryLoadReadOnly(string path, Dictionary<string, PrefValue> into)
+    {
+        try
+        {
+            if (!File.Exists(path)) return;
+            var uri = new Uri(path).AbsoluteUri + "?immutable=1";
+            using var c = Connect(uri, SqliteOpenMode.ReadOnly);
+            c.Open();
+            if (Scalar<long>(c, "PRAGMA application_id") != ApplicationId || !HasOurTable(c)) return;
+            Load(c, into);
+        }
+        catch (Exception e) when (e is SqliteException or IOException or UnauthorizedAccessException or UriFormatException)
+        {
+            into.Clear();
+        }
+    }
+
+    /// <summary>Writes one value through to the disk; null on success, else what went wrong, for the player.</summary>
+    public string? TryWrite(string key, PrefValue value)
+    {
+        // SQLite writes on happily into a file that was deleted under it; the data would vanish at exit.
+        if (!File.Exists(_path))
+            return $"{_path} was removed.";
+        _key.Value = key;
+        switch (value.Kind)
+        {
+            case PrefKind.Int:
+                _kind.Value = KindInt;
+                _value.Value = value.Int;
+                break;
+            case PrefKind.Float:
+                _kind.Value = KindFloat;
+                // SQLite stores NaN as NULL, which Load turns back into NaN.
+                _value.Value = float.IsNaN(value.Float) ? DBNull.Value : (double)value.Float;
+                break;
+            default:
+                _kind.Value = KindString;
+                _value.Value = value.Text;
+                break;
+        }
+        try
+        {
+            _upsert.ExecuteNonQuery();
+            return null;
+        }
+        catch (SqliteException e) when (e.SqliteErrorCode is SqliteFull)
+        {
+            return $"the disk holding {Path.GetDirectoryName(_path)} is full.";
+        }
+        catch (SqliteException e)
+        {
+            return $"{_path} could not be written ({e.Message}).";
+        }
+    }
+
+    public void Dispose()
+    {
+        try
+        {
+            _upsert.Dispose();
+            _connection.Dispose();
+        }
+        catch (SqliteException)
+        {
+            // Closing checkpoints the log; if the disk is gone, there is nothing more to save.
+        }
+    }
+
+    private static void Load(SqliteConnection c, Dictionary<string, PrefValue> into)
+    {
+        using var cmd = c.CreateCommand();
+        cmd.CommandText = "SELECT key, kind, value FROM prefs";
+        using var r = cmd.ExecuteReader();
+        while (r.Read())
+        {
+            if (r.IsDBNull(0) || r.IsDBNull(1)) continue;
+            var key = r.GetString(0);
+            var isNull = r.IsDBNull(2);
+            var type = isNull ? null : r.GetFieldType(2);
+            // Rows of a shape we never write (edited by hand, say) are skipped, not guessed at.
+            switch (r.GetString(1))
+            {
+                case KindInt when type == typeof(long) && r.GetInt64(2) is >= int.MinValue and <= int.MaxValue:
+                    into[key] = PrefValue.Of((int)r.GetInt64(2));
+                    break;
+                case KindFloat when isNull:
+                    into[key] = PrefValue.Of(float.NaN);
+                    break;
+                case KindFloat when type == typeof(double) || type == typeof(long):
+                    into[key] = PrefValue.Of((float)r.GetDouble(2));
+                    break;
+                case KindString when type == typeof(string):
+                    into[key] = PrefValue.Of(r.GetString(2));
+                    break;
+            }
+        }
+    }
+
+    private static bool HasOurTable(SqliteConnection c)
+    {
+        using var cmd = c.CreateCommand();
+        cmd.CommandText = "SELECT name FROM pragma_table_info('prefs')";
+        using var r = cmd.ExecuteReader();
+        var columns = new HashSet<string>(StringComparer.OrdinalIgnoreCase);
+        while (r.Read()) columns.Add(r.GetString(0));
+        return columns.SetEquals(["key", "kind", "value"]);
+    }
+
+    private static T Scalar<T>(SqliteConnection c, string sql)
+    {
+        using var cmd = c.CreateCommand();
+        cmd.CommandText = sql;
+        return (T)Convert.ChangeType(cmd.ExecuteScalar()!, typeof(T), System.Globalization.CultureInfo.InvariantCulture);
+    }
+
+    private static void Execute(SqliteConnection c, string sql, SqliteTransaction? t = null)
+    {
+        using var cmd = c.CreateCommand();
+        cmd.CommandText = sql;
+        cmd.Transaction = t;
+        cmd.ExecuteNonQuery();
+    }
+}

@@ -1,0 +1,61 @@
+using Tarvok.Platform.Storage;
+using Xunit;
+using Os = Tarvok.Platform.Storage.DataFolders.HostOs;
+
+namespace Tarvok.Tests.Storage;
+
+public class DataFoldersTests
+{
+    private const string Home = "/home/ann";
+
+    [Theory]
+    [InlineData("/cli", "/env", "/xdg", "Linux", "/cli")]
+    [InlineData(null, "/env", "/xdg", "Linux", "/env")]
+    [InlineData("", "/env", "/xdg", "Linux", "/env")]
+    [InlineData(null, "  ", "/xdg", "Linux", "/xdg/tarvok")]
+    [InlineData(null, null, "/xdg", "Linux", "/xdg/tarvok")]
+    [InlineData(null, null, null, "Linux", "/home/ann/.local/share/tarvok")]
+    [InlineData(null, null, "relative/xdg", "Linux", "/home/ann/.local/share/tarvok")]
+    [InlineData(null, null, "/xdg", "MacOS", "/home/ann/Library/Application Support/Tarvok")]
+    [InlineData(null, "/env", null, "MacOS", "/env")]
+    [InlineData("/cli", null, null, "Windows", "/cli")]
+    public void Resolve_CommandLineThenEnvironmentThenPlatformFolder(string? cli, string? env, string? xdg, string os, string expected)
+    {
+        var vars = new Dictionary<string, string?> { ["TARVOK_DATA_DIR"] = env, ["XDG_DATA_HOME"] = xdg };
+        var got = DataFolders.Resolve(cli, name => vars.GetValueOrDefault(name), Enum.Parse<Os>(os), Home);
+        Assert.Equal(expected.Replace('/', Path.DirectorySeparatorChar), got.Replace('/', Path.DirectorySeparatorChar));
+    }
+
+    [Theory]
+    [InlineData("/users/ann/AppData/Roaming", "/users/ann/AppData/Roaming/Tarvok")]
+    [InlineData(null, "/home/ann/AppData/Roaming/Tarvok")]
+    public void Resolve_OnWindows_UsesAppData(string? appData, string expected)
+    {
+        var got = DataFolders.Resolve(null, name => name == "APPDATA" ? appData : null, Os.Windows, Home);
+        Assert.Equal(expected.Replace('/', Path.DirectorySeparatorChar), got.Replace('/', Path.DirectorySeparatorChar));
+    }
+
+    [Fact]
+    public void Resolve_RelativeCommandLineFolder_BecomesAbsolute()
+    {
+        var got = DataFolders.Resolve("saves", _ => null, Os.Linux, Home);
+        Assert.Equal(Path.Combine(Directory.GetCurrentDirectory(), "saves"), got);
+    }
+
+    [Fact]
+    public void Resolve_ReadsTheRealEnvironmentVariable()
+    {
+        var before = Environment.GetEnvironmentVariable(DataFolders.EnvironmentVariable);
+        var dir = Path.Combine(Path.GetTempPath(), "tarvok-env-check");
+        try
+        {
+            Environment.SetEnvironmentVariable(DataFolders.EnvironmentVariable, dir);
+            Assert.Equal(dir, DataFolders.Resolve(null));
+            Assert.Equal(Path.GetFullPath("cli"), DataFolders.Resolve("cli"));
+        }
+        finally
+        {
+            Environment.SetEnvironmentVariable(DataFolders.EnvironmentVariable, before);
+        }
+    }
+}
