@@ -1,31 +1,344 @@
 using System.Numerics;
 using Tarvok.Platform.Core;
+using Tarvok.Platform.Rendering;
 
 namespace Tarvok.Game.scenes;
 
-/// <summary>The arena levels of the main scene, each built under its own inactive root.</summary>
+/// <summary>
+/// The arena levels of the main scene. Each is built under its own root, which is inactive when
+/// <see cref="Build"/> returns: floor tagged "ground" (top at y = 0), edge barriers tagged "wall"
+/// with open stretches between them, obstacles, the water tagged "Water", a sun, a camera placement
+/// and the spawn points.
+/// </summary>
 public static class ArenaLevels
 {
     public const int Count = 12;
+    public const int SpawnCount = 16;
 
     /// <summary>The follow camera's world offset from the player's ball.</summary>
-    public static readonly Vector3 CameraOffset = new(0, 10f, -8.5f);
+    public static readonly Vector3 CameraOffset = new(0, 11f, -9f);
 
-    /// <summary>The camera rig's fixed rotation: looking along +Z, tilted down onto the ball.</summary>
-    public static readonly Quaternion CameraRotation = MathUtil.LookRotation(-CameraOffset, Vector3.UnitY);
+    /// <summary>The camera rig's fixed rotation: along +Z, tilted down at a point a little ahead of the ball.</summary>
+    public static readonly Quaternion CameraRotation = MathUtil.LookRotation(new Vector3(0, 0, 2.5f) - CameraOffset, Vector3.UnitY);
+
+    private static readonly string[] Titles =
+    {
+        "Midnight Octagon", "Meadow Pond", "Neon Cross", "Sandy Isles", "Orbit Ring", "Candy Hexagon",
+        "Meadow Corner", "Twin Moons", "Beach Strip", "Crescent Reef", "Tile Grid", "Starlight Bridges",
+    };
+
+    /// <summary>Day levels: 1, 3, 5, 6 and 8.</summary>
+    public static bool IsDay(int index) => index is 1 or 3 or 5 or 6 or 8;
+
+    public static string Title(int index) => Titles[index];
 
     public static ArenaLevel Build(App app, int index)
     {
         if ((uint)index >= Count) throw new ArgumentOutOfRangeException(nameof(index), index, $"Levels run from 0 to {Count - 1}.");
-        var root = app.CreateEntity("Level" + index);
-        var cam = root.AddChild("CameraPosition", CameraOffset + new Vector3(0, 0.5f, -8f));
+        LevelKit? kit = null;
+        // Built detached and inactive, so nothing registers with physics or drawing until the loader activates it.
+        var root = new Template("Level" + index, r =>
+        {
+            kit = new LevelKit(r, StyleOf(index));
+            Layouts[index](kit);
+            kit.Water();
+            kit.Sun();
+            // NAV: add the navigation surface component to r here once the navigation system offers one.
+            r.SetActive(false);
+        }).Copy(app, Vector3.Zero);
+
+        var points = kit!.SpawnPoints(SpawnCount);
+        var cam = root.AddChild("CameraPosition", points[0] + CameraOffset);
         cam.Transform.LocalRotation = CameraRotation;
-        var points = new List<Vector3>();
-        for (var i = 0; i < 16; i++) points.Add(new Vector3(-6 + (i % 4) * 4, 0.5f, -8 + (i / 4) * 4));
-        root.SetActive(false);
-        return new ArenaLevel { Root = root, CameraPlacement = cam.Transform, SpawnPoints = points, Day = IsDay(index), Title = "Level " + index };
+        return new ArenaLevel { Root = root, CameraPlacement = cam.Transform, SpawnPoints = points, Day = IsDay(index), Title = Titles[index] };
     }
 
-    /// <summary>Day levels: 1, 3, 5, 6 and 8.</summary>
-    public static bool IsDay(int index) => index is 1 or 3 or 5 or 6 or 8;
+    private static LevelStyle StyleOf(int index) => index switch
+    {
+        0 => LevelStyle.Neon("#36e2ff"),
+        1 => LevelStyle.Grass(),
+        2 => LevelStyle.Neon("#8dff5a", "#182a4a", "#1f3a5c"),
+        3 => LevelStyle.Sand(),
+        4 => LevelStyle.Neon("#ff4fd8", "#221a52", "#2e2470"),
+        5 => LevelStyle.Candy(),
+        6 => LevelStyle.Grass(),
+        7 => LevelStyle.Neon("#ffd24a", "#1c2250", "#272f6a"),
+        8 => LevelStyle.Sand(),
+        9 => LevelStyle.Neon("#b37bff", "#1d1a4e", "#2a2566"),
+        10 => LevelStyle.Neon("#2ef2c8", "#132a4a", "#1b3b62"),
+        _ => LevelStyle.Neon("#ff9a3c", "#1e1f4c", "#2b2c66"),
+    };
+
+    private static readonly Action<LevelKit>[] Layouts =
+    {
+        MidnightOctagon, MeadowPond, NeonCross, SandyIsles, OrbitRing, CandyHexagon,
+        MeadowCorner, TwinMoons, BeachStrip, CrescentReef, TileGrid, StarlightBridges,
+    };
+
+    private static Vector2 V(float x, float z) => new(x, z);
+
+    // 0: an octagon with barriers on the diagonals; the four straight sides are open water.
+    private static void MidnightOctagon(LevelKit k)
+    {
+        const float a = 9f;
+        k.Polygon("Floor", Vector2.Zero, a, 8);
+        k.PolygonTrim(Vector2.Zero, a, 8, 0);
+        k.PolygonBarriers(Vector2.Zero, a, 8, 0, new[] { 1, 3, 5, 7 });
+        foreach (var p in new[] { V(3.6f, 3.6f), V(-3.6f, 3.6f), V(3.6f, -3.6f), V(-3.6f, -3.6f) }) k.Pillar(p);
+        k.Decor("Centre plate", new Vector3(0, 0.012f, 0), new Mesh(MeshShape.Cylinder, Vector3.One, 8), new Vector3(4.2f, 0.02f, 4.2f), k.Style.Accent, LevelKit.Heading(MathF.PI / 8));
+        for (var i = 0; i < 6; i++) k.Buoy(LevelKit.Dir(i * MathF.Tau / 6 + 0.3f) * 14f);
+        k.PlayerSpot = V(0, -5.5f);
+    }
+
+    // 1: a mown square with a pond in the middle; fenced on parts of east and west.
+    private static void MeadowPond(LevelKit k)
+    {
+        k.Slab("Floor south", V(0, -5.5f), V(18, 7));
+        k.Slab("Floor north", V(0, 5.5f), V(18, 7));
+        k.Slab("Floor west", V(-5.5f, 0), V(7, 4));
+        k.Slab("Floor east", V(5.5f, 0), V(7, 4));
+        var full = V(18, 18);
+        k.RectBarrier(Vector2.Zero, full, 0, 0.2f, 0.45f);
+        k.RectBarrier(Vector2.Zero, full, 0, 0.6f, 0.85f);
+        k.RectBarrier(Vector2.Zero, full, 2, 0.3f, 0.7f);
+        k.RectBarrier(Vector2.Zero, full, 1, 0.35f, 0.65f);
+        k.Crate(V(-5.5f, 5.5f), 1.3f, 0.3f);
+        k.Crate(V(6f, -5.2f), 1.2f, -0.4f);
+        k.Rock(V(5.5f, 6f), 0.8f);
+        // Lily pads in the pond and flowers in the grass.
+        var pad = new Material("Lily pad") { Color = Color.Hex("#3dbb5a"), Glossiness = 0.4f };
+        k.Decor("Lily pad", new Vector3(0.8f, LevelKit.WaterTop + 0.02f, -0.6f), Mesh.Cylinder, new Vector3(1.1f, 0.04f, 1.1f), pad);
+        k.Decor("Lily pad", new Vector3(-0.9f, LevelKit.WaterTop + 0.02f, 0.7f), Mesh.Cylinder, new Vector3(0.8f, 0.04f, 0.8f), pad);
+        var pink = new Material("Petals") { Color = Color.Hex("#ff8fc8") };
+        var white = new Material("Petals white") { Color = Color.Hex("#ffffff") };
+        var spots = new[] { V(-7.6f, -7.7f), V(7.7f, 7.6f), V(-7.8f, 2.8f), V(2.6f, 7.9f), V(-2.8f, -7.9f), V(7.9f, -2.2f), V(-3.4f, 7.7f) };
+        for (var i = 0; i < spots.Length; i++) k.Flower(spots[i], i % 2 == 0 ? pink : white);
+        k.PalmIslet(V(-14, 9));
+        k.PalmIslet(V(13.5f, -10), 0.8f);
+        k.Buoy(V(12, 6));
+        k.PlayerSpot = V(0, -5.5f);
+    }
+
+    // 2: a plus sign; the ends of the east and west arms and the north arm's sides have rails.
+    private static void NeonCross(LevelKit k)
+    {
+        k.Slab("Floor across", Vector2.Zero, V(26, 8));
+        k.Slab("Floor north", V(0, 8.5f), V(8, 9));
+        k.Slab("Floor south", V(0, -8.5f), V(8, 9));
+        k.Barrier(V(13, -3), V(13, 3), outward: -1);
+        k.Barrier(V(-13, 3), V(-13, -3), outward: -1);
+        k.Barrier(V(4, 5.5f), V(4, 11.5f), outward: -1);
+        k.Barrier(V(-4, 11.5f), V(-4, 5.5f), outward: -1);
+        k.Pillar(Vector2.Zero, 0.8f, 2.6f);
+        k.Crate(V(-8.5f, 0), 1.2f, 0.785f);
+        k.Crate(V(8.5f, 0), 1.2f, 0.785f);
+        foreach (var (a, b) in new[] { (V(-12.6f, -3.6f), V(12.6f, -3.6f)), (V(-12.6f, 3.6f), V(12.6f, 3.6f)), (V(-3.6f, -12.6f), V(-3.6f, 12.6f)), (V(3.6f, -12.6f), V(3.6f, 12.6f)) })
+            k.Trim(a, b, 0.1f);
+        foreach (var p in new[] { V(10, 10), V(-10, 10), V(10, -10), V(-10, -10) }) k.Buoy(p);
+        k.PlayerSpot = V(0, -9);
+    }
+
+    // 3: four sand islands around a round centre, joined by plank bridges.
+    private static void SandyIsles(LevelKit k)
+    {
+        k.Disc("Centre", Vector2.Zero, 3.6f, k.Style.Accent);
+        var planks = new Material("Planks") { Color = Color.Hex("#c98f5a"), SecondColor = Color.Hex("#a8743f"), Pattern = SurfacePattern.Planks, PatternScale = 5 };
+        for (var i = 0; i < 4; i++)
+        {
+            var a = i * MathF.PI / 2 - MathF.PI / 2; // south first
+            var c = LevelKit.Dir(a) * 9.6f;
+            k.Disc("Island" + i, c, 4.6f);
+            k.Slab("Bridge" + i, LevelKit.Dir(a) * 4.3f, V(3.2f, 2.6f), a, planks, sink: 0.01f);
+            // Rope rails on one side of the east and west bridges only.
+            if (i % 2 == 1)
+            {
+                var side = LevelKit.Dir(a + MathF.PI / 2) * 1.3f;
+                k.Barrier(LevelKit.Dir(a) * 3.6f + side, LevelKit.Dir(a) * 5.15f + side, outward: 1);
+            }
+        }
+        // Barriers on the far rims of the east and west islands.
+        k.PolygonBarriers(LevelKit.Dir(0) * 9.6f, 4.6f, 24, 0, new[] { 22, 23, 0, 1, 2 }, 0.02f);
+        k.PolygonBarriers(LevelKit.Dir(MathF.PI) * 9.6f, 4.6f, 24, 0, new[] { 10, 11, 12, 13, 14 }, 0.02f);
+        k.Rock(V(0, 11.2f), 0.8f);
+        k.Crate(V(-9.6f, 1.6f), 1.1f, 0.5f);
+        k.Crate(V(10.6f, -1.2f), 1.0f, 0.2f);
+        k.PalmIslet(V(9, 9));
+        k.PalmIslet(V(-9.5f, 9.5f), 0.9f);
+        k.PalmIslet(V(-9, -9.5f), 0.85f);
+        k.PalmIslet(V(9.5f, -9), 0.95f);
+        k.PlayerSpot = V(0, -9.6f);
+    }
+
+    // 4: a ring around a hole; rails guard part of the inner rim and two stretches of the outer.
+    private static void OrbitRing(LevelKit k)
+    {
+        const float inner = 4.5f, outer = 12.5f;
+        k.Ring("Ring", Vector2.Zero, inner, outer, 28);
+        k.PolygonBarriers(Vector2.Zero, outer, 28, MathF.PI / 28, new[] { 2, 3, 4, 5, 16, 17, 18, 19 }, 0.02f);
+        // The inner rail faces the hole.
+        var n = 14;
+        var r = inner / MathF.Cos(MathF.PI / n);
+        for (var i = 0; i < n; i++)
+        {
+            if (i % 3 == 2) continue;
+            var a0 = i * MathF.Tau / n;
+            var a1 = a0 + MathF.Tau / n;
+            k.Barrier(LevelKit.Dir(a0) * r, LevelKit.Dir(a1) * r, outward: 1);
+        }
+        k.PolygonTrim(Vector2.Zero, outer, 28, MathF.PI / 28, 0.3f);
+        foreach (var a in new[] { 0.6f, 2.2f, 3.8f, 5.4f }) k.Rock(LevelKit.Dir(a) * 8.5f, 0.7f);
+        k.Decor("Core", new Vector3(0, LevelKit.WaterTop + 0.6f, 0), Mesh.Sphere, new Vector3(2.2f), k.Style.Glow);
+        k.PlayerSpot = V(0, -8.5f);
+    }
+
+    // 5: a candy hexagon with lollipop pillars and gum drops; rails on every other side.
+    private static void CandyHexagon(LevelKit k)
+    {
+        const float a = 10f;
+        k.Polygon("Floor", Vector2.Zero, a, 6, MathF.PI / 2);
+        k.PolygonBarriers(Vector2.Zero, a, 6, MathF.PI / 2, new[] { 0, 2, 4 }, 0.12f);
+        foreach (var ang in new[] { MathF.PI / 2, MathF.PI * 7 / 6, MathF.PI * 11 / 6 })
+            k.Pillar(LevelKit.Dir(ang) * 5.2f, 0.35f, 2.4f, k.Style.Pillar, k.Style.Glow);
+        var gum = new[] { "#ff6b6b", "#ffd93d", "#6bcB77", "#4d96ff" };
+        for (var i = 0; i < 4; i++)
+            k.Rock(LevelKit.Dir(i * MathF.PI / 2 + 0.3f) * 2.4f, 0.6f, new Material("Gum drop") { Color = Color.Hex(gum[i]), Glossiness = 0.9f });
+        var sprinkles = new[] { "#ff5fa2", "#7fe0c3", "#ffe066", "#8fd3ff" };
+        for (var i = 0; i < 14; i++)
+        {
+            var p = LevelKit.Dir(i * 2.39996f) * (1.5f + (i * 0.61f) % 7.5f);
+            k.Decor("Sprinkle", LevelKit.At(p, 0.02f), new Mesh(MeshShape.Capsule, Vector3.One), new Vector3(0.1f, 0.04f, 0.32f), new Material("Sprinkle") { Color = Color.Hex(sprinkles[i % 4]) }, LevelKit.Heading(i * 1.3f));
+        }
+        k.Decor("Cupcake island", new Vector3(-14, LevelKit.WaterTop - 0.2f, 10), Mesh.Sphere, new Vector3(4, 2.4f, 4), k.Style.Floor);
+        k.Decor("Cherry", new Vector3(-14, LevelKit.WaterTop + 1.2f, 10), Mesh.Sphere, new Vector3(1.1f), k.Style.Barrier);
+        k.PlayerSpot = V(0, -6);
+    }
+
+    // 6: an L of meadow around a corner; rails along the inner corner, a ramp to a little lookout.
+    private static void MeadowCorner(LevelKit k)
+    {
+        k.Slab("Floor south", V(0, -6.5f), V(22, 9));
+        k.Slab("Floor west", V(-6.5f, 4.5f), V(9, 13));
+        k.Barrier(V(-2, -2), V(-2, 7), outward: -1);
+        k.Barrier(V(3, -2), V(9, -2), outward: 1);
+        k.Plateau("Lookout", V(-6.5f, 8.5f), V(5, 3), 0.7f);
+        k.Ramp("Lookout ramp", V(-6.5f, 4f), V(-6.5f, 7f), 0.7f, 3.2f);
+        k.Rock(V(6.5f, -7.5f), 1.0f);
+        k.Rock(V(-8.5f, -1f), 0.7f);
+        k.Crate(V(0.5f, -8.5f), 1.2f, 0.6f);
+        var yellow = new Material("Petals yellow") { Color = Color.Hex("#ffe14a") };
+        var blue = new Material("Petals blue") { Color = Color.Hex("#7cc6ff") };
+        var spots = new[] { V(-10, -10), V(10, -10.2f), V(-10.2f, 10), V(-3, 10.2f), V(10.2f, -3), V(-4, -10.3f), V(4.5f, -3) };
+        for (var i = 0; i < spots.Length; i++) k.Flower(spots[i], i % 2 == 0 ? yellow : blue);
+        k.PalmIslet(V(8, 8));
+        k.Buoy(V(14, 2));
+        k.PlayerSpot = V(2, -7);
+    }
+
+    // 7: two round floors that meet at a waist; rails at the waist and at the far ends.
+    private static void TwinMoons(LevelKit k)
+    {
+        k.Disc("South moon", V(0, -6), 8);
+        k.Disc("North moon", V(0, 6), 8, sink: 0.008f);
+        // Rails at the waist (where the two rims meet) and at the north end; the south end stays open.
+        k.PolygonBarriers(V(0, 6), 8, 24, 0, new[] { 5, 6, 7, 13, 14, 22, 23 }, 0.02f);
+        k.PolygonBarriers(V(0, -6), 8, 24, 0, new[] { 1, 2, 9, 10, 16, 17 }, 0.02f);
+        k.Pillar(V(0, 6), 0.9f, 2.8f);
+        k.Pillar(V(0, -6), 0.5f, 1.6f);
+        k.Rock(V(4.5f, 0), 0.6f);
+        k.Rock(V(-4.5f, 0), 0.6f);
+        k.PolygonTrim(V(0, 6), 8, 24, 0, 0.35f);
+        k.PolygonTrim(V(0, -6), 8, 24, 0, 0.35f);
+        k.Decor("Moon", new Vector3(-22, 14, 40), Mesh.Sphere, new Vector3(9), new Material("Moon") { Color = Color.Hex("#fff6d8"), Emission = Color.Hex("#fff0c0"), Unlit = true });
+        k.PlayerSpot = V(0, -10);
+    }
+
+    // 8: a long beach with ramps up to a raised boardwalk in the middle.
+    private static void BeachStrip(LevelKit k)
+    {
+        k.Slab("Beach south", V(0, -11), V(12, 10));
+        k.Slab("Beach north", V(0, 11), V(12, 10));
+        k.Ramp("Ramp south", V(0, -6), V(0, -3), 0.8f, 12);
+        k.Ramp("Ramp north", V(0, 6), V(0, 3), 0.8f, 12);
+        k.Plateau("Boardwalk", Vector2.Zero, V(12, 6), 0.8f, k.Style.Ramp);
+        k.Barrier(V(6, -16), V(6, -10), outward: -1);
+        k.Barrier(V(-6, 10), V(-6, 16), outward: 1);
+        k.Barrier(V(-6, -13), V(-6, -9), outward: 1);
+        k.Barrier(V(6, 9), V(6, 13), outward: -1);
+        k.Barrier(V(-4, 16), V(4, 16), outward: 1);
+        k.Pillar(V(4.2f, 13.5f), 0.5f, 2.6f);
+        k.Rock(V(-3.5f, -13.5f), 0.8f);
+        k.Crate(V(3.5f, -8f), 1.1f, 0.4f);
+        var towel = new Material("Towel") { Color = Color.Hex("#ff6f91"), SecondColor = Color.White, Pattern = SurfacePattern.Stripes, PatternScale = 5 };
+        k.Decor("Towel", new Vector3(-3.8f, 0.01f, 8.5f), Mesh.Cube, new Vector3(1.4f, 0.02f, 2.4f), towel);
+        k.Decor("Umbrella", new Vector3(-3.8f, 0.01f, 12.5f), Mesh.Cone, new Vector3(2.2f, 0.7f, 2.2f), k.Style.Buoy);
+        k.PalmIslet(V(-11, 0));
+        k.PalmIslet(V(11, 5), 0.8f);
+        k.PalmIslet(V(10.5f, -9), 0.9f);
+        k.PlayerSpot = V(0, -11);
+    }
+
+    // 9: a crescent around a little hub joined by one bridge; the crescent's open mouth faces east.
+    private static void CrescentReef(LevelKit k)
+    {
+        const float inner = 6.5f, outer = 12f;
+        k.Ring("Crescent", Vector2.Zero, inner, outer, 24, from: LevelKit.Deg(35), to: LevelKit.Deg(325));
+        k.Disc("Hub", Vector2.Zero, 3.4f, k.Style.Accent);
+        k.Slab("Hub bridge", V(-5f, 0), V(4, 2.4f), 0, k.Style.Ramp, sink: 0.01f);
+        k.Barrier(V(-6.6f, 1.2f), V(-4, 1.2f), outward: 1);
+        k.PolygonBarriers(Vector2.Zero, outer, 24, MathF.PI / 24, new[] { 7, 8, 9, 10, 14, 15, 16 }, 0.02f);
+        foreach (var a in new[] { 1.1f, 2.3f, 3.9f, 5.1f }) k.Rock(LevelKit.Dir(a) * 9.2f, 0.8f);
+        k.Pillar(V(0, 0), 0.45f, 1.8f);
+        for (var i = 0; i < 5; i++)
+            k.Decor("Coral", new Vector3(14 + i * 0.7f, LevelKit.WaterTop + 0.2f, -3 + i * 1.5f), Mesh.Sphere, new Vector3(0.9f, 1.4f, 0.9f), k.Style.Rock);
+        k.PlayerSpot = V(0, -9);
+    }
+
+    // 10: a grid of tiles with four missing; rails on parts of the outer rim.
+    private static void TileGrid(LevelKit k)
+    {
+        const float tile = 4.4f;
+        var lit = k.Style.Accent;
+        for (var i = 0; i < 5; i++)
+            for (var j = 0; j < 5; j++)
+            {
+                if (i % 2 == 1 && j % 2 == 1) continue; // the holes
+                var c = V((i - 2) * tile, (j - 2) * tile);
+                k.Slab($"Tile {i},{j}", c, V(tile, tile), 0, (i + j) % 2 == 0 ? k.Style.Floor : lit);
+            }
+        var full = V(5 * tile, 5 * tile);
+        k.RectBarrier(Vector2.Zero, full, 0, 0.0f, 0.3f);
+        k.RectBarrier(Vector2.Zero, full, 0, 0.7f, 1.0f);
+        k.RectBarrier(Vector2.Zero, full, 1, 0.2f, 0.8f);
+        k.RectBarrier(Vector2.Zero, full, 2, 0.0f, 0.3f);
+        k.RectBarrier(Vector2.Zero, full, 2, 0.7f, 1.0f);
+        k.Pillar(Vector2.Zero, 0.7f, 2.4f);
+        k.Crate(V(-2 * tile, 2 * tile), 1.3f, 0.3f);
+        k.Crate(V(2 * tile, 2 * tile), 1.3f, -0.3f);
+        for (var i = 0; i < 4; i++) k.Buoy(LevelKit.Dir(i * MathF.PI / 2 + MathF.PI / 4) * 17f);
+        k.PlayerSpot = V(0, -2 * tile);
+    }
+
+    // 11: two wide decks joined by two long bridges and a rung across the middle.
+    private static void StarlightBridges(LevelKit k)
+    {
+        k.Slab("Deck south", V(0, -9), V(20, 8));
+        k.Slab("Deck north", V(0, 9), V(20, 8));
+        k.Slab("Bridge east", V(6.5f, 0), V(3, 10), 0, k.Style.Accent);
+        k.Slab("Bridge west", V(-6.5f, 0), V(3, 10), 0, k.Style.Accent);
+        k.Slab("Rung", Vector2.Zero, V(10, 2.6f), 0, k.Style.Accent);
+        k.Barrier(V(8, -5), V(8, 5), outward: -1);
+        k.Barrier(V(-8, 5), V(-8, -5), outward: -1);
+        k.RectBarrier(V(0, 9), V(20, 8), 1, 0.25f, 0.75f);
+        k.RectBarrier(V(0, -9), V(20, 8), 0, 0.0f, 0.5f);
+        k.RectBarrier(V(0, -9), V(20, 8), 2, 0.5f, 1.0f);
+        k.Pillar(V(-6, -9), 0.6f);
+        k.Pillar(V(6, 9), 0.6f);
+        k.Crate(V(6, -10.5f), 1.2f, 0.5f);
+        k.Crate(V(-6, 10.5f), 1.2f, -0.5f);
+        k.Trim(V(-9.6f, -5.2f), V(9.6f, -5.2f));
+        k.Trim(V(-9.6f, 5.2f), V(9.6f, 5.2f));
+        for (var i = 0; i < 7; i++)
+            k.Decor("Star", new Vector3(-12 + i * 4, 9 + (i % 3) * 3, 40 + (i % 2) * 6), Mesh.Sphere, new Vector3(0.5f), k.Style.Glow);
+        k.PlayerSpot = V(0, -10);
+    }
 }

@@ -1,59 +1,512 @@
+using System.Numerics;
+using Tarvok.Platform.Animation;
 using Tarvok.Platform.Core;
 using Tarvok.Platform.Rendering;
 using Tarvok.Platform.Ui;
 
 namespace Tarvok.Game.scenes;
 
-/// <summary>How the balls look: renderers and decorations only, no colliders, bodies or behaviours.</summary>
+/// <summary>
+/// How the balls look: renderers and child decorations only (no colliders, bodies or behaviours).
+/// Everything hangs under a "Visual" child at scale 1, which carries the hit animator, so a squash
+/// never fights the growth of the ball's own scale. The ball only turns about Y, so decorations
+/// keep their place on top and at the front (+Z).
+/// </summary>
 public static class BallLooks
 {
     public const int PlayerCount = 12;
+    public const int EnemyCount = 16;
+    /// <summary>The look a player gets when none is chosen.</summary>
     public const int DefaultPlayer = 11;
+    public const string VisualName = "Visual";
 
     private static readonly string[] PlayerNames =
     {
         "BeachBall", "Football", "Ladybird", "Watermelon", "Planet", "Bee",
-        "EightBall", "Panda", "Donut", "Tennis", "Pumpkin", "Sunny",
+        "EightBall", "Panda", "Donut", "Tennis", "Pumpkin", "Chick",
     };
 
     /// <summary>Template and entity names of the player looks; entry 11 is the default.</summary>
     public static string PlayerName(int i) => PlayerNames[i];
 
+    /// <summary>The squash animator of a dressed ball (JiggleJiglo / BumpJiggleAnim), trigger "start".</summary>
+    public static Animator? Jiggler(Entity ball) => ball.FindChild(VisualName)?.Get<Animator>();
+
     public static void DressPlayer(Entity ball, int i)
     {
-        var visual = ball.AddChild("Visual");
-        visual.Add<MeshRenderer>().Mesh = Mesh.Sphere;
+        if ((uint)i >= PlayerCount) throw new ArgumentOutOfRangeException(nameof(i), i, $"Player looks run from 0 to {PlayerCount - 1}.");
+        var v = Visual(ball);
+        PlayerLooks[i](v);
     }
 
     public static void DressEnemy(Entity ball, int i)
     {
-        var visual = ball.AddChild("Visual");
-        visual.Add<MeshRenderer>().Mesh = Mesh.Sphere;
+        var v = Visual(ball);
+        EnemyLook(v, ((i % EnemyCount) + EnemyCount) % EnemyCount);
     }
 
-    /// <summary>An inactive crown above the ball.</summary>
+    private static Entity Visual(Entity ball)
+    {
+        var v = ball.AddChild(VisualName);
+        v.Add<Animator>().Bind("start", EffectLooks.Jiggle);
+        return v;
+    }
+
+    // ---- shared materials ----
+
+    private static Material M(string name, string color, string? second = null, SurfacePattern pattern = SurfacePattern.Plain,
+        float scale = 1, float gloss = 0.6f, string? emission = null) =>
+        new(name)
+        {
+            Color = Color.Hex(color),
+            SecondColor = Color.Hex(second ?? color),
+            Pattern = pattern,
+            PatternScale = scale,
+            Glossiness = gloss,
+            Emission = emission is null ? Color.Black : Color.Hex(emission),
+        };
+
+    private static readonly Material EyeWhite = M("Eye white", "#ffffff", gloss: 0.9f);
+    private static readonly Material Pupil = M("Pupil", "#1b1b2f", gloss: 0.9f);
+    private static readonly Material Ink = M("Ink", "#202030", gloss: 0.4f);
+    private static readonly Material Blush = M("Blush", "#ff8fa3", gloss: 0.2f);
+    private static readonly Material Gold = M("Gold", "#ffc93c", "#ffe89a", SurfacePattern.Stripes, 6, 0.95f, "#3a2600");
+    private static readonly Material Orange = M("Beak", "#ff9f1c", gloss: 0.7f);
+    private static readonly Material White = M("White", "#ffffff", gloss: 0.7f);
+    private static readonly Material Red = M("Red", "#ff3b3b", gloss: 0.8f);
+
+    // ---- placing parts on the sphere ----
+
+    /// <summary>A point on the ball's surface (radius 0.5 plus <paramref name="lift"/>) at a heading and an elevation, in degrees.</summary>
+    private static Vector3 On(float yaw, float pitch, float lift = 0)
+    {
+        var y = yaw * MathUtil.Deg2Rad;
+        var p = pitch * MathUtil.Deg2Rad;
+        return new Vector3(MathF.Sin(y) * MathF.Cos(p), MathF.Sin(p), MathF.Cos(y) * MathF.Cos(p)) * (0.5f + lift);
+    }
+
+    /// <summary>Turns local +Z to point out of the surface at <paramref name="where"/>.</summary>
+    private static Quaternion Facing(Vector3 where, float roll = 0) =>
+        MathUtil.LookRotation(Vector3.Normalize(where), Vector3.UnitY) * Quaternion.CreateFromAxisAngle(Vector3.UnitZ, roll * MathUtil.Deg2Rad);
+
+    private static Entity Part(Entity parent, string name, Mesh mesh, Vector3 at, Vector3 scale, Material look, Quaternion? rotation = null)
+    {
+        var e = parent.AddChild(name, at);
+        if (rotation is { } q) e.Transform.LocalRotation = q;
+        var r = e.Add<MeshRenderer>();
+        r.Mesh = mesh;
+        r.SharedMaterial = look;
+        r.Scale = scale;
+        return e;
+    }
+
+    private static void Body(Entity v, Material look, Quaternion? turn = null)
+    {
+        var r = v.Add<MeshRenderer>();
+        r.Mesh = Mesh.Sphere;
+        r.SharedMaterial = look;
+        if (turn is { } q) r.LocalRotation = q;
+    }
+
+    private static void Eyes(Entity v, float size = 0.2f, float spread = 18, float pitch = 12, bool angry = false, Material? pupil = null, Material? brow = null)
+    {
+        for (var side = -1; side <= 1; side += 2)
+        {
+            var at = On(side * spread, pitch, -size * 0.22f);
+            var face = Facing(at);
+            Part(v, side < 0 ? "Eye L" : "Eye R", Mesh.Sphere, at, new Vector3(size, size * 1.1f, size * 0.6f), EyeWhite, face);
+            var look = On(side * spread * 0.92f, pitch - 1.5f, size * 0.1f);
+            Part(v, "Pupil", Mesh.Sphere, look, new Vector3(size * 0.52f, size * 0.6f, size * 0.3f), pupil ?? Pupil, Facing(look));
+            var shine = On(side * spread * 0.92f - 3.5f, pitch + 2.5f, size * 0.2f);
+            Part(v, "Shine", Mesh.Sphere, shine, new Vector3(size * 0.17f), EyeWhite);
+            if (angry)
+            {
+                var b = On(side * spread * 0.95f, pitch + size * 75f, size * 0.15f);
+                Part(v, "Brow", Mesh.Cube, b, new Vector3(size * 1.25f, size * 0.28f, size * 0.22f), brow ?? Ink, Facing(b, side * 24));
+            }
+        }
+    }
+
+    private static void Cheeks(Entity v, Material? look = null)
+    {
+        for (var side = -1; side <= 1; side += 2)
+        {
+            var at = On(side * 36, -4, -0.02f);
+            Part(v, "Cheek", Mesh.Sphere, at, new Vector3(0.13f, 0.08f, 0.05f), look ?? Blush, Facing(at));
+        }
+    }
+
+    // Three short strokes in a shallow arc read as a grin at this size.
+    private static void Smile(Entity v, Material? look = null, float pitch = -14)
+    {
+        for (var t = -1; t <= 1; t++)
+        {
+            var at = On(t * 9, pitch + MathF.Abs(t) * 3.5f, -0.004f);
+            Part(v, "Smile", Capsule, at, new Vector3(0.035f, 0.034f, 0.03f), look ?? Ink,
+                Facing(at, t * 28) * Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 2));
+        }
+    }
+
+    // A capsule three times as long as it is wide.
+    private static readonly Mesh Capsule = new(MeshShape.Capsule, new Vector3(1, 3, 1));
+
+    /// <summary>A band hugging the sphere: a torus whose tube sits half out of the surface, <paramref name="offset"/> along its axis.</summary>
+    private static void Band(Entity v, string name, Quaternion axis, float offset, float tube, Material look)
+    {
+        var r = MathF.Sqrt(MathF.Max(0.0001f, 0.25f - offset * offset));
+        var s = r / (0.5f - tube);
+        Part(v, name, new Mesh(MeshShape.Torus, new Vector3(1, 2 * tube, 1), 32), Vector3.Transform(new Vector3(0, offset, 0), axis), new Vector3(s, 1, s), look, axis);
+    }
+
+    private static Quaternion Outward(Vector3 at) => Facing(at) * Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2);
+
+    private static void Antennae(Entity v, Material stalk, Material tip, float spread = 14)
+    {
+        for (var side = -1; side <= 1; side += 2)
+        {
+            var baseAt = On(side * spread, 62);
+            var lean = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, -side * 0.35f) * Quaternion.CreateFromAxisAngle(Vector3.UnitX, 0.45f);
+            var stem = Part(v, "Antenna", Mesh.Cylinder, baseAt + Vector3.Transform(new Vector3(0, 0.12f, 0), lean), new Vector3(0.03f, 0.26f, 0.03f), stalk, lean);
+            Part(stem, "Antenna tip", Mesh.Sphere, new Vector3(0, 0.15f, 0), new Vector3(0.09f), tip);
+        }
+    }
+
+    // ---- the twelve player looks ----
+
+    private static readonly Action<Entity>[] PlayerLooks =
+    {
+        BeachBall, Football, Ladybird, Watermelon, Planet, Bee, EightBall, Panda, Donut, Tennis, Pumpkin, Chick,
+    };
+
+    private static void BeachBall(Entity v)
+    {
+        Body(v, M("Beach ball", "#ffffff", "#ff4757", SurfacePattern.Stripes, 3, 0.85f));
+        Part(v, "Cap", Mesh.Cylinder, new Vector3(0, 0.49f, 0), new Vector3(0.2f, 0.03f, 0.2f), M("Cap", "#ffd32a", gloss: 0.9f));
+        Part(v, "Cap", Mesh.Cylinder, new Vector3(0, -0.49f, 0), new Vector3(0.2f, 0.03f, 0.2f), M("Cap", "#ffd32a", gloss: 0.9f));
+        Eyes(v);
+        Smile(v);
+    }
+
+    private static void Football(Entity v)
+    {
+        Body(v, M("Football", "#fafafa", "#222233", SurfacePattern.Dots, 3, 0.5f));
+        Eyes(v, 0.19f);
+        Cheeks(v);
+        Smile(v);
+        // A sweatband: a sporty stripe round the crown.
+        Band(v, "Sweatband", Quaternion.Identity, 0.3f, 0.05f, M("Sweatband", "#2ed573", gloss: 0.3f));
+    }
+
+    private static void Ladybird(Entity v)
+    {
+        Body(v, M("Ladybird", "#e8222e", "#1a1a22", SurfacePattern.Dots, 2.5f, 0.9f));
+        var black = M("Ladybird head", "#1a1a22", gloss: 0.9f);
+        Part(v, "Head", Mesh.Sphere, new Vector3(0, 0.02f, 0.3f), new Vector3(0.62f, 0.52f, 0.42f), black);
+        // The seam between the wing cases, over the top from head to tail.
+        Part(v, "Seam", Mesh.Cylinder, Vector3.Zero, new Vector3(1.012f, 0.025f, 1.012f), black, Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 2));
+        Eyes(v, 0.17f, 20, 10);
+        Antennae(v, black, black, 12);
+    }
+
+    private static void Watermelon(Entity v)
+    {
+        Body(v, M("Watermelon", "#2d8a3e", "#7ed957", SurfacePattern.Stripes, 5, 0.7f));
+        Part(v, "Stem", Mesh.Cylinder, new Vector3(0, 0.53f, 0), new Vector3(0.05f, 0.12f, 0.05f), M("Stem", "#7a5230"), Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 0.3f));
+        Part(v, "Leaf", Mesh.Sphere, new Vector3(0.09f, 0.53f, -0.04f), new Vector3(0.22f, 0.03f, 0.12f), M("Leaf", "#5cc85c"), Quaternion.CreateFromAxisAngle(Vector3.UnitY, 0.6f));
+        Eyes(v);
+        Cheeks(v);
+        Smile(v);
+    }
+
+    private static void Planet(Entity v)
+    {
+        Body(v, M("Planet", "#ffb347", "#ff7f50", SurfacePattern.Stripes, 2, 0.5f));
+        var tilt = Quaternion.CreateFromAxisAngle(Vector3.UnitX, 0.32f) * Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 0.18f);
+        Part(v, "Ring", new Mesh(MeshShape.Torus, new Vector3(1, 0.05f, 1), 40), Vector3.Zero, new Vector3(1.65f, 1, 1.65f),
+            M("Planet ring", "#b8f2ff", gloss: 0.9f, emission: "#1d4b5a"), tilt);
+        Part(v, "Ring inner", new Mesh(MeshShape.Torus, new Vector3(1, 0.03f, 1), 40), Vector3.Zero, new Vector3(1.38f, 1, 1.38f),
+            M("Planet ring 2", "#d6b4ff", gloss: 0.9f, emission: "#2e1d5a"), tilt);
+        Part(v, "Moon", Mesh.Sphere, new Vector3(-0.55f, 0.48f, -0.2f), new Vector3(0.16f), M("Moonlet", "#e6e9f0", "#b6bccb", SurfacePattern.Dots, 1.5f));
+        Eyes(v, 0.19f);
+        Smile(v);
+    }
+
+    private static void Bee(Entity v)
+    {
+        var yellow = M("Bee", "#ffd000", gloss: 0.7f);
+        Body(v, yellow);
+        var band = M("Bee band", "#22202a", gloss: 0.5f);
+        foreach (var z in new[] { -0.06f, -0.3f })
+            Band(v, "Band", Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2), z, 0.07f, band);
+        var wing = M("Wing", "#e8f7ff", gloss: 0.95f, emission: "#1c2a33");
+        wing.Color = wing.Color.WithAlpha(0.8f);
+        for (var side = -1; side <= 1; side += 2)
+            Part(v, "Wing", Mesh.Sphere, new Vector3(side * 0.22f, 0.5f, -0.08f), new Vector3(0.42f, 0.05f, 0.26f), wing,
+                Quaternion.CreateFromAxisAngle(Vector3.UnitZ, side * 0.45f) * Quaternion.CreateFromAxisAngle(Vector3.UnitY, side * 0.35f));
+        Part(v, "Stinger", Mesh.Cone, new Vector3(0, 0.02f, -0.56f), new Vector3(0.12f, 0.18f, 0.12f), band, Quaternion.CreateFromAxisAngle(Vector3.UnitX, -MathF.PI / 2));
+        Eyes(v, 0.2f);
+        Cheeks(v);
+        Antennae(v, band, band);
+    }
+
+    private static void EightBall(Entity v)
+    {
+        Body(v, M("Eight ball", "#16161d", gloss: 1f));
+        Part(v, "Eight plate", Mesh.Sphere, new Vector3(0, 0.46f, -0.02f), new Vector3(0.42f, 0.1f, 0.42f), White);
+        var ring = new Mesh(MeshShape.Torus, new Vector3(1, 0.28f, 1), 24);
+        Part(v, "Eight top", ring, new Vector3(0, 0.51f, 0.035f), new Vector3(0.11f, 0.03f, 0.1f), Ink);
+        Part(v, "Eight bottom", ring, new Vector3(0, 0.51f, -0.07f), new Vector3(0.13f, 0.03f, 0.12f), Ink);
+        Eyes(v, 0.2f, 20, 8);
+        Smile(v, White);
+    }
+
+    private static void Panda(Entity v)
+    {
+        Body(v, M("Panda", "#fbfbfb", gloss: 0.5f));
+        var black = M("Panda black", "#1f1f27", gloss: 0.4f);
+        for (var side = -1; side <= 1; side += 2)
+        {
+            Part(v, "Ear", Mesh.Sphere, new Vector3(side * 0.27f, 0.42f, -0.02f), new Vector3(0.22f, 0.22f, 0.14f), black);
+            var patch = On(side * 18, 10, -0.04f);
+            Part(v, "Eye patch", Mesh.Sphere, patch, new Vector3(0.22f, 0.28f, 0.1f), black, Facing(patch, -side * 30));
+        }
+        Eyes(v, 0.14f, 18, 12);
+        var nose = On(0, -2, 0.0f);
+        Part(v, "Nose", Mesh.Sphere, nose, new Vector3(0.1f, 0.07f, 0.06f), black, Facing(nose));
+        Smile(v, black, -16);
+        // Black shoulders round the back, the way a panda's coat goes.
+        Band(v, "Shoulders", Quaternion.Identity, -0.1f, 0.09f, black);
+    }
+
+    private static void Donut(Entity v)
+    {
+        Body(v, M("Dough", "#e0a25a", gloss: 0.3f));
+        Part(v, "Icing", Mesh.Sphere, new Vector3(0, 0.11f, 0), new Vector3(1.03f, 0.82f, 1.03f), M("Icing", "#ff7eb6", "#ffffff", SurfacePattern.Dots, 4, 0.85f));
+        Part(v, "Hole", Mesh.Cylinder, new Vector3(0, 0.5f, 0), new Vector3(0.22f, 0.04f, 0.22f), M("Hole", "#9a6432", gloss: 0.2f));
+        var colours = new[] { "#ffe066", "#7fe0c3", "#8fd3ff", "#ffffff", "#b58cff", "#ff9f43" };
+        for (var i = 0; i < 10; i++)
+        {
+            var at = On(i * 36 + 10, 48 + (i % 3) * 9, 0.07f);
+            Part(v, "Sprinkle", Capsule, at, new Vector3(0.035f, 0.04f, 0.035f),
+                M("Sprinkle", colours[i % colours.Length], gloss: 0.8f), Facing(at, i * 47) * Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2));
+        }
+        Eyes(v, 0.19f, 18, 6);
+        Smile(v, null, -18);
+    }
+
+    private static void Tennis(Entity v)
+    {
+        Body(v, M("Tennis", "#d4f53c", "#c2e62a", SurfacePattern.Dots, 8, 0.25f));
+        var seam = M("Seam", "#ffffff", gloss: 0.3f);
+        Band(v, "Seam", Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 0.55f), 0.0f, 0.025f, seam);
+        Band(v, "Seam", Quaternion.CreateFromAxisAngle(Vector3.UnitZ, -0.55f), 0.0f, 0.025f, seam);
+        Part(v, "Visor", Mesh.Cylinder, new Vector3(0, 0.44f, 0.12f), new Vector3(0.6f, 0.03f, 0.5f), M("Visor", "#ff4757", gloss: 0.6f),
+            Quaternion.CreateFromAxisAngle(Vector3.UnitX, 0.3f));
+        Eyes(v, 0.19f);
+        Smile(v);
+    }
+
+    private static void Pumpkin(Entity v)
+    {
+        Body(v, M("Pumpkin", "#ff8c1a", "#e8700a", SurfacePattern.Stripes, 4, 0.5f));
+        Part(v, "Stalk", Mesh.Cylinder, new Vector3(0, 0.55f, 0), new Vector3(0.09f, 0.18f, 0.09f), M("Stalk", "#4f7d2c", gloss: 0.2f),
+            Quaternion.CreateFromAxisAngle(Vector3.UnitZ, -0.25f));
+        Part(v, "Vine", new Mesh(MeshShape.Torus, new Vector3(1, 0.3f, 1)), new Vector3(0.1f, 0.5f, -0.05f), new Vector3(0.16f, 0.04f, 0.16f), M("Vine", "#6fae3a"));
+        var glow = M("Pumpkin glow", "#ffe45c", gloss: 0.1f, emission: "#ffb300");
+        for (var side = -1; side <= 1; side += 2)
+        {
+            var at = On(side * 19, 12, -0.02f);
+            Part(v, "Eye", Mesh.Cone, at, new Vector3(0.15f, 0.13f, 0.05f), glow, Facing(at));
+        }
+        var mouth = On(0, -14, -0.02f);
+        Part(v, "Grin", Capsule, mouth, new Vector3(0.07f, 0.09f, 0.04f), glow, Facing(mouth) * Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 2));
+    }
+
+    // The default look: a glossy chick with a tuft, a beak, wings and a tail the player sees from behind.
+    private static void Chick(Entity v)
+    {
+        var yellow = M("Chick", "#ffd93b", gloss: 0.75f);
+        Body(v, yellow);
+        var deep = M("Chick wing", "#ffc21a", gloss: 0.6f);
+        for (var side = -1; side <= 1; side += 2)
+            Part(v, "Wing", Mesh.Sphere, new Vector3(side * 0.47f, -0.04f, -0.04f), new Vector3(0.14f, 0.3f, 0.36f), deep,
+                Quaternion.CreateFromAxisAngle(Vector3.UnitZ, side * 0.35f));
+        for (var i = -1; i <= 1; i++)
+            Part(v, "Tuft", Mesh.Sphere, new Vector3(i * 0.06f, 0.56f, -0.02f + MathF.Abs(i) * 0.02f), new Vector3(0.08f, 0.22f, 0.08f), deep,
+                Quaternion.CreateFromAxisAngle(Vector3.UnitZ, -i * 0.5f) * Quaternion.CreateFromAxisAngle(Vector3.UnitX, -0.2f));
+        for (var i = -1; i <= 1; i++)
+            Part(v, "Tail", Mesh.Sphere, new Vector3(i * 0.08f, 0.08f, -0.52f), new Vector3(0.08f, 0.1f, 0.2f), deep,
+                Quaternion.CreateFromAxisAngle(Vector3.UnitY, i * 0.45f) * Quaternion.CreateFromAxisAngle(Vector3.UnitX, 0.5f));
+        var beak = On(0, 0, 0.04f);
+        Part(v, "Beak", Mesh.Cone, beak, new Vector3(0.16f, 0.16f, 0.12f), Orange, Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2));
+        Eyes(v, 0.21f, 20, 14);
+        Cheeks(v);
+        // A little red bow on the tuft: the finishing touch.
+        for (var side = -1; side <= 1; side += 2)
+            Part(v, "Bow", Mesh.Cone, new Vector3(side * 0.1f, 0.5f, -0.12f), new Vector3(0.12f, 0.14f, 0.08f), Red,
+                Quaternion.CreateFromAxisAngle(Vector3.UnitZ, side * MathF.PI / 2));
+        Part(v, "Bow knot", Mesh.Sphere, new Vector3(0, 0.5f, -0.12f), new Vector3(0.07f), Red);
+    }
+
+    // ---- enemies: an angry red and purple family ----
+
+    private static readonly string[] EnemyColours = { "#e53935", "#8e24aa", "#c2185b", "#5e35b1", "#b71c1c", "#ad1457", "#6a1b9a", "#ff3d3d" };
+    private static readonly string[] EnemySeconds = { "#ff8a80", "#ce93d8", "#f48fb1", "#b39ddb", "#ff5252", "#ff80ab", "#ea80fc", "#ffcdd2" };
+    private static readonly SurfacePattern[] EnemyPatterns = { SurfacePattern.Plain, SurfacePattern.Dots, SurfacePattern.Stripes, SurfacePattern.Checker };
+
+    private enum Gear { Spikes, Horns, Mohawk, Helmet, Cyclops, Fangs, Crest, Patch }
+
+    private static void EnemyLook(Entity v, int i)
+    {
+        var colour = EnemyColours[i % EnemyColours.Length];
+        var second = EnemySeconds[i % EnemySeconds.Length];
+        var pattern = EnemyPatterns[(i / 2 + i) % EnemyPatterns.Length];
+        var scale = pattern switch { SurfacePattern.Stripes => 4, SurfacePattern.Checker => 3, SurfacePattern.Dots => 3, _ => 1 };
+        Body(v, M("Enemy " + i, colour, second, pattern, scale, 0.7f, emission: "#140008"));
+        var dark = M("Enemy dark " + i, "#2a0d1f", gloss: 0.6f);
+        var gear = (Gear)(i % 8);
+        if (gear == Gear.Cyclops)
+        {
+            var at = On(0, 12, -0.05f);
+            Part(v, "Eye", Mesh.Sphere, at, new Vector3(0.3f, 0.3f, 0.18f), EyeWhite, Facing(at));
+            var p = On(0, 10, 0.03f);
+            Part(v, "Pupil", Mesh.Sphere, p, new Vector3(0.14f, 0.16f, 0.08f), M("Red pupil", "#d50000", gloss: 0.9f), Facing(p));
+            var b = On(0, 32, 0.02f);
+            Part(v, "Brow", Mesh.Cube, b, new Vector3(0.34f, 0.06f, 0.05f), dark, Facing(b));
+        }
+        else Eyes(v, 0.19f, 18, 10, angry: true, brow: dark);
+
+        var second2 = i >= 8; // the second eight wear their gear with a twist
+        switch (gear)
+        {
+            case Gear.Spikes:
+                for (var k = 0; k < (second2 ? 10 : 7); k++)
+                {
+                    var at = On(k * 360f / (second2 ? 10 : 7) + 18, second2 ? 30 : 0, -0.02f);
+                    Part(v, "Spike", Mesh.Cone, at, new Vector3(0.14f, 0.22f, 0.14f), dark, Outward(at));
+                }
+                break;
+            case Gear.Horns:
+                for (var side = -1; side <= 1; side += 2)
+                {
+                    var at = On(side * 28, 50, -0.02f);
+                    Part(v, "Horn", Mesh.Cone, at, new Vector3(0.12f, second2 ? 0.34f : 0.26f, 0.12f), second2 ? Gold : M("Horn", "#fff3e0"),
+                        Quaternion.CreateFromAxisAngle(Vector3.UnitZ, -side * 0.45f));
+                }
+                break;
+            case Gear.Mohawk:
+                for (var k = 0; k < 5; k++)
+                {
+                    // From the brow over the top to the back.
+                    var at = On(0, 62 + k * 22, -0.02f);
+                    Part(v, "Mohawk", Mesh.Cone, at, new Vector3(0.05f, 0.24f, 0.2f), second2 ? M("Mohawk lime", "#c6ff00") : dark, Outward(at));
+                }
+                break;
+            case Gear.Helmet:
+                Part(v, "Helmet", Mesh.Sphere, new Vector3(0, 0.12f, -0.02f), new Vector3(1.06f, 0.8f, 1.06f), M("Helmet", second2 ? "#3949ab" : "#37474f", "#90a4ae", SurfacePattern.Stripes, 2, 0.95f));
+                Part(v, "Helmet spike", Mesh.Cone, new Vector3(0, 0.6f, -0.02f), new Vector3(0.1f, 0.22f, 0.1f), Gold);
+                break;
+            case Gear.Fangs:
+                for (var side = -1; side <= 1; side += 2)
+                {
+                    var at = On(side * 9, -14, -0.01f);
+                    Part(v, "Fang", Mesh.Cone, at, new Vector3(0.06f, 0.1f, 0.05f), White, Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI));
+                }
+                var m = On(0, -10, -0.01f);
+                Part(v, "Scowl", Mesh.Cube, m, new Vector3(0.22f, 0.035f, 0.03f), dark, Facing(m));
+                break;
+            case Gear.Crest:
+                for (var k = -1; k <= 1; k++)
+                    Part(v, "Crest", Mesh.Cone, new Vector3(k * 0.1f, 0.52f, -0.05f), new Vector3(0.09f, 0.26f, 0.09f), second2 ? Gold : dark,
+                        Quaternion.CreateFromAxisAngle(Vector3.UnitZ, -k * 0.4f));
+                break;
+            case Gear.Patch:
+            {
+                var at = On(-18, 10, 0.02f);
+                Part(v, "Eye patch", Mesh.Cylinder, at, new Vector3(0.22f, 0.04f, 0.22f), dark, Facing(at) * Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2));
+                Band(v, "Patch strap", Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 0.35f), 0.12f, 0.03f, dark);
+                if (second2) Part(v, "Bandana", Mesh.Sphere, new Vector3(0, 0.2f, -0.02f), new Vector3(1.04f, 0.7f, 1.04f), M("Bandana", "#212121", "#ffffff", SurfacePattern.Dots, 4));
+                break;
+            }
+            case Gear.Cyclops:
+                Part(v, "Antenna", Mesh.Cylinder, new Vector3(0, 0.6f, 0), new Vector3(0.03f, 0.2f, 0.03f), dark);
+                Part(v, "Antenna bulb", Mesh.Sphere, new Vector3(0, 0.72f, 0), new Vector3(0.1f), M("Bulb", "#ff1744", emission: "#c40026"));
+                break;
+        }
+    }
+
+    // ---- crown, fireworks, kill label ----
+
+    /// <summary>An inactive golden crown sitting on the ball.</summary>
     public static Entity AddCrown(Entity ball)
     {
-        var crown = ball.AddChild("crown");
+        var crown = ball.AddChild("crown", new Vector3(0, 0.56f, 0));
         crown.SetActive(false);
+        crown.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 0.12f);
+        var gold = M("Crown gold", "#ffcc33", gloss: 1f, emission: "#4a3000");
+        Part(crown, "Band", Mesh.Cylinder, new Vector3(0, 0.06f, 0), new Vector3(0.46f, 0.14f, 0.46f), gold);
+        var jewels = new[] { "#ff1744", "#2979ff", "#00e676", "#ff1744", "#d500f9" };
+        for (var k = 0; k < 5; k++)
+        {
+            var a = k * MathF.Tau / 5;
+            var rim = new Vector3(MathF.Sin(a) * 0.2f, 0.2f, MathF.Cos(a) * 0.2f);
+            Part(crown, "Point", Mesh.Cone, rim, new Vector3(0.12f, 0.16f, 0.12f), gold);
+            Part(crown, "Pearl", Mesh.Sphere, rim + new Vector3(0, 0.1f, 0), new Vector3(0.055f), White);
+            Part(crown, "Jewel", Mesh.Sphere, new Vector3(MathF.Sin(a + 0.63f) * 0.23f, 0.06f, MathF.Cos(a + 0.63f) * 0.23f), new Vector3(0.06f),
+                M("Jewel", jewels[k], gloss: 1f, emission: "#200010"));
+        }
         return crown;
     }
 
-    /// <summary>An inactive fireworks entity whose particles burst when it is activated.</summary>
+    /// <summary>An inactive fireworks entity: bursts of coloured sparks over the ball when activated, again every second while it stays on.</summary>
     public static Entity AddFireworks(Entity ball)
     {
         var fw = ball.AddChild("FW");
         fw.SetActive(false);
+        var shells = new (Vector3 at, string from, string to)[]
+        {
+            (new Vector3(0, 3.2f, 0.8f), "#ffe066", "#ff6b6b"),
+            (new Vector3(1.6f, 2.6f, 1.4f), "#7cf5ff", "#4d7cff"),
+            (new Vector3(-1.5f, 2.9f, 1.1f), "#ff8fe1", "#b84dff"),
+            (new Vector3(0.4f, 3.8f, 2.2f), "#b6ff7a", "#2ed573"),
+        };
+        for (var k = 0; k < shells.Length; k++)
+        {
+            var shell = fw.AddChild("Shell" + k, shells[k].at);
+            var ps = shell.Add<ParticleSystem>();
+            ps.BurstCount = 36;
+            ps.Lifetime = 1.3f;
+            ps.Speed = 4.5f;
+            ps.Size = 0.16f;
+            ps.GravityScale = 0.25f;
+            ps.StartColor = Color.Hex(shells[k].from);
+            ps.EndColor = Color.Hex(shells[k].to).WithAlpha(0);
+            ps.Direction = Vector3.Zero;
+            ps.PlayOnActivate = true;
+            var again = shell.Add<ParticleRepeater>();
+            again.Interval = 1.1f;
+            again.FirstDelay = 0.25f * (k + 1);
+        }
         return fw;
     }
 
-    /// <summary>The kill label over an enemy.</summary>
+    /// <summary>
+    /// The kill label over an enemy (FloatingText, with its "start" pop bound): a world-space
+    /// holder with a text rectangle, blank until the first kill.
+    /// </summary>
     public static Entity AddKillLabel(Entity ball, out UiText text)
     {
-        var label = ball.AddChild("FloatingText");
-        label.Add<UiRect>();
-        text = label.Add<UiText>();
-        text.Text = "0";
+        var label = ball.AddChild("FloatingText", new Vector3(0, 1.05f, 0));
+        label.Add<Animator>().Bind("start", EffectLooks.LabelPop);
+        var killPoint = label.AddChild("KillPoint");
+        var rect = killPoint.Add<UiRect>();
+        rect.Size = new Vector2(160, 90);
+        text = killPoint.Add<UiText>();
+        text.Text = "";
+        text.FontSize = 64;
+        text.Bold = true;
+        text.Color = Color.Hex("#ffe066");
+        text.Shadow = new Color(0.2f, 0, 0.1f, 0.75f);
         return label;
     }
 }
