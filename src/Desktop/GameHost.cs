@@ -1,0 +1,307 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Numerics;
+using Raylib_cs;
+using Tarvok.Desktop.Audio;
+using Tarvok.Desktop.Input;
+using Tarvok.Desktop.Rendering;
+using Tarvok.Desktop.Ui;
+using Tarvok.Game.scenes;
+using Tarvok.Platform.Core;
+using Tarvok.Platform.Services;
+using Tarvok.Platform.Storage;
+using RColor = Raylib_cs.Color;
+
+namespace Tarvok.Desktop;
+
+/// <summary>
+/// The window and its loop: input in, one frame of the game with drawing inside it, sound out.
+/// </summary>
+public sealed class GameHost : IDisposable
+{
+    public const int DefaultWidth = 540;
+    public const int DefaultHeight = 960;
+    private const float MaxDelta = 0.1f;
+    private const float BannerSeconds = 6f;
+
+    private readonly HostOptions _options;
+    private readonly InputMapper _input = new();
+    private readonly WorldRenderer _world = new();
+    private readonly UiRenderer _ui = new();
+    private readonly TextLayout _bannerLayout = new();
+    private readonly TextLayout _toastLayout = new();
+    private readonly Stopwatch _clock = Stopwatch.StartNew();
+    private readonly Action _draw;
+    private App? _app;
+    private RaylibAudioOutput? _audio;
+    private string? _banner;
+    private float _bannerUntil;
+    private string? _toast;
+    private float _toastUntil;
+    private ViewLayout _view;
+    private bool _captureThisFrame;
+    private string? _capturePath;
+    private bool _captureOk;
+    private bool _windowOpen;
+    private bool _audioOpen;
+
+    private readonly bool _paced;
+
+    /// <param name="paced">False runs as fast as it can (benchmarks): no vsync, no frame cap.</param>
+    public GameHost(HostOptions options, bool paced = true)
+    {
+        _options = options;
+        _paced = paced;
+        _draw = Draw;
+    }
+
+    /// <summary>The running app (after <see cref="Open"/>).</summary>
+    public App App => _app ?? throw new InvalidOperationException("not open");
+
+    /// <summary>Opens the window; false (with the reason printed) when no window could be had.</summary>
+    public bool Open()
+    {
+        NativeLog.Install();
+        Raylib.SetConfigFlags(_paced ? ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint : ConfigFlags.ResizableWindow);
+        Raylib.InitWindow(DefaultWidth, DefaultHeight, "Tarvok");
+        if (!Raylib.IsWindowReady())
+        {
+            var why = NativeLog.LastError is { } e ? $" ({e})" : "";
+            Console.Error.WriteLine($"Tarvok could not open a window{why}: check DISPLAY, or run under xvfb-run -a");
+            return false;
+        }
+        _windowOpen = true;
+        FitToMonitor();
+        Raylib.SetWindowMinSize(180, 320);
+        Raylib.SetExitKey(KeyboardKey.Null); // Esc is the game's Cancel button
+        Raylib.SetTargetFPS(_paced ? 60 : 0);
+
+        NativeLog.QuietAlsa();
+        Raylib.InitAudioDevice();
+        _audioOpen = Raylib.IsAudioDeviceReady();
+        if (!_audioOpen) Log.Platform("no audio device: the game runs silent");
+
+        _world.Load();
+        _ui.Load();
+        return true;
+    }
+
+    // A 960-pixel window does not fit every screen: leave room for a title bar and a task bar.
+    private static void FitToMonitor()
+    {
+        var monitor = Raylib.GetCurrentMonitor();
+        var mh = Raylib.GetMonitorHeight(monitor);
+        if (mh <= 0 || DefaultHeight <= mh - 60) return;
+        var h = Math.Max(320, mh - 100);
+        Raylib.SetWindowSize(h * DefaultWidth / DefaultHeight, h);
+    }
+
+    /// <summary>
+    /// Builds the run: saved settings, services, sound, and the game's scenes (or, for benchmarks
+    /// and checks, the one scene that <paramref name="buildScene"/> builds).
+    /// </summary>
+    public void Start(Action<App>? buildScene = null)
+    {
+        var folder = DataFolders.Resolve(_options.DataDir);
+        var prefs = PrefsStore.Open(folder);
+        // The store has already said what went wrong on the log; the window says it too.
+        if (prefs.Problem is { } problem) ShowBanner(problem);
+
+        var services = new AppServices();
+        if (_options.Offline) services.OverrideReachability(false);
+        _app = new App(new AppOptions { Seed = _options.Seed, Prefs = prefs, DataDirectory = folder, Services = services });
+        services.ScreenHeight = Raylib.GetScreenHeight();
+
+        if (_audioOpen)
+        {
+            _audio = new RaylibAudioOutput(Listener);
+            _app.Audio.Output = _audio;
+        }
+
+        if (buildScene is not null)
+        {
+            _app.Scenes.Register("Host check", 0, buildScene);
+            _app.Scenes.LoadNow("Host check");
+            return;
+        }
+        GameScenes.Register(_app, _options.Launch);
+        _app.Scenes.LoadNow(GameScenes.First);
+    }
+
+    private (Vector3, Vector3)? Listener()
+    {
+        var cam = _app?.Rendering.MainCamera;
+        if (cam is null || !cam.IsAttached) return null;
+        return (cam.Transform.Position, cam.Transform.Right);
+    }
+
+    public void ShowBanner(string text)
+    {
+        _banner = text;
+        _bannerUntil = Now + BannerSeconds;
+    }
+
+    private float Now => (float)_clock.Elapsed.TotalSeconds;
+
+    /// <summary>Runs until the window closes, the game quits or the frame budget is spent. Returns the exit code.</summary>
+    public int Run()
+    {
+        var app = App;
+        var frames = 0;
+        var exit = 0;
+        while (!Raylib.WindowShouldClose() && !app.Services.QuitRequested)
+        {
+            if (_options.Frames is { } max && frames >= max) break;
+            frames++;
+            var last = _options.Frames is { } n && frames >= n;
+            if (last && _options.Screenshot is { } shot) RequestCapture(shot, announce: false);
+            exit = Step(exit);
+        }
+
+        // Without a frame budget the screenshot is taken of one more picture of the final state.
+        if (_options.Screenshot is { } path && _options.Frames is null)
+        {
+            RequestCapture(path, announce: false);
+            _view = ViewLayout.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            Draw();
+            exit = FinishCapture(exit);
+        }
+        return exit;
+    }
+
+    /// <summary>One frame: keys, input, the game's frame with the drawing inside it, sound.</summary>
+    public int Step(int exit = 0)
+    {
+        var app = App;
+        if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
+        _view = ViewLayout.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        if (Raylib.IsKeyPressed(KeyboardKey.F12)) RequestCapture(KeyScreenshotPath(), announce: true);
+
+        _input.Feed(app, _view);
+        var dt = Raylib.GetFrameTime();
+        if (!float.IsFinite(dt) || dt <= 0) dt = 1f / 60f;
+        // A stall (a dragged window, a breakpoint) must not turn into one giant step.
+        app.Frame(Math.Min(dt, MaxDelta), _draw);
+        if (_captureThisFrame) exit = FinishCapture(exit);
+        _audio?.Update();
+        return exit;
+    }
+
+    /// <summary>Meshes drawn in the last frame.</summary>
+    public int LastDrawCount => _world.LastDrawCount;
+
+    private string KeyScreenshotPath()
+    {
+        var dir = Path.Combine(_app?.DataDirectory ?? Environment.CurrentDirectory, "screenshots");
+        var name = "tarvok-" + DateTime.Now.ToString("yyyyMMdd-HHmmss-fff", CultureInfo.InvariantCulture) + ".png";
+        return Path.Combine(dir, name);
+    }
+
+    private bool _announce;
+
+    private void RequestCapture(string path, bool announce)
+    {
+        _captureThisFrame = true;
+        _capturePath = path;
+        _announce = announce;
+        _captureOk = false;
+    }
+
+    private int FinishCapture(int exit)
+    {
+        _captureThisFrame = false;
+        if (_captureOk)
+        {
+            if (_announce)
+            {
+                Log.Platform($"screenshot saved to {_capturePath}");
+                _toast = "Screenshot saved";
+                _toastUntil = Now + 2.5f;
+            }
+            return exit;
+        }
+        if (_announce)
+        {
+            _toast = "Could not save the screenshot";
+            _toastUntil = Now + 2.5f;
+            return exit;
+        }
+        return 1;
+    }
+
+    /// <summary>One picture: the world into the game view, the widgets over it, the host's notes on top.</summary>
+    private void Draw()
+    {
+        var app = _app!;
+        var view = _view;
+        _world.Render(app, (int)view.Width, (int)view.Height, (float)app.Clock.RealTime);
+
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(new RColor(12, 14, 24, 255));
+        var pic = _world.Picture;
+        // Render targets are stored bottom-up: flip while drawing.
+        Raylib.DrawTexturePro(pic, new Rectangle(0, 0, _world.PictureWidth, -_world.PictureHeight),
+            new Rectangle(view.X, view.Y, view.Width, view.Height), Vector2.Zero, 0, RColor.White);
+        _ui.Draw(app, view);
+        DrawNotes(view);
+        if (_captureThisFrame) _captureOk = Capture(_capturePath!);
+        Raylib.EndDrawing();
+    }
+
+    private void DrawNotes(in ViewLayout view)
+    {
+        var k = view.Scale;
+        var now = Now;
+        if (_banner is { } b && now < _bannerUntil)
+        {
+            var fade = Math.Clamp((_bannerUntil - now) / 0.6f, 0, 1);
+            var r = new Rectangle(view.X + 30 * k, view.Y + 30 * k, view.Width - 60 * k, 150 * k);
+            _ui.Shape(r, 28 * k, new RColor(150, 30, 45, (int)(225 * fade)), 0, default, 0);
+            _ui.Label(_bannerLayout, b, new Rectangle(r.X + 24 * k, r.Y, r.Width - 48 * k, r.Height), 36 * k, true, new RColor(255, 255, 255, (int)(255 * fade)));
+        }
+        if (_toast is { } t && now < _toastUntil)
+        {
+            var fade = Math.Clamp((_toastUntil - now) / 0.5f, 0, 1);
+            var r = new Rectangle(view.X + view.Width / 2 - 300 * k, view.Y + view.Height - 230 * k, 600 * k, 100 * k);
+            _ui.Shape(r, 50 * k, new RColor(20, 24, 40, (int)(220 * fade)), 0, default, 0);
+            _ui.Label(_toastLayout, t, r, 40 * k, true, new RColor(255, 255, 255, (int)(255 * fade)));
+        }
+    }
+
+    private static unsafe bool Capture(string path)
+    {
+        try
+        {
+            var full = Path.GetFullPath(path);
+            if (Path.GetDirectoryName(full) is { Length: > 0 } dir) Directory.CreateDirectory(dir);
+            var image = Raylib.LoadImageFromScreen();
+            bool ok = Raylib.ExportImage(image, full);
+            Raylib.UnloadImage(image);
+            if (!ok) Console.Error.WriteLine($"tarvok: could not write the screenshot {full}");
+            return ok;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Console.Error.WriteLine($"tarvok: could not write the screenshot {path}: {e.Message}");
+            return false;
+        }
+    }
+
+    public void Dispose()
+    {
+        _audio?.Dispose();
+        if (_app is { } app)
+        {
+            app.Audio.Output = null;
+            app.Dispose();
+        }
+        if (_windowOpen)
+        {
+            _ui.Dispose();
+            _world.Dispose();
+        }
+        if (_audioOpen) Raylib.CloseAudioDevice();
+        if (_windowOpen) Raylib.CloseWindow();
+        _windowOpen = _audioOpen = false;
+    }
+}

@@ -1,0 +1,132 @@
+using System.Globalization;
+using Tarvok.Game.scenes;
+
+namespace Tarvok.Desktop;
+
+/// <summary>The host's command line, parsed.</summary>
+public sealed record HostOptions
+{
+    public string? DataDir { get; init; }
+    /// <summary>Quit after this many frames; null runs until the window closes.</summary>
+    public int? Frames { get; init; }
+    /// <summary>PNG written before quitting (after the last frame with <see cref="Frames"/>).</summary>
+    public string? Screenshot { get; init; }
+    public int? Seed { get; init; }
+    public bool Offline { get; init; }
+    public bool Help { get; init; }
+    public LaunchOptions Launch { get; init; } = new();
+
+    public const string Usage = """
+        Usage: tarvok [options]
+
+          --data-dir DIR       keep saved settings and the service files in DIR
+                               (default: TARVOK_DATA_DIR, else the platform's data folder)
+          --frames N           quit after N frames
+          --screenshot FILE    write a PNG of the window before quitting (after the last frame with --frames)
+          --seed N             seed the game's random numbers
+          --offline            behave as if there were no internet
+          --match MODE         start a match at once: Custom, Survival or Timer
+          --balls N            Survival: balls in the match, yours included (1 to 200)
+          --level N            Custom: the arena level (0 or more)
+          --time SECONDS       Timer: the time limit (1 to 3600)
+          --help               show this list
+
+        Keys: drag to steer, Esc goes back or pauses, right mouse button is Fire2,
+              F11 toggles full screen, F12 saves a screenshot into the data folder.
+        """;
+
+    public static readonly string[] MatchModes = ["Custom", "Survival", "Timer"];
+
+    /// <summary>Parses <paramref name="args"/>; on a bad option, <paramref name="error"/> is one line to print and the result is null.</summary>
+    public static HostOptions? Parse(IReadOnlyList<string> args, out string? error)
+    {
+        var o = new HostOptions();
+        var launch = new LaunchOptions();
+        error = null;
+        for (var i = 0; i < args.Count; i++)
+        {
+            var arg = args[i];
+            string name;
+            string? inline = null;
+            if (arg.StartsWith("--", StringComparison.Ordinal) && arg.IndexOf('=') is var eq and > 2)
+            {
+                name = arg[..eq];
+                inline = arg[(eq + 1)..];
+            }
+            else name = arg;
+
+            switch (name)
+            {
+                case "--help" or "-h" or "-?":
+                    o = o with { Help = true };
+                    continue;
+                case "--offline":
+                    if (inline is not null) return Fail(out error, "--offline takes no value");
+                    o = o with { Offline = true };
+                    continue;
+            }
+
+            if (!IsValued(name))
+                return Fail(out error, name.StartsWith('-') ? $"unknown option '{name}'" : $"unexpected argument '{arg}'");
+
+            string value;
+            if (inline is not null) value = inline;
+            else if (i + 1 < args.Count && !LooksLikeOption(args[i + 1])) value = args[++i];
+            else return Fail(out error, $"{name} needs a value");
+
+            switch (name)
+            {
+                case "--data-dir":
+                    if (string.IsNullOrWhiteSpace(value)) return Fail(out error, "--data-dir needs a folder");
+                    o = o with { DataDir = value };
+                    break;
+                case "--frames":
+                    if (!TryInt(value, 1, int.MaxValue, out var frames)) return Fail(out error, $"--frames needs a whole number of at least 1, not '{value}'");
+                    o = o with { Frames = frames };
+                    break;
+                case "--screenshot":
+                    if (string.IsNullOrWhiteSpace(value)) return Fail(out error, "--screenshot needs a file name");
+                    if (!value.EndsWith(".png", StringComparison.OrdinalIgnoreCase)) return Fail(out error, $"--screenshot writes a PNG: the file name must end in .png, not '{value}'");
+                    o = o with { Screenshot = value };
+                    break;
+                case "--seed":
+                    if (!TryInt(value, int.MinValue, int.MaxValue, out var seed)) return Fail(out error, $"--seed needs a whole number, not '{value}'");
+                    o = o with { Seed = seed };
+                    break;
+                case "--match":
+                    var mode = Array.Find(MatchModes, m => string.Equals(m, value, StringComparison.OrdinalIgnoreCase));
+                    if (mode is null) return Fail(out error, $"--match needs Custom, Survival or Timer, not '{value}'");
+                    launch = launch with { Match = mode };
+                    break;
+                case "--balls":
+                    if (!TryInt(value, 1, 200, out var balls)) return Fail(out error, $"--balls needs a whole number from 1 to 200, not '{value}'");
+                    launch = launch with { Balls = balls };
+                    break;
+                case "--level":
+                    if (!TryInt(value, 0, int.MaxValue, out var level)) return Fail(out error, $"--level needs a whole number of 0 or more, not '{value}'");
+                    launch = launch with { Level = level };
+                    break;
+                case "--time":
+                    if (!float.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out var time) || !float.IsFinite(time) || time < 1 || time > 3600)
+                        return Fail(out error, $"--time needs a number of seconds from 1 to 3600, not '{value}'");
+                    launch = launch with { Time = time };
+                    break;
+            }
+        }
+        return o with { Launch = launch };
+    }
+
+    private static bool IsValued(string name) => name is "--data-dir" or "--frames" or "--screenshot" or "--seed" or "--match" or "--balls" or "--level" or "--time";
+
+    // "-5" is a value (a seed), "--x" or "-h" an option.
+    private static bool LooksLikeOption(string s) => s.StartsWith("--", StringComparison.Ordinal) || (s.Length > 1 && s[0] == '-' && !char.IsDigit(s[1]));
+
+    private static bool TryInt(string s, int min, int max, out int value) =>
+        int.TryParse(s, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out value) && value >= min && value <= max;
+
+    private static HostOptions? Fail(out string? error, string message)
+    {
+        error = "tarvok: " + message + " (see --help)";
+        return null;
+    }
+}

@@ -1,0 +1,228 @@
+namespace Tarvok.Desktop.Rendering;
+
+/// <summary>The host's GLSL programs (OpenGL 3.3 core).</summary>
+internal static class Shaders
+{
+    public const int MaxLights = 4;
+
+    public const string LitVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec3 vertexNormal;
+        uniform mat4 mvp;
+        uniform mat4 matModel;
+        uniform mat4 matNormal;
+        uniform int uvMode;        // 0: the mesh's own coordinates, 1: boxed from the object's faces
+        uniform vec3 objScale;     // world size of one local unit, for boxed coordinates
+        uniform vec2 uvScale;
+        uniform vec2 uvOffset;
+        out vec3 fragPos;
+        out vec2 fragTexCoord;
+        out vec3 fragNormal;
+        void main()
+        {
+            vec2 uv;
+            if (uvMode == 1) {
+                vec3 p = vertexPosition * objScale;
+                vec3 n = abs(vertexNormal);
+                if (n.y >= n.x && n.y >= n.z) uv = vec2(p.x, -p.z);
+                else if (n.x >= n.z) uv = vec2(-p.z * sign(vertexNormal.x), -p.y);
+                else uv = vec2(p.x * sign(vertexNormal.z), -p.y);
+            } else uv = vertexTexCoord;
+            fragTexCoord = uv * uvScale + uvOffset;
+            fragPos = vec3(matModel * vec4(vertexPosition, 1.0));
+            fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    public const string LitFragment = """
+        #version 330
+        in vec3 fragPos;
+        in vec2 fragTexCoord;
+        in vec3 fragNormal;
+        uniform sampler2D texture0;
+        uniform vec4 colDiffuse;
+        uniform vec4 secondColor;
+        uniform vec3 inkColor;
+        uniform vec3 emission;
+        uniform float gloss;
+        uniform float unlit;
+        uniform float water;
+        uniform vec3 viewPos;
+        uniform int lightCount;
+        uniform vec3 lightDir[4];
+        uniform vec3 lightColor[4];
+        uniform vec3 ambient;
+        uniform vec3 groundAmbient;
+        uniform vec3 horizonColor;
+        uniform vec3 fogColor;
+        uniform float fogAmount;
+        uniform float fogNear;
+        uniform float fogFar;
+        uniform float time;
+        out vec4 finalColor;
+        void main()
+        {
+            vec4 m = texture(texture0, fragTexCoord);
+            if (water > 0.5) {
+                // A second, slower layer drifting the other way keeps the water alive.
+                vec4 m2 = texture(texture0, fragTexCoord * 0.63 + vec2(0.37, 0.11) - time * vec2(0.011, 0.017));
+                vec4 m1 = texture(texture0, fragTexCoord + time * vec2(0.013, 0.006));
+                m = vec4(mix(m1.r, m2.r, 0.5), 0.0, max(m1.b, m2.b * 0.8), 1.0);
+            }
+            vec3 base = mix(colDiffuse.rgb, secondColor.rgb, m.r);
+            base = mix(base, inkColor, m.g);
+            base = mix(base, vec3(1.0), m.b);
+            float alpha = colDiffuse.a;
+            vec3 V = normalize(viewPos - fragPos);
+            vec3 N = normalize(fragNormal);
+            if (!gl_FrontFacing) N = -N;
+            vec3 color;
+            if (unlit > 0.5) {
+                color = base;
+            } else {
+                vec3 light = mix(groundAmbient, ambient, N.y * 0.5 + 0.5);
+                vec3 spec = vec3(0.0);
+                float shininess = mix(10.0, 90.0, gloss);
+                for (int i = 0; i < lightCount; i++) {
+                    vec3 L = -lightDir[i];
+                    float ndl = dot(N, L);
+                    // Soft cartoon terminator: a broad lit side with a gentle fall into shade.
+                    float d = smoothstep(-0.1, 0.5, ndl) * 0.8 + max(ndl, 0.0) * 0.2;
+                    light += lightColor[i] * d * 0.75;
+                    vec3 H = normalize(L + V);
+                    float s = pow(max(dot(N, H), 0.0), shininess);
+                    spec += lightColor[i] * (smoothstep(0.35, 0.65, s) * 0.6 + s * 0.4) * gloss * step(0.0, ndl);
+                }
+                float rim = pow(1.0 - max(dot(N, V), 0.0), 3.0) * smoothstep(-0.3, 0.6, N.y + 0.4);
+                color = base * light + spec * 0.7 + rim * 0.28 * mix(horizonColor, vec3(1.0), 0.5);
+                if (water > 0.5) {
+                    float fresnel = pow(1.0 - max(dot(N, V), 0.0), 4.0);
+                    color = mix(color, horizonColor, fresnel * 0.55);
+                }
+            }
+            color += emission;
+            float dist = length(viewPos - fragPos);
+            color = mix(color, fogColor, fogAmount * smoothstep(fogNear, fogFar, dist));
+            finalColor = vec4(color, alpha);
+        }
+        """;
+
+    public const string SkyVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        uniform mat4 mvp;
+        out vec3 fragDir;
+        void main()
+        {
+            fragDir = vertexPosition;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    public const string SkyFragment = """
+        #version 330
+        in vec3 fragDir;
+        uniform vec3 topColor;
+        uniform vec3 horizonColor;
+        uniform float stars;
+        uniform vec3 sunDir;
+        uniform vec3 sunColor;
+        uniform vec3 fogColor;
+        uniform float fogAmount;
+        uniform float time;
+        out vec4 finalColor;
+        float hash(vec3 p)
+        {
+            p = fract(p * vec3(443.897, 441.423, 437.195));
+            p += dot(p, p.yzx + 19.19);
+            return fract((p.x + p.y) * p.z);
+        }
+        void main()
+        {
+            vec3 d = normalize(fragDir);
+            float h = d.y;
+            vec3 col;
+            if (h >= 0.0) col = mix(horizonColor, topColor, pow(h, 0.6));
+            else col = mix(horizonColor, horizonColor * 0.72, pow(min(-h * 3.0, 1.0), 0.7));
+            // A soft glow where the sun (or moon) is.
+            float sd = max(dot(d, -sunDir), 0.0);
+            col += sunColor * (pow(sd, 24.0) * 0.35 + pow(sd, 600.0) * 0.9) * (1.0 - stars * 0.5);
+            if (stars > 0.5 && h > 0.0) {
+                vec3 p = d * 90.0;
+                vec3 cell = floor(p);
+                float r = hash(cell);
+                if (r > 0.93) {
+                    vec3 centre = cell + 0.5 + (vec3(hash(cell + 1.7), hash(cell + 3.1), hash(cell + 5.3)) - 0.5) * 0.6;
+                    float dist = length(p - centre);
+                    float size = 0.06 + 0.12 * hash(cell + 9.2);
+                    float twinkle = 0.65 + 0.35 * sin(time * (1.5 + 3.0 * r) + r * 40.0);
+                    float star = smoothstep(size, 0.0, dist) * twinkle * smoothstep(0.0, 0.25, h);
+                    col += vec3(0.95, 0.95, 1.0) * star * 1.4;
+                }
+            }
+            col = mix(col, fogColor, fogAmount * (1.0 - smoothstep(0.0, 0.35, abs(h))));
+            finalColor = vec4(col, 1.0);
+        }
+        """;
+
+    /// <summary>Antialiased rounded rectangles with an optional outline and a soft edge (drop shadows).</summary>
+    public const string ShapeVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        out vec2 fragTexCoord;
+        out vec4 fragColor;
+        void main()
+        {
+            fragTexCoord = vertexTexCoord;
+            fragColor = vertexColor;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    public const string ShapeFragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        uniform vec2 quadSize;    // pixels drawn, the shape plus room for a soft edge
+        uniform vec2 rectSize;    // pixels of the shape itself
+        uniform float radius;     // corner radius in pixels
+        uniform float outline;    // pixels; 0 for none
+        uniform vec4 outlineColor;
+        uniform float softness;   // pixels of blur (0: crisp)
+        out vec4 finalColor;
+        void main()
+        {
+            vec2 p = (fragTexCoord - 0.5) * quadSize;
+            vec2 q = abs(p) - rectSize * 0.5 + radius;
+            float d = length(max(q, 0.0)) + min(max(q.x, q.y), 0.0) - radius;
+            float aa = max(softness, 1.0);
+            float cover = clamp(0.5 - d / aa, 0.0, 1.0);
+            vec4 c = fragColor;
+            if (outline > 0.0) c = mix(outlineColor, fragColor, clamp(0.5 - (d + outline) / aa, 0.0, 1.0));
+            finalColor = vec4(c.rgb, c.a * cover);
+        }
+        """;
+
+    /// <summary>Text from a signed-distance font atlas: crisp at any size; bold is a thicker cut.</summary>
+    public const string TextFragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        uniform sampler2D texture0;
+        uniform float threshold;
+        out vec4 finalColor;
+        void main()
+        {
+            float dist = texture(texture0, fragTexCoord).a;
+            float w = max(fwidth(dist), 1e-4) * 0.75;
+            float a = smoothstep(threshold - w, threshold + w, dist);
+            finalColor = vec4(fragColor.rgb, fragColor.a * a);
+        }
+        """;
+}

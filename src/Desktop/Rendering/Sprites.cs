@@ -1,0 +1,48 @@
+namespace Tarvok.Desktop.Rendering;
+
+/// <summary>Small textures painted once: the soft shadow under a ball and the shaded dot of a particle.</summary>
+internal static class Sprites
+{
+    public static byte[] SoftShadow(int size)
+    {
+        var data = new byte[size * size * 4];
+        for (var y = 0; y < size; y++)
+            for (var x = 0; x < size; x++)
+            {
+                var dx = (x + 0.5f) / size * 2 - 1;
+                var dy = (y + 0.5f) / size * 2 - 1;
+                var r = MathF.Sqrt(dx * dx + dy * dy);
+                // Dense in the middle, fading smoothly to nothing at the rim.
+                var a = Math.Clamp(1 - r, 0, 1);
+                a = a * a * (3 - 2 * a);
+                var i = (y * size + x) * 4;
+                data[i] = data[i + 1] = data[i + 2] = 255;
+                data[i + 3] = (byte)(a * 255);
+            }
+        return data;
+    }
+
+    public static byte[] ShadedBall(int size)
+    {
+        var data = new byte[size * size * 4];
+        for (var y = 0; y < size; y++)
+            for (var x = 0; x < size; x++)
+            {
+                var dx = (x + 0.5f) / size * 2 - 1;
+                var dy = (y + 0.5f) / size * 2 - 1;
+                var r = MathF.Sqrt(dx * dx + dy * dy);
+                var edge = Math.Clamp((1 - r) * size * 0.5f, 0, 1);
+                // Lit from the top left, with a small highlight.
+                var z = MathF.Sqrt(MathF.Max(0, 1 - r * r));
+                var light = Math.Clamp(0.55f + 0.45f * (-dx * 0.45f - dy * 0.55f + z * 0.7f), 0, 1);
+                var hx = dx + 0.35f;
+                var hy = dy + 0.4f;
+                var spot = MathF.Max(0, 1 - MathF.Sqrt(hx * hx + hy * hy) / 0.3f);
+                var v = Math.Clamp(light + spot * spot * 0.5f, 0, 1);
+                var i = (y * size + x) * 4;
+                data[i] = data[i + 1] = data[i + 2] = (byte)(v * 255);
+                data[i + 3] = (byte)(edge * 255);
+            }
+        return data;
+    }
+}

@@ -1,0 +1,229 @@
+using System.Numerics;
+using Raylib_cs;
+using Tarvok.Platform.Services;
+
+namespace Tarvok.Desktop.Ui;
+
+/// <summary>
+/// One typeface for the widgets: a system TrueType font (regular and bold) turned into a
+/// signed-distance atlas, which stays crisp at every size the canvas scales it to. Where no usable
+/// font file exists, Raylib's own small font stands in.
+/// </summary>
+public sealed unsafe class FontSet : IDisposable
+{
+    public const int BaseSize = 64;
+
+    public sealed class Face
+    {
+        public Font Font;
+        public bool Sdf;
+        public readonly Dictionary<int, int> Index = new();
+        public int Fallback;
+        public float LineHeight => Font.BaseSize * 1.18f;
+
+        public int GlyphIndex(int codepoint) => Index.TryGetValue(codepoint, out var i) ? i : Fallback;
+
+        public float Advance(int glyph)
+        {
+            var g = Font.Glyphs[glyph];
+            return g.AdvanceX != 0 ? g.AdvanceX : Font.Recs[glyph].Width;
+        }
+    }
+
+    public Face Regular { get; private set; } = null!;
+    public Face Bold { get; private set; } = null!;
+    public string Source { get; private set; } = "built-in";
+
+    private static readonly string[] RegularCandidates =
+    [
+        "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf",
+        "/usr/share/fonts/TTF/DejaVuSans.ttf",
+        "/usr/share/fonts/dejavu-sans-fonts/DejaVuSans.ttf",
+        "/usr/share/fonts/dejavu/DejaVuSans.ttf",
+        "/usr/share/fonts/truetype/noto/NotoSans-Regular.ttf",
+        "/usr/share/fonts/noto/NotoSans-Regular.ttf",
+        "/usr/share/fonts/truetype/liberation/LiberationSans-Regular.ttf",
+        "/usr/share/fonts/liberation-sans/LiberationSans-Regular.ttf",
+        "C:/Windows/Fonts/segoeui.ttf",
+        "C:/Windows/Fonts/arial.ttf",
+        "/System/Library/Fonts/Supplemental/Arial.ttf",
+        "/Library/Fonts/Arial.ttf",
+    ];
+
+    private static readonly string[] BoldCandidates =
+    [
+        "/usr/share/fonts/truetype/dejavu/DejaVuSans-Bold.ttf",
+        "/usr/share/fonts/TTF/DejaVuSans-Bold.ttf",
+        "/usr/share/fonts/dejavu-sans-fonts/DejaVuSans-Bold.ttf",
+        "/usr/share/fonts/dejavu/DejaVuSans-Bold.ttf",
+        "/usr/share/fonts/truetype/noto/NotoSans-Bold.ttf",
+        "/usr/share/fonts/noto/NotoSans-Bold.ttf",
+        "/usr/share/fonts/truetype/liberation/LiberationSans-Bold.ttf",
+        "/usr/share/fonts/liberation-sans/LiberationSans-Bold.ttf",
+        "C:/Windows/Fonts/segoeuib.ttf",
+        "C:/Windows/Fonts/arialbd.ttf",
+        "/System/Library/Fonts/Supplemental/Arial Bold.ttf",
+        "/Library/Fonts/Arial Bold.ttf",
+    ];
+
+    /// <summary>Printable ASCII and Latin-1, and a few signs a game's labels like.</summary>
+    internal static int[] Codepoints()
+    {
+        var list = new List<int>();
+        for (var c = 32; c < 127; c++) list.Add(c);
+        for (var c = 160; c < 256; c++) list.Add(c);
+        list.AddRange([0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC, 0x2190, 0x2192, 0x2605, 0x2606, 0x2665, 0x266A, 0x2713, 0x00D7]);
+        return list.Distinct().ToArray();
+    }
+
+    public void Load()
+    {
+        var regular = Find(RegularCandidates);
+        var bold = Find(BoldCandidates) ?? regular;
+        regular ??= bold;
+        if (regular is not null && TryLoadSdf(regular) is { } r)
+        {
+            Regular = r;
+            Bold = bold is not null && bold != regular && TryLoadSdf(bold) is { } b ? b : r;
+            Source = Path.GetFileName(regular);
+            return;
+        }
+        Log.Platform("no TrueType font found; the widgets use the built-in font");
+        var f = Raylib.GetFontDefault();
+        var face = Build(f, sdf: false);
+        Raylib.SetTextureFilter(f.Texture, TextureFilter.Point);
+        Regular = Bold = face;
+    }
+
+    private static string? Find(string[] candidates)
+    {
+        foreach (var c in candidates)
+            if (File.Exists(c)) return c;
+        return null;
+    }
+
+    private static Face? TryLoadSdf(string path)
+    {
+        byte[] bytes;
+        try { bytes = File.ReadAllBytes(path); }
+        catch (IOException) { return null; }
+        catch (UnauthorizedAccessException) { return null; }
+        var cps = Codepoints();
+        Font font = default;
+        fixed (byte* data = bytes)
+        fixed (int* cp = cps)
+        {
+            var glyphs = Raylib.LoadFontData(data, bytes.Length, BaseSize, cp, cps.Length, FontType.Sdf);
+            if (glyphs == null) return null;
+            font.BaseSize = BaseSize;
+            font.GlyphCount = cps.Length;
+            font.GlyphPadding = 0;
+            font.Glyphs = glyphs;
+            Rectangle* recs = null;
+            var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, cps.Length, BaseSize, 0, 1);
+            font.Recs = recs;
+            font.Texture = Raylib.LoadTextureFromImage(atlas);
+            Raylib.UnloadImage(atlas);
+        }
+        Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+        return Build(font, sdf: true);
+    }
+
+    private static Face Build(Font font, bool sdf)
+    {
+        var face = new Face { Font = font, Sdf = sdf };
+        for (var i = 0; i < font.GlyphCount; i++) face.Index.TryAdd(font.Glyphs[i].Value, i);
+        face.Fallback = face.Index.TryGetValue('?', out var q) ? q : 0;
+        return face;
+    }
+
+    public void Dispose()
+    {
+        // Fonts are released with the window's GL context.
+    }
+}
+
+/// <summary>A widget's text broken into lines, measured once per change of text, size or width.</summary>
+public sealed class TextLayout
+{
+    public struct Line
+    {
+        public int Start;
+        public int Count;
+        public float Width; // font units
+    }
+
+    private int[] _glyphs = new int[32];
+    private readonly List<Line> _lines = new();
+
+    public string? Text { get; private set; }
+    public float MaxWidth { get; private set; } = -1;
+    public FontSet.Face? Face { get; private set; }
+    public int Seen;
+
+    public ReadOnlySpan<int> Glyphs => _glyphs.AsSpan(0, GlyphCount);
+    public int GlyphCount { get; private set; }
+    public IReadOnlyList<Line> Lines => _lines;
+    public float Width { get; private set; }
+
+    /// <summary>Lays the text out again only when something that shapes it changed.</summary>
+    public void Update(string text, FontSet.Face face, float maxWidthUnits)
+    {
+        if (ReferenceEquals(face, Face) && MathF.Abs(maxWidthUnits - MaxWidth) < 0.5f && string.Equals(text, Text, StringComparison.Ordinal)) return;
+        Text = text;
+        Face = face;
+        MaxWidth = maxWidthUnits;
+        if (_glyphs.Length < text.Length) _glyphs = new int[Math.Max(text.Length, _glyphs.Length * 2)];
+        var n = 0;
+        for (var i = 0; i < text.Length; i++)
+        {
+            int cp = text[i];
+            if (char.IsHighSurrogate(text[i]) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1]))
+                cp = char.ConvertToUtf32(text[i], text[++i]);
+            _glyphs[n++] = cp == '\n' ? -1 : cp == '\r' ? -2 : cp == ' ' ? -3 - face.GlyphIndex(' ') : face.GlyphIndex(cp);
+        }
+        GlyphCount = n;
+        _lines.Clear();
+        Width = 0;
+        var start = 0;
+        var width = 0f;
+        var lastSpace = -1;
+        var widthAtSpace = 0f;
+        for (var i = 0; i < n; i++)
+        {
+            var g = _glyphs[i];
+            if (g == -1) { EndLine(i, width); start = i + 1; width = 0; lastSpace = -1; continue; }
+            if (g == -2) continue;
+            var adv = face.Advance(GlyphOf(g));
+            if (g <= -3) { lastSpace = i; widthAtSpace = width; }
+            if (maxWidthUnits > 0 && width + adv > maxWidthUnits && g > -3 && lastSpace > start)
+            {
+                // Break at the last space; the word moves to the next line.
+                EndLine(lastSpace, widthAtSpace);
+                start = lastSpace + 1;
+                width = 0;
+                for (var k = start; k < i; k++) width += _glyphs[k] == -2 ? 0 : face.Advance(GlyphOf(_glyphs[k]));
+                lastSpace = -1;
+            }
+            width += adv;
+        }
+        EndLine(n, width);
+
+        void EndLine(int end, float w)
+        {
+            // Trailing spaces do not count toward alignment.
+            var e = end;
+            while (e > start && _glyphs[e - 1] <= -3) { w -= face.Advance(GlyphOf(_glyphs[e - 1])); e--; }
+            _lines.Add(new Line { Start = start, Count = e - start, Width = MathF.Max(0, w) });
+            Width = MathF.Max(Width, w);
+        }
+    }
+
+    /// <summary>The font glyph behind an entry of <see cref="Glyphs"/> (spaces are stored marked).</summary>
+    public static int GlyphOf(int entry) => entry <= -3 ? -3 - entry : entry;
+}
+
+internal static class VectorExt
+{
+    public static Vector2 Round(this Vector2 v) => new(MathF.Round(v.X), MathF.Round(v.Y));
+}

@@ -1,0 +1,347 @@
+using System.Numerics;
+using Raylib_cs;
+using Tarvok.Desktop.Input;
+using Tarvok.Desktop.Rendering;
+using Tarvok.Platform.Core;
+using Tarvok.Platform.Services;
+using Tarvok.Platform.Ui;
+using PColor = Tarvok.Platform.Rendering.Color;
+using RColor = Raylib_cs.Color;
+
+namespace Tarvok.Desktop.Ui;
+
+/// <summary>
+/// Draws the widget canvases in their sort order, each tree in hierarchy order (components of an
+/// entity first, then its children), scaled from the 1080 by 1920 reference canvas into the game
+/// view. Shapes are antialiased by a distance shader, text comes from a distance-field font, and
+/// icons are painted once. Only shown widgets on active entities draw.
+/// </summary>
+public sealed unsafe class UiRenderer : IDisposable
+{
+    private const float IconResolution = 192;
+
+    private readonly FontSet _fonts = new();
+    private readonly Dictionary<UiText, TextLayout> _layouts = new();
+    private readonly List<UiText> _stale = new();
+    private readonly Dictionary<string, Texture2D?> _icons = new(StringComparer.Ordinal);
+    private readonly HashSet<string> _unknownIcons = new(StringComparer.Ordinal);
+    private Shader _shape;
+    private Shader _text;
+    private int _locQuad, _locRect, _locRadius, _locOutline, _locOutlineColor, _locSoftness, _locThreshold;
+    private Texture2D _white;
+    private Mode _mode;
+    private ViewLayout _view;
+    private int _frame;
+
+    private enum Mode { None, Shape, Text, Plain }
+
+    public string FontSource => _fonts.Source;
+
+    public void Load()
+    {
+        _fonts.Load();
+        _shape = Raylib.LoadShaderFromMemory(Shaders.ShapeVertex, Shaders.ShapeFragment);
+        _locQuad = Raylib.GetShaderLocation(_shape, "quadSize");
+        _locRect = Raylib.GetShaderLocation(_shape, "rectSize");
+        _locRadius = Raylib.GetShaderLocation(_shape, "radius");
+        _locOutline = Raylib.GetShaderLocation(_shape, "outline");
+        _locOutlineColor = Raylib.GetShaderLocation(_shape, "outlineColor");
+        _locSoftness = Raylib.GetShaderLocation(_shape, "softness");
+        _text = Raylib.LoadShaderFromMemory(Shaders.ShapeVertex, Shaders.TextFragment);
+        _locThreshold = Raylib.GetShaderLocation(_text, "threshold");
+        Raylib.SetShaderValue(_text, _locThreshold, 0.5f, ShaderUniformDataType.Float);
+        _white = WorldRenderer.UploadTexture(1, 1, [255, 255, 255, 255], mipmaps: false);
+    }
+
+    /// <summary>Draws every canvas of the run into the game view.</summary>
+    public void Draw(App app, in ViewLayout view)
+    {
+        _view = view;
+        _frame++;
+        var canvases = app.Ui.Canvases;
+        for (var i = 0; i < canvases.Count; i++)
+        {
+            var c = canvases[i];
+            if (c.IsAttached && c.Entity.ActiveInHierarchy) Visit(c.Entity);
+        }
+        SetMode(Mode.None);
+        if (_frame % 240 == 0) PruneLayouts();
+    }
+
+    private void Visit(Entity e)
+    {
+        if (!e.ActiveInHierarchy) return;
+        var comps = e.Components;
+        for (var i = 0; i < comps.Count; i++)
+        {
+            switch (comps[i])
+            {
+                case UiImage img when img.IsShown: DrawImage(img, e); break;
+                case UiText txt when txt.IsShown: DrawText(txt); break;
+                case UiSlider sl when sl.IsShown: DrawSlider(sl); break;
+                case UiButton b when b.IsShown && e.Get<UiImage>() is null: DrawBareButton(b); break;
+            }
+        }
+        var children = e.Transform.Children;
+        for (var i = 0; i < children.Count; i++) Visit(children[i].Entity);
+    }
+
+    private Rectangle Pixels(UiRect rect)
+    {
+        var (min, size) = rect.CanvasRect;
+        var p = _view.CanvasToWindow(min);
+        var s = size * _view.Scale;
+        // Flipped rectangles (negative scale) draw the same way round.
+        if (s.X < 0) { p.X += s.X; s.X = -s.X; }
+        if (s.Y < 0) { p.Y += s.Y; s.Y = -s.Y; }
+        return new Rectangle(p.X, p.Y, s.X, s.Y);
+    }
+
+    // A button tints the image that shows it: darker while pressed, faded while it cannot be used.
+    private static PColor ButtonTint(UiButton? b, PColor c)
+    {
+        if (b is null || !b.IsShown) return c;
+        var t = new PColor(c.R * b.Color.R, c.G * b.Color.G, c.B * b.Color.B, c.A * b.Color.A);
+        if (!b.Interactable)
+        {
+            var grey = (t.R + t.G + t.B) / 3;
+            return new PColor(grey + (t.R - grey) * 0.35f, grey + (t.G - grey) * 0.35f, grey + (t.B - grey) * 0.35f, t.A * 0.6f);
+        }
+        return b.Pressed ? new PColor(t.R * 0.8f, t.G * 0.8f, t.B * 0.8f, t.A) : t;
+    }
+
+    private void DrawImage(UiImage img, Entity e)
+    {
+        if (img.Rect is not { } rect) return;
+        var r = Pixels(rect);
+        if (r.Width < 0.5f || r.Height < 0.5f) return;
+        var button = e.Get<UiButton>();
+        var color = ButtonTint(button, img.Color);
+        if (color.A <= 0.002f) return;
+        var k = _view.Scale;
+        var minSide = MathF.Min(r.Width, r.Height);
+        var radius = img.Shape switch
+        {
+            ImageShape.Rounded => Math.Clamp(img.Roundness, 0, 1) * minSide / 2,
+            ImageShape.Circle => minSide / 2,
+            _ => 0f,
+        };
+        if (img.Shape == ImageShape.Icon)
+        {
+            DrawIcon(img.Icon, r, color);
+            return;
+        }
+        if (button is not null && color.A > 0.6f)
+        {
+            // A soft drop shadow lifts buttons off the panel.
+            var off = 9 * k;
+            Shape(new Rectangle(r.X, r.Y + off, r.Width, r.Height), radius, new RColor(0, 0, 0, (int)(70 * color.A)), 0, default, 14 * k);
+        }
+        var outline = img.Outline is { } o ? MathF.Max(1.5f, 6 * k) : 0;
+        Shape(r, radius, color.ToRaylib(), outline, img.Outline?.ToRaylib(color.A) ?? default, 0);
+        if (button is not null && !button.Pressed && color.A > 0.6f && r.Height > 24 * k)
+        {
+            // A glossy band on the upper half, the cartoon button look.
+            var band = new Rectangle(r.X + r.Width * 0.06f, r.Y + r.Height * 0.08f, r.Width * 0.88f, r.Height * 0.36f);
+            Shape(band, MathF.Min(radius, band.Height / 2), new RColor(255, 255, 255, (int)(38 * color.A)), 0, default, 0);
+        }
+    }
+
+    private void DrawBareButton(UiButton b)
+    {
+        if (b.Rect is not { } rect) return;
+        var r = Pixels(rect);
+        var color = ButtonTint(b, PColor.White);
+        Shape(r, MathF.Min(r.Width, r.Height) * 0.3f, color.ToRaylib(), 0, default, 0);
+    }
+
+    private void DrawSlider(UiSlider s)
+    {
+        if (s.Rect is not { } rect) return;
+        var r = Pixels(rect);
+        var k = _view.Scale;
+        var fade = s.Interactable ? 1f : 0.55f;
+        var trackH = MathF.Max(4, r.Height * 0.4f);
+        var knobR = MathF.Min(r.Height * 0.62f, r.Height / 2 + 10 * k);
+        var left = r.X + knobR * 0.5f;
+        var width = MathF.Max(1, r.Width - knobR);
+        var track = new Rectangle(left, r.Y + (r.Height - trackH) / 2, width, trackH);
+        var c = s.Color;
+        var trackColor = new PColor(c.R * 0.3f, c.G * 0.3f, c.B * 0.35f, 0.55f * c.A * fade);
+        Shape(track, trackH / 2, trackColor.ToRaylib(), 0, default, 0);
+        var t = s.Max > s.Min ? Math.Clamp((s.Value - s.Min) / (s.Max - s.Min), 0, 1) : 0;
+        if (t > 0)
+        {
+            var fill = new Rectangle(track.X, track.Y, MathF.Max(trackH, track.Width * t), trackH);
+            Shape(fill, trackH / 2, s.FillColor.ToRaylib(fade), 0, default, 0);
+        }
+        var cx = track.X + track.Width * t;
+        var cy = r.Y + r.Height / 2;
+        Shape(new Rectangle(cx - knobR, cy - knobR + 5 * k, knobR * 2, knobR * 2), knobR, new RColor(0, 0, 0, (int)(70 * fade)), 0, default, 8 * k);
+        Shape(new Rectangle(cx - knobR, cy - knobR, knobR * 2, knobR * 2), knobR, new RColor(255, 255, 255, (int)(255 * fade)),
+            MathF.Max(1.5f, 5 * k), s.FillColor.ToRaylib(fade), 0);
+    }
+
+    private void DrawText(UiText t)
+    {
+        if (t.Rect is not { } rect || string.IsNullOrEmpty(t.Text) || t.Color.A <= 0.002f) return;
+        var face = t.Bold ? _fonts.Bold : _fonts.Regular;
+        var r = Pixels(rect);
+        var ws = rect.WorldScale;
+        var px = MathF.Abs(t.FontSize * ws.Y) * _view.Scale;
+        if (px < 1) return;
+        var scale = px / face.Font.BaseSize;
+        if (!_layouts.TryGetValue(t, out var layout))
+        {
+            layout = new TextLayout();
+            _layouts[t] = layout;
+        }
+        layout.Seen = _frame;
+        layout.Update(t.Text, face, r.Width / scale);
+        if (t.Shadow is { } shadow && shadow.A > 0.002f)
+        {
+            var off = MathF.Max(1, px * 0.06f);
+            var sc = shadow with { A = shadow.A * t.Color.A };
+            DrawLayout(layout, face, r, scale, t.Align, new Vector2(off * 0.3f, off), sc.ToRaylib());
+        }
+        DrawLayout(layout, face, r, scale, t.Align, Vector2.Zero, t.Color.ToRaylib());
+    }
+
+    private void DrawLayout(TextLayout layout, FontSet.Face face, Rectangle r, float scale, TextAlign align, Vector2 offset, RColor color)
+    {
+        SetMode(face.Sdf ? Mode.Text : Mode.Plain);
+        var font = face.Font;
+        var lineH = face.LineHeight * scale;
+        var lines = layout.Lines;
+        var total = lines.Count * lineH;
+        var y = r.Y + (r.Height - total) / 2 + offset.Y;
+        var glyphs = layout.Glyphs;
+        for (var li = 0; li < lines.Count; li++)
+        {
+            var line = lines[li];
+            var w = line.Width * scale;
+            var x = align switch
+            {
+                TextAlign.Left => r.X,
+                TextAlign.Right => r.X + r.Width - w,
+                _ => r.X + (r.Width - w) / 2,
+            } + offset.X;
+            for (var i = line.Start; i < line.Start + line.Count; i++)
+            {
+                var entry = glyphs[i];
+                if (entry == -2 || entry == -1) continue;
+                var g = TextLayout.GlyphOf(entry);
+                if (entry >= 0)
+                {
+                    var rec = font.Recs[g];
+                    var info = font.Glyphs[g];
+                    var pad = font.GlyphPadding;
+                    var src = new Rectangle(rec.X - pad, rec.Y - pad, rec.Width + 2 * pad, rec.Height + 2 * pad);
+                    var dst = new Rectangle(x + (info.OffsetX - pad) * scale, y + (info.OffsetY - pad) * scale, src.Width * scale, src.Height * scale);
+                    Raylib.DrawTexturePro(font.Texture, src, dst, Vector2.Zero, 0, color);
+                }
+                x += face.Advance(g) * scale;
+            }
+            y += lineH;
+        }
+    }
+
+    private void DrawIcon(string? name, Rectangle r, PColor color)
+    {
+        var tex = Icon(name);
+        var side = MathF.Min(r.Width, r.Height);
+        var dst = new Rectangle(r.X + (r.Width - side) / 2, r.Y + (r.Height - side) / 2, side, side);
+        if (tex is not { } t)
+        {
+            // Unknown icon: a plain dot keeps the layout readable.
+            Shape(new Rectangle(dst.X + side * 0.3f, dst.Y + side * 0.3f, side * 0.4f, side * 0.4f), side * 0.2f, color.ToRaylib(), 0, default, 0);
+            return;
+        }
+        SetMode(Mode.Plain);
+        Raylib.DrawTexturePro(t, new Rectangle(0, 0, t.Width, t.Height), dst, Vector2.Zero, 0, color.ToRaylib());
+    }
+
+    private Texture2D? Icon(string? name)
+    {
+        var key = name ?? "";
+        if (_icons.TryGetValue(key, out var cached)) return cached;
+        var canonical = IconPainter.Canonical(name);
+        Texture2D? tex = null;
+        if (canonical is null)
+        {
+            if (_unknownIcons.Add(key)) Log.Platform($"no icon named '{key}'; drawing a dot");
+        }
+        else
+        {
+            var size = (int)IconResolution;
+            var alpha = IconPainter.Paint(canonical, size);
+            var rgba = new byte[size * size * 4];
+            for (var i = 0; i < alpha.Length; i++)
+            {
+                rgba[i * 4] = rgba[i * 4 + 1] = rgba[i * 4 + 2] = 255;
+                rgba[i * 4 + 3] = alpha[i];
+            }
+            tex = WorldRenderer.UploadTexture(size, size, rgba, mipmaps: true);
+            Raylib.SetTextureWrap(tex.Value, TextureWrap.Clamp);
+        }
+        _icons[key] = tex;
+        return tex;
+    }
+
+    /// <summary>An antialiased rounded rectangle (radius 0: square corners) in window pixels.</summary>
+    public void Shape(Rectangle r, float radius, RColor fill, float outline, RColor outlineColor, float softness)
+    {
+        SetMode(Mode.Shape);
+        // Uniforms change per shape, so what is queued must go out first.
+        Rlgl.DrawRenderBatchActive();
+        var margin = softness * 2;
+        var quad = new Rectangle(r.X - margin, r.Y - margin, r.Width + margin * 2, r.Height + margin * 2);
+        Raylib.SetShaderValue(_shape, _locQuad, new Vector2(quad.Width, quad.Height), ShaderUniformDataType.Vec2);
+        Raylib.SetShaderValue(_shape, _locRect, new Vector2(r.Width, r.Height), ShaderUniformDataType.Vec2);
+        Raylib.SetShaderValue(_shape, _locRadius, Math.Clamp(radius, 0, MathF.Min(r.Width, r.Height) / 2), ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(_shape, _locOutline, outline, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(_shape, _locOutlineColor, new Vector4(outlineColor.R, outlineColor.G, outlineColor.B, outlineColor.A) / 255f, ShaderUniformDataType.Vec4);
+        Raylib.SetShaderValue(_shape, _locSoftness, softness, ShaderUniformDataType.Float);
+        Raylib.DrawTexturePro(_white, new Rectangle(0, 0, 1, 1), quad, Vector2.Zero, 0, fill);
+    }
+
+    /// <summary>Text for the host's own overlays, in window pixels, centred in <paramref name="r"/>.</summary>
+    public void Label(TextLayout layout, string text, Rectangle r, float pixelSize, bool bold, RColor color)
+    {
+        var face = bold ? _fonts.Bold : _fonts.Regular;
+        var scale = pixelSize / face.Font.BaseSize;
+        layout.Update(text, face, r.Width / scale);
+        DrawLayout(layout, face, r, scale, TextAlign.Center, new Vector2(0, MathF.Max(1, pixelSize * 0.06f)), new RColor(0, 0, 0, color.A / 2));
+        DrawLayout(layout, face, r, scale, TextAlign.Center, Vector2.Zero, color);
+        SetMode(Mode.None);
+    }
+
+    private void SetMode(Mode mode)
+    {
+        if (mode == _mode) return;
+        if (_mode != Mode.None && _mode != Mode.Plain) Raylib.EndShaderMode();
+        else Rlgl.DrawRenderBatchActive();
+        _mode = mode;
+        if (mode == Mode.Shape) Raylib.BeginShaderMode(_shape);
+        else if (mode == Mode.Text) Raylib.BeginShaderMode(_text);
+    }
+
+    private void PruneLayouts()
+    {
+        _stale.Clear();
+        foreach (var kv in _layouts)
+            if (_frame - kv.Value.Seen > 120) _stale.Add(kv.Key);
+        foreach (var t in _stale) _layouts.Remove(t);
+        _stale.Clear();
+    }
+
+    public void Dispose()
+    {
+        foreach (var t in _icons.Values) if (t is { } tex) Raylib.UnloadTexture(tex);
+        _icons.Clear();
+        if (_shape.Id != 0) Raylib.UnloadShader(_shape);
+        if (_text.Id != 0) Raylib.UnloadShader(_text);
+        Raylib.UnloadTexture(_white);
+        _fonts.Dispose();
+    }
+}
