@@ -116,7 +116,8 @@ public static class ArenaLevels
         k.PalmIslet(V(-14, 9));
         k.PalmIslet(V(13.5f, -10), 0.8f);
         k.Buoy(V(12, 6));
-        k.PlayerSpot = V(0, -5.5f);
+        // Beside the pond, so the first roll forward runs along grass.
+        k.PlayerSpot = V(-4.5f, -6f);
     }
 
     // 2: a plus sign; the ends of the east and west arms and the north arm's sides have rails.
@@ -188,7 +189,8 @@ public static class ArenaLevels
         k.PolygonTrim(Vector2.Zero, outer, 28, MathF.PI / 28, 0.3f);
         foreach (var a in new[] { 0.6f, 2.2f, 3.8f, 5.4f }) k.Rock(LevelKit.Dir(a) * 8.5f, 0.7f);
         k.Decor("Core", new Vector3(0, LevelKit.WaterTop + 0.6f, 0), Mesh.Sphere, new Vector3(2.2f), k.Style.Glow);
-        k.PlayerSpot = V(0, -8.5f);
+        // On the west of the ring, heading along it rather than into the hole.
+        k.PlayerSpot = V(-8.5f, 0);
     }
 
     // 5: a candy hexagon with lollipop pillars and gum drops; rails on every other side.
@@ -231,7 +233,8 @@ public static class ArenaLevels
         for (var i = 0; i < spots.Length; i++) k.Flower(spots[i], i % 2 == 0 ? yellow : blue);
         k.PalmIslet(V(8, 8));
         k.Buoy(V(14, 2));
-        k.PlayerSpot = V(2, -7);
+        // The run ahead goes up the west arm toward the lookout.
+        k.PlayerSpot = V(-6.5f, -7);
     }
 
     // 7: two round floors that meet at a waist; rails at the waist and at the far ends.
@@ -277,20 +280,21 @@ public static class ArenaLevels
         k.PlayerSpot = V(0, -11);
     }
 
-    // 9: a crescent around a little hub joined by one bridge; the crescent's open mouth faces east.
+    // 9: a crescent round a little hub, joined to it by one bridge; the crescent's open mouth faces north.
     private static void CrescentReef(LevelKit k)
     {
         const float inner = 6.5f, outer = 12f;
-        k.Ring("Crescent", Vector2.Zero, inner, outer, 24, from: LevelKit.Deg(35), to: LevelKit.Deg(325));
+        k.Ring("Crescent", Vector2.Zero, inner, outer, 24, from: LevelKit.Deg(125), to: LevelKit.Deg(415));
         k.Disc("Hub", Vector2.Zero, 3.4f, k.Style.Accent);
-        k.Slab("Hub bridge", V(-5f, 0), V(4, 2.4f), 0, k.Style.Ramp, sink: 0.01f);
-        k.Barrier(V(-6.6f, 1.2f), V(-4, 1.2f), outward: 1);
-        k.PolygonBarriers(Vector2.Zero, outer, 24, MathF.PI / 24, new[] { 7, 8, 9, 10, 14, 15, 16 }, 0.02f);
-        foreach (var a in new[] { 1.1f, 2.3f, 3.9f, 5.1f }) k.Rock(LevelKit.Dir(a) * 9.2f, 0.8f);
-        k.Pillar(V(0, 0), 0.45f, 1.8f);
+        k.Slab("Hub bridge", V(0, -5f), V(2.4f, 4), 0, k.Style.Ramp, sink: 0.01f);
+        k.Barrier(V(1.2f, -6.2f), V(1.2f, -3.5f), outward: -1);
+        k.PolygonBarriers(Vector2.Zero, outer, 24, MathF.PI / 24, new[] { 9, 10, 11, 13, 14, 22, 23, 0 }, 0.02f);
+        foreach (var a in new[] { 2.6f, 3.6f, 5.4f, 6.6f }) k.Rock(LevelKit.Dir(a) * 9.2f, 0.8f);
+        k.Pillar(V(0, 0.4f), 0.45f, 1.8f);
         for (var i = 0; i < 5; i++)
-            k.Decor("Coral", new Vector3(14 + i * 0.7f, LevelKit.WaterTop + 0.2f, -3 + i * 1.5f), Mesh.Sphere, new Vector3(0.9f, 1.4f, 0.9f), k.Style.Rock);
-        k.PlayerSpot = V(0, -9);
+            k.Decor("Coral", new Vector3(-3 + i * 1.5f, LevelKit.WaterTop + 0.2f, 14 + i * 0.7f), Mesh.Sphere, new Vector3(0.9f, 1.4f, 0.9f), k.Style.Rock);
+        // The first roll forward crosses the bridge onto the hub.
+        k.PlayerSpot = V(0, -9.2f);
     }
 
     // 10: a grid of tiles with four missing; rails on parts of the outer rim.
@@ -331,7 +335,7 @@ public static class ArenaLevels
         k.RectBarrier(V(0, 9), V(20, 8), 1, 0.25f, 0.75f);
         k.RectBarrier(V(0, -9), V(20, 8), 0, 0.0f, 0.5f);
         k.RectBarrier(V(0, -9), V(20, 8), 2, 0.5f, 1.0f);
-        k.Pillar(V(-6, -9), 0.6f);
+        k.Pillar(V(-2.5f, -9), 0.6f);
         k.Pillar(V(6, 9), 0.6f);
         k.Crate(V(6, -10.5f), 1.2f, 0.5f);
         k.Crate(V(-6, 10.5f), 1.2f, -0.5f);
@@ -339,6 +343,7 @@ public static class ArenaLevels
         k.Trim(V(-9.6f, 5.2f), V(9.6f, 5.2f));
         for (var i = 0; i < 7; i++)
             k.Decor("Star", new Vector3(-12 + i * 4, 9 + (i % 3) * 3, 40 + (i % 2) * 6), Mesh.Sphere, new Vector3(0.5f), k.Style.Glow);
-        k.PlayerSpot = V(0, -10);
+        // In line with the west bridge, so the first roll crosses it.
+        k.PlayerSpot = V(-6.5f, -10);
     }
 }

@@ -358,8 +358,10 @@ public static class BallLooks
 
     private static void EnemyLook(Entity v, int i)
     {
-        var colour = EnemyColours[i % EnemyColours.Length];
-        var second = EnemySeconds[i % EnemySeconds.Length];
+        // The second eight shift their colours, so no two share colour and gear.
+        var tint = (i + i / 8 * 3) % EnemyColours.Length;
+        var colour = EnemyColours[tint];
+        var second = EnemySeconds[tint];
         var pattern = EnemyPatterns[(i / 2 + i) % EnemyPatterns.Length];
         var scale = pattern switch { SurfacePattern.Stripes => 4, SurfacePattern.Checker => 3, SurfacePattern.Dots => 3, _ => 1 };
         Body(v, M("Enemy " + i, colour, second, pattern, scale, 0.7f, emission: "#140008"));

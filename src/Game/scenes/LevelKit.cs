@@ -127,7 +127,8 @@ internal sealed class LevelKit
         for (var k = 0; k < segments; k++)
         {
             var a = k * span + span / 2;
-            if (a < from || a > to) continue;
+            // The span may wrap past a full turn (a crescent from 125° to 415°).
+            if (!(a >= from && a <= to) && !(a + MathF.Tau >= from && a + MathF.Tau <= to)) continue;
             var s = Slab(name + " seg" + k, center + Dir(a) * mid, new Vector2(outer - inner, tangential), a, top ?? Style.Floor);
             s.Transform.SetParent(holder.Transform);
         }
@@ -459,10 +460,5 @@ internal sealed class LevelKit
         return c;
     }
 
-    private static void SetLayer(Collider c, int layer)
-    {
-        // LAYER: set c.Layer = layer here once colliders carry a physics layer.
-        _ = c;
-        _ = layer;
-    }
+    private static void SetLayer(Collider c, int layer) => c.Layer = layer;
 }

@@ -1,0 +1,171 @@
+using System.Numerics;
+using Tarvok.Game.scenes;
+using Tarvok.Platform.Core;
+using Tarvok.Platform.Physics;
+using Tarvok.Tests.Support;
+using Xunit;
+
+namespace Tarvok.Tests.Arena.Content;
+
+public class ArenaLevelTests
+{
+    public static TheoryData<int> Levels()
+    {
+        var d = new TheoryData<int>();
+        for (var i = 0; i < ArenaLevels.Count; i++) d.Add(i);
+        return d;
+    }
+
+    // Builds one level and switches it on, so its colliders are in the physics world.
+    private static (App app, ArenaLevel level) Live(int index)
+    {
+        var app = TestRun.NewApp();
+        var level = ArenaLevels.Build(app, index);
+        level.Root.SetActive(true);
+        app.Run(TestRun.Frame);
+        return (app, level);
+    }
+
+    [Theory]
+    [MemberData(nameof(Levels))]
+    public void Build_AnyLevel_ReturnsInactiveRootWithItsDayFlag(int index)
+    {
+        var app = TestRun.NewApp();
+        var level = ArenaLevels.Build(app, index);
+        Assert.False(level.Root.ActiveSelf);
+        Assert.False(level.Root.ActiveInHierarchy);
+        Assert.Equal(index is 1 or 3 or 5 or 6 or 8, level.Day);
+        Assert.False(string.IsNullOrWhiteSpace(level.Title));
+        Assert.Same(level.Root, level.CameraPlacement.Parent?.Entity);
+    }
+
+    [Fact]
+    public void Build_AllLevels_HaveDistinctTitlesAndCoexistInOneScene()
+    {
+        var app = TestRun.NewApp();
+        var titles = new HashSet<string>();
+        for (var i = 0; i < ArenaLevels.Count; i++)
+            Assert.True(titles.Add(ArenaLevels.Build(app, i).Title));
+        Assert.Equal(12, ArenaLevels.Count);
+    }
+
+    [Theory]
+    [InlineData(-1)]
+    [InlineData(12)]
+    public void Build_IndexOutsideTheLevels_Throws(int index) =>
+        Assert.Throws<ArgumentOutOfRangeException>(() => ArenaLevels.Build(TestRun.NewApp(), index));
+
+    [Theory]
+    [MemberData(nameof(Levels))]
+    public void SpawnPoints_AnyLevel_SixteenOnOpenFloorTwoApart(int index)
+    {
+        var (app, level) = Live(index);
+        var points = level.SpawnPoints;
+        Assert.True(points.Count >= 16, $"{points.Count} spawn points");
+        var near = new List<Collider>();
+        for (var i = 0; i < points.Count; i++)
+        {
+            var p = points[i];
+            Assert.Equal(0.5f, p.Y, 3);
+            // From high above, the first thing below is the floor: not a crate, pillar, rock or rail.
+            var hit = app.Physics.Raycast(p + new Vector3(0, 20, 0), -Vector3.UnitY, 40f);
+            Assert.True(hit is not null, $"point {i} {p}: nothing below");
+            Assert.Equal("ground", hit!.Tag);
+            // The ball's own volume is free (its bottom just clears the floor top at y = 0).
+            app.Physics.OverlapSphere(p, 0.45f, near);
+            Assert.True(near.Count == 0, $"point {i} {p} overlaps {string.Join(", ", near.Select(c => c.Entity.Name))}");
+            for (var j = 0; j < i; j++)
+                Assert.True(Vector3.Distance(p, points[j]) >= 2f, $"points {j} and {i} are {Vector3.Distance(p, points[j]):0.00} apart");
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(Levels))]
+    public void SpawnPoints_PlayersStart_LeavesTwoSecondsOfFloorAhead(int index)
+    {
+        // The player's ball rolls along +Z as soon as the gate opens: it must not meet a rail or the water at once.
+        var (app, level) = Live(index);
+        var start = level.SpawnPoints[0];
+        const float runway = 8f;
+        for (var d = 0f; d <= runway; d += 0.25f)
+        {
+            var p = start + new Vector3(0, 0, d);
+            var below = app.Physics.Raycast(p + new Vector3(0, 5, 0), -Vector3.UnitY, 10f);
+            Assert.True(below is not null && below.Tag != "Water", $"no floor {d} ahead of the start");
+        }
+        var ahead = app.Physics.Raycast(start with { Y = 0.3f }, Vector3.UnitZ, runway);
+        Assert.NotEqual("wall", ahead?.Tag);
+    }
+
+    [Theory]
+    [MemberData(nameof(Levels))]
+    public void Water_AnyLevel_SolidBoxBelowTheFloorAndAroundIt(int index)
+    {
+        var (app, level) = Live(index);
+        var water = All(level.Root).Where(e => e.Tag == "Water").ToList();
+        var box = Assert.Single(water).Get<BoxCollider>();
+        Assert.NotNull(box);
+        Assert.False(box!.IsTrigger);
+        Assert.Equal(Layers.Water, box.Layer);
+        var top = box.Transform.Position.Y + box.Center.Y + box.Size.Y / 2;
+        Assert.Equal(-1.25f, top, 2);
+        // Far out over open water, a ray down meets the water at its top.
+        var far = new Vector3(45, 3, 45);
+        Assert.Null(app.Physics.Raycast(far, -Vector3.UnitY, 4.2f));
+        Assert.Equal("Water", app.Physics.Raycast(far, -Vector3.UnitY, 4.3f)?.Tag);
+    }
+
+    [Theory]
+    [MemberData(nameof(Levels))]
+    public void Barriers_AnyLevel_SomeEdgesRailedAndSomeOpen(int index)
+    {
+        var (app, level) = Live(index);
+        var walls = All(level.Root).Where(e => e.Tag == "wall").ToList();
+        Assert.NotEmpty(walls);
+        Assert.All(walls, w => Assert.False(w.Get<BoxCollider>()?.IsTrigger ?? true));
+        Assert.All(walls, w => Assert.Equal(Layers.Arena, w.Get<BoxCollider>()!.Layer));
+        // Looking out from the player's start at rail height: some ways meet a rail, some run out over the water.
+        var from = level.SpawnPoints[0] with { Y = 0.3f };
+        var railed = 0;
+        var open = 0;
+        for (var k = 0; k < 90; k++)
+        {
+            var a = k * MathF.Tau / 90;
+            var hit = app.Physics.Raycast(from, new Vector3(MathF.Cos(a), 0, MathF.Sin(a)), 80f);
+            if (hit is null) open++;
+            else if (hit.Tag == "wall") railed++;
+        }
+        Assert.True(railed > 0, "no rail seen from the start");
+        Assert.True(open > 0, "no open edge seen from the start");
+    }
+
+    [Theory]
+    [MemberData(nameof(Levels))]
+    public void CameraPlacement_AnyLevel_HighBehindThePlayerLookingAtTheFloor(int index)
+    {
+        var (app, level) = Live(index);
+        var cam = level.CameraPlacement;
+        var player = level.SpawnPoints[0];
+        Assert.True(cam.Position.Y > player.Y + 5, $"camera at {cam.Position}");
+        Assert.True(cam.Position.Z < player.Z, "camera is not behind the player's start");
+        Assert.True(Vector3.Distance(cam.Position, player + ArenaLevels.CameraOffset) < 1e-3f, "placement differs from the follow offset");
+        Assert.Equal("ground", app.Physics.Raycast(cam.Position, cam.Forward, 60f)?.Tag);
+    }
+
+    [Fact]
+    public void Build_InactiveLevel_PutsNothingInThePhysicsWorld()
+    {
+        var app = TestRun.NewApp();
+        var level = ArenaLevels.Build(app, 1);
+        app.Run(TestRun.Frame);
+        Assert.Null(app.Physics.Raycast(level.SpawnPoints[0] + new Vector3(0, 10, 0), -Vector3.UnitY, 40f));
+    }
+
+    private static IEnumerable<Entity> All(Entity root)
+    {
+        yield return root;
+        foreach (var c in root.Transform.Children)
+            foreach (var e in All(c.Entity))
+                yield return e;
+    }
+}

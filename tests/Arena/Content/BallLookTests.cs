@@ -1,0 +1,132 @@
+using System.Numerics;
+using Tarvok.Game.scenes;
+using Tarvok.Platform.Animation;
+using Tarvok.Platform.Core;
+using Tarvok.Platform.Physics;
+using Tarvok.Platform.Rendering;
+using Tarvok.Tests.Support;
+using Xunit;
+
+namespace Tarvok.Tests.Arena.Content;
+
+public class BallLookTests
+{
+    public static TheoryData<bool, int> Looks()
+    {
+        var d = new TheoryData<bool, int>();
+        for (var i = 0; i < BallLooks.PlayerCount; i++) d.Add(true, i);
+        for (var i = 0; i < BallLooks.EnemyCount; i++) d.Add(false, i);
+        return d;
+    }
+
+    private static Entity Dressed(App app, bool player, int i)
+    {
+        var ball = app.CreateEntity(player ? BallLooks.PlayerName(i) : "Enemy" + i, new Vector3(0, 0.5f, 0));
+        if (player) BallLooks.DressPlayer(ball, i);
+        else BallLooks.DressEnemy(ball, i);
+        return ball;
+    }
+
+    [Fact]
+    public void PlayerNames_TwelveDistinct_DefaultIsEntryEleven()
+    {
+        var names = Enumerable.Range(0, BallLooks.PlayerCount).Select(BallLooks.PlayerName).ToList();
+        Assert.Equal(12, names.Distinct().Count());
+        Assert.All(names, n => Assert.False(string.IsNullOrWhiteSpace(n)));
+        Assert.Equal(11, BallLooks.DefaultPlayer);
+    }
+
+    [Theory]
+    [MemberData(nameof(Looks))]
+    public void Dress_AnyLook_AddsOnlyDrawingAndTheHitAnimator(bool player, int i)
+    {
+        var app = TestRun.NewApp();
+        var ball = Dressed(app, player, i);
+        var colliders = new List<Collider>();
+        var behaviours = new List<Behaviour>();
+        var bodies = new List<RigidBody>();
+        ball.GetAllInChildren(colliders);
+        ball.GetAllInChildren(behaviours);
+        ball.GetAllInChildren(bodies);
+        Assert.Empty(colliders);
+        Assert.Empty(behaviours);
+        Assert.Empty(bodies);
+        var renderers = new List<MeshRenderer>();
+        ball.GetAllInChildren(renderers);
+        Assert.True(renderers.Count >= 4, $"only {renderers.Count} renderers");
+        Assert.NotNull(BallLooks.Jiggler(ball));
+    }
+
+    [Fact]
+    public void Dress_AllLooks_DifferFromEachOther()
+    {
+        var app = TestRun.NewApp();
+        var signatures = new HashSet<string>();
+        for (var i = 0; i < BallLooks.PlayerCount; i++) Assert.True(signatures.Add(Signature(Dressed(app, true, i))), $"player look {i} repeats another");
+        for (var i = 0; i < BallLooks.EnemyCount; i++) Assert.True(signatures.Add(Signature(Dressed(app, false, i))), $"enemy look {i} repeats another");
+
+        static string Signature(Entity ball)
+        {
+            var body = ball.FindChild(BallLooks.VisualName)!.Get<MeshRenderer>()!.SharedMaterial;
+            var parts = new List<MeshRenderer>();
+            ball.GetAllInChildren(parts);
+            return $"{body.Color}/{body.SecondColor}/{body.Pattern}/" + string.Join(",", parts.Select(p => p.Entity.Name).Order());
+        }
+    }
+
+    [Fact]
+    public void Jiggle_OnAGrownBall_SquashesTheLookAndLeavesTheBallsScale()
+    {
+        var app = TestRun.NewApp();
+        var ball = Dressed(app, true, BallLooks.DefaultPlayer);
+        ball.Transform.LocalScale = new Vector3(3);
+        var visual = ball.FindChild(BallLooks.VisualName)!;
+        BallLooks.Jiggler(ball)!.SetTrigger("start");
+        app.Run(0.1f);
+        Assert.NotEqual(Vector3.One, visual.Transform.LocalScale);
+        // The kill credit grows the ball while it still jiggles.
+        ball.Transform.LocalScale = new Vector3(4);
+        app.Run(1f);
+        Assert.Equal(Vector3.One, visual.Transform.LocalScale);
+        Assert.Equal(new Vector3(4), ball.Transform.LocalScale);
+    }
+
+    [Fact]
+    public void CrownAndFireworks_Added_WaitInactiveAndBurstWhenSwitchedOn()
+    {
+        var app = TestRun.NewApp();
+        var ball = Dressed(app, true, 0);
+        var crown = BallLooks.AddCrown(ball);
+        var fw = BallLooks.AddFireworks(ball);
+        Assert.False(crown.ActiveSelf);
+        Assert.False(fw.ActiveSelf);
+        Assert.True(crown.Transform.Position.Y > ball.Transform.Position.Y + 0.4f);
+        var systems = new List<ParticleSystem>();
+        fw.GetAllInChildren(systems);
+        Assert.NotEmpty(systems);
+        Assert.All(systems, s => Assert.Equal(0, s.TimesPlayed));
+        fw.SetActive(true);
+        app.Run(0.1f);
+        Assert.All(systems, s => Assert.True(s.IsPlaying));
+        // They keep going while the win panel shows.
+        app.Run(3f);
+        Assert.All(systems, s => Assert.True(s.TimesPlayed >= 3, $"played {s.TimesPlayed} times"));
+    }
+
+    [Fact]
+    public void KillLabel_Added_BlankAboveTheBallAndPopsToFullSize()
+    {
+        var app = TestRun.NewApp();
+        var ball = Dressed(app, false, 3);
+        var label = BallLooks.AddKillLabel(ball, out var text);
+        Assert.Equal("", text.Text);
+        Assert.True(text.Transform.Position.Y > ball.Transform.Position.Y + 0.6f);
+        var pop = label.Get<Animator>()!;
+        text.Text = "1";
+        pop.SetTrigger("start");
+        app.Run(0.15f);
+        Assert.True(label.Transform.LocalScale.X > 1.05f, $"no overshoot: {label.Transform.LocalScale.X}");
+        app.Run(1f);
+        Assert.Equal(Vector3.One, label.Transform.LocalScale);
+    }
+}
