@@ -170,9 +170,9 @@ public sealed class ControllerSphere : Behaviour
         {
             var d = -MathUtil.NormalizedOrZero(p - Transform.Position);
             ishit = false;
-            var strength = Kinetic.FindUp<EnemyController>(collision.Entity)?.enembumpspd ?? 0f;
+            var strength = Hierarchy.FindUp<EnemyController>(collision.Entity)?.enembumpspd ?? 0f;
             // A ball that is already moving fast gets no push.
-            if (rb.IsPresent() && Kinetic.PerUnitMass(rb!) <= 1.0f) rb!.AddImpulse(d * strength);
+            if (rb.IsPresent() && KineticEnergy.PerUnitMass(rb!) <= 1.0f) rb!.AddImpulse(d * strength);
             JiggleJiglo?.SetTrigger("start");
             App.Audio.PlayAt(ColSound, p, 1f);
             if (cameraController.IsPresent()) cameraController!.CameraShaker();

@@ -197,11 +197,11 @@ public sealed class EnemyController : Behaviour
             if (Agent.IsPresent()) Agent!.IsOn = false;
 
             var d = -MathUtil.NormalizedOrZero(p - Transform.Position);
-            var hitter = Kinetic.FindUp<EnemyController>(collision.Entity);
-            var player = tag == "player" ? Kinetic.FindUp<ControllerSphere>(collision.Entity) : null;
+            var hitter = Hierarchy.FindUp<EnemyController>(collision.Entity);
+            var player = tag == "player" ? Hierarchy.FindUp<ControllerSphere>(collision.Entity) : null;
             var strength = tag == "player" ? player?.bumplogic ?? 0f : hitter?.enembumpspd ?? 0f;
             // A ball that is already moving fast gets no push.
-            if (rb.IsPresent() && Kinetic.PerUnitMass(rb!) <= 1.0f) rb!.AddImpulse(d * strength);
+            if (rb.IsPresent() && KineticEnergy.PerUnitMass(rb!) <= 1.0f) rb!.AddImpulse(d * strength);
 
             if (EPS is not null) EPS.Transform.Position = p;
             Ef?.SetActive(true);

@@ -174,7 +174,7 @@ internal sealed class BallArena : IDisposable
 
     private static Collision Contact(Behaviour target, Collider other, Vector3 point)
     {
-        var c = new Collision { Collider = other, Own = target.Entity.Get<Collider>()! };
+        var c = new Collision { Collider = other, Own = target.Entity.Get<Collider>()!, _entity = other.Entity, _body = other.AttachedBody };
         c._contacts.Add(new ContactPoint(point, Vector3.UnitY, 0));
         return c;
     }

@@ -84,11 +84,11 @@ public class PlayerBallTests
         a.OpenGate();
 
         var frames = 0;
-        while (!ball.win && frames < 20) { a.App.Frame(0.1f); frames++; }
+        while (!ball.win && frames < 20) { a.App.Frame(0.125f); frames++; }
 
-        Assert.Equal(5, frames); // 0.5 s at 0.1 s a frame: the fifth frame reaches 0
+        Assert.Equal(4, frames); // 0.5 s at 0.125 s a frame: the fourth frame reaches exactly 0
         Assert.Equal(1, Keys.WIN.Read(a.App.Prefs));
-        Assert.Equal("0", a.Menu.txtTimer!.Text); // shown before the last 0.1 s came off
+        Assert.Equal("0", a.Menu.txtTimer!.Text); // shown before the last 0.125 s came off
         Assert.True(ball.FW!.ActiveSelf);
         Assert.Equal(1, Log.Recent.Count(l => l == "Player Update"));
 
