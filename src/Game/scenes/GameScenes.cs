@@ -1,7 +1,6 @@
-using System.Numerics;
+using Tarvok.Game.flow;
 using Tarvok.Platform.Core;
-using Tarvok.Platform.Rendering;
-using Tarvok.Platform.Ui;
+using Tarvok.Platform.Services;
 
 namespace Tarvok.Game.scenes;
 
@@ -24,50 +23,46 @@ public static class GameScenes
     public const string Splash = "Splash";
     public const string MainGame = "MainGame";
 
-    /// <summary>Registers every scene; the host then loads <see cref="First"/>.</summary>
+    [PerRun] private static string? _first;
+
+    /// <summary>
+    /// Registers every scene; the host then loads <see cref="First"/>. A launch with a match stores
+    /// the choice as the level screens would and starts straight in the main scene, where the menu
+    /// starts the match at once.
+    /// </summary>
     public static void Register(App app, LaunchOptions? launch = null)
     {
-        app.Scenes.Register(Splash, 0, BuildDemo);
-        app.Scenes.Register(MainGame, 1, BuildDemo);
+        app.Scenes.Register(Splash, 0, SplashScene.Build);
+        app.Scenes.Register(MainGame, 1, MainGameScene.Build);
+        _first = Splash;
+        if (launch?.Match is { } mode) StoreMatch(app, mode, launch);
     }
 
-    public static string First => Splash;
+    /// <summary>The scene to load first.</summary>
+    public static string First => _first ?? Splash;
 
-    // A lit floor, a ball and a label: enough to see the host draw until the arena lands.
-    private static void BuildDemo(App app)
+    private static void StoreMatch(App app, string mode, LaunchOptions launch)
     {
-        var sky = new Material("Night sky") { Pattern = SurfacePattern.SkyGradient, Color = Color.Hex("#0b1633"), SecondColor = Color.Hex("#3b5a9a"), Unlit = true };
-        app.Rendering.Sky = sky;
-
-        var cam = app.CreateEntity("Main Camera", new Vector3(0, 9, -12));
-        cam.Transform.LookAt(Vector3.Zero);
-        cam.Add<Camera>().FieldOfView = 60;
-
-        var sun = app.CreateEntity("Sun");
-        sun.Transform.LookAt(new Vector3(0.4f, -1, 0.6f));
-        sun.Add<Light>();
-
-        var floor = app.CreateEntity("Floor", new Vector3(0, -0.25f, 0));
-        floor.Tag = "ground";
-        floor.Transform.LocalScale = new Vector3(12, 0.5f, 12);
-        var fr = floor.Add<MeshRenderer>();
-        fr.Mesh = Mesh.Cube;
-        fr.SharedMaterial = new Material("Floor") { Color = Color.Hex("#5fbf6a"), SecondColor = Color.Hex("#4aa457"), Pattern = SurfacePattern.Checker, PatternScale = 6 };
-
-        var ball = app.CreateEntity("Ball", new Vector3(0, 0.5f, 0));
-        var br = ball.Add<MeshRenderer>();
-        br.SharedMaterial = new Material("Ball") { Color = Color.Hex("#ff6f3c"), SecondColor = Color.White, Pattern = SurfacePattern.Stripes, PatternScale = 3 };
-
-        var canvas = app.CreateEntity("Canvas");
-        canvas.Add<UiCanvas>();
-        var label = canvas.AddChild("Title");
-        var rect = label.Add<UiRect>();
-        rect.Anchor = new Vector2(0.5f, 0.12f);
-        rect.Size = new Vector2(900, 160);
-        var text = label.Add<UiText>();
-        text.Text = "TARVOK";
-        text.FontSize = 120;
-        text.Bold = true;
-        text.Color = Color.Hex("#ffe066");
+        var prefs = app.Prefs;
+        switch (mode)
+        {
+            case Keys.ModeSurvival:
+                if (launch.Balls is { } balls) Keys.TotalEnemies.Write(prefs, Math.Max(1, balls));
+                break;
+            case Keys.ModeTimer:
+                if (launch.Time is { } time && float.IsFinite(time) && time > 0) Keys.LevelTime.Write(prefs, time);
+                break;
+            case Keys.ModeCustom:
+                if (launch.Level is { } level) Keys.Level.Write(prefs, level);
+                break;
+            default:
+                Log.Info("Unknown match mode " + mode + "; starting at the splash");
+                return;
+        }
+        Keys.LevelMode.Write(prefs, mode);
+        // The menu's own instruction for "start a match at once after the load".
+        Keys.RestartGame.Write(prefs, 0);
+        Keys.RetryLevel.Write(prefs, 1);
+        _first = MainGame;
     }
 }

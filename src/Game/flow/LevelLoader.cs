@@ -1,0 +1,119 @@
+using System.Globalization;
+using Tarvok.Platform.Audio;
+using Tarvok.Platform.Core;
+using Tarvok.Platform.Rendering;
+using Tarvok.Platform.Services;
+
+namespace Tarvok.Game.flow;
+
+/// <summary>
+/// Chooses the arena level of the coming match from the stored mode, shows it, tells the camera
+/// where the level's camera placement is, picks the sky, plays the music and reports the level
+/// start. Runs once per load of the main scene, on its first frame.
+/// </summary>
+public sealed class LevelLoader : Behaviour
+{
+    /// <summary>Keep the levels as authored; <see cref="_testLevel"/> only picks the sky.</summary>
+    public bool Test;
+    public int _testLevel;
+    private int level;
+    /// <summary>One entity per arena level; the index is the level number.</summary>
+    public Entity?[] Levels = Array.Empty<Entity?>();
+    [PerRun] public static LevelLoader? instance;
+    /// <summary>One camera placement per level, indexed like <see cref="Levels"/>.</summary>
+    public Transform?[] CameraPosition = Array.Empty<Transform?>();
+    /// <summary>The player's camera, for the floating labels.</summary>
+    public Camera? playerCamera;
+    /// <summary>Raised with the chosen level's camera placement.</summary>
+    [field: PerRun] public static event Action<Transform>? OnLevelStart;
+    public AudioSource? BgMusic;
+    public AudioClip? MainMenuMusic;
+    public AudioClip? InGameMusic;
+    public Material? Day;
+    public Material? Night;
+    private MenuSystem? menuSystem;
+    private int levelIndex;
+    private string levelMode = "";
+
+    /// <summary>The level activated by the last <see cref="Loadlevel"/> (0 before any).</summary>
+    public int LevelIndex => levelIndex;
+
+    protected override void OnCreated()
+    {
+        // The music starts before the check, so a second loader plays its own source too.
+        if (BgMusic is not null)
+        {
+            BgMusic.Clip = MainMenuMusic;
+            BgMusic.Play();
+        }
+        if (instance.IsPresent())
+        {
+            Entity.Destroy();
+            return;
+        }
+        instance = this;
+    }
+
+    protected override void OnFirstFrame()
+    {
+        // A second loader is on its way out at the end of this frame: it chooses nothing.
+        if (!ReferenceEquals(instance, this)) return;
+        menuSystem = App.FindFirst<MenuSystem>();
+        levelMode = Keys.LevelMode.Read(App.Prefs);
+        Loadlevel();
+    }
+
+    /// <summary>Chooses, activates and announces the level; a second call repeats the whole choice.</summary>
+    public void Loadlevel()
+    {
+        if (menuSystem.IsPresent()) menuSystem!.RestartButton?.SetActive(false);
+
+        if (Test)
+        {
+            level = _testLevel;
+        }
+        else
+        {
+            for (var i = 0; i < Levels.Length; i++) Levels[i]?.SetActive(false);
+
+            if (levelMode == Keys.ModeTimer || levelMode == Keys.ModeSurvival)
+            {
+                level = App.Random.Range(0, 11);
+                levelIndex = level;
+            }
+            else if (levelMode == Keys.ModeCustom)
+            {
+                level = Keys.Level.Read(App.Prefs);
+                levelIndex = level;
+            }
+
+            // A stored level from an older build, or a scene with fewer levels than the random
+            // choice draws, falls back to the nearest level there is.
+            if (Levels.Length > 0 && (uint)levelIndex >= (uint)Levels.Length)
+            {
+                var nearest = Math.Clamp(levelIndex, 0, Levels.Length - 1);
+                Log.Info(string.Create(CultureInfo.InvariantCulture, $"Level {levelIndex} is not one of the {Levels.Length} levels; using level {nearest}"));
+                levelIndex = nearest;
+                level = nearest;
+            }
+
+            if ((uint)levelIndex < (uint)Levels.Length) Levels[levelIndex]?.SetActive(true);
+            if ((uint)levelIndex < (uint)CameraPosition.Length && CameraPosition[levelIndex] is { } placement)
+                OnLevelStart?.Invoke(placement);
+            Keys.Level.Write(App.Prefs, levelIndex);
+        }
+
+        App.Rendering.Sky = level is 1 or 3 or 5 or 6 or 8 ? Day : Night;
+        LevelStartAnalytic(levelIndex);
+    }
+
+    /// <summary>Sends "level_start" twice, through the event-reporting call and the core call.</summary>
+    public void LevelStartAnalytic(int level)
+    {
+        var parameters = new Dictionary<string, object> { ["level_index"] = level };
+        App.Analytics.ReportEvent("level_start", parameters);
+        var again = new Dictionary<string, object> { ["level_index"] = level };
+        var result = App.Analytics.CustomEvent("level_start", again);
+        Log.Info("AnalyticResult : " + result);
+    }
+}

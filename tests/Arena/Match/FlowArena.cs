@@ -1,0 +1,147 @@
+using System.Numerics;
+using Tarvok.Game.arena;
+using Tarvok.Game.flow;
+using Tarvok.Game.fx;
+using Tarvok.Platform.Animation;
+using Tarvok.Platform.Audio;
+using Tarvok.Platform.Core;
+using Tarvok.Platform.Physics;
+using Tarvok.Platform.Rendering;
+using Tarvok.Platform.Services;
+using Tarvok.Platform.Ui;
+using Tarvok.Tests.Support;
+
+namespace Tarvok.Tests.Arena.Match;
+
+/// <summary>
+/// A small main scene: one level with a floor and a spawner, the level loader, the play gate,
+/// the menu with its start-sequence labels and panels, and the camera rig with its shaker.
+/// Registered as "MainGame", so the menu's reloads rebuild it.
+/// </summary>
+internal sealed class FlowArena : IDisposable
+{
+    public static readonly Vector3 Offset = new(0, 8, -6);
+    public static readonly Vector3 PlacementPoint = new(3, 9, -4);
+    public static readonly AudioClip MenuMusic = new("Menu", ClipKind.Music, 4f);
+    public static readonly AudioClip MatchMusic = new("Match", ClipKind.Music, 4f);
+
+    private readonly float _fieldOfView;
+    private readonly int _slots;
+
+    public App App { get; }
+    public LevelLoader Loader { get; private set; } = null!;
+    public MenuSystem Menu { get; private set; } = null!;
+    public CountDownTimer Gate { get; private set; } = null!;
+    public CameraController Camera { get; private set; } = null!;
+    public Camera MainCamera { get; private set; } = null!;
+    public CameraShaker Shaker { get; private set; } = null!;
+    public PlayersSpwanersScript Spawner { get; private set; } = null!;
+    public Transform Placement { get; private set; } = null!;
+
+    public FlowArena(string mode = Keys.ModeSurvival, int balls = 3, float fieldOfView = 85f, int slots = 4, Action<App>? store = null)
+    {
+        _fieldOfView = fieldOfView;
+        _slots = slots;
+        App = TestRun.NewApp();
+        Keys.LevelMode.Write(App.Prefs, mode);
+        Keys.TotalEnemies.Write(App.Prefs, balls);
+        store?.Invoke(App);
+        App.Scenes.Register("MainGame", 1, Build);
+        App.Scenes.LoadNow("MainGame");
+    }
+
+    private void Build(App app)
+    {
+        var level = app.CreateEntity("Level0");
+        var floor = level.AddChild("Floor", new Vector3(0, -0.5f, 0));
+        floor.Tag = "ground";
+        floor.Add<BoxCollider>().Size = new Vector3(60, 1, 60);
+        Placement = level.AddChild("CameraPosition", PlacementPoint).Transform;
+        var spawnerEntity = level.AddChild("Spawner");
+        var slots = new Transform?[_slots];
+        for (var k = 0; k < _slots; k++) slots[k] = spawnerEntity.AddChild("Slot" + k, new Vector3(k * 4f, 0.5f, 0)).Transform;
+        Spawner = spawnerEntity.Add(new PlayersSpwanersScript
+        {
+            players = Enumerable.Range(0, 8).Select(EnemyTemplate).ToArray(),
+            CPlayers = Enumerable.Range(0, 12).Select(i => PlayerTemplate("P" + i)).ToArray(),
+            Positions = slots,
+        });
+        level.SetActive(false);
+
+        var rig = app.CreateEntity("CameraRig");
+        Shaker = rig.AddChild("Shaker").Add<CameraShaker>();
+        MainCamera = Shaker.Entity.AddChild("Main Camera").Add(new Camera { FieldOfView = _fieldOfView });
+        Camera = rig.Add(new CameraController { Const = Offset });
+
+        var loaderEntity = app.CreateEntity("LevelLoader");
+        var music = loaderEntity.Add<AudioSource>();
+        Loader = loaderEntity.Add(new LevelLoader
+        {
+            Levels = new Entity?[] { level }, CameraPosition = new Transform?[] { Placement },
+            BgMusic = music, MainMenuMusic = MenuMusic, InGameMusic = MatchMusic,
+        });
+
+        Gate = app.CreateEntity("Gate").Add(new CountDownTimer());
+
+        var canvas = app.CreateEntity("Canvas");
+        canvas.Add<UiCanvas>();
+        Entity Panel(string name, bool active = false)
+        {
+            var e = canvas.AddChild(name);
+            e.SetActive(active);
+            return e;
+        }
+        var tutorial = Panel("Tutorial");
+        var r = tutorial.AddChild("R");
+        var s = tutorial.AddChild("S");
+        var g = tutorial.AddChild("G");
+        s.SetActive(false);
+        g.SetActive(false);
+        var win = Panel("WinPanel");
+        var lose = Panel("LosePanel");
+        var timer = Panel("Timer");
+        Menu = canvas.Add(new MenuSystem
+        {
+            RestartButton = lose.AddChild("Restart"),
+            WinPanel = win, LosePanel = lose, Tutorial = tutorial, R = r, S = s, G = g,
+            pnlMainMenu = Panel("StartPanel"),
+            Score = canvas.AddChild("Score").Add<UiText>(),
+            KillsWin = win.AddChild("Kills").Add<UiText>(), RankWin = win.AddChild("Rank").Add<UiText>(),
+            KillsLose = lose.AddChild("Kills").Add<UiText>(), RankLose = lose.AddChild("Rank").Add<UiText>(),
+            Re = r.Add<Animator>(), Se = s.Add<Animator>(), Go = g.Add<Animator>(),
+            imgTimer = timer.Add<UiImage>(), txtTimer = timer.AddChild("Text").Add<UiText>(),
+            btnPause = Panel("Pause").Add<UiButton>(),
+            pnlPause = Panel("PausePanel"),
+        });
+    }
+
+    public static Template PlayerTemplate(string name) => new(name, root =>
+    {
+        root.Tag = "player";
+        var rb = root.Add(new RigidBody { Locks = RotationLock.All });
+        root.Add<SphereCollider>();
+        root.Add(new ControllerSphere { rb = rb, speed = 3f });
+    });
+
+    public static Template EnemyTemplate(int i) => new("E" + i, root =>
+    {
+        root.Tag = "Enemy";
+        var rb = root.Add(new RigidBody { Locks = RotationLock.All });
+        root.Add<SphereCollider>();
+        root.Add(new EnemyController { rb = rb });
+    });
+
+    /// <summary>The live player's ball, if any.</summary>
+    public ControllerSphere? Player => App.FindFirst<ControllerSphere>();
+
+    public int BallCount()
+    {
+        var n = 0;
+        foreach (var slot in Spawner.Transform.Children)
+            foreach (var c in slot.Children)
+                if (!c.Entity.IsDestroyed) n++;
+        return n;
+    }
+
+    public void Dispose() => App.Dispose();
+}

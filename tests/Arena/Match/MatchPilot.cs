@@ -1,0 +1,95 @@
+using System.Numerics;
+using Tarvok.Game.arena;
+using Tarvok.Game.flow;
+using Tarvok.Game.scenes;
+using Tarvok.Platform.Core;
+using Tarvok.Platform.Input;
+
+namespace Tarvok.Tests.Arena.Match;
+
+/// <summary>
+/// A scripted player: holds the pointer and drags sideways each frame so that the ball turns
+/// toward the nearest enemy, as a player chasing knock-offs would.
+/// </summary>
+internal sealed class MatchPilot
+{
+    private readonly App _app;
+    private readonly List<EnemyController> _enemies = new();
+
+    /// <summary>Most degrees the pilot turns in one frame (a brisk drag).</summary>
+    public float MaxTurnPerFrame { get; init; } = 6f;
+
+    public MatchPilot(App app) => _app = app;
+
+    /// <summary>Feeds this frame's pointer.</summary>
+    public void Steer()
+    {
+        var ball = _app.FindFirst<ControllerSphere>();
+        var axis = 0f;
+        if (ball is not null && ball.Entity.Get<Rotateyy>() is { rotationSpeed: > 0 } turner)
+        {
+            _enemies.Clear();
+            _app.FindAll(_enemies);
+            var p = ball.Transform.Position;
+            EnemyController? nearest = null;
+            var best = float.MaxValue;
+            foreach (var e in _enemies)
+            {
+                var d = Vector3.DistanceSquared(e.Transform.Position, p);
+                if (d < best) { best = d; nearest = e; }
+            }
+            if (nearest is not null)
+            {
+                var to = nearest.Transform.Position - p;
+                var wanted = MathF.Atan2(to.X, to.Z) * MathUtil.Rad2Deg;
+                var delta = Wrap(wanted - MathUtil.Yaw(ball.Transform.Rotation));
+                delta = Math.Clamp(delta, -MaxTurnPerFrame, MaxTurnPerFrame);
+                // The drag turns the ball about its downward axis: a positive axis value turns it left.
+                axis = -delta / turner.rotationSpeed;
+            }
+        }
+        _app.Input.Feed(new InputSnapshot { PointerHeld = true, PointerPosition = new Vector2(-100, -100), PointerAxes = new Vector2(axis, 0) });
+    }
+
+    private static float Wrap(float degrees)
+    {
+        degrees %= 360f;
+        if (degrees > 180f) degrees -= 360f;
+        if (degrees < -180f) degrees += 360f;
+        return degrees;
+    }
+}
+
+/// <summary>How a headless match ended.</summary>
+internal sealed record MatchResult(bool Won, bool Lost, float Seconds, int PlayerKills, int EnemiesLeft);
+
+internal static class HeadlessMatch
+{
+    /// <summary>Launches a match as the desktop host would and plays it with the pilot until a panel opens.</summary>
+    public static MatchResult Play(App app, LaunchOptions launch, float maxSeconds = 240f)
+    {
+        GameScenes.Register(app, launch);
+        app.Scenes.LoadNow(GameScenes.First);
+        var pilot = new MatchPilot(app);
+        var kills = 0;
+        float? start = null;
+        const float dt = 1f / 60f;
+        while (app.Clock.Time < maxSeconds)
+        {
+            pilot.Steer();
+            app.Frame(dt);
+            if (start is null && CountDownTimer.instance is { CanPlay: true }) start = app.Clock.Time;
+            if (app.FindFirst<ControllerSphere>() is { } ball) kills = ball.scoree;
+            var menu = MenuSystem.instance!;
+            var won = menu.WinPanel!.ActiveSelf;
+            var lost = menu.LosePanel!.ActiveSelf;
+            if (won || lost)
+            {
+                var left = new List<EnemyController>();
+                app.FindAll(left);
+                return new MatchResult(won, lost, app.Clock.Time - (start ?? 0), kills, left.Count);
+            }
+        }
+        return new MatchResult(false, false, app.Clock.Time - (start ?? 0), kills, -1);
+    }
+}
