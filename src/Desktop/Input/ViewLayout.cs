@@ -22,19 +22,23 @@ public readonly record struct ViewLayout(float X, float Y, float Width, float He
         return new ViewLayout(MathF.Floor((windowWidth - w) / 2), MathF.Floor((windowHeight - h) / 2), w, h);
     }
 
-    /// <summary>Window pixels per canvas unit.</summary>
+    /// <summary>Window pixels per canvas unit (sizes: text, radii, outlines).</summary>
     public float Scale => Width / UiCanvas.ReferenceSize.X;
+
+    // Whole-pixel rounding leaves the two axes a hair apart; positions use each axis's own scale
+    // so the canvas corners land exactly on the view's.
+    private float ScaleY => Height / UiCanvas.ReferenceSize.Y;
 
     public bool Contains(Vector2 windowPoint) =>
         windowPoint.X >= X && windowPoint.Y >= Y && windowPoint.X < X + Width && windowPoint.Y < Y + Height;
 
     public Vector2 WindowToCanvas(Vector2 windowPoint)
     {
-        var s = Scale;
-        return s <= 0 ? Vector2.Zero : new Vector2((windowPoint.X - X) / s, (windowPoint.Y - Y) / s);
+        if (Width <= 0 || Height <= 0) return Vector2.Zero;
+        return new Vector2((windowPoint.X - X) / Scale, (windowPoint.Y - Y) / ScaleY);
     }
 
-    public Vector2 CanvasToWindow(Vector2 canvasPoint) => new(X + canvasPoint.X * Scale, Y + canvasPoint.Y * Scale);
+    public Vector2 CanvasToWindow(Vector2 canvasPoint) => new(X + canvasPoint.X * Scale, Y + canvasPoint.Y * ScaleY);
 
     /// <summary>
     /// The world ray through a window point from a camera at <paramref name="position"/> turned by

@@ -94,7 +94,7 @@ internal static class Shaders
                     light += lightColor[i] * d * 0.75;
                     vec3 H = normalize(L + V);
                     float s = pow(max(dot(N, H), 0.0), shininess);
-                    spec += lightColor[i] * (smoothstep(0.35, 0.65, s) * 0.6 + s * 0.4) * gloss * step(0.0, ndl);
+                    spec += lightColor[i] * (s * 0.6 + smoothstep(0.55, 0.8, s) * 0.5 * gloss) * gloss * smoothstep(0.0, 0.15, ndl);
                 }
                 float rim = pow(1.0 - max(dot(N, V), 0.0), 3.0) * smoothstep(-0.3, 0.6, N.y + 0.4);
                 color = base * light + spec * 0.7 + rim * 0.28 * mix(horizonColor, vec3(1.0), 0.5);
@@ -104,6 +104,9 @@ internal static class Shaders
                 }
             }
             color += emission;
+            // A soft shoulder instead of clipping: bright surfaces keep their hue instead of turning white.
+            float peak = max(color.r, max(color.g, color.b));
+            if (peak > 0.8) color *= (0.8 + 0.2 * (1.0 - exp(-(peak - 0.8) / 0.2))) / peak;
             float dist = length(viewPos - fragPos);
             color = mix(color, fogColor, fogAmount * smoothstep(fogNear, fogFar, dist));
             finalColor = vec4(color, alpha);

@@ -1,0 +1,82 @@
+using Tarvok.Desktop;
+using Xunit;
+
+namespace Tarvok.Tests.Desktop;
+
+public class HostOptionsTests
+{
+    [Fact]
+    public void Parse_EveryOption_FillsOptionsAndLaunch()
+    {
+        var o = HostOptions.Parse(
+            ["--data-dir", "/tmp/d", "--frames", "30", "--screenshot", "shot.png", "--seed", "-7", "--offline",
+             "--match", "survival", "--balls", "6", "--level", "3", "--time=90.5"], out var error);
+
+        Assert.Null(error);
+        Assert.NotNull(o);
+        Assert.Equal("/tmp/d", o.DataDir);
+        Assert.Equal(30, o.Frames);
+        Assert.Equal("shot.png", o.Screenshot);
+        Assert.Equal(-7, o.Seed);
+        Assert.True(o.Offline);
+        Assert.Equal("Survival", o.Launch.Match); // canonical spelling for the game
+        Assert.Equal(6, o.Launch.Balls);
+        Assert.Equal(3, o.Launch.Level);
+        Assert.Equal(90.5f, o.Launch.Time);
+        Assert.False(o.Help);
+    }
+
+    [Fact]
+    public void Parse_Nothing_RunsUntilClosed()
+    {
+        var o = HostOptions.Parse([], out var error);
+        Assert.Null(error);
+        Assert.Null(o!.Frames);
+        Assert.Null(o.Screenshot);
+        Assert.Null(o.Launch.Match);
+    }
+
+    [Theory]
+    [InlineData("--help")]
+    [InlineData("-h")]
+    public void Parse_Help_AsksForHelp(string arg) => Assert.True(HostOptions.Parse([arg], out _)!.Help);
+
+    [Theory]
+    [InlineData("--frames", "--frames")]
+    [InlineData("--frames 0", "--frames")]
+    [InlineData("--frames -3", "--frames")]
+    [InlineData("--frames ten", "--frames")]
+    [InlineData("--frames 1.5", "--frames")]
+    [InlineData("--seed x", "--seed")]
+    [InlineData("--seed 99999999999", "--seed")]
+    [InlineData("--screenshot shot.jpg", "--screenshot")]
+    [InlineData("--screenshot", "--screenshot")]
+    [InlineData("--match Arcade", "--match")]
+    [InlineData("--balls 0", "--balls")]
+    [InlineData("--balls 201", "--balls")]
+    [InlineData("--level -1", "--level")]
+    [InlineData("--time 0", "--time")]
+    [InlineData("--time NaN", "--time")]
+    [InlineData("--time 1e9", "--time")]
+    [InlineData("--data-dir", "--data-dir")]
+    [InlineData("--offline=yes", "--offline")]
+    [InlineData("--fps 30", "--fps")]
+    [InlineData("stray", "stray")]
+    [InlineData("--frames --offline", "--frames")]
+    public void Parse_BadInput_GivesOneLineNamingTheOption(string line, string named)
+    {
+        var o = HostOptions.Parse(line.Split(' '), out var error);
+
+        Assert.Null(o);
+        Assert.NotNull(error);
+        Assert.DoesNotContain('\n', error);
+        Assert.Contains(named, error);
+    }
+
+    [Fact]
+    public void Usage_ListsEveryOption()
+    {
+        foreach (var name in new[] { "--data-dir", "--frames", "--screenshot", "--seed", "--offline", "--match", "--balls", "--level", "--time", "--help" })
+            Assert.Contains(name, HostOptions.Usage);
+    }
+}

@@ -1,0 +1,107 @@
+using System.Diagnostics;
+using Raylib_cs;
+using Tarvok.Desktop;
+using Tarvok.Tests.Storage;
+using Xunit;
+using Xunit.Abstractions;
+
+namespace Tarvok.Tests.Desktop;
+
+/// <summary>The built host started as a process, the way a player or CI starts it.</summary>
+public class HostProcessTests(ITestOutputHelper output)
+{
+    private static string HostDll => typeof(Program).Assembly.Location;
+
+    private static (int code, string stdout, string stderr) RunHost(IEnumerable<string> args, Action<ProcessStartInfo>? setup = null, int timeoutSeconds = 120)
+    {
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        psi.ArgumentList.Add(HostDll);
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        setup?.Invoke(psi);
+        using var p = Process.Start(psi)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(timeoutSeconds * 1000))
+        {
+            p.Kill(entireProcessTree: true);
+            throw new TimeoutException($"the host did not finish within {timeoutSeconds} s");
+        }
+        return (p.ExitCode, stdout.Result, stderr.Result);
+    }
+
+    private static bool HasDisplay =>
+        !OperatingSystem.IsLinux() || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
+
+    [Fact]
+    public void Host_BadOption_PrintsOneLineAndExits2()
+    {
+        var (code, _, stderr) = RunHost(["--frames", "abc"]);
+
+        Assert.Equal(2, code);
+        var lines = stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Single(lines);
+        Assert.Contains("--frames", lines[0]);
+    }
+
+    [Fact]
+    public void Host_WithoutDisplay_SaysSoInOneLineAndFails()
+    {
+        if (!OperatingSystem.IsLinux())
+        {
+            output.WriteLine("not Linux: a desktop session always has a display here, nothing to check");
+            return;
+        }
+        var (code, _, stderr) = RunHost(["--frames", "1"], psi =>
+        {
+            psi.Environment.Remove("DISPLAY");
+            psi.Environment.Remove("WAYLAND_DISPLAY");
+        });
+
+        Assert.NotEqual(0, code);
+        Assert.Equal(DisplayCheck.NoDisplayMessage, stderr.Trim());
+    }
+
+    [Fact]
+    public void Host_ThirtyFrames_WritesAColourfulScreenshot()
+    {
+        if (!HasDisplay)
+        {
+            output.WriteLine("no display (DISPLAY is not set): the window smoke test did not run; run under xvfb-run -a to include it");
+            return;
+        }
+        using var dir = new TempFolder();
+        var shot = dir.File("shot.png");
+
+        var (code, stdout, stderr) = RunHost(["--frames", "30", "--screenshot", shot, "--data-dir", dir.File("data"), "--seed", "1"]);
+
+        Assert.True(code == 0, $"exit code {code}\n{stdout}\n{stderr}");
+        Assert.True(File.Exists(shot), "no screenshot was written");
+        var colours = DistinctColours(shot, out var width, out var height);
+        output.WriteLine($"{width} x {height}, {colours} distinct colours");
+        Assert.True(width >= 100 && height > width, $"expected a portrait picture, got {width} x {height}");
+        Assert.True(colours >= 200, $"the screenshot looks blank: only {colours} distinct colours");
+    }
+
+    private static unsafe int DistinctColours(string png, out int width, out int height)
+    {
+        var image = Raylib.LoadImage(png);
+        try
+        {
+            width = image.Width;
+            height = image.Height;
+            var pixels = Raylib.LoadImageColors(image);
+            var set = new HashSet<int>();
+            for (var i = 0; i < width * height; i++)
+            {
+                var c = pixels[i];
+                set.Add(c.R << 16 | c.G << 8 | c.B);
+            }
+            Raylib.UnloadImageColors(pixels);
+            return set.Count;
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+}
