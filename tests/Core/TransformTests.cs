@@ -71,3 +71,21 @@ public class TransformTests
         Assert.Throws<InvalidOperationException>(() => a.Transform.SetParent(b.Transform));
     }
 }
+
+public class RootListTests
+{
+    [Fact]
+    public void Reparenting_LiveEntity_KeepsRootListTrue()
+    {
+        using var app = TestRun.NewApp();
+        var slot = app.CreateEntity("slot");
+        var ball = app.CreateEntity("ball");
+        Assert.Contains(ball, app.Roots);
+
+        ball.Transform.SetParent(slot.Transform);
+        Assert.DoesNotContain(ball, app.Roots);
+
+        ball.Transform.SetParent(null);
+        Assert.Contains(ball, app.Roots);
+    }
+}

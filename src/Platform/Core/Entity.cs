@@ -45,7 +45,11 @@ public sealed class Entity
         RefreshActive();
     }
 
-    internal void OnParentChanged() => RefreshActive();
+    internal void OnParentChanged()
+    {
+        App.ParentChanged(this);
+        RefreshActive();
+    }
 
     internal void RefreshActive()
     {
