@@ -1,32 +1,137 @@
 using System.Numerics;
 using Tarvok.Platform.Core;
+using Tarvok.Platform.Physics;
 
 namespace Tarvok.Platform.Navigation;
 
 /// <summary>
-/// Walks its entity's rigid body along the navigation mesh toward a destination. Switched off,
-/// it leaves the body to physics; switched on away from the mesh it stays idle.
+/// Walks its entity's rigid body along the navigation mesh toward a destination: in each physics
+/// step, before the world step, it drives the body's horizontal velocity toward the velocity it
+/// wants, within <see cref="Acceleration"/>, and leaves vertical motion to physics. Switched off,
+/// it leaves the body to physics; switched on away from the mesh it stays idle and touches nothing.
+/// Removing the agent (<see cref="Component.RemoveSelf"/>) destroys it.
 /// </summary>
 public sealed class NavAgent : Component
 {
+    private bool _isOn = true;
+
+    /// <summary>Top speed, units per second.</summary>
     public float Speed { get; set; } = 3.5f;
+    /// <summary>Largest change of horizontal velocity per second.</summary>
     public float Acceleration { get; set; } = 8f;
-    /// <summary>Turning speed, degrees per second.</summary>
+    /// <summary>Turning speed of the heading, degrees per second.</summary>
     public float AngularSpeed { get; set; } = 120f;
+    /// <summary>The agent stops this far from its destination.</summary>
     public float StoppingDistance { get; set; }
+    /// <summary>Radius at scale 1; it grows with the entity's scale.</summary>
     public float Radius { get; set; } = 0.5f;
+    /// <summary>The path is found again at least this often while the agent walks.</summary>
+    public float RepathSeconds { get; set; } = 1f;
+    /// <summary>A destination that moves further than this from the one the path was found for asks for a new path.</summary>
+    public float RepathDistance { get; set; } = 0.4f;
 
     /// <summary>Switched on: steers its body. (Destroying the agent is <see cref="Component.RemoveSelf"/>.)</summary>
-    public bool IsOn { get; set; } = true;
+    public bool IsOn
+    {
+        get => _isOn;
+        set
+        {
+            if (_isOn == value) return;
+            _isOn = value;
+            if (!value) IsOnMesh = false;
+            else _needPath = true;
+        }
+    }
 
-    /// <summary>On the mesh and switched on: the agent can steer.</summary>
+    /// <summary>On the mesh and switched on: the agent can steer. Updated every physics step.</summary>
     public bool IsOnMesh { get; internal set; }
     public Vector3? Destination { get; internal set; }
+
+    /// <summary>The corners of the current path, from where it was found to its end.</summary>
+    public IReadOnlyList<Vector3> Path => _path;
+    public NavPathStatus PathStatus { get; private set; }
+    /// <summary>Along the path, from the body to the path's end; 0 without a path.</summary>
+    public float RemainingDistance { get; private set; }
+    /// <summary>Within the stopping distance of the end of its path.</summary>
+    public bool HasArrived { get; private set; }
+    /// <summary>The horizontal velocity it drove its body toward in the last step.</summary>
+    public Vector3 DesiredVelocity { get; private set; }
+    /// <summary>Radius at the entity's current scale.</summary>
+    public float EffectiveRadius
+    {
+        get
+        {
+            if (!IsAttached) return Radius;
+            var s = Transform.LossyScale;
+            return Radius * MathF.Max(MathF.Abs(s.X), MathF.Abs(s.Z));
+        }
+    }
 
     /// <summary>Heads for <paramref name="target"/>; does nothing on an idle, switched-off or removed agent.</summary>
     public void SetDestination(Vector3 target)
     {
-        if (!IsAttached || !IsOn) return;
+        if (!IsAttached || !_isOn || !Registered || Entity.IsDestroyed) return;
+        if (!float.IsFinite(target.X) || !float.IsFinite(target.Y) || !float.IsFinite(target.Z)) return;
+        if (!App.Navigation.Place(this)) return;
         Destination = target;
+        if (_path.Count == 0) _needPath = true;
     }
+
+    /// <summary>Forgets the destination and the path; the agent stops steering.</summary>
+    public void ResetPath()
+    {
+        Destination = null;
+        _path.Clear();
+        PathStatus = NavPathStatus.None;
+        RemainingDistance = 0;
+        HasArrived = false;
+    }
+
+    internal override void OnActiveChanged(bool active)
+    {
+        if (active) App.Navigation.AddAgent(this);
+        else App.Navigation.RemoveAgent(this);
+    }
+
+    internal override void OnDetached()
+    {
+        if (Registered) App.Navigation.RemoveAgent(this);
+        IsOnMesh = false;
+        Destination = null;
+    }
+
+    // ---- the system's bookkeeping ----
+
+    internal int Index = -1;
+    internal bool Registered => Index >= 0;
+    internal RigidBody? Body;
+    internal NavSurface? Surface;
+    internal int SurfaceVersion;
+    internal readonly List<Vector3> _path = new(16);
+    internal readonly List<float> _after = new(16);   // path length from each corner to the end
+    internal int _corner;
+    internal Vector3 _pathTarget;
+    internal bool _needPath = true;
+    internal float _sinceRepath;
+    internal Vector2 _heading;
+    internal bool _hasHeading;
+    internal Vector2 _kinematicVelocity;   // for an agent without a body, which moves its transform itself
+
+    internal void SetPath(NavPathStatus status)
+    {
+        PathStatus = status;
+        _corner = Math.Min(1, _path.Count - 1);
+        _after.Clear();
+        for (var i = 0; i < _path.Count; i++) _after.Add(0);
+        for (var i = _path.Count - 2; i >= 0; i--) _after[i] = _after[i + 1] + Flat(_path[i + 1] - _path[i]).Length();
+    }
+
+    internal void SetProgress(float remaining, bool arrived, Vector3 desired)
+    {
+        RemainingDistance = remaining;
+        HasArrived = arrived;
+        DesiredVelocity = desired;
+    }
+
+    internal static Vector2 Flat(Vector3 v) => new(v.X, v.Z);
 }

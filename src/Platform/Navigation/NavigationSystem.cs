@@ -1,13 +1,127 @@
+using System.Numerics;
 using Tarvok.Platform.Core;
 
 namespace Tarvok.Platform.Navigation;
 
-/// <summary>Navigation meshes and the agents that walk them.</summary>
-public sealed class NavigationSystem
+/// <summary>
+/// The navigation meshes of the active levels (<see cref="NavSurface"/>) and the agents that walk
+/// them. <see cref="Step"/> runs in every physics step, after the physics-step hooks and before
+/// the world step.
+/// </summary>
+public sealed partial class NavigationSystem
 {
     private readonly App _app;
+    private readonly List<NavSurface> _surfaces = new();
+    private readonly List<NavAgent> _agents = new();
+
     internal NavigationSystem(App app) => _app = app;
 
-    /// <summary>Steers every switched-on agent's body; runs before each world step.</summary>
-    internal void Step(float dt) { }
+    /// <summary>Active navigation surfaces, in the order they became active.</summary>
+    public IReadOnlyList<NavSurface> Surfaces => _surfaces;
+    /// <summary>Agents on active entities.</summary>
+    public IReadOnlyList<NavAgent> Agents => _agents;
+
+    /// <summary>Path queries the agents may make in one step; the rest follow their old path a step longer.</summary>
+    public int MaxPathQueriesPerStep { get; set; } = 16;
+    /// <summary>How hard agents push apart when closer than their radii plus <see cref="SeparationPadding"/>; 0 turns it off.</summary>
+    public float SeparationStrength { get; set; } = 1f;
+    public float SeparationPadding { get; set; } = 0.4f;
+    /// <summary>An agent's body counts as on the mesh while its lowest point is this near the floor under it.</summary>
+    public float VerticalReach { get; set; } = 1f;
+
+    /// <summary>The mesh with floor under <paramref name="position"/> (within <see cref="VerticalReach"/> of it, or of a ball's centre above it), or null.</summary>
+    public NavMesh? MeshAt(Vector3 position)
+    {
+        for (var i = 0; i < _surfaces.Count; i++)
+        {
+            var mesh = _surfaces[i].Mesh;
+            if (mesh is not null && mesh.TryGetFloor(position, out var h) && position.Y >= h - VerticalReach && position.Y <= h + VerticalReach + mesh.Settings.AgentRadius)
+                return mesh;
+        }
+        return null;
+    }
+
+    /// <summary>A path on the mesh under <paramref name="from"/> (see <see cref="NavMesh.FindPath"/>); None when no mesh is there.</summary>
+    public NavPathStatus FindPath(Vector3 from, Vector3 to, List<Vector3> path)
+    {
+        var mesh = MeshAt(from);
+        if (mesh is null)
+        {
+            path.Clear();
+            return NavPathStatus.None;
+        }
+        return mesh.FindPath(from, to, path);
+    }
+
+    internal void AddSurface(NavSurface s)
+    {
+        if (s.IsRegistered) return;
+        s.IsRegistered = true;
+        _surfaces.Add(s);
+    }
+
+    internal void RemoveSurface(NavSurface s)
+    {
+        if (!s.IsRegistered) return;
+        s.IsRegistered = false;
+        _surfaces.Remove(s);
+    }
+
+    internal void AddAgent(NavAgent a)
+    {
+        if (a.Registered) return;
+        a.Index = _agents.Count;
+        _agents.Add(a);
+        a._needPath = true;
+        a._hasHeading = false;
+    }
+
+    internal void RemoveAgent(NavAgent a)
+    {
+        if (!a.Registered) return;
+        var i = a.Index;
+        var last = _agents.Count - 1;
+        if (i != last)
+        {
+            _agents[i] = _agents[last];
+            _agents[i].Index = i;
+        }
+        _agents.RemoveAt(last);
+        a.Index = -1;
+        a.IsOnMesh = false;
+        a.Surface = null;
+    }
+
+    /// <summary>
+    /// Finds the mesh under the agent's body: its floor under the body's centre, the body's lowest
+    /// point within <see cref="VerticalReach"/> of it. Sets and returns <see cref="NavAgent.IsOnMesh"/>.
+    /// </summary>
+    internal bool Place(NavAgent a)
+    {
+        if (!a.IsOn || !a.Registered)
+        {
+            a.IsOnMesh = false;
+            return false;
+        }
+        var pos = a.Transform.Position;
+        var feet = pos.Y - a.EffectiveRadius;
+        if (a.Surface is { IsRegistered: true } known && OnFloor(known, pos, feet))
+        {
+            a.IsOnMesh = true;
+            return true;
+        }
+        for (var i = 0; i < _surfaces.Count; i++)
+        {
+            if (!OnFloor(_surfaces[i], pos, feet)) continue;
+            a.Surface = _surfaces[i];
+            a._needPath = true;
+            a.IsOnMesh = true;
+            return true;
+        }
+        a.IsOnMesh = false;
+        return false;
+    }
+
+    private bool OnFloor(NavSurface s, Vector3 pos, float feet) =>
+        s.Mesh is { } mesh && mesh.TryGetFloor(pos, out var h) && MathF.Abs(feet - h) <= VerticalReach;
 }
