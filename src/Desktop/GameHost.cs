@@ -180,12 +180,30 @@ public sealed class GameHost : IDisposable
         _input.Feed(app, _view);
         var dt = Raylib.GetFrameTime();
         if (!float.IsFinite(dt) || dt <= 0) dt = 1f / 60f;
+        if (app.Clock.FrameCount > 30) AdaptQuality(dt);
         // A stall (a dragged window, a breakpoint) must not turn into one giant step.
         app.Frame(Math.Min(dt, MaxDelta), _draw);
         if (_captureThisFrame) exit = FinishCapture(exit);
         _audio?.Update();
         return exit;
     }
+
+    private float _slowFrames;
+
+    // Supersampling smooths edges but costs fill rate; on a slow (software) renderer an
+    // interactive session gives it up step by step rather than stutter. Screenshots keep it.
+    private void AdaptQuality(float dt)
+    {
+        if (!_paced || _options.Screenshot is not null) return;
+        _slowFrames = dt > 1f / 45f ? _slowFrames + 1 : MathF.Max(0, _slowFrames - 0.5f);
+        if (_slowFrames < 90 || _world.MaxSupersampling <= 1f) return;
+        _world.MaxSupersampling = _world.MaxSupersampling > 1.5f ? 1.5f : 1f;
+        _slowFrames = 0;
+        Log.Platform($"frames are slow: drawing at {_world.MaxSupersampling:0.#}x supersampling");
+    }
+
+    /// <summary>Supersampling of the last picture.</summary>
+    public float Supersampling => _world.Supersampling;
 
     /// <summary>Meshes drawn in the last frame.</summary>
     public int LastDrawCount => _world.LastDrawCount;

@@ -23,7 +23,9 @@ public sealed unsafe class WorldRenderer : IDisposable
     private const float ShadowReach = 6f;
     private const float MaxTargetPixels = 8_000_000f;
 
-    private readonly Dictionary<Mesh, RMesh> _meshes = new();
+    private readonly Dictionary<Mesh, RMesh?[]> _meshes = new();
+    private float _pixelsPerUnitAtOne; // projected size: picture pixels per world unit at distance 1
+    private Vector3 _eye;
     private readonly Dictionary<SurfacePattern, Texture2D> _masks = new();
     private readonly GroundProbe _ground = new();
     private Shader _lit;
@@ -65,6 +67,12 @@ public sealed unsafe class WorldRenderer : IDisposable
     {
         public int Top, Horizon, Stars, SunDir, SunColor, FogColor, FogAmount, Time;
     }
+
+    /// <summary>Largest supersampling factor (1 to 2); the host lowers it when frames run slow.</summary>
+    public float MaxSupersampling { get; set; } = 2f;
+
+    /// <summary>The supersampling factor of the last picture.</summary>
+    public float Supersampling { get; private set; } = 1f;
 
     /// <summary>The last frame's picture of the world, to be drawn into the game view.</summary>
     public Texture2D Picture => _target.Texture;
@@ -150,13 +158,39 @@ public sealed unsafe class WorldRenderer : IDisposable
         return mesh;
     }
 
-    private RMesh MeshFor(Mesh mesh)
+    /// <summary>
+    /// The mesh at a detail that keeps its outline within about half a pixel of the true curve:
+    /// far balls use a fraction of the triangles, which matters with hundreds of them.
+    /// </summary>
+    private RMesh MeshFor(Mesh mesh, in Matrix4x4 world)
     {
-        if (_meshes.TryGetValue(mesh, out var m)) return m;
-        m = Upload(MeshFactory.Build(mesh));
-        _meshes[mesh] = m;
+        if (!_meshes.TryGetValue(mesh, out var levels))
+        {
+            levels = new RMesh?[3];
+            _meshes[mesh] = levels;
+        }
+        var level = 0;
+        if (IsCurved(mesh.Shape) && _pixelsPerUnitAtOne > 0)
+        {
+            var scale = MathF.Max(new Vector3(world.M11, world.M12, world.M13).Length(), new Vector3(world.M31, world.M32, world.M33).Length());
+            var radius = 0.5f * MathF.Max(MathF.Abs(mesh.Size.X), MathF.Abs(mesh.Size.Z)) * scale;
+            var distance = MathF.Max(0.1f, Vector3.Distance(world.Translation, _eye));
+            var pixels = radius * _pixelsPerUnitAtOne / distance;
+            for (level = 2; level > 0; level--)
+            {
+                var slices = 2 * DetailAt(mesh.Detail, level);
+                if (pixels * (1 - MathF.Cos(MathF.PI / slices)) < 0.5f) break;
+            }
+        }
+        if (levels[level] is { } m) return m;
+        m = Upload(MeshFactory.Build(level == 0 ? mesh : mesh with { Detail = DetailAt(mesh.Detail, level) }));
+        levels[level] = m;
         return m;
     }
+
+    private static int DetailAt(int detail, int level) => Math.Max(4, Math.Clamp(detail, 4, 96) >> level);
+
+    private static bool IsCurved(MeshShape s) => s is not (MeshShape.Cube or MeshShape.Plane);
 
     private void EnsureTarget(int w, int h)
     {
@@ -173,7 +207,8 @@ public sealed unsafe class WorldRenderer : IDisposable
     {
         viewWidth = Math.Max(1, viewWidth);
         viewHeight = Math.Max(1, viewHeight);
-        var ss = Math.Clamp(MathF.Sqrt(MaxTargetPixels / (viewWidth * (float)viewHeight)), 1f, 2f);
+        var ss = Math.Clamp(MathF.Sqrt(MaxTargetPixels / (viewWidth * (float)viewHeight)), 1f, Math.Clamp(MaxSupersampling, 1f, 2f));
+        Supersampling = ss;
         EnsureTarget((int)(viewWidth * ss), (int)(viewHeight * ss));
 
         var rendering = app.Rendering;
@@ -201,6 +236,8 @@ public sealed unsafe class WorldRenderer : IDisposable
         var near = Math.Max(0.01f, camera.Near);
         var far = Math.Max(near + 1, camera.Far);
         Rlgl.SetClipPlanes(near, far);
+        _eye = camPos;
+        _pixelsPerUnitAtOne = _targetH / 2f / MathF.Tan(Math.Clamp(camera.FieldOfView, 1f, 179f) * MathF.PI / 360f);
         Raylib.BeginMode3D(rcam);
 
         // Lights in render space; a gentle sun when the scene has none.
@@ -321,8 +358,8 @@ public sealed unsafe class WorldRenderer : IDisposable
         var r = item.Renderer;
         var mesh = r.Mesh;
         var mat = r.DrawMaterial;
-        var gpu = MeshFor(mesh);
         ref readonly var w = ref item.World;
+        var gpu = MeshFor(mesh, w);
         var objScale = new Vector3(
             new Vector3(w.M11, w.M12, w.M13).Length(),
             new Vector3(w.M21, w.M22, w.M23).Length(),
@@ -438,7 +475,9 @@ public sealed unsafe class WorldRenderer : IDisposable
 
     public void Dispose()
     {
-        foreach (var m in _meshes.Values) Raylib.UnloadMesh(m);
+        foreach (var levels in _meshes.Values)
+            foreach (var m in levels)
+                if (m is { } mesh) Raylib.UnloadMesh(mesh);
         _meshes.Clear();
         foreach (var t in _masks.Values) Raylib.UnloadTexture(t);
         _masks.Clear();
