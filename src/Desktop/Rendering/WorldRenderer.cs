@@ -166,29 +166,34 @@ public sealed unsafe class WorldRenderer : IDisposable
     {
         if (!_meshes.TryGetValue(mesh, out var levels))
         {
-            levels = new RMesh?[3];
+            levels = new RMesh?[4];
             _meshes[mesh] = levels;
         }
-        var level = 0;
+        // Levels: twice the mesh's detail, its own, a half, a quarter.
+        var level = 1;
         if (IsCurved(mesh.Shape) && _pixelsPerUnitAtOne > 0)
         {
             var scale = MathF.Max(new Vector3(world.M11, world.M12, world.M13).Length(), new Vector3(world.M31, world.M32, world.M33).Length());
             var radius = 0.5f * MathF.Max(MathF.Abs(mesh.Size.X), MathF.Abs(mesh.Size.Z)) * scale;
-            var distance = MathF.Max(0.1f, Vector3.Distance(world.Translation, _eye));
+            var distance = MathF.Max(0.1f, Vector3.Distance(world.Translation, _eye) - radius);
             var pixels = radius * _pixelsPerUnitAtOne / distance;
-            for (level = 2; level > 0; level--)
+            for (level = 3; level > 0; level--)
             {
                 var slices = 2 * DetailAt(mesh.Detail, level);
                 if (pixels * (1 - MathF.Cos(MathF.PI / slices)) < 0.5f) break;
             }
         }
         if (levels[level] is { } m) return m;
-        m = Upload(MeshFactory.Build(level == 0 ? mesh : mesh with { Detail = DetailAt(mesh.Detail, level) }));
+        m = Upload(MeshFactory.Build(level == 1 ? mesh : mesh with { Detail = DetailAt(mesh.Detail, level) }));
         levels[level] = m;
         return m;
     }
 
-    private static int DetailAt(int detail, int level) => Math.Max(4, Math.Clamp(detail, 4, 96) >> level);
+    private static int DetailAt(int detail, int level)
+    {
+        var d = Math.Clamp(detail, 4, 96);
+        return Math.Clamp(level == 0 ? d * 2 : d >> (level - 1), 4, 96);
+    }
 
     private static bool IsCurved(MeshShape s) => s is not (MeshShape.Cube or MeshShape.Plane);
 
