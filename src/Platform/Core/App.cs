@@ -262,6 +262,7 @@ public sealed partial class App : IDisposable
     public void Dispose()
     {
         Prefs.Dispose();
+        Physics.Dispose(); // the Jitter2 world holds unmanaged buffers
         if (Current == this) Current = null;
     }
 

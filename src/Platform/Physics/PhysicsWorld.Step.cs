@@ -1,0 +1,119 @@
+using System.Numerics;
+
+namespace Tarvok.Platform.Physics;
+
+public sealed partial class PhysicsWorld
+{
+    /// <summary>
+    /// One physics step of <paramref name="dt"/> seconds, after the physics-step hooks and the
+    /// navigation steering. Allocates nothing once the scene is running.
+    /// </summary>
+    internal void Step(float dt)
+    {
+        // 1. Joins, leaves and changed settings; transforms moved by code go to their bodies.
+        SyncAll();
+        if (_world is not null)
+        {
+            var n = Math.Max(_substeps, (int)MathF.Ceiling(dt * 60f - 1e-3f));
+            var h = dt / n;
+
+            // 2. Per-body settings that depend on the sub-step; accelerations added since the last step.
+            PrepareBodies(h);
+
+            // 3. The world steps; contact events and trigger overlaps are recorded as they come.
+            _stamp++;
+            for (var s = 0; s < n; s++)
+            {
+                ApplyAccelerations(h);
+                _world.Step(h, multiThread: false);
+            }
+            ClearAccelerations();
+
+            // 4. Poses back into the transforms.
+            PullPoses();
+
+            // 5. Touches that were waiting for this step to be judged; triggers left.
+            Reconcile();
+        }
+        // 6. Notices to the behaviours, in a stable order.
+        Dispatch();
+    }
+
+    private void PushCodeMoves()
+    {
+        for (var i = 0; i < _bodies.Count; i++)
+        {
+            var b = _bodies[i];
+            var t = b.Home!.Transform;
+            if (t.Version == b.SeenVersion) continue;
+            b.SeenVersion = t.Version;
+            var j = b.J!;
+            var p = ToJ(t.Position);
+            var q = ToJ(t.Rotation);
+            if (!Same(j.Position, p)) j.Position = p;
+            if (!Same(j.Orientation, q)) j.Orientation = q;
+            b.WroteAsleep = false;
+        }
+        // Scale, re-parenting and moves of static colliders or of colliders on a body's children.
+        for (var i = 0; i < _colliders.Count; i++)
+        {
+            var c = _colliders[i];
+            if (c.Home!.Transform.Version != c.SeenVersion) Refresh(c);
+        }
+    }
+
+    private void PrepareBodies(float h)
+    {
+        for (var i = 0; i < _bodies.Count; i++)
+        {
+            var b = _bodies[i];
+            var j = b.J!;
+            if (b.DampingStep != h)
+            {
+                b.DampingStep = h;
+                j.Damping = (DampingFactor(b.Drag, h), DampingFactor(b.AngularDrag, h));
+            }
+            // Continuous collision only where a body could pass half its own thickness in one sub-step.
+            var fast = j.IsActive && ToV(j.Velocity).LengthSquared() * h * h > b.MinExtent * b.MinExtent;
+            if (fast != j.EnableCcd) j.EnableCcd = fast;
+        }
+    }
+
+    // Drag per second as Jitter2's per-step damping: v ← v / (1 + drag·h), stable for any drag.
+    private static float DampingFactor(float drag, float h) => drag <= 0f ? 0f : drag * h / (1f + drag * h);
+
+    private void ApplyAccelerations(float h)
+    {
+        for (var i = 0; i < _bodies.Count; i++)
+        {
+            var b = _bodies[i];
+            if (b._pendingAcceleration == Vector3.Zero) continue;
+            var j = b.J!;
+            j.Velocity = ToJ(ToV(j.Velocity) + b._pendingAcceleration * h);
+        }
+    }
+
+    private void ClearAccelerations()
+    {
+        for (var i = 0; i < _bodies.Count; i++) _bodies[i]._pendingAcceleration = Vector3.Zero;
+    }
+
+    private void PullPoses()
+    {
+        for (var i = 0; i < _bodies.Count; i++)
+        {
+            var b = _bodies[i];
+            var j = b.J!;
+            var awake = j.IsActive;
+            // A sleeping body has not moved since its pose was last written.
+            if (!awake && b.WroteAsleep) continue;
+            b.WroteAsleep = !awake;
+            var t = b.Home!.Transform;
+            t.Position = ToV(j.Position);
+            t.Rotation = ToQ(j.Orientation);
+            b.SeenVersion = t.Version;
+            var cs = b.Colliders;
+            for (var k = 0; k < cs.Count; k++) cs[k].SeenVersion = cs[k].Home!.Transform.Version;
+        }
+    }
+}

@@ -1,0 +1,92 @@
+using System.Numerics;
+using Tarvok.Platform.Physics;
+using Tarvok.Tests.Support;
+using Xunit;
+
+namespace Tarvok.Tests.Physics.Api;
+
+public class QueryTests
+{
+    [Fact]
+    public void OverlapSphere_FindsEveryEnabledCollider_OnceEach_InTheOrderTheyWentLive()
+    {
+        using var app = TestRun.NewApp();
+        var ball = PhysicsScene.Ball(app, "ball", new Vector3(1, 0, 0));
+        var ballFoot = ball.AddChild("foot", new Vector3(0, -0.5f, 0));
+        ballFoot.Add(new BoxCollider { Size = new Vector3(0.3f) });
+        var wall = PhysicsScene.Box(app, "wall", new Vector3(-2, 0, 0), new Vector3(1, 2, 6), "wall");
+        wall.Get<Collider>()!.Layer = 5;
+        var trigger = PhysicsScene.Box(app, "trigger", new Vector3(0, 2, 0), new Vector3(1, 1, 1), trigger: true);
+        var off = PhysicsScene.Box(app, "off", new Vector3(0, 0, 1), new Vector3(1, 1, 1));
+        off.Get<Collider>()!.Enabled = false;
+        var flat = PhysicsScene.Box(app, "flat", new Vector3(0, 0, -1), new Vector3(1, 0, 1));
+        var far = PhysicsScene.Box(app, "far", new Vector3(20, 0, 0), new Vector3(1, 1, 1));
+        app.Physics.SetLayersCollide(0, 5, false); // queries look at every layer all the same
+        var found = new List<Collider>();
+
+        var count = app.Physics.OverlapSphere(Vector3.Zero, 2f, found);
+
+        var expected = new Collider[] { ball.Get<Collider>()!, ballFoot.Get<Collider>()!, wall.Get<Collider>()!, trigger.Get<Collider>()! };
+        Assert.Equal(expected, found);
+        Assert.Equal(4, count);
+        app.Steps(5);
+        app.Physics.OverlapSphere(Vector3.Zero, 2f, found);
+        Assert.Equal(expected.Select(c => c.Home!.Name), found.Select(c => c.Home!.Name)); // the same after steps
+        _ = far;
+        _ = flat;
+    }
+
+    [Theory]
+    [InlineData(1.9f, 0f, true)]   // touching the face
+    [InlineData(2.1f, 0f, false)]  // just off the face
+    [InlineData(1.6f, 1.6f, false)] // in the box's bounds but off its turned corner
+    [InlineData(0.9f, 0.9f, true)]
+    public void OverlapSphere_AgainstATurnedBox_TestsTheShapeNotItsBounds(float x, float z, bool hit)
+    {
+        using var app = TestRun.NewApp();
+        var box = PhysicsScene.Box(app, "box", Vector3.Zero, new Vector3(2, 2, 2));
+        box.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 4); // a corner at √2 on each axis
+        var found = new List<Collider>();
+
+        app.Physics.OverlapSphere(new Vector3(x, 0, z), 0.5f, found);
+
+        Assert.Equal(hit, found.Count == 1);
+    }
+
+    [Fact]
+    public void OverlapSphere_SeesColliderChangesAtOnce()
+    {
+        using var app = TestRun.NewApp();
+        var box = PhysicsScene.Box(app, "box", Vector3.Zero, Vector3.One);
+        var found = new List<Collider>();
+        app.Steps(1);
+
+        box.Get<Collider>()!.Enabled = false;
+        app.Physics.OverlapSphere(Vector3.Zero, 1f, found);
+        Assert.Empty(found);
+
+        box.Get<Collider>()!.Enabled = true;
+        box.Transform.Position = new Vector3(10, 0, 0);
+        app.Physics.OverlapSphere(new Vector3(10, 0, 0), 1f, found);
+        Assert.Single(found);
+    }
+
+    [Fact]
+    public void Raycast_ReturnsTheNearestCollider_AndCanLookPastTriggers()
+    {
+        using var app = TestRun.NewApp();
+        var trigger = PhysicsScene.Box(app, "trigger", new Vector3(0, 0, 3), new Vector3(2, 2, 1), trigger: true);
+        var ball = PhysicsScene.Ball(app, "ball", new Vector3(0, 0, 6));
+        ball.Body().UseGravity = false;
+        var back = PhysicsScene.Box(app, "back", new Vector3(0, 0, 9), new Vector3(2, 2, 1));
+
+        Assert.Same(trigger.Get<Collider>(), app.Physics.Raycast(Vector3.Zero, Vector3.UnitZ));
+        Assert.True(app.Physics.Raycast(Vector3.Zero, Vector3.UnitZ * 2, out var hit, 100f, hitTriggers: false));
+        Assert.Same(ball.Get<Collider>(), hit.Collider);
+        Assert.Equal(5.5f, hit.Distance, 1e-3f);
+        Assert.Equal(-1f, hit.Normal.Z, 1e-3f);
+        Assert.Null(app.Physics.Raycast(Vector3.Zero, -Vector3.UnitZ));
+        Assert.Null(app.Physics.Raycast(Vector3.Zero, Vector3.UnitZ, 2f));
+        _ = back;
+    }
+}
