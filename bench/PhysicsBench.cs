@@ -31,29 +31,44 @@ public static class PhysicsBench
         {
             using var ours = new Ours(n);
             using var raw = new Raw(n);
-            for (var i = 0; i < 150; i++) { ours.Step(); raw.Step(); } // settle, wake the JIT, fill the pools
+            for (var i = 0; i < 300; i++) { ours.Step(); raw.Step(); } // settle, wake the JIT, fill the pools
 
-            const int rounds = 20, block = 20;
-            long oursTicks = 0, rawTicks = 0, bytes = 0;
+            // Short alternating blocks, compared by their medians: other work on the machine hits both alike.
+            const int rounds = 60, block = 10;
+            var oursMs = new double[rounds];
+            var rawMs = new double[rounds];
+            long oursBytes = 0, rawBytes = 0;
             for (var r = 0; r < rounds; r++)
             {
-                var before = GC.GetAllocatedBytesForCurrentThread();
-                var t0 = Stopwatch.GetTimestamp();
-                for (var i = 0; i < block; i++) ours.Step();
-                oursTicks += Stopwatch.GetTimestamp() - t0;
-                bytes += GC.GetAllocatedBytesForCurrentThread() - before;
-
-                t0 = Stopwatch.GetTimestamp();
-                for (var i = 0; i < block; i++) raw.Step();
-                rawTicks += Stopwatch.GetTimestamp() - t0;
+                (oursMs[r], var ob) = Time(ours.Step, block);
+                (rawMs[r], var rb) = Time(raw.Step, block);
+                oursBytes += ob;
+                rawBytes += rb;
             }
             var steps = rounds * block;
-            var oursMs = oursTicks * 1000.0 / Stopwatch.Frequency / steps;
-            var rawMs = rawTicks * 1000.0 / Stopwatch.Frequency / steps;
+            var o = Median(oursMs);
+            var w = Median(rawMs);
             Console.WriteLine(
-                $"{n,3} balls: our layer {oursMs:0.000} ms/step, raw Jitter2 {rawMs:0.000} ms/step, ratio {oursMs / rawMs:0.00}, " +
-                $"{bytes / (double)steps:0.0} bytes allocated per step ({ours.Awake} of {n} awake, {steps} steps)");
+                $"{n,3} balls: our layer {o:0.000} ms/step, raw Jitter2 {w:0.000} ms/step, ratio {o / w:0.00}; " +
+                $"allocated per step: ours {oursBytes / (double)steps:0.0} bytes, raw {rawBytes / (double)steps:0.0} bytes " +
+                $"({ours.Awake} and {raw.Awake} of {n} awake after {steps} steps)");
         }
+    }
+
+    private static (double msPerStep, long bytes) Time(Action step, int count)
+    {
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        var t0 = Stopwatch.GetTimestamp();
+        for (var i = 0; i < count; i++) step();
+        var ticks = Stopwatch.GetTimestamp() - t0;
+        return (ticks * 1000.0 / Stopwatch.Frequency / count, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
+    private static double Median(double[] values)
+    {
+        var sorted = (double[])values.Clone();
+        Array.Sort(sorted);
+        return sorted[sorted.Length / 2];
     }
 
     private static Vector3 StartOf(int i, int n)
@@ -125,6 +140,8 @@ public static class PhysicsBench
                 b.Damping = (0f, AngularDrag * h / (1f + AngularDrag * h));
             }
         }
+
+        public int Awake { get { var n = 0; foreach (var b in _world.RigidBodies) if (b.IsActive) n++; return n; } }
 
         public void Step()
         {
