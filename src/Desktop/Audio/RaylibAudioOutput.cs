@@ -16,6 +16,8 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput, IDisposable
 
     private sealed class ClipData
     {
+        public short[] Pcm = [];
+        public bool HasSound;
         public Sound Sound;
         public Sound[] Aliases = [];
         public int Next;
@@ -41,28 +43,35 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput, IDisposable
 
     public int CachedClips => _clips.Count;
 
+    // Synthesised once per clip; a sound (for one-shots and short sources) and a WAV (for loops) are made from it on demand.
     private ClipData Data(AudioClip clip)
     {
         if (_clips.TryGetValue(clip, out var d)) return d;
-        var pcm = Synth.ToPcm16(Synth.Render(clip));
-        d = new ClipData();
-        fixed (short* p = pcm)
+        d = new ClipData { Pcm = Synth.ToPcm16(Synth.Render(clip)) };
+        _clips[clip] = d;
+        return d;
+    }
+
+    private static Sound SoundOf(ClipData d)
+    {
+        if (d.HasSound) return d.Sound;
+        fixed (short* p = d.Pcm)
         {
-            var wave = new Wave { SampleCount = (uint)pcm.Length, SampleRate = Synth.SampleRate, SampleSize = 16, Channels = 1, Data = p };
+            var wave = new Wave { SampleCount = (uint)d.Pcm.Length, SampleRate = Synth.SampleRate, SampleSize = 16, Channels = 1, Data = p };
             d.Sound = Raylib.LoadSoundFromWave(wave); // copies the samples
         }
         d.Aliases = new Sound[OneShotVoices];
         d.Aliases[0] = d.Sound;
         for (var i = 1; i < OneShotVoices; i++) d.Aliases[i] = Raylib.LoadSoundAlias(d.Sound);
-        _clips[clip] = d;
-        return d;
+        d.HasSound = true;
+        return d.Sound;
     }
 
-    private byte* Wav(ClipData d, AudioClip clip, out int length)
+    private static byte* Wav(ClipData d, out int length)
     {
         if (d.Wav == null)
         {
-            var bytes = Synth.ToWav(Synth.ToPcm16(Synth.Render(clip)));
+            var bytes = Synth.ToWav(d.Pcm);
             d.Wav = (byte*)NativeMemory.Alloc((nuint)bytes.Length);
             bytes.AsSpan().CopyTo(new Span<byte>(d.Wav, bytes.Length));
             d.WavLength = bytes.Length;
@@ -79,16 +88,26 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput, IDisposable
         var v = new Voice { Clip = clip, Streaming = source.Loop };
         if (v.Streaming)
         {
-            var wav = Wav(d, clip, out var len);
+            var wav = Wav(d, out var len);
             fixed (byte* ext = ".wav"u8)
                 v.Music = Raylib.LoadMusicStreamFromMemory((sbyte*)ext, wav, len);
+            if (!Raylib.IsMusicValid(v.Music))
+            {
+                // Should not happen with our own WAV; play it once rather than not at all.
+                v.Streaming = false;
+                v.Sound = Raylib.LoadSoundAlias(SoundOf(d));
+                Raylib.SetSoundVolume(v.Sound, Volume(source));
+                Raylib.PlaySound(v.Sound);
+                _voices[source] = v;
+                return;
+            }
             v.Music.Looping = true;
             Raylib.SetMusicVolume(v.Music, Volume(source));
             Raylib.PlayMusicStream(v.Music);
         }
         else
         {
-            v.Sound = Raylib.LoadSoundAlias(d.Sound);
+            v.Sound = Raylib.LoadSoundAlias(SoundOf(d));
             Raylib.SetSoundVolume(v.Sound, Volume(source));
             Raylib.PlaySound(v.Sound);
         }
@@ -112,6 +131,7 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput, IDisposable
     public void PlayOneShot(AudioClip clip, Vector3 position, float volume)
     {
         var d = Data(clip);
+        SoundOf(d);
         var s = d.Aliases[d.Next];
         d.Next = (d.Next + 1) % d.Aliases.Length;
         var vol = Math.Clamp(float.IsFinite(volume) ? volume : 0, 0, 1);
@@ -172,8 +192,11 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput, IDisposable
         foreach (var s in _voices.Keys.ToArray()) Release(s);
         foreach (var d in _clips.Values)
         {
-            for (var i = 1; i < d.Aliases.Length; i++) Raylib.UnloadSoundAlias(d.Aliases[i]);
-            Raylib.UnloadSound(d.Sound);
+            if (d.HasSound)
+            {
+                for (var i = 1; i < d.Aliases.Length; i++) Raylib.UnloadSoundAlias(d.Aliases[i]);
+                Raylib.UnloadSound(d.Sound);
+            }
             if (d.Wav != null) NativeMemory.Free(d.Wav);
         }
         _clips.Clear();
