@@ -24,6 +24,7 @@ public sealed class InputMapper
         var held = touches > 0 || Raylib.IsMouseButtonDown(MouseButton.Left);
         var windowPoint = touches > 0 ? Raylib.GetTouchPosition(0) : Raylib.GetMousePosition();
         var canvas = view.WindowToCanvas(windowPoint);
+        var pressed = held && !_wasHeld;
 
         var snapshot = new InputSnapshot
         {
@@ -34,7 +35,9 @@ public sealed class InputMapper
         _lastCanvas = canvas;
         _wasHeld = held;
 
-        if (app.Rendering.MainCamera is { } cam && cam.IsAttached && view.Contains(windowPoint))
+        // A press that lands on a button or slider belongs to the widget, not to the ball under it.
+        var onWidget = pressed && app.Ui.TopWidgetAt(canvas) is not null;
+        if (!onWidget && app.Rendering.MainCamera is { } cam && cam.IsAttached && view.Contains(windowPoint))
         {
             var t = cam.Transform;
             var (origin, dir) = view.RayThrough(windowPoint, t.Position, t.Rotation, cam.FieldOfView);
