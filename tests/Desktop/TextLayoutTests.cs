@@ -1,0 +1,65 @@
+using System.Runtime.InteropServices;
+using Raylib_cs;
+using Tarvok.Desktop.Ui;
+using Xunit;
+
+namespace Tarvok.Tests.Desktop;
+
+/// <summary>Line breaking on a made-up font whose every glyph advances 10 units.</summary>
+public sealed unsafe class TextLayoutTests : IDisposable
+{
+    private const string Chars = " abcdefghijklmnopqrstuvwxyz?.";
+    private readonly FontSet.Face _face;
+
+    public TextLayoutTests()
+    {
+        var glyphs = (GlyphInfo*)NativeMemory.AllocZeroed((nuint)(Chars.Length * sizeof(GlyphInfo)));
+        var recs = (Rectangle*)NativeMemory.AllocZeroed((nuint)(Chars.Length * sizeof(Rectangle)));
+        for (var i = 0; i < Chars.Length; i++)
+        {
+            glyphs[i].Value = Chars[i];
+            glyphs[i].AdvanceX = 10;
+            recs[i] = new Rectangle(0, 0, 8, 12);
+        }
+        _face = new FontSet.Face { Font = new Font { BaseSize = 16, GlyphCount = Chars.Length, Glyphs = glyphs, Recs = recs } };
+        for (var i = 0; i < Chars.Length; i++) _face.Index[Chars[i]] = i;
+        _face.Fallback = Chars.IndexOf('?');
+    }
+
+    public void Dispose()
+    {
+        NativeMemory.Free(_face.Font.Glyphs);
+        NativeMemory.Free(_face.Font.Recs);
+    }
+
+    private string[] Lines(string text, float width)
+    {
+        var layout = new TextLayout();
+        layout.Update(text, _face, width);
+        var result = new string[layout.Lines.Count];
+        for (var i = 0; i < result.Length; i++)
+        {
+            var line = layout.Lines[i];
+            var chars = new char[line.Count];
+            for (var k = 0; k < line.Count; k++)
+            {
+                var entry = layout.Glyphs[line.Start + k];
+                chars[k] = Chars[TextLayout.GlyphOf(entry)];
+            }
+            result[i] = new string(chars);
+            Assert.Equal(line.Count * 10, line.Width);
+        }
+        return result;
+    }
+
+    [Theory]
+    [InlineData("aaa bbb ccc", 75, new[] { "aaa bbb", "ccc" })]
+    [InlineData("aaa bbb ccc", 1000, new[] { "aaa bbb ccc" })]
+    [InlineData("aaa\nbbb", 1000, new[] { "aaa", "bbb" })]
+    [InlineData("aaa   ", 1000, new[] { "aaa" })]                       // trailing spaces do not count
+    [InlineData("abcdefghij kl", 50, new[] { "abcdefghij", "kl" })]    // a word longer than the line stays whole
+    [InlineData("go\n\nnow", 1000, new[] { "go", "", "now" })]
+    [InlineData("a\u2603b", 1000, new[] { "a?b" })]                    // a glyph the font lacks shows as '?'
+    public void Update_Text_BreaksIntoLines(string text, float width, string[] expected) =>
+        Assert.Equal(expected, Lines(text, width));
+}
