@@ -1,5 +1,6 @@
 using System.Numerics;
 using Tarvok.Platform.Core;
+using Tarvok.Platform.Navigation;
 using Tarvok.Platform.Rendering;
 
 namespace Tarvok.Game.scenes;
@@ -43,7 +44,8 @@ public static class ArenaLevels
             Layouts[index](kit);
             kit.Water();
             kit.Sun();
-            // NAV: add the navigation surface component to r here once the navigation system offers one.
+            // The enemies' navigation mesh, baked from this level's floor and barriers when it is switched on.
+            r.Add<NavSurface>();
             r.SetActive(false);
         }).Copy(app, Vector3.Zero);
 
@@ -85,7 +87,7 @@ public static class ArenaLevels
         k.PolygonTrim(Vector2.Zero, a, 8, 0);
         k.PolygonBarriers(Vector2.Zero, a, 8, 0, new[] { 1, 3, 5, 7 });
         foreach (var p in new[] { V(3.6f, 3.6f), V(-3.6f, 3.6f), V(3.6f, -3.6f), V(-3.6f, -3.6f) }) k.Pillar(p);
-        k.Decor("Centre plate", new Vector3(0, 0.012f, 0), new Mesh(MeshShape.Cylinder, Vector3.One, 8), new Vector3(4.2f, 0.02f, 4.2f), k.Style.Accent, LevelKit.Heading(MathF.PI / 8));
+        k.Decor("Centre plate", new Vector3(0, 0.012f, 0), new Mesh(MeshShape.Cylinder, Vector3.One, 4), new Vector3(4.2f, 0.02f, 4.2f), k.Style.Accent, LevelKit.Heading(MathF.PI / 8 - MathF.PI / 2));
         for (var i = 0; i < 6; i++) k.Buoy(LevelKit.Dir(i * MathF.Tau / 6 + 0.3f) * 14f);
         k.PlayerSpot = V(0, -5.5f);
     }
@@ -142,7 +144,7 @@ public static class ArenaLevels
     // 3: four sand islands around a round centre, joined by plank bridges.
     private static void SandyIsles(LevelKit k)
     {
-        k.Disc("Centre", Vector2.Zero, 3.6f, k.Style.Accent);
+        k.Disc("Centre", Vector2.Zero, 3.6f, new Material("Shell plaza") { Color = Color.Hex("#ffd6a5"), SecondColor = Color.Hex("#ffc58f"), Pattern = SurfacePattern.Dots, PatternScale = 2 });
         var planks = new Material("Planks") { Color = Color.Hex("#c98f5a"), SecondColor = Color.Hex("#a8743f"), Pattern = SurfacePattern.Planks, PatternScale = 5 };
         for (var i = 0; i < 4; i++)
         {
@@ -174,7 +176,11 @@ public static class ArenaLevels
     private static void OrbitRing(LevelKit k)
     {
         const float inner = 4.5f, outer = 12.5f;
-        k.Ring("Ring", Vector2.Zero, inner, outer, 28);
+        // A plain floor: a grid would not line up across the ring's segments.
+        var plain = k.Style.Floor.Clone("Ring floor");
+        plain.Pattern = SurfacePattern.Plain;
+        k.Ring("Ring", Vector2.Zero, inner, outer, 28, plain);
+        k.PolygonTrim(Vector2.Zero, 8.5f, 28, MathF.PI / 28, 0, k.Style.Accent);
         k.PolygonBarriers(Vector2.Zero, outer, 28, MathF.PI / 28, new[] { 2, 3, 4, 5, 16, 17, 18, 19 }, 0.02f);
         // The inner rail faces the hole.
         var n = 14;
@@ -197,13 +203,18 @@ public static class ArenaLevels
     private static void CandyHexagon(LevelKit k)
     {
         const float a = 10f;
-        k.Polygon("Floor", Vector2.Zero, a, 6, MathF.PI / 2);
+        var frosting = new Material("Frosting") { Color = Color.Hex("#ffc2dc"), Glossiness = 0.5f };
+        k.Polygon("Floor", Vector2.Zero, a, 6, MathF.PI / 2, frosting);
+        k.Decor("Plate", new Vector3(0, 0.012f, 0), new Mesh(MeshShape.Cylinder, Vector3.One, 16), new Vector3(13.5f, 0.02f, 13.5f), k.Style.Floor);
+        k.Decor("Plate rim", new Vector3(0, 0.026f, 0), new Mesh(MeshShape.Ring, new Vector3(1, 0.04f, 1), 32), new Vector3(13.9f, 1, 13.9f), k.Style.Barrier);
         k.PolygonBarriers(Vector2.Zero, a, 6, MathF.PI / 2, new[] { 0, 2, 4 }, 0.12f);
         foreach (var ang in new[] { MathF.PI / 2, MathF.PI * 7 / 6, MathF.PI * 11 / 6 })
             k.Pillar(LevelKit.Dir(ang) * 5.2f, 0.35f, 2.4f, k.Style.Pillar, k.Style.Glow);
-        var gum = new[] { "#ff6b6b", "#ffd93d", "#6bcB77", "#4d96ff" };
+        // Marshmallow drums with a gum drop on top.
+        var gum = new[] { "#ff6b6b", "#ffd93d", "#6bcb77", "#4d96ff" };
+        var mallow = new Material("Marshmallow") { Color = Color.Hex("#fff4f8"), SecondColor = Color.Hex("#ffd1e3"), Pattern = SurfacePattern.Stripes, PatternScale = 4, Glossiness = 0.3f };
         for (var i = 0; i < 4; i++)
-            k.Rock(LevelKit.Dir(i * MathF.PI / 2 + 0.3f) * 2.4f, 0.6f, new Material("Gum drop") { Color = Color.Hex(gum[i]), Glossiness = 0.9f });
+            k.Pillar(LevelKit.Dir(i * MathF.PI / 2 + 0.3f) * 2.6f, 0.55f, 0.8f, mallow, new Material("Gum drop") { Color = Color.Hex(gum[i]), Glossiness = 0.9f });
         var sprinkles = new[] { "#ff5fa2", "#7fe0c3", "#ffe066", "#8fd3ff" };
         for (var i = 0; i < 14; i++)
         {
@@ -222,7 +233,7 @@ public static class ArenaLevels
         k.Slab("Floor west", V(-6.5f, 4.5f), V(9, 13));
         k.Barrier(V(-2, -2), V(-2, 7), outward: -1);
         k.Barrier(V(3, -2), V(9, -2), outward: 1);
-        k.Plateau("Lookout", V(-6.5f, 8.5f), V(5, 3), 0.7f);
+        k.Plateau("Lookout", V(-6.5f, 8.5f), V(5, 3), 0.7f, k.Style.Ramp);
         k.Ramp("Lookout ramp", V(-6.5f, 4f), V(-6.5f, 7f), 0.7f, 3.2f);
         k.Rock(V(6.5f, -7.5f), 1.0f);
         k.Rock(V(-8.5f, -1f), 0.7f);
@@ -291,8 +302,7 @@ public static class ArenaLevels
         k.PolygonBarriers(Vector2.Zero, outer, 24, MathF.PI / 24, new[] { 9, 10, 11, 13, 14, 22, 23, 0 }, 0.02f);
         foreach (var a in new[] { 2.6f, 3.6f, 5.4f, 6.6f }) k.Rock(LevelKit.Dir(a) * 9.2f, 0.8f);
         k.Pillar(V(0, 0.4f), 0.45f, 1.8f);
-        for (var i = 0; i < 5; i++)
-            k.Decor("Coral", new Vector3(-3 + i * 1.5f, LevelKit.WaterTop + 0.2f, 14 + i * 0.7f), Mesh.Sphere, new Vector3(0.9f, 1.4f, 0.9f), k.Style.Rock);
+        foreach (var p in new[] { V(0, 15.5f), V(-5, 15), V(5, 15) }) k.Buoy(p);
         // The first roll forward crosses the bridge onto the hub.
         k.PlayerSpot = V(0, -9.2f);
     }

@@ -114,11 +114,11 @@ public static class BallLooks
         {
             var at = On(side * spread, pitch, -size * 0.22f);
             var face = Facing(at);
-            Part(v, side < 0 ? "Eye L" : "Eye R", Mesh.Sphere, at, new Vector3(size, size * 1.1f, size * 0.6f), EyeWhite, face);
+            Part(v, side < 0 ? "Eye L" : "Eye R", Bead, at, new Vector3(size, size * 1.1f, size * 0.6f), EyeWhite, face);
             var look = On(side * spread * 0.92f, pitch - 1.5f, size * 0.1f);
-            Part(v, "Pupil", Mesh.Sphere, look, new Vector3(size * 0.52f, size * 0.6f, size * 0.3f), pupil ?? Pupil, Facing(look));
+            Part(v, "Pupil", Bead, look, new Vector3(size * 0.52f, size * 0.6f, size * 0.3f), pupil ?? Pupil, Facing(look));
             var shine = On(side * spread * 0.92f - 3.5f, pitch + 2.5f, size * 0.2f);
-            Part(v, "Shine", Mesh.Sphere, shine, new Vector3(size * 0.17f), EyeWhite);
+            Part(v, "Shine", Bead, shine, new Vector3(size * 0.17f), EyeWhite);
             if (angry)
             {
                 var b = On(side * spread * 0.95f, pitch + size * 75f, size * 0.15f);
@@ -132,7 +132,7 @@ public static class BallLooks
         for (var side = -1; side <= 1; side += 2)
         {
             var at = On(side * 36, -4, -0.02f);
-            Part(v, "Cheek", Mesh.Sphere, at, new Vector3(0.13f, 0.08f, 0.05f), look ?? Blush, Facing(at));
+            Part(v, "Cheek", Bead, at, new Vector3(0.13f, 0.08f, 0.05f), look ?? Blush, Facing(at));
         }
     }
 
@@ -149,6 +149,9 @@ public static class BallLooks
 
     // A capsule three times as long as it is wide.
     private static readonly Mesh Capsule = new(MeshShape.Capsule, new Vector3(1, 3, 1));
+
+    // A round capsule is a sphere; the host casts a blob shadow for every sphere mesh, which only the body should.
+    private static readonly Mesh Bead = new(MeshShape.Capsule, Vector3.One);
 
     /// <summary>A band hugging the sphere: a torus whose tube sits half out of the surface, <paramref name="offset"/> along its axis.</summary>
     private static void Band(Entity v, string name, Quaternion axis, float offset, float tube, Material look)
@@ -167,7 +170,7 @@ public static class BallLooks
             var baseAt = On(side * spread, 62);
             var lean = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, -side * 0.35f) * Quaternion.CreateFromAxisAngle(Vector3.UnitX, 0.45f);
             var stem = Part(v, "Antenna", Mesh.Cylinder, baseAt + Vector3.Transform(new Vector3(0, 0.12f, 0), lean), new Vector3(0.03f, 0.26f, 0.03f), stalk, lean);
-            Part(stem, "Antenna tip", Mesh.Sphere, new Vector3(0, 0.15f, 0), new Vector3(0.09f), tip);
+            Part(stem, "Antenna tip", Bead, new Vector3(0, 0.15f, 0), new Vector3(0.09f), tip);
         }
     }
 
@@ -193,15 +196,13 @@ public static class BallLooks
         Eyes(v, 0.19f);
         Cheeks(v);
         Smile(v);
-        // A sweatband: a sporty stripe round the crown.
-        Band(v, "Sweatband", Quaternion.Identity, 0.3f, 0.05f, M("Sweatband", "#2ed573", gloss: 0.3f));
     }
 
     private static void Ladybird(Entity v)
     {
         Body(v, M("Ladybird", "#e8222e", "#1a1a22", SurfacePattern.Dots, 2.5f, 0.9f));
         var black = M("Ladybird head", "#1a1a22", gloss: 0.9f);
-        Part(v, "Head", Mesh.Sphere, new Vector3(0, 0.02f, 0.3f), new Vector3(0.62f, 0.52f, 0.42f), black);
+        Part(v, "Head", Bead, new Vector3(0, 0.02f, 0.3f), new Vector3(0.62f, 0.52f, 0.42f), black);
         // The seam between the wing cases, over the top from head to tail.
         Part(v, "Seam", Mesh.Cylinder, Vector3.Zero, new Vector3(1.012f, 0.025f, 1.012f), black, Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 2));
         Eyes(v, 0.17f, 20, 10);
@@ -212,7 +213,7 @@ public static class BallLooks
     {
         Body(v, M("Watermelon", "#2d8a3e", "#7ed957", SurfacePattern.Stripes, 5, 0.7f));
         Part(v, "Stem", Mesh.Cylinder, new Vector3(0, 0.53f, 0), new Vector3(0.05f, 0.12f, 0.05f), M("Stem", "#7a5230"), Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 0.3f));
-        Part(v, "Leaf", Mesh.Sphere, new Vector3(0.09f, 0.53f, -0.04f), new Vector3(0.22f, 0.03f, 0.12f), M("Leaf", "#5cc85c"), Quaternion.CreateFromAxisAngle(Vector3.UnitY, 0.6f));
+        Part(v, "Leaf", Bead, new Vector3(0.09f, 0.53f, -0.04f), new Vector3(0.22f, 0.03f, 0.12f), M("Leaf", "#5cc85c"), Quaternion.CreateFromAxisAngle(Vector3.UnitY, 0.6f));
         Eyes(v);
         Cheeks(v);
         Smile(v);
@@ -226,7 +227,7 @@ public static class BallLooks
             M("Planet ring", "#b8f2ff", gloss: 0.9f, emission: "#1d4b5a"), tilt);
         Part(v, "Ring inner", new Mesh(MeshShape.Torus, new Vector3(1, 0.03f, 1), 40), Vector3.Zero, new Vector3(1.38f, 1, 1.38f),
             M("Planet ring 2", "#d6b4ff", gloss: 0.9f, emission: "#2e1d5a"), tilt);
-        Part(v, "Moon", Mesh.Sphere, new Vector3(-0.55f, 0.48f, -0.2f), new Vector3(0.16f), M("Moonlet", "#e6e9f0", "#b6bccb", SurfacePattern.Dots, 1.5f));
+        Part(v, "Moon", Bead, new Vector3(-0.55f, 0.48f, -0.2f), new Vector3(0.16f), M("Moonlet", "#e6e9f0", "#b6bccb", SurfacePattern.Dots, 1.5f));
         Eyes(v, 0.19f);
         Smile(v);
     }
@@ -241,7 +242,7 @@ public static class BallLooks
         var wing = M("Wing", "#e8f7ff", gloss: 0.95f, emission: "#1c2a33");
         wing.Color = wing.Color.WithAlpha(0.8f);
         for (var side = -1; side <= 1; side += 2)
-            Part(v, "Wing", Mesh.Sphere, new Vector3(side * 0.22f, 0.5f, -0.08f), new Vector3(0.42f, 0.05f, 0.26f), wing,
+            Part(v, "Wing", Bead, new Vector3(side * 0.22f, 0.5f, -0.08f), new Vector3(0.42f, 0.05f, 0.26f), wing,
                 Quaternion.CreateFromAxisAngle(Vector3.UnitZ, side * 0.45f) * Quaternion.CreateFromAxisAngle(Vector3.UnitY, side * 0.35f));
         Part(v, "Stinger", Mesh.Cone, new Vector3(0, 0.02f, -0.56f), new Vector3(0.12f, 0.18f, 0.12f), band, Quaternion.CreateFromAxisAngle(Vector3.UnitX, -MathF.PI / 2));
         Eyes(v, 0.2f);
@@ -252,7 +253,7 @@ public static class BallLooks
     private static void EightBall(Entity v)
     {
         Body(v, M("Eight ball", "#16161d", gloss: 1f));
-        Part(v, "Eight plate", Mesh.Sphere, new Vector3(0, 0.46f, -0.02f), new Vector3(0.42f, 0.1f, 0.42f), White);
+        Part(v, "Eight plate", Bead, new Vector3(0, 0.46f, -0.02f), new Vector3(0.42f, 0.1f, 0.42f), White);
         var ring = new Mesh(MeshShape.Torus, new Vector3(1, 0.28f, 1), 24);
         Part(v, "Eight top", ring, new Vector3(0, 0.51f, 0.035f), new Vector3(0.11f, 0.03f, 0.1f), Ink);
         Part(v, "Eight bottom", ring, new Vector3(0, 0.51f, -0.07f), new Vector3(0.13f, 0.03f, 0.12f), Ink);
@@ -266,22 +267,23 @@ public static class BallLooks
         var black = M("Panda black", "#1f1f27", gloss: 0.4f);
         for (var side = -1; side <= 1; side += 2)
         {
-            Part(v, "Ear", Mesh.Sphere, new Vector3(side * 0.27f, 0.42f, -0.02f), new Vector3(0.22f, 0.22f, 0.14f), black);
+            Part(v, "Ear", Bead, new Vector3(side * 0.27f, 0.42f, -0.02f), new Vector3(0.22f, 0.22f, 0.14f), black);
             var patch = On(side * 18, 10, -0.04f);
-            Part(v, "Eye patch", Mesh.Sphere, patch, new Vector3(0.22f, 0.28f, 0.1f), black, Facing(patch, -side * 30));
+            Part(v, "Eye patch", Bead, patch, new Vector3(0.22f, 0.28f, 0.1f), black, Facing(patch, -side * 30));
         }
         Eyes(v, 0.14f, 18, 12);
         var nose = On(0, -2, 0.0f);
-        Part(v, "Nose", Mesh.Sphere, nose, new Vector3(0.1f, 0.07f, 0.06f), black, Facing(nose));
+        Part(v, "Nose", Bead, nose, new Vector3(0.1f, 0.07f, 0.06f), black, Facing(nose));
         Smile(v, black, -16);
-        // Black shoulders round the back, the way a panda's coat goes.
-        Band(v, "Shoulders", Quaternion.Identity, -0.1f, 0.09f, black);
+        for (var side = -1; side <= 1; side += 2)
+            Part(v, "Arm", Bead, new Vector3(side * 0.42f, -0.2f, 0.12f), new Vector3(0.2f, 0.3f, 0.22f), black, Quaternion.CreateFromAxisAngle(Vector3.UnitZ, side * 0.5f));
+        Part(v, "Tail", Bead, new Vector3(0, -0.05f, -0.5f), new Vector3(0.14f), black);
     }
 
     private static void Donut(Entity v)
     {
         Body(v, M("Dough", "#e0a25a", gloss: 0.3f));
-        Part(v, "Icing", Mesh.Sphere, new Vector3(0, 0.11f, 0), new Vector3(1.03f, 0.82f, 1.03f), M("Icing", "#ff7eb6", "#ffffff", SurfacePattern.Dots, 4, 0.85f));
+        Part(v, "Icing", Bead, new Vector3(0, 0.11f, 0), new Vector3(1.03f, 0.82f, 1.03f), M("Icing", "#ff7eb6", "#ffffff", SurfacePattern.Dots, 4, 0.85f));
         Part(v, "Hole", Mesh.Cylinder, new Vector3(0, 0.5f, 0), new Vector3(0.22f, 0.04f, 0.22f), M("Hole", "#9a6432", gloss: 0.2f));
         var colours = new[] { "#ffe066", "#7fe0c3", "#8fd3ff", "#ffffff", "#b58cff", "#ff9f43" };
         for (var i = 0; i < 10; i++)
@@ -300,8 +302,6 @@ public static class BallLooks
         var seam = M("Seam", "#ffffff", gloss: 0.3f);
         Band(v, "Seam", Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 0.55f), 0.0f, 0.025f, seam);
         Band(v, "Seam", Quaternion.CreateFromAxisAngle(Vector3.UnitZ, -0.55f), 0.0f, 0.025f, seam);
-        Part(v, "Visor", Mesh.Cylinder, new Vector3(0, 0.44f, 0.12f), new Vector3(0.6f, 0.03f, 0.5f), M("Visor", "#ff4757", gloss: 0.6f),
-            Quaternion.CreateFromAxisAngle(Vector3.UnitX, 0.3f));
         Eyes(v, 0.19f);
         Smile(v);
     }
@@ -329,13 +329,13 @@ public static class BallLooks
         Body(v, yellow);
         var deep = M("Chick wing", "#ffc21a", gloss: 0.6f);
         for (var side = -1; side <= 1; side += 2)
-            Part(v, "Wing", Mesh.Sphere, new Vector3(side * 0.47f, -0.04f, -0.04f), new Vector3(0.14f, 0.3f, 0.36f), deep,
+            Part(v, "Wing", Bead, new Vector3(side * 0.47f, -0.04f, -0.04f), new Vector3(0.14f, 0.3f, 0.36f), deep,
                 Quaternion.CreateFromAxisAngle(Vector3.UnitZ, side * 0.35f));
         for (var i = -1; i <= 1; i++)
-            Part(v, "Tuft", Mesh.Sphere, new Vector3(i * 0.06f, 0.56f, -0.02f + MathF.Abs(i) * 0.02f), new Vector3(0.08f, 0.22f, 0.08f), deep,
+            Part(v, "Tuft", Bead, new Vector3(i * 0.06f, 0.56f, -0.02f + MathF.Abs(i) * 0.02f), new Vector3(0.08f, 0.22f, 0.08f), deep,
                 Quaternion.CreateFromAxisAngle(Vector3.UnitZ, -i * 0.5f) * Quaternion.CreateFromAxisAngle(Vector3.UnitX, -0.2f));
         for (var i = -1; i <= 1; i++)
-            Part(v, "Tail", Mesh.Sphere, new Vector3(i * 0.08f, 0.08f, -0.52f), new Vector3(0.08f, 0.1f, 0.2f), deep,
+            Part(v, "Tail", Bead, new Vector3(i * 0.08f, 0.08f, -0.52f), new Vector3(0.08f, 0.1f, 0.2f), deep,
                 Quaternion.CreateFromAxisAngle(Vector3.UnitY, i * 0.45f) * Quaternion.CreateFromAxisAngle(Vector3.UnitX, 0.5f));
         var beak = On(0, 0, 0.04f);
         Part(v, "Beak", Mesh.Cone, beak, new Vector3(0.16f, 0.16f, 0.12f), Orange, Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2));
@@ -345,7 +345,7 @@ public static class BallLooks
         for (var side = -1; side <= 1; side += 2)
             Part(v, "Bow", Mesh.Cone, new Vector3(side * 0.1f, 0.5f, -0.12f), new Vector3(0.12f, 0.14f, 0.08f), Red,
                 Quaternion.CreateFromAxisAngle(Vector3.UnitZ, side * MathF.PI / 2));
-        Part(v, "Bow knot", Mesh.Sphere, new Vector3(0, 0.5f, -0.12f), new Vector3(0.07f), Red);
+        Part(v, "Bow knot", Bead, new Vector3(0, 0.5f, -0.12f), new Vector3(0.07f), Red);
     }
 
     // ---- enemies: an angry red and purple family ----
@@ -370,9 +370,9 @@ public static class BallLooks
         if (gear == Gear.Cyclops)
         {
             var at = On(0, 12, -0.05f);
-            Part(v, "Eye", Mesh.Sphere, at, new Vector3(0.3f, 0.3f, 0.18f), EyeWhite, Facing(at));
+            Part(v, "Eye", Bead, at, new Vector3(0.3f, 0.3f, 0.18f), EyeWhite, Facing(at));
             var p = On(0, 10, 0.03f);
-            Part(v, "Pupil", Mesh.Sphere, p, new Vector3(0.14f, 0.16f, 0.08f), M("Red pupil", "#d50000", gloss: 0.9f), Facing(p));
+            Part(v, "Pupil", Bead, p, new Vector3(0.14f, 0.16f, 0.08f), M("Red pupil", "#d50000", gloss: 0.9f), Facing(p));
             var b = On(0, 32, 0.02f);
             Part(v, "Brow", Mesh.Cube, b, new Vector3(0.34f, 0.06f, 0.05f), dark, Facing(b));
         }
@@ -385,14 +385,14 @@ public static class BallLooks
                 for (var k = 0; k < (second2 ? 10 : 7); k++)
                 {
                     var at = On(k * 360f / (second2 ? 10 : 7) + 18, second2 ? 30 : 0, -0.02f);
-                    Part(v, "Spike", Mesh.Cone, at, new Vector3(0.14f, 0.22f, 0.14f), dark, Outward(at));
+                    Part(v, "Spike", Mesh.Cone, at, new Vector3(0.17f, 0.3f, 0.17f), dark, Outward(at));
                 }
                 break;
             case Gear.Horns:
                 for (var side = -1; side <= 1; side += 2)
                 {
                     var at = On(side * 28, 50, -0.02f);
-                    Part(v, "Horn", Mesh.Cone, at, new Vector3(0.12f, second2 ? 0.34f : 0.26f, 0.12f), second2 ? Gold : M("Horn", "#fff3e0"),
+                    Part(v, "Horn", Mesh.Cone, at, new Vector3(0.16f, second2 ? 0.42f : 0.34f, 0.16f), second2 ? Gold : M("Horn", "#fff3e0"),
                         Quaternion.CreateFromAxisAngle(Vector3.UnitZ, -side * 0.45f));
                 }
                 break;
@@ -401,25 +401,25 @@ public static class BallLooks
                 {
                     // From the brow over the top to the back.
                     var at = On(0, 62 + k * 22, -0.02f);
-                    Part(v, "Mohawk", Mesh.Cone, at, new Vector3(0.05f, 0.24f, 0.2f), second2 ? M("Mohawk lime", "#c6ff00") : dark, Outward(at));
+                    Part(v, "Mohawk", Mesh.Cone, at, new Vector3(0.07f, 0.32f, 0.26f), second2 ? M("Mohawk lime", "#c6ff00") : dark, Outward(at));
                 }
                 break;
             case Gear.Helmet:
-                Part(v, "Helmet", Mesh.Sphere, new Vector3(0, 0.12f, -0.02f), new Vector3(1.06f, 0.8f, 1.06f), M("Helmet", second2 ? "#3949ab" : "#37474f", "#90a4ae", SurfacePattern.Stripes, 2, 0.95f));
+                Part(v, "Helmet", Bead, new Vector3(0, 0.12f, -0.02f), new Vector3(1.06f, 0.8f, 1.06f), M("Helmet", second2 ? "#3949ab" : "#37474f", "#90a4ae", SurfacePattern.Stripes, 2, 0.95f));
                 Part(v, "Helmet spike", Mesh.Cone, new Vector3(0, 0.6f, -0.02f), new Vector3(0.1f, 0.22f, 0.1f), Gold);
                 break;
             case Gear.Fangs:
                 for (var side = -1; side <= 1; side += 2)
                 {
                     var at = On(side * 9, -14, -0.01f);
-                    Part(v, "Fang", Mesh.Cone, at, new Vector3(0.06f, 0.1f, 0.05f), White, Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI));
+                    Part(v, "Fang", Mesh.Cone, at, new Vector3(0.08f, 0.14f, 0.06f), White, Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI));
                 }
                 var m = On(0, -10, -0.01f);
                 Part(v, "Scowl", Mesh.Cube, m, new Vector3(0.22f, 0.035f, 0.03f), dark, Facing(m));
                 break;
             case Gear.Crest:
                 for (var k = -1; k <= 1; k++)
-                    Part(v, "Crest", Mesh.Cone, new Vector3(k * 0.1f, 0.52f, -0.05f), new Vector3(0.09f, 0.26f, 0.09f), second2 ? Gold : dark,
+                    Part(v, "Crest", Mesh.Cone, new Vector3(k * 0.1f, 0.52f, -0.05f), new Vector3(0.12f, 0.34f, 0.12f), second2 ? Gold : dark,
                         Quaternion.CreateFromAxisAngle(Vector3.UnitZ, -k * 0.4f));
                 break;
             case Gear.Patch:
@@ -427,12 +427,12 @@ public static class BallLooks
                 var at = On(-18, 10, 0.02f);
                 Part(v, "Eye patch", Mesh.Cylinder, at, new Vector3(0.22f, 0.04f, 0.22f), dark, Facing(at) * Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2));
                 Band(v, "Patch strap", Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 0.35f), 0.12f, 0.03f, dark);
-                if (second2) Part(v, "Bandana", Mesh.Sphere, new Vector3(0, 0.2f, -0.02f), new Vector3(1.04f, 0.7f, 1.04f), M("Bandana", "#212121", "#ffffff", SurfacePattern.Dots, 4));
+                if (second2) Part(v, "Bandana", Bead, new Vector3(0, 0.2f, -0.02f), new Vector3(1.04f, 0.7f, 1.04f), M("Bandana", "#212121", "#ffffff", SurfacePattern.Dots, 4));
                 break;
             }
             case Gear.Cyclops:
                 Part(v, "Antenna", Mesh.Cylinder, new Vector3(0, 0.6f, 0), new Vector3(0.03f, 0.2f, 0.03f), dark);
-                Part(v, "Antenna bulb", Mesh.Sphere, new Vector3(0, 0.72f, 0), new Vector3(0.1f), M("Bulb", "#ff1744", emission: "#c40026"));
+                Part(v, "Antenna bulb", Bead, new Vector3(0, 0.72f, 0), new Vector3(0.1f), M("Bulb", "#ff1744", emission: "#c40026"));
                 break;
         }
     }
@@ -453,8 +453,8 @@ public static class BallLooks
             var a = k * MathF.Tau / 5;
             var rim = new Vector3(MathF.Sin(a) * 0.2f, 0.2f, MathF.Cos(a) * 0.2f);
             Part(crown, "Point", Mesh.Cone, rim, new Vector3(0.12f, 0.16f, 0.12f), gold);
-            Part(crown, "Pearl", Mesh.Sphere, rim + new Vector3(0, 0.1f, 0), new Vector3(0.055f), White);
-            Part(crown, "Jewel", Mesh.Sphere, new Vector3(MathF.Sin(a + 0.63f) * 0.23f, 0.06f, MathF.Cos(a + 0.63f) * 0.23f), new Vector3(0.06f),
+            Part(crown, "Pearl", Bead, rim + new Vector3(0, 0.1f, 0), new Vector3(0.055f), White);
+            Part(crown, "Jewel", Bead, new Vector3(MathF.Sin(a + 0.63f) * 0.23f, 0.06f, MathF.Cos(a + 0.63f) * 0.23f), new Vector3(0.06f),
                 M("Jewel", jewels[k], gloss: 1f, emission: "#200010"));
         }
         return crown;

@@ -90,7 +90,12 @@ internal sealed class LevelKit
         // The polygon is the union of its edge-to-edge strips.
         for (var k = 0; k < half; k++)
             HiddenSlab(name + " strip" + k, center, new Vector2(2 * apothem, width), angle + k * MathF.PI / half).Transform.SetParent(holder.Transform);
-        DrawPolygon(holder, apothem, sides, angle, top ?? Style.Floor, sink);
+        // The host draws a cylinder with an even number of sides of at least eight; a hexagon is
+        // drawn strip by strip instead (with a plain top, so the overlaps cannot flicker).
+        if (sides >= 8) DrawPolygon(holder, apothem, sides, angle, top ?? Style.Floor, sink);
+        else
+            foreach (var t in holder.Transform.Children)
+                DrawSlab(t.Entity, new Vector2(2 * apothem, width), top ?? Style.Floor, sink);
         return holder;
     }
 
@@ -101,7 +106,7 @@ internal sealed class LevelKit
     {
         var circum = apothem / MathF.Cos(MathF.PI / sides);
         var body = holder.Add<MeshRenderer>();
-        body.Mesh = new Mesh(MeshShape.Cylinder, Vector3.One, sides);
+        body.Mesh = new Mesh(MeshShape.Cylinder, Vector3.One, sides / 2);
         body.SharedMaterial = Style.Side;
         body.Scale = new Vector3(2 * circum, SlabDepth * 0.8f, 2 * circum);
         body.Offset = new Vector3(0, -SlabDepth * 0.6f, 0);
@@ -114,8 +119,8 @@ internal sealed class LevelKit
         skin.LocalRotation = body.LocalRotation;
     }
 
-    // The host's cylinder puts a vertex on +X; our polygons put an edge's middle there.
-    private static Quaternion PolygonTurn(int sides, float angle) => Heading(angle + MathF.PI / sides);
+    // The host's cylinder has a vertex on +Z (plan angle π/2); ours have vertices at angle + π/sides + k·2π/sides.
+    private static Quaternion PolygonTurn(int sides, float angle) => Heading(angle + MathF.PI / sides - MathF.PI / 2);
 
     /// <summary>A ring floor between two radii, built from <paramref name="segments"/> radial slabs.</summary>
     public Entity Ring(string name, Vector2 center, float inner, float outer, int segments, Material? top = null, float from = 0, float to = MathF.Tau)
@@ -217,20 +222,57 @@ internal sealed class LevelKit
         return e;
     }
 
-    /// <summary>A boulder: a squashed sphere half sunk into the floor.</summary>
+    /// <summary>
+    /// A rock: a sphere collider sunk into the floor, drawn as a lumpy boulder by day and a
+    /// glowing crystal cluster by night, so it never reads as a ball.
+    /// </summary>
     public Entity Rock(Vector2 p, float radius = 0.9f, Material? look = null)
     {
-        var e = Root.AddChild("Rock", At(p, radius * 0.25f));
+        var e = Root.AddChild("Rock", At(p, -0.3f * radius));
+        e.Transform.LocalRotation = Heading(p.X * 1.7f + p.Y * 0.9f);
         var c = e.Add<SphereCollider>();
         c.Radius = radius;
         SetLayer(c, Layers.Arena);
-        var r = e.Add<MeshRenderer>();
-        r.Mesh = Mesh.Sphere;
-        r.SharedMaterial = look ?? Style.Rock;
-        r.Scale = new Vector3(radius * 2);
+        var m = look ?? Style.Rock;
+        if (Style.Day || look is not null)
+        {
+            Lump(e, new Vector3(0, 0.15f, 0), new Vector3(2.05f, 1.7f, 1.95f) * radius, m);
+            Lump(e, new Vector3(0.75f, -0.05f, 0.35f) * radius, new Vector3(1.15f, 1.0f, 1.1f) * radius, m);
+            Lump(e, new Vector3(-0.55f, -0.1f, -0.65f) * radius, new Vector3(0.95f, 0.85f, 0.9f) * radius, m);
+        }
+        else
+        {
+            Lump(e, new Vector3(0, -0.1f, 0), new Vector3(1.9f, 0.9f, 1.9f) * radius, Style.Side);
+            Shard(e, new Vector3(0, 0.3f, 0), 0.95f, 2.0f, 0, radius, m);
+            Shard(e, new Vector3(0.45f, 0.15f, 0.2f), 0.6f, 1.3f, -0.45f, radius, m);
+            Shard(e, new Vector3(-0.4f, 0.1f, -0.3f), 0.55f, 1.1f, 0.5f, radius, m);
+            Shard(e, new Vector3(-0.1f, 0.1f, 0.5f), 0.45f, 0.9f, 0.3f, radius, Style.Glow);
+        }
         _blockers.Add((p, radius + 0.1f));
         return e;
+
+        static void Lump(Entity e, Vector3 at, Vector3 scale, Material m)
+        {
+            var r = e.Add<MeshRenderer>();
+            r.Mesh = Mesh.Sphere;
+            r.SharedMaterial = m;
+            r.Offset = at;
+            r.Scale = scale;
+        }
+
+        static void Shard(Entity e, Vector3 at, float width, float height, float tilt, float radius, Material m)
+        {
+            var r = e.Add<MeshRenderer>();
+            r.Mesh = Crystal;
+            r.SharedMaterial = m;
+            r.Offset = at * radius + new Vector3(0, height * radius / 2, 0);
+            r.Scale = new Vector3(width, height, width) * radius;
+            r.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, tilt) * Quaternion.CreateFromAxisAngle(Vector3.UnitX, tilt * 0.5f);
+        }
     }
+
+    // An eight-sided point: the host draws cones with twice the detail in sides.
+    private static readonly Mesh Crystal = new(MeshShape.Cone, Vector3.One, 4);
 
     // ---- barriers ----
 
