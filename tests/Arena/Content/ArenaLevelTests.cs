@@ -1,6 +1,7 @@
 using System.Numerics;
 using Tarvok.Game.scenes;
 using Tarvok.Platform.Core;
+using Tarvok.Platform.Navigation;
 using Tarvok.Platform.Physics;
 using Tarvok.Tests.Support;
 using Xunit;
@@ -95,6 +96,23 @@ public class ArenaLevelTests
         }
         var ahead = app.Physics.Raycast(start with { Y = 0.3f }, Vector3.UnitZ, runway);
         Assert.NotEqual("wall", ahead?.Tag);
+    }
+
+    [Theory]
+    [MemberData(nameof(Levels))]
+    public void Navigation_AnyLevel_EverySpawnWalkableAndJoinedToThePlayersStart(int index)
+    {
+        var (_, level) = Live(index);
+        var mesh = level.Root.Get<NavSurface>()?.Mesh;
+        Assert.NotNull(mesh);
+        Assert.Equal(1, mesh!.RegionCount);
+        var path = new List<Vector3>();
+        var points = level.SpawnPoints;
+        for (var i = 0; i < points.Count; i++)
+        {
+            Assert.True(mesh.IsWalkable(points[i]), $"spawn {i} {points[i]} is off the mesh");
+            if (i > 0) Assert.Equal(NavPathStatus.Complete, mesh.FindPath(points[i], points[0], path));
+        }
     }
 
     [Theory]
