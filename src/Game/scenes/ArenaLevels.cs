@@ -49,11 +49,14 @@ public static class ArenaLevels
             r.SetActive(false);
         }).Copy(app, Vector3.Zero);
 
-        var points = kit!.SpawnPoints(SpawnCount);
+        // The layouts never change, so the spawn search runs once per level and process.
+        var points = SpawnCache[index] ??= kit!.SpawnPoints(SpawnCount).ToArray();
         var cam = root.AddChild("CameraPosition", points[0] + CameraOffset);
         cam.Transform.LocalRotation = CameraRotation;
         return new ArenaLevel { Root = root, CameraPlacement = cam.Transform, SpawnPoints = points, Day = IsDay(index), Title = Titles[index] };
     }
+
+    private static readonly Vector3[]?[] SpawnCache = new Vector3[]?[Count];
 
     private static LevelStyle StyleOf(int index) => index switch
     {
