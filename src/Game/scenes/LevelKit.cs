@@ -32,7 +32,6 @@ internal sealed class LevelKit
     public LevelStyle Style { get; }
     /// <summary>Where the player's ball should start (the nearest good floor point is taken).</summary>
     public Vector2 PlayerSpot { get; set; }
-    public Vector3 CameraLookAhead { get; set; } = new(0, 0, 3f);
 
     private readonly record struct Piece(Vector2 Center, Vector2 Half, float Angle);
 
