@@ -27,11 +27,20 @@ public static class PhysicsBench
     [QuickReport("physics")]
     public static void Quick()
     {
+        // A throw-away pair first, so that both sides run the JIT's optimised code when timed.
+        using (var ours = new Ours(200))
+        using (var raw = new Raw(200))
+        {
+            var warm = Stopwatch.StartNew();
+            while (warm.ElapsedMilliseconds < 1500) { ours.Step(); raw.Step(); }
+        }
+        Thread.Sleep(200);
+
         foreach (var n in new[] { 50, 200, 500 })
         {
             using var ours = new Ours(n);
             using var raw = new Raw(n);
-            for (var i = 0; i < 300; i++) { ours.Step(); raw.Step(); } // settle, wake the JIT, fill the pools
+            for (var i = 0; i < 300; i++) { ours.Step(); raw.Step(); } // settle and fill the pools
 
             // Short alternating blocks, compared by their medians: other work on the machine hits both alike.
             const int rounds = 60, block = 10;

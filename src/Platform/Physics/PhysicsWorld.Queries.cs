@@ -24,7 +24,9 @@ public sealed partial class PhysicsWorld
         results.Clear();
         SyncAll();
         if (_world is null || !(radius >= 0f)) return 0;
-        var box = new JBoundingBox(ToJ(center - new Vector3(radius)), ToJ(center + new Vector3(radius)));
+        // Widened by what a code move may have shifted a body since the broad phase last saw it.
+        var reach = new Vector3(radius + SmallMove);
+        var box = new JBoundingBox(ToJ(center - reach), ToJ(center + reach));
         _candidates.Clear();
         var sink = new CandidateSink(_candidates);
         _world.DynamicTree.Query(ref sink, in box);

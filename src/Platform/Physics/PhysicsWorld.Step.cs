@@ -1,4 +1,5 @@
 using System.Numerics;
+using JBody = Jitter2.Dynamics.RigidBody;
 
 namespace Tarvok.Platform.Physics;
 
@@ -47,11 +48,8 @@ public sealed partial class PhysicsWorld
             var t = b.Home!.Transform;
             if (t.Version == b.SeenVersion) continue;
             b.SeenVersion = t.Version;
-            var j = b.J!;
-            var p = ToJ(t.Position);
-            var q = ToJ(t.Rotation);
-            if (!Same(j.Position, p)) j.Position = p;
-            if (!Same(j.Orientation, q)) j.Orientation = q;
+            var pose = WorldPose.Of(t);
+            MoveBody(b.J!, pose.Position, pose.Rotation, ref b.Drift);
             b.WroteAsleep = false;
         }
         // Scale, re-parenting and moves of static colliders or of colliders on a body's children.
@@ -61,6 +59,37 @@ public sealed partial class PhysicsWorld
             if (c.Home!.Transform.Version != c.SeenVersion) Refresh(c);
         }
     }
+
+    /// <summary>
+    /// A code move. Small steps (a ball displaced along its heading, turned by steering) go straight
+    /// into the body's data: its contacts carry on and the broad phase catches up at the end of the
+    /// step. Jumps go through the library's setters, which rebuild bounds and drop the contact cache.
+    /// </summary>
+    private static void MoveBody(JBody j, Vector3 position, Quaternion rotation, ref float drift)
+    {
+        var p = ToJ(position);
+        var q = ToJ(rotation);
+        ref var data = ref j.Data;
+        var samePosition = Same(data.Position, p);
+        var sameRotation = Same(data.Orientation, q);
+        if (samePosition && sameRotation) return;
+        // Moves add up until the step has brought the broad phase up to date.
+        drift += Vector3.Distance(ToV(data.Position), position);
+        var small = drift < SmallMove && MathF.Abs(Quaternion.Dot(ToQ(data.Orientation), rotation)) > SmallTurnCos;
+        if (small)
+        {
+            data.Position = p;
+            data.Orientation = q;
+            if (!j.IsActive) j.SetActivationState(true);
+            return;
+        }
+        if (!samePosition) j.Position = p;
+        if (!sameRotation) j.Orientation = q;
+        drift = 0;
+    }
+
+    private const float SmallMove = 0.25f;
+    private const float SmallTurnCos = 0.99905f; // cos(5°/2): quaternions differ by half the angle
 
     private void PrepareBodies(float h)
     {
@@ -105,12 +134,12 @@ public sealed partial class PhysicsWorld
             var b = _bodies[i];
             var j = b.J!;
             var awake = j.IsActive;
+            b.Drift = 0;
             // A sleeping body has not moved since its pose was last written.
             if (!awake && b.WroteAsleep) continue;
             b.WroteAsleep = !awake;
             var t = b.Home!.Transform;
-            t.Position = ToV(j.Position);
-            t.Rotation = ToQ(j.Orientation);
+            WorldPose.Place(t, ToV(j.Position), ToQ(j.Orientation));
             b.SeenVersion = t.Version;
             var cs = b.Colliders;
             for (var k = 0; k < cs.Count; k++) cs[k].SeenVersion = cs[k].Home!.Transform.Version;

@@ -25,6 +25,7 @@ public sealed partial class PhysicsWorld : IDisposable
     private Vector3 _gravity = new(0, -9.81f, 0);
     private int _substeps = 2;
     private int _nextId;
+    private bool _disposed;
 
     private readonly List<RigidBody> _bodies = new();
     private readonly List<Collider> _colliders = new();
@@ -106,7 +107,7 @@ public sealed partial class PhysicsWorld : IDisposable
 
     private void SyncMembership()
     {
-        if (!HasPendingChanges) return;
+        if (!HasPendingChanges || _disposed) return;
         if (_world is null)
         {
             if (!AnyoneWantsIn()) { ClearQueues(); return; }
@@ -175,8 +176,9 @@ public sealed partial class PhysicsWorld : IDisposable
     {
         var j = _world!.CreateRigidBody();
         var t = b.Home!.Transform;
-        j.Position = ToJ(t.Position);
-        j.Orientation = ToJ(t.Rotation);
+        var pose = WorldPose.Of(t);
+        j.Position = ToJ(pose.Position);
+        j.Orientation = ToJ(pose.Rotation);
         j.AffectedByGravity = b.UseGravity;
         j.AllowedMotion = MotionOf(b.Locks);
         j.Tag = b;
@@ -335,7 +337,8 @@ public sealed partial class PhysicsWorld : IDisposable
         var t = c.Home!.Transform;
         c.SeenVersion = t.Version;
         var owner = FindOwner(c);
-        var half = c.ScaledHalfExtents(t.LossyScale);
+        var pose = WorldPose.Of(t);
+        var half = c.ScaledHalfExtents(pose.Scale);
         var want = c.Enabled && half.X > MinHalfExtent && half.Y > MinHalfExtent && half.Z > MinHalfExtent;
 
         if (owner != c.Owner && c.Shape is not null) DetachShape(c, endPairs: false);
@@ -346,15 +349,16 @@ public sealed partial class PhysicsWorld : IDisposable
             return;
         }
 
-        var worldCenter = t.TransformPoint(c.Center);
-        var worldRotation = t.Rotation;
+        var worldCenter = pose.TransformPoint(c.Center);
+        var worldRotation = pose.Rotation;
         var offset = Vector3.Zero;
         var rotation = Quaternion.Identity;
-        if (owner is not null)
+        if (owner is not null && owner.Home == c.Home) offset = c.Center * pose.Scale; // on the body's own entity
+        else if (owner is not null)
         {
-            var bt = owner.Home!.Transform;
-            var inv = Quaternion.Inverse(bt.Rotation);
-            offset = Vector3.Transform(worldCenter - bt.Position, inv);
+            var body = WorldPose.Of(owner.Home!.Transform);
+            var inv = Quaternion.Inverse(body.Rotation);
+            offset = Vector3.Transform(worldCenter - body.Position, inv);
             rotation = Quaternion.Normalize(inv * worldRotation);
         }
         var needsOffset = owner is not null && (offset.LengthSquared() > 1e-10f || !NearIdentity(rotation, c.IsSphere));
@@ -513,6 +517,19 @@ public sealed partial class PhysicsWorld : IDisposable
 
     public void Dispose()
     {
+        if (_disposed) return;
+        _disposed = true;
+        // The bodies' Jitter2 handles die with the world; the components keep their last state.
+        foreach (var b in _bodies)
+        {
+            b.KeepState(b.J!);
+            b.J = null;
+        }
+        foreach (var c in _colliders)
+        {
+            c.Shape = null;
+            c.Host = null;
+        }
         _world?.Dispose();
         _world = null;
     }

@@ -141,6 +141,7 @@ public sealed class RigidBody : Component
     internal int SeenVersion = -1;
     internal float DampingStep;  // the sub-step the damping was worked out for; 0 asks again
     internal float MinExtent = 0.5f;
+    internal float Drift;        // code moves written past the broad phase since the last step
     internal readonly List<Collider> Colliders = new();
 
     /// <summary>Takes the simulated state back when the body leaves the world.</summary>

@@ -110,4 +110,23 @@ public class BallOnFloorTests
         var speed = ball.Body().Velocity.Length();
         Assert.Equal(speed / 0.5f, ball.Body().AngularVelocity.Length(), speed * 0.2f); // rolling, not sliding
     }
+
+    [Theory]
+    [InlineData(0f, 1f)]
+    [InlineData(1f, 1f)]
+    [InlineData(0.5f, 2f)]
+    public void Ball_WithCentreOffset_RestsOnItsShape_ScaledWithTheEntity(float centerY, float scale)
+    {
+        using var app = TestRun.NewApp();
+        PhysicsScene.Floor(app);
+        var ball = PhysicsScene.Ball(app, "ball", new Vector3(0, 3, 0));
+        ball.Transform.LocalScale = new Vector3(scale);
+        ball.Get<SphereCollider>()!.Center = new Vector3(0, centerY, 0);
+        ball.Body().Locks = RotationLock.All; // an off-centre ball would tip over otherwise
+
+        app.Steps(100);
+
+        // The shape's bottom, (centre - radius) scaled, sits on the floor.
+        Assert.Equal((0.5f - centerY) * scale, ball.Transform.Position.Y, 0.02f);
+    }
 }

@@ -26,6 +26,7 @@ public class TransformSyncTests
         ball.Body().Locks = RotationLock.All;
         app.Steps(10);
         ball.Add(new Mover { Speed = 2f });
+        var heard = ball.Listen();
 
         app.Steps(50); // one second
 
@@ -33,6 +34,7 @@ public class TransformSyncTests
         Assert.Equal(0f, ball.Transform.Position.Z, 0.02f);
         Assert.Equal(0.5f, ball.Transform.Position.Y, 0.02f);
         Assert.True(ball.Body().Velocity.Length() < 0.05f, $"a displacement, not a push: {ball.Body().Velocity}");
+        Assert.Empty(heard.Log); // the touch with the floor goes on through the moves
     }
 
     [Fact]

@@ -143,6 +143,41 @@ public class CollisionNoticeTests
         Assert.Single(ball.Listen().Of("begins"));
     }
 
+    public enum Leaving { Disabled, SizedToZero, Removed, Deactivated, Destroyed }
+
+    [Theory]
+    [InlineData(Leaving.Disabled)]
+    [InlineData(Leaving.SizedToZero)]
+    [InlineData(Leaving.Removed)]
+    [InlineData(Leaving.Deactivated)]
+    [InlineData(Leaving.Destroyed)]
+    public void Collider_LeavingWhileTouching_GivesTheOtherSideOneEnd(Leaving way)
+    {
+        using var app = TestRun.NewApp();
+        var floor = PhysicsScene.Floor(app);
+        var ball = PhysicsScene.Ball(app, "ball", new Vector3(0, 0.5f, 0));
+        var heard = floor.Listen();
+        app.Steps(30);
+
+        var sphere = ball.Get<SphereCollider>()!;
+        switch (way)
+        {
+            case Leaving.Disabled: sphere.Enabled = false; break;
+            case Leaving.SizedToZero: sphere.Radius = 0; break;
+            case Leaving.Removed: ball.Remove(sphere); break;
+            case Leaving.Deactivated: ball.SetActive(false); break;
+            case Leaving.Destroyed: ball.Destroy(); break;
+        }
+        app.Steps(30);
+        if (way == Leaving.Deactivated) ball.SetActive(true); // back on the floor: a new touch
+        app.Steps(30);
+
+        var ends = heard.Of("ends").ToList();
+        Assert.Equal(new[] { "ball" }, ends.Select(h => h.Other));
+        Assert.Equal(way == Leaving.Deactivated ? 2 : 1, heard.Of("begins").Count());
+        if (way is Leaving.Disabled or Leaving.SizedToZero or Leaving.Removed) Assert.True(ball.Transform.Position.Y < -1f);
+    }
+
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
