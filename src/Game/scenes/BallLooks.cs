@@ -500,6 +500,10 @@ public static class BallLooks
     {
         var label = ball.AddChild("FloatingText", new Vector3(0, 1.05f, 0));
         label.Add<Animator>().Bind("start", EffectLooks.LabelPop);
+        var holder = label.Add<UiCanvas>();
+        holder.WorldSpace = true;
+        holder.WorldSize = new Vector2(160, 90);
+        holder.UnitsPerPixel = 0.01f;
         var killPoint = label.AddChild("KillPoint");
         var rect = killPoint.Add<UiRect>();
         rect.Size = new Vector2(160, 90);

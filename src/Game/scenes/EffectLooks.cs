@@ -31,6 +31,9 @@ public static class EffectLooks
         Pulse(root, "Ring", FlatRing, Glow("Wao ring", "#ffd34d"), 0.7f, new Vector3(0.5f, 1, 0.5f), new Vector3(4.5f, 1, 4.5f), 1f);
         Pulse(root, "Ring2", FlatRing, Glow("Wao ring 2", "#ffffff"), 0.5f, new Vector3(0.3f, 1, 0.3f), new Vector3(2.8f, 1, 2.8f), 0.8f);
         var word = root.AddChild("Wao", new Vector3(0, 1.4f, 0));
+        var holder = word.Add<UiCanvas>();
+        holder.WorldSpace = true;
+        holder.WorldSize = new Vector2(320, 120);
         var rect = word.Add<UiRect>();
         rect.Size = new Vector2(320, 120);
         var text = word.Add<UiText>();

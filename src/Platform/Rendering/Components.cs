@@ -28,6 +28,8 @@ public sealed class MeshRenderer : Component
     public Vector3 Scale { get; set; } = Vector3.One;
     public Quaternion LocalRotation { get; set; } = Quaternion.Identity;
     public bool Visible { get; set; } = true;
+    /// <summary>Spheres drop a soft blob shadow on the floor below them unless this is off (eyes, small decorations).</summary>
+    public bool CastsShadow { get; set; } = true;
 
     /// <summary>The material shared with other renderers.</summary>
     public Material SharedMaterial

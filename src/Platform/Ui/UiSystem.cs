@@ -62,6 +62,7 @@ public sealed class UiSystem
         Widget? found = null;
         foreach (var canvas in _canvases)
         {
+            if (canvas.WorldSpace) continue;
             _scratch.Clear();
             Collect(canvas.Entity, _scratch);
             foreach (var w in _scratch)

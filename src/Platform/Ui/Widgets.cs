@@ -14,6 +14,18 @@ public sealed class UiCanvas : Component
     /// <summary>Higher orders draw on top.</summary>
     public int SortOrder { get; set; }
 
+    /// <summary>
+    /// A world-space canvas floats at its entity's position facing the camera (labels over balls);
+    /// it lays out in <see cref="WorldSize"/> canvas units and takes no clicks.
+    /// </summary>
+    public bool WorldSpace { get; set; }
+    public Vector2 WorldSize { get; set; } = new(200, 100);
+    /// <summary>World units per canvas unit of a world-space canvas.</summary>
+    public float UnitsPerPixel { get; set; } = 0.01f;
+
+    /// <summary>The layout area of this canvas, in canvas units.</summary>
+    public Vector2 LayoutSize => WorldSpace ? WorldSize : ReferenceSize;
+
     internal override void OnActiveChanged(bool active) => App.Ui.Track(this, active);
 }
 
@@ -75,9 +87,16 @@ public sealed class UiRect : Component
     // The parent's top-left, unscaled size and accumulated scale.
     private (Vector2 pos, Vector2 size, Vector2 scale) ParentFrame()
     {
-        var parent = Entity.Transform.Parent;
-        while (parent is not null && parent.Entity.Get<UiRect>() is null) parent = parent.Parent;
-        if (parent?.Entity.Get<UiRect>() is not { } rect) return (Vector2.Zero, UiCanvas.ReferenceSize, Vector2.One);
+        // The nearest rectangle above, or the canvas this widget sits in (which may be this entity's own).
+        UiRect? rect = null;
+        UiCanvas? canvas = Entity.Get<UiCanvas>();
+        for (var parent = Entity.Transform.Parent; parent is not null && canvas is null; parent = parent.Parent)
+        {
+            rect = parent.Entity.Get<UiRect>();
+            if (rect is not null) break;
+            canvas = parent.Entity.Get<UiCanvas>();
+        }
+        if (rect is null) return (Vector2.Zero, canvas?.LayoutSize ?? UiCanvas.ReferenceSize, Vector2.One);
         var (min, scaledSize) = rect.CanvasRect;
         var scale = rect.WorldScale;
         var unscaled = new Vector2(scale.X == 0 ? 0 : scaledSize.X / scale.X, scale.Y == 0 ? 0 : scaledSize.Y / scale.Y);
