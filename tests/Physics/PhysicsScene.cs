@@ -13,7 +13,6 @@ internal sealed class Listener : Behaviour
 {
     public readonly List<Heard> Log = new();
     public Action<Collision>? OnBegins;
-    public Action<Collision>? OnEnds;
     public Func<Collider, IEnumerator?>? OnEntered;
 
     public IEnumerable<Heard> Of(string kind) => Log.Where(h => h.Kind == kind);
@@ -30,7 +29,6 @@ internal sealed class Listener : Behaviour
     protected internal override void OnCollisionEnds(Collision c)
     {
         Log.Add(new Heard("ends", c.Own.Home!.Name, c.Entity.Name, default, default, c.ContactCount, Step));
-        OnEnds?.Invoke(c);
     }
 
     protected internal override IEnumerator? OnTriggerEntered(Collider other)

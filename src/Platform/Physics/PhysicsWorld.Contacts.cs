@@ -183,7 +183,8 @@ public sealed partial class PhysicsWorld
     private static void FillContacts(in Notice n, Arbiter arbiter, ref ContactData data)
     {
         // Jitter2's normal points from body 1 toward body 2; each side gets it pointing at itself.
-        var side1 = ColliderOf(arbiter.Body1, data.Key.Key1) == n.A ? n.ForA! : n.ForB!;
+        var onBody1 = ColliderOf(arbiter.Body1, data.Key.Key1) ?? ColliderOf(arbiter.Body1, data.Key.Key2);
+        var side1 = onBody1 == n.A ? n.ForA! : n.ForB!;
         var side2 = side1 == n.ForA ? n.ForB! : n.ForA!;
         var p1 = arbiter.Body1.Position;
         var p2 = arbiter.Body2.Position;

@@ -28,7 +28,7 @@ public sealed partial class PhysicsWorld
         var reach = new Vector3(radius + SmallMove);
         var box = new JBoundingBox(ToJ(center - reach), ToJ(center + reach));
         _candidates.Clear();
-        var sink = new CandidateSink(_candidates);
+        var sink = new ProxySink(_candidates);
         _world.DynamicTree.Query(ref sink, in box);
         for (var i = 0; i < _candidates.Count; i++)
         {
@@ -77,7 +77,7 @@ public sealed partial class PhysicsWorld
         return Vector3.DistanceSquared(local, nearest) <= radius * radius;
     }
 
-    private readonly struct CandidateSink(List<IDynamicTreeProxy> into) : Jitter2.DataStructures.ISink<IDynamicTreeProxy>
+    private readonly struct ProxySink(List<IDynamicTreeProxy> into) : Jitter2.DataStructures.ISink<IDynamicTreeProxy>
     {
         public void Add(in IDynamicTreeProxy item) => into.Add(item);
     }

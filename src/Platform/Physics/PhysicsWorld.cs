@@ -33,6 +33,7 @@ public sealed partial class PhysicsWorld : IDisposable
     private readonly List<Collider> _changedColliders = new();
     private readonly List<RigidBody> _massDirty = new();
     private readonly List<Collider> _walk = new();
+    private readonly List<IDynamicTreeProxy> _wake = new();
 
     internal PhysicsWorld(App app)
     {
@@ -370,8 +371,10 @@ public sealed partial class PhysicsWorld : IDisposable
             if (rebuild) DetachShape(c, endPairs: false);
             else
             {
-                if (!SameHalf(half, c.AppliedHalf)) Resize(c, half);
-                if (c.HostIsStatic) PlaceStatic(c.Host!, worldCenter, worldRotation);
+                var moved = false;
+                if (!SameHalf(half, c.AppliedHalf)) { Resize(c, half); moved = true; }
+                if (c.HostIsStatic) moved |= PlaceStatic(c.Host!, worldCenter, worldRotation);
+                if (moved && c.HostIsStatic) WakeAround(c.Shape!);
             }
         }
         if (c.Shape is null) AttachShape(c, owner, half, needsOffset, offset, rotation, worldCenter, worldRotation);
@@ -384,7 +387,12 @@ public sealed partial class PhysicsWorld : IDisposable
             if (c.TriggerApplied != c.IsTrigger) CountTrigger(c.IsTrigger ? 1 : -1);
             c.TriggerApplied = c.IsTrigger;
             c.LayerApplied = c.Layer;
-            if (owner is not null) MarkMassDirty(owner);
+            if (owner is not null)
+            {
+                MarkMassDirty(owner);
+                owner.J!.SetActivationState(true);
+            }
+            else WakeAround(c.Shape!);
         }
 
         if (c.Friction != c.AppliedFriction || c.Restitution != c.AppliedRestitution)
@@ -436,6 +444,7 @@ public sealed partial class PhysicsWorld : IDisposable
             c.HostIsStatic = true;
         }
         c.Shape = shape;
+        if (owner is null) WakeAround(shape);
         c.HasOffset = needsOffset;
         c.AppliedHalf = half;
         c.AppliedOffset = needsOffset ? offset : Vector3.Zero;
@@ -482,12 +491,29 @@ public sealed partial class PhysicsWorld : IDisposable
         if (c.Owner is { } owner) MarkMassDirty(owner);
     }
 
-    private static void PlaceStatic(JBody host, Vector3 center, Quaternion rotation)
+    private static bool PlaceStatic(JBody host, Vector3 center, Quaternion rotation)
     {
         var p = ToJ(center);
         var q = ToJ(rotation);
-        if (!Same(host.Position, p)) host.Position = p;
-        if (!Same(host.Orientation, q)) host.Orientation = q;
+        var moved = false;
+        if (!Same(host.Position, p)) { host.Position = p; moved = true; }
+        if (!Same(host.Orientation, q)) { host.Orientation = q; moved = true; }
+        return moved;
+    }
+
+    /// <summary>
+    /// Wakes the sleeping bodies a static shape now reaches: the narrow phase skips sleeping
+    /// bodies against static ones, so a trigger or block appearing around one would go unnoticed.
+    /// </summary>
+    private void WakeAround(Jitter2.Collision.Shapes.RigidBodyShape shape)
+    {
+        var box = shape.WorldBoundingBox;
+        _wake.Clear();
+        var sink = new ProxySink(_wake);
+        _world!.DynamicTree.Query(ref sink, in box);
+        for (var i = 0; i < _wake.Count; i++)
+            if (_wake[i] is Jitter2.Collision.Shapes.RigidBodyShape { RigidBody: { MotionType: MotionType.Dynamic, IsActive: false } body }) body.SetActivationState(true);
+        _wake.Clear();
     }
 
     // ---- small conversions and comparisons ----

@@ -25,7 +25,7 @@ public class TriggerNoticeTests
         Assert.Equal(8f, ball.Transform.Position.X, 0.05f); // 2 s at 4 units/s, unslowed
         Assert.Equal(new[] { "gate" }, ballSide.Of("trigger").Select(h => h.Other));
         Assert.Equal(new[] { "ball" }, gateSide.Of("trigger").Select(h => h.Other));
-        Assert.Empty(ballSide.Log.Where(h => h.Kind != "trigger"));
+        Assert.DoesNotContain(ballSide.Log, h => h.Kind != "trigger");
     }
 
     [Fact]
@@ -98,5 +98,25 @@ public class TriggerNoticeTests
         var found = new List<Collider>();
         app.Physics.OverlapSphere(Vector3.Zero, 1f, found);
         Assert.DoesNotContain(gate.Get<BoxCollider>(), found);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Trigger_AppearingAroundASleepingBall_IsEnteredAtOnce(bool created)
+    {
+        using var app = TestRun.NewApp();
+        PhysicsScene.Floor(app);
+        var ball = PhysicsScene.Ball(app, "ball", new Vector3(0, 0.5f, 0));
+        var gate = created ? null : PhysicsScene.Box(app, "gate", new Vector3(0, 0.5f, 6), new Vector3(2, 2, 2), trigger: true);
+        var heard = ball.Listen();
+        app.Steps(150);
+        Assert.True(ball.Body().IsSleeping);
+
+        if (created) PhysicsScene.Box(app, "gate", new Vector3(0, 0.5f, 0), new Vector3(2, 2, 2), trigger: true);
+        else gate!.Transform.Position = new Vector3(0, 0.5f, 0);
+        app.Steps(2);
+
+        Assert.Equal(new[] { "gate" }, heard.Of("trigger").Select(h => h.Other));
     }
 }
