@@ -18,10 +18,11 @@ public sealed partial class PhysicsWorld
             var n = Math.Max(_substeps, (int)MathF.Ceiling(dt * 60f - 1e-3f));
             var h = dt / n;
 
-            // 2. Per-body settings that depend on the sub-step; accelerations added since the last step.
+            // 2. Per-body settings that depend on the sub-step: drag, continuous collision.
             PrepareBodies(h);
 
-            // 3. The world steps; contact events and trigger overlaps are recorded as they come.
+            // 3. The world steps, with the accelerations added since the last step spread over them;
+            //    contact events and trigger overlaps are recorded as they come.
             _stamp++;
             for (var s = 0; s < n; s++)
             {
