@@ -201,6 +201,14 @@ public sealed class MenuSystem : Behaviour
         App.Clock.TimeScale = 1f;
     }
 
+    // Esc (the "Cancel" button) pauses a running match and resumes a paused one.
+    protected override void OnFrame()
+    {
+        if (!App.Input.GetButtonDown("Cancel")) return;
+        if (pnlPause is { ActiveSelf: true }) BTN_Resume();
+        else if (btnPause is not null && btnPause.Entity.ActiveInHierarchy) BTN_Pause();
+    }
+
     public void BTN_Pause()
     {
         App.Clock.TimeScale = 0f;

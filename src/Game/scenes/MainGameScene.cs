@@ -20,28 +20,51 @@ namespace Tarvok.Game.scenes;
 /// </summary>
 public static class MainGameScene
 {
-    // ---- tuning of a match (see the README for why these values) ----
+    /// <summary>
+    /// The numbers that make a match feel right, measured with headless matches (the bench's
+    /// "match-tuning" report): with these a careful player's match lasts about a minute, enemies
+    /// knock each other into the water several times a match, and about a third of the matches are won.
+    /// </summary>
+    public sealed record Tuning
+    {
+        /// <summary>The player's forward roll, world units per second: quicker than the enemies, so the player picks the fights.</summary>
+        public float PlayerSpeed { get; init; } = 4f;
+        /// <summary>Degrees of turn per unit of pointer movement: a drag across the whole window turns about 160 degrees.</summary>
+        public float PlayerTurn { get; init; } = 3f;
+        public float PlayerMass { get; init; } = 1f;
+        /// <summary>Low, so an enemy's hit really throws the player back.</summary>
+        public float PlayerDrag { get; init; } = 0.6f;
+        /// <summary>Light, so a hit's impulse sends an enemy several units: knock-offs happen in the open, not only at the edge.</summary>
+        public float EnemyMass { get; init; } = 0.4f;
+        public float EnemyDrag { get; init; } = 0.6f;
+        /// <summary>A little slower than the player.</summary>
+        public float EnemySpeed { get; init; } = 3f;
+        /// <summary>High: enemies charge at once after a bump, which is what makes them collide and fight.</summary>
+        public float EnemyAcceleration { get; init; } = 12f;
 
-    /// <summary>The player's forward roll, world units per second.</summary>
-    public const float PlayerSpeed = 4f;
-    /// <summary>Degrees of turn per unit of pointer movement.</summary>
-    public const float PlayerTurn = 2.5f;
-    public const float PlayerMass = 1f;
-    public const float EnemyMass = 1f;
-    public const float BallDrag = 0.6f;
-    public const float EnemySpeed = 3.2f;
-    public const float EnemyAcceleration = 9f;
+        public static Tuning Default { get; } = new();
+    }
+
+    /// <summary>Enemy templates: one for every enemy of the largest Survival match the arenas hold.</summary>
     public const int EnemyTemplates = 15;
 
     /// <summary>Balls of a Custom or Timer match per level: the bigger floors take more.</summary>
     public static readonly int[] PositionsPerLevel = { 7, 7, 7, 6, 8, 7, 7, 8, 7, 6, 8, 7 };
 
-    public static void Build(App app)
+    public static void Build(App app) => Build(app, Tuning.Default);
+
+    public static void Build(App app, Tuning tuning) => Build(app, tuning, ArenaLevels.Count, i => ArenaLevels.Build(app, i), i => PositionsPerLevel[i]);
+
+    /// <summary>
+    /// Builds the scene around other arena levels (benchmarks and tests use a big plain floor):
+    /// <paramref name="level"/> builds level i, <paramref name="positions"/> gives its Custom and Timer ball count.
+    /// </summary>
+    public static void Build(App app, Tuning tuning, int levelCount, Func<int, ArenaLevel> level, Func<int, int> positions)
     {
         // The player's ball sinks through the water; enemies land on it and take the water path.
-        // (The physics world learns the layer rule here once it has one.)
+        app.Physics.SetLayersCollide(Layers.Player, Layers.Water, false);
 
-        var rig = BuildCameraRig(app, out var camera);
+        BuildCameraRig(app, out var camera);
 
         var fill = app.CreateEntity("Fill light");
         fill.Transform.LookAt(new Vector3(-0.3f, -1f, -0.5f));
@@ -49,18 +72,25 @@ public static class MainGameScene
         light.Intensity = 0.2f;
 
         var players = new Template[BallLooks.PlayerCount];
-        for (var i = 0; i < players.Length; i++) players[i] = PlayerTemplate(i);
+        for (var i = 0; i < players.Length; i++) players[i] = PlayerTemplate(i, tuning);
         var enemies = new Template[EnemyTemplates];
-        for (var i = 0; i < enemies.Length; i++) enemies[i] = EnemyTemplate(i);
+        for (var i = 0; i < enemies.Length; i++) enemies[i] = EnemyTemplate(i, tuning);
 
-        var levels = new Entity?[ArenaLevels.Count];
-        var placements = new Transform?[ArenaLevels.Count];
-        for (var i = 0; i < ArenaLevels.Count; i++)
+        var levels = new Entity?[levelCount];
+        var placements = new Transform?[levelCount];
+        for (var i = 0; i < levelCount; i++)
         {
-            var level = ArenaLevels.Build(app, i);
-            levels[i] = level.Root;
-            placements[i] = level.CameraPlacement;
-            AddSpawner(level, PositionsPerLevel[i], players, enemies);
+            var built = level(i);
+            levels[i] = built.Root;
+            placements[i] = built.CameraPlacement;
+            // Enough enemy templates for every spawn point: the spawner takes them in order.
+            var pool = enemies;
+            if (built.SpawnPoints.Count - 1 > pool.Length)
+            {
+                pool = new Template[built.SpawnPoints.Count - 1];
+                for (var k = 0; k < pool.Length; k++) pool[k] = enemies[k % enemies.Length];
+            }
+            AddSpawner(built, positions(i), players, pool);
         }
 
         var loaderEntity = app.CreateEntity("LevelLoader");
@@ -82,11 +112,10 @@ public static class MainGameScene
         app.CreateEntity("CountDownTimer").Add(new CountDownTimer());
         app.CreateEntity("Splashes").Add(new SplashSpwaner { Splash = EffectLooks.Splash });
         BuildMenu(app);
-        _ = rig;
     }
 
     /// <summary>The rig carries the follow camera at the fixed rotation; the shaker and the main camera sit below it.</summary>
-    private static Entity BuildCameraRig(App app, out Camera camera)
+    private static void BuildCameraRig(App app, out Camera camera)
     {
         var rig = app.CreateEntity("CameraRig", ArenaLevels.CameraOffset, ArenaLevels.CameraRotation);
         var shaker = rig.AddChild("CameraShaker");
@@ -97,7 +126,6 @@ public static class MainGameScene
         camera.FieldOfView = 85f;
         camera.Far = 400f;
         rig.Add(new CameraController { Const = ArenaLevels.CameraOffset });
-        return rig;
     }
 
     // The spawn points are the spawner's children; the first Positions of them serve Custom and Timer.
@@ -115,31 +143,31 @@ public static class MainGameScene
     }
 
     /// <summary>A player's ball: body and sphere on the root, the look on a child so the hit squash leaves the collider alone.</summary>
-    public static Template PlayerTemplate(int i) => new(BallLooks.PlayerName(i), root =>
+    public static Template PlayerTemplate(int i, Tuning t) => new(BallLooks.PlayerName(i), root =>
     {
         root.Tag = "player";
-        var rb = root.Add(new RigidBody { Mass = PlayerMass, Drag = BallDrag, Locks = RotationLock.All });
-        root.Add(new SphereCollider { Radius = 0.5f });
+        var rb = root.Add(new RigidBody { Mass = t.PlayerMass, Drag = t.PlayerDrag, Locks = RotationLock.All });
+        root.Add(new SphereCollider { Radius = 0.5f, Layer = Layers.Player });
         var look = root.AddChild("Look");
         BallLooks.DressPlayer(look, i);
         var jiggle = look.Add<Animator>().Bind("start", EffectLooks.Jiggle);
         var crown = BallLooks.AddCrown(root);
         var fw = BallLooks.AddFireworks(root);
-        root.Add(new Rotateyy { rotationSpeed = PlayerTurn });
+        root.Add(new Rotateyy { rotationSpeed = t.PlayerTurn });
         root.Add(new ControllerSphere
         {
-            rb = rb, speed = PlayerSpeed, FW = fw, crown = crown, JiggleJiglo = jiggle,
+            rb = rb, speed = t.PlayerSpeed, FW = fw, crown = crown, JiggleJiglo = jiggle,
             DeathVfx = EffectLooks.DeathVfx, ColSound = GameSounds.Hit,
         });
     });
 
     /// <summary>An enemy ball of look <paramref name="i"/>, walked by a navigation agent.</summary>
-    public static Template EnemyTemplate(int i) => new("EnemyBall" + i.ToString(CultureInfo.InvariantCulture), root =>
+    public static Template EnemyTemplate(int i, Tuning t) => new("EnemyBall" + i.ToString(CultureInfo.InvariantCulture), root =>
     {
         root.Tag = "Enemy";
-        var rb = root.Add(new RigidBody { Mass = EnemyMass, Drag = BallDrag, Locks = RotationLock.All });
-        root.Add(new SphereCollider { Radius = 0.5f });
-        var agent = root.Add(new NavAgent { Speed = EnemySpeed, Acceleration = EnemyAcceleration, AngularSpeed = 360f, Radius = 0.5f });
+        var rb = root.Add(new RigidBody { Mass = t.EnemyMass, Drag = t.EnemyDrag, Locks = RotationLock.All });
+        root.Add(new SphereCollider { Radius = 0.5f, Layer = Layers.Enemy });
+        var agent = root.Add(new NavAgent { Speed = t.EnemySpeed, Acceleration = t.EnemyAcceleration, AngularSpeed = 360f, Radius = 0.5f });
         var look = root.AddChild("Look");
         BallLooks.DressEnemy(look, i);
         var jiggle = look.Add<Animator>().Bind("start", EffectLooks.Jiggle);

@@ -1,4 +1,5 @@
 using Tarvok.Game.flow;
+using Tarvok.Platform.Input;
 using Tarvok.Tests.Support;
 using Xunit;
 
@@ -59,6 +60,33 @@ public class MatchFlowTests
         Assert.False(a.Gate.CanPlay);
         a.App.Run(0.1f);
         Assert.True(a.Gate.CanPlay);
+    }
+
+    [Fact]
+    public void CancelButton_DuringAMatch_PausesThenResumes()
+    {
+        using var a = new FlowArena(balls: 3);
+        a.App.Frame(0);
+        a.App.Frame(1f / 60f);
+        Press(a, "Cancel");
+        Assert.False(a.Menu.pnlPause!.ActiveSelf); // no match yet: nothing to pause
+
+        a.Menu.StartGame();
+        Press(a, "Cancel");
+        Assert.True(a.Menu.pnlPause.ActiveSelf);
+        Assert.Equal(0f, a.App.Clock.TimeScale);
+        Press(a, "Cancel");
+        Assert.False(a.Menu.pnlPause.ActiveSelf);
+        Assert.Equal(1f, a.App.Clock.TimeScale);
+    }
+
+    // One frame with the button down, one with it up.
+    private static void Press(FlowArena a, string button)
+    {
+        a.App.Input.Feed(new InputSnapshot { Buttons = new[] { button } });
+        a.App.Frame(1f / 60f);
+        a.App.Input.Feed(default);
+        a.App.Frame(1f / 60f);
     }
 
     [Fact]

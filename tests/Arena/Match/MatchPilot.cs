@@ -4,12 +4,14 @@ using Tarvok.Game.flow;
 using Tarvok.Game.scenes;
 using Tarvok.Platform.Core;
 using Tarvok.Platform.Input;
+using Tarvok.Platform.Navigation;
 
 namespace Tarvok.Tests.Arena.Match;
 
 /// <summary>
 /// A scripted player: holds the pointer and drags sideways each frame so that the ball turns
-/// toward the nearest enemy, as a player chasing knock-offs would.
+/// toward the nearest enemy, as a player chasing knock-offs would. A careful one also turns away
+/// when the floor just ahead is not walkable (water, a hole or a rail).
 /// </summary>
 internal sealed class MatchPilot
 {
@@ -18,6 +20,8 @@ internal sealed class MatchPilot
 
     /// <summary>Most degrees the pilot turns in one frame (a brisk drag).</summary>
     public float MaxTurnPerFrame { get; init; } = 6f;
+
+    public bool Careful { get; init; }
 
     public MatchPilot(App app) => _app = app;
 
@@ -42,13 +46,30 @@ internal sealed class MatchPilot
             {
                 var to = nearest.Transform.Position - p;
                 var wanted = MathF.Atan2(to.X, to.Z) * MathUtil.Rad2Deg;
-                var delta = Wrap(wanted - MathUtil.Yaw(ball.Transform.Rotation));
+                var yaw = MathUtil.Yaw(ball.Transform.Rotation);
+                var delta = Wrap(wanted - yaw);
+                if (Careful && !Safe(p, yaw, 0.5f * ball.Transform.LocalScale.X + 2f))
+                {
+                    for (var a = 30f; a <= 180f; a += 30f)
+                    {
+                        if (Safe(p, yaw - a, 2f)) { delta = -90f; break; }
+                        if (Safe(p, yaw + a, 2f)) { delta = 90f; break; }
+                    }
+                }
                 delta = Math.Clamp(delta, -MaxTurnPerFrame, MaxTurnPerFrame);
                 // The drag turns the ball about its downward axis: a positive axis value turns it left.
                 axis = -delta / turner.rotationSpeed;
             }
         }
         _app.Input.Feed(new InputSnapshot { PointerHeld = true, PointerPosition = new Vector2(-100, -100), PointerAxes = new Vector2(axis, 0) });
+    }
+
+    private bool Safe(Vector3 p, float yaw, float reach)
+    {
+        if (LevelLoader.instance is not { } loader || loader.Levels[loader.LevelIndex]?.Get<NavSurface>()?.Mesh is not { } mesh) return true;
+        var r = yaw * MathUtil.Deg2Rad;
+        var dir = new Vector3(MathF.Sin(r), 0, MathF.Cos(r));
+        return mesh.IsWalkable(p + dir * reach) && mesh.IsWalkable(p + dir * (reach * 0.5f));
     }
 
     private static float Wrap(float degrees)
@@ -66,11 +87,11 @@ internal sealed record MatchResult(bool Won, bool Lost, float Seconds, int Playe
 internal static class HeadlessMatch
 {
     /// <summary>Launches a match as the desktop host would and plays it with the pilot until a panel opens.</summary>
-    public static MatchResult Play(App app, LaunchOptions launch, float maxSeconds = 240f)
+    public static MatchResult Play(App app, LaunchOptions launch, bool careful, float maxSeconds = 240f)
     {
         GameScenes.Register(app, launch);
         app.Scenes.LoadNow(GameScenes.First);
-        var pilot = new MatchPilot(app);
+        var pilot = new MatchPilot(app) { Careful = careful };
         var kills = 0;
         float? start = null;
         const float dt = 1f / 60f;

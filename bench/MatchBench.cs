@@ -1,0 +1,174 @@
+using System.Diagnostics;
+using System.Numerics;
+using Tarvok.Game.arena;
+using Tarvok.Game.flow;
+using Tarvok.Game.scenes;
+using Tarvok.Platform.Core;
+using Tarvok.Platform.Input;
+using Tarvok.Platform.Navigation;
+using Tarvok.Platform.Physics;
+using Tarvok.Platform.Services;
+
+namespace Tarvok.Bench;
+
+/// <summary>
+/// Headless matches: a Survival match of 16 balls on the authored arenas and one of 200 balls on
+/// a big plain floor, timed once the play gate is open.
+/// </summary>
+public static class MatchBench
+{
+    private const float Frame = 1f / 60f;
+
+    [QuickReport("match")]
+    public static void Quick()
+    {
+        Log.SetOutput(TextWriter.Null);
+        // A throw-away match first, so the timed ones do not pay for the JIT.
+        Measure("warm-up", Arena(16), frames: 120, print: false);
+        Measure("Survival, 16 balls, authored arena", Arena(16), frames: 600);
+        Measure("Survival, 200 balls, 60 x 60 floor", BigFloor(200), frames: 300);
+        Log.SetOutput(Console.Error);
+    }
+
+    /// <summary>A Survival match on the authored main scene, launched as the desktop host does.</summary>
+    public static App Arena(int balls, int seed = 1)
+    {
+        var app = new App(new AppOptions { Seed = seed });
+        GameScenes.Register(app, new LaunchOptions { Match = Keys.ModeSurvival, Balls = balls });
+        app.Scenes.LoadNow(GameScenes.First);
+        return app;
+    }
+
+    /// <summary>A Survival match on one big floor with a spawn point for every ball.</summary>
+    public static App BigFloor(int balls, int seed = 1)
+    {
+        var app = new App(new AppOptions { Seed = seed });
+        Keys.LevelMode.Write(app.Prefs, Keys.ModeSurvival);
+        Keys.TotalEnemies.Write(app.Prefs, balls);
+        Keys.RetryLevel.Write(app.Prefs, 1);
+        app.Scenes.Register(GameScenes.MainGame, 1, a => MainGameScene.Build(a, MainGameScene.Tuning.Default, 1, _ => FloorLevel(a, balls), _ => 8));
+        app.Scenes.LoadNow(GameScenes.MainGame);
+        return app;
+    }
+
+    /// <summary>A square floor over water with <paramref name="points"/> spawn points on a 3.5-unit grid.</summary>
+    public static ArenaLevel FloorLevel(App app, int points)
+    {
+        const float spacing = 3.5f;
+        var side = (int)MathF.Ceiling(MathF.Sqrt(points));
+        var extent = side * spacing + 6f;
+        var root = app.CreateEntity("BigFloor");
+        root.SetActive(false);
+        root.Add<NavSurface>();
+        var floor = root.AddChild("Floor", new Vector3(0, -0.5f, 0));
+        floor.Tag = "ground";
+        floor.Add(new BoxCollider { Size = new Vector3(extent, 1, extent), Layer = Layers.Arena });
+        var water = root.AddChild("Water", new Vector3(0, -2.25f, 0));
+        water.Tag = "Water";
+        water.Add(new BoxCollider { Size = new Vector3(extent * 4, 2, extent * 4), Layer = Layers.Water });
+        var spawn = new List<Vector3>(points);
+        for (var k = 0; k < points; k++)
+            spawn.Add(new Vector3((k % side - (side - 1) / 2f) * spacing, 0.5f, (k / side - (side - 1) / 2f) * spacing));
+        var cam = root.AddChild("CameraPosition", spawn[0] + ArenaLevels.CameraOffset);
+        cam.Transform.LocalRotation = ArenaLevels.CameraRotation;
+        return new ArenaLevel { Root = root, CameraPlacement = cam.Transform, SpawnPoints = spawn, Day = false, Title = "Big floor" };
+    }
+
+    private static void Measure(string title, App app, int frames, bool print = true)
+    {
+        using var _ = app;
+        var pilot = new Pilot(app);
+        // Into the match: the start sequence opens the gate at 3.1 s; then a moment of play.
+        for (var i = 0; i < 4 * 60; i++) { pilot.Steer(); app.Frame(Frame); }
+        var ballsBefore = Balls(app);
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        var sw = Stopwatch.StartNew();
+        for (var i = 0; i < frames; i++) { pilot.Steer(); app.Frame(Frame); }
+        sw.Stop();
+        var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        var ballsAfter = Balls(app);
+
+        // A physics step's share: frames of exactly one step against frames that step nothing.
+        var stepped = Time(app, pilot, frames / 2, 0.02f, 1f);
+        var still = Time(app, pilot, frames / 2, 0.02f, 0f);
+        app.Clock.TimeScale = 1f;
+        if (!print) return;
+        Console.WriteLine($"{title}: {ballsBefore} balls at the start of the window, {ballsAfter} at its end");
+        Console.WriteLine($"  frame (1/60 s): {sw.Elapsed.TotalMilliseconds * 1000 / frames:0.0} us, {bytes / (double)frames:0.0} bytes allocated per frame ({frames} frames)");
+        Console.WriteLine($"  physics step: {(stepped - still) * 1000:0.0} us (frame with one step {stepped * 1000:0.0} us, without {still * 1000:0.0} us)");
+    }
+
+    private static double Time(App app, Pilot pilot, int frames, float delta, float timeScale)
+    {
+        app.Clock.TimeScale = timeScale;
+        var sw = Stopwatch.StartNew();
+        for (var i = 0; i < frames; i++) { pilot.Steer(); app.Frame(delta); }
+        return sw.Elapsed.TotalMilliseconds / frames;
+    }
+
+    private static int Balls(App app)
+    {
+        var n = 0;
+        foreach (var b in app.Behaviours) if ((b is ControllerSphere || b is EnemyController) && b.IsActiveAndEnabled) n++;
+        return n;
+    }
+
+    /// <summary>
+    /// Holds the pointer and drags so the player's ball turns toward the nearest enemy. A careful
+    /// pilot also looks at the floor just ahead and turns away from open water and rails.
+    /// </summary>
+    internal sealed class Pilot(App app)
+    {
+        private readonly List<EnemyController> _enemies = new();
+
+        public bool Careful { get; init; }
+
+        public void Steer()
+        {
+            var axis = 0f;
+            if (app.FindFirst<ControllerSphere>() is { } ball && ball.Entity.Get<Rotateyy>() is { rotationSpeed: > 0 } turner)
+            {
+                var delta = 0f;
+                _enemies.Clear();
+                app.FindAll(_enemies);
+                var p = ball.Transform.Position;
+                var best = float.MaxValue;
+                var to = Vector3.Zero;
+                foreach (var e in _enemies)
+                {
+                    var d = e.Transform.Position - p;
+                    if (d.LengthSquared() < best) { best = d.LengthSquared(); to = d; }
+                }
+                var yaw = MathUtil.Yaw(ball.Transform.Rotation);
+                if (best < float.MaxValue) delta = Wrap(MathF.Atan2(to.X, to.Z) * MathUtil.Rad2Deg - yaw);
+                if (Careful)
+                {
+                    var reach = 0.5f * ball.Transform.LocalScale.X + 2f;
+                    if (!Safe(p, yaw, reach))
+                    {
+                        // Turn toward the nearer safe heading, trying wider angles.
+                        for (var a = 30f; a <= 180f; a += 30f)
+                        {
+                            if (Safe(p, yaw - a, reach)) { delta = -90f; break; }
+                            if (Safe(p, yaw + a, reach)) { delta = 90f; break; }
+                        }
+                    }
+                }
+                axis = -Math.Clamp(delta, -6f, 6f) / turner.rotationSpeed;
+            }
+            app.Input.Feed(new InputSnapshot { PointerHeld = true, PointerPosition = new Vector2(-100, -100), PointerAxes = new Vector2(axis, 0) });
+        }
+
+        // Walkable floor at the point ahead: the arena's navigation mesh keeps off water, holes and rails.
+        private bool Safe(Vector3 p, float yaw, float reach)
+        {
+            if (LevelLoader.instance is not { } loader || loader.Levels[loader.LevelIndex]?.Get<NavSurface>()?.Mesh is not { } mesh) return true;
+            var r = yaw * MathUtil.Deg2Rad;
+            var dir = new Vector3(MathF.Sin(r), 0, MathF.Cos(r));
+            return mesh.IsWalkable(p + dir * reach) && mesh.IsWalkable(p + dir * (reach * 0.5f));
+        }
+
+        private static float Wrap(float d) => (d % 360f + 540f) % 360f - 180f;
+    }
+}
