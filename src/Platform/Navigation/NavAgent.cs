@@ -107,8 +107,8 @@ public sealed class NavAgent : Component
     internal RigidBody? Body;
     internal NavSurface? Surface;
     internal int SurfaceVersion;
-    internal readonly List<Vector3> _path = new(16);
-    internal readonly List<float> _after = new(16);   // path length from each corner to the end
+    internal readonly List<Vector3> _path = new(64);
+    internal readonly List<float> _after = new(64);   // path length from each corner to the end
     internal int _corner;
     internal Vector3 _pathTarget;
     internal bool _needPath = true;
@@ -116,11 +116,18 @@ public sealed class NavAgent : Component
     internal Vector2 _heading;
     internal bool _hasHeading;
     internal Vector2 _kinematicVelocity;   // for an agent without a body, which moves its transform itself
+    internal Vector2 _command;             // the horizontal velocity it gave its body last step
+    internal bool _hasCommand;
+    internal Vector3 _progressEnd = new(1e9f);   // the end whose approach is being timed
+    internal float _bestRemaining = float.MaxValue;
+    internal float _stuckSeconds;
+    internal bool _crowdStop;
+    internal Vector3 _crowdStopAt;
 
-    internal void SetPath(NavPathStatus status)
+    internal void SetPath(NavPathStatus status, bool keepCorner = false)
     {
         PathStatus = status;
-        _corner = Math.Min(1, _path.Count - 1);
+        if (!keepCorner) _corner = Math.Min(1, _path.Count - 1);
         _after.Clear();
         for (var i = 0; i < _path.Count; i++) _after.Add(0);
         for (var i = _path.Count - 2; i >= 0; i--) _after[i] = _after[i + 1] + Flat(_path[i + 1] - _path[i]).Length();

@@ -101,6 +101,7 @@ public sealed partial class NavMesh
         mesh.MarkSteps();
         mesh.ComputeClearance();
         mesh.LabelRegions();
+        mesh.Link();
         return mesh;
     }
 
@@ -398,6 +399,26 @@ public sealed partial class NavMesh
             }
         }
         RegionCount = next;
+    }
+
+    /// <summary>Which neighbours a walker steps to from each cell; a diagonal needs both cells beside it.</summary>
+    private void Link()
+    {
+        for (var z = 1; z < _depth - 1; z++)
+            for (var x = 1; x < _width - 1; x++)
+            {
+                var c = z * _width + x;
+                if (!Walkable(c)) continue;
+                var bits = 0;
+                for (var d = 0; d < 4; d++)
+                    if (Step(c, c + _offset[d])) bits |= 1 << d;
+                // NE needs E and N, NW needs W and N, SE needs E and S, SW needs W and S.
+                if ((bits & 0b0101) == 0b0101 && Step(c, c + _offset[4])) bits |= 1 << 4;
+                if ((bits & 0b0110) == 0b0110 && Step(c, c + _offset[5])) bits |= 1 << 5;
+                if ((bits & 0b1001) == 0b1001 && Step(c, c + _offset[6])) bits |= 1 << 6;
+                if ((bits & 0b1010) == 0b1010 && Step(c, c + _offset[7])) bits |= 1 << 7;
+                _links[c] = (byte)bits;
+            }
     }
 
     private void GridRange(Vector3 lo, Vector3 hi, out int x0, out int x1, out int z0, out int z1)

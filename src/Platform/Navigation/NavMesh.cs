@@ -43,12 +43,18 @@ public sealed partial class NavMesh
         _flags = new CellFlags[n];
         _clearance = new float[n];
         _region = new int[n];
+        _links = new byte[n];
+        // The search's own arrays, sized so that no query of this mesh ever has to grow them.
         _g = new float[n];
+        _f = new float[n];
         _parent = new int[n];
         _opened = new int[n];
         _closed = new int[n];
-        _heapNode = new int[Math.Max(16, n / 4)];
-        _heapKey = new float[_heapNode.Length];
+        _heap = new int[n];
+        _heapKey = new float[n];
+        _heapIndex = new int[n];
+        _cells = new int[n];
+        _offset = new[] { 1, -1, width, -width, width + 1, width - 1, -width + 1, -width - 1 };
     }
 
     public NavBakeSettings Settings { get; }

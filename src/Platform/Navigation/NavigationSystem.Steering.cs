@@ -10,6 +10,10 @@ public sealed partial class NavigationSystem
     public const float MinRepathSeconds = 0.25f;
     /// <summary>An agent this far from the leg it walks finds its path again.</summary>
     private const float OffRouteDistance = 1.5f;
+    /// <summary>An agent pressed against others bound for the same end, and no nearer it for this long, stops there.</summary>
+    private const float StuckSeconds = 0.5f;
+    /// <summary>A change of the body's velocity bigger than this since the agent set it is physics' doing (a hit), and stands.</summary>
+    private const float BumpSpeed = 1f;
     /// <summary>Below this speed a ball has no heading to keep: it turns at once.</summary>
     private const float RestSpeed = 0.3f;
 
@@ -31,16 +35,25 @@ public sealed partial class NavigationSystem
         if (n == 0 || dt <= 0) return;
         BuildHash(n);
         // The path budget goes round the agents, so none waits for long.
-        var budget = MaxPathQueriesPerStep;
+        var budget = new Budget { Queries = MaxPathQueriesPerStep, Cells = MaxSearchCellsPerStep };
         var first = _rotation++ % n;
         for (var k = 0; k < n; k++)
         {
             var i = (first + k) % n;
             StepAgent(_agents[i], i, dt, ref budget);
         }
+        LastStepSearches = MaxPathQueriesPerStep - budget.Queries;
+        LastStepSearchCells = MaxSearchCellsPerStep - budget.Cells;
     }
 
-    private void StepAgent(NavAgent a, int i, float dt, ref int budget)
+    /// <summary>What is left of one step's searching: searches, and cells they may expand (one search may run past it).</summary>
+    private struct Budget
+    {
+        public int Queries;
+        public int Cells;
+    }
+
+    private void StepAgent(NavAgent a, int i, float dt, ref Budget budget)
     {
         a._sinceRepath += dt;
         if (!a.IsOn || !Place(a))
@@ -48,6 +61,10 @@ public sealed partial class NavigationSystem
             // Off or away from the mesh: the body is physics' alone.
             a._needPath = true;
             a._hasHeading = false;
+            a._hasCommand = false;
+            a._crowdStop = false;
+            a._stuckSeconds = 0;
+            a._bestRemaining = float.MaxValue;
             a.SetProgress(0, false, Vector3.Zero);
             return;
         }
@@ -60,6 +77,7 @@ public sealed partial class NavigationSystem
         }
         if (a.Destination is not { } dest)
         {
+            a._hasCommand = false;
             a.SetProgress(0, false, Vector3.Zero);
             return;
         }
@@ -67,25 +85,41 @@ public sealed partial class NavigationSystem
         var pos = _pos[i];
         if (!a.Body.IsPresent()) a.Body = a.Entity.Get<RigidBody>();
         var body = a.Body;
+        // The agent carries on from the velocity it set last step unless something (a hit, a wall)
+        // changed it by more than contact friction does in a step: friction does not slow a walker.
         var vel = body is not null ? NavAgent.Flat(body.Velocity) : a._kinematicVelocity;
+        if (body is not null && a._hasCommand && Vector2.DistanceSquared(vel, a._command) < BumpSpeed * BumpSpeed) vel = a._command;
 
-        // A new path when told to, when the destination has moved, now and then, or when pushed off the route.
+        // A new path when told to, now and then, when pushed off the route, or when the destination
+        // has moved. In plain sight a path is only a line; a moved destination that the last corner
+        // still sees only moves the path's end; a search waits its turn in the step's budget.
         var path = a._path;
-        var moved = Vector3.DistanceSquared(dest, a._pathTarget) > a.RepathDistance * a.RepathDistance;
-        var due = a._needPath || path.Count < 2
-            || a._sinceRepath >= a.RepathSeconds
-            || (a._sinceRepath >= MinRepathSeconds && (moved || OffRoute(a, pos)));
-        if (due && budget > 0)
+        var forced = a._needPath || path.Count < 2 || a._sinceRepath >= a.RepathSeconds;
+        var settled = a._sinceRepath >= MinRepathSeconds;
+        var offRoute = settled && OffRoute(a, pos);
+        // A far destination may move further before the way to it changes much.
+        var tolerance = MathF.Max(a.RepathDistance, 0.15f * a.RemainingDistance);
+        var moved = settled && Vector3.DistanceSquared(dest, a._pathTarget) > tolerance * tolerance;
+        if (forced || offRoute || moved)
         {
-            budget--;
-            var status = mesh.FindPath(pos, dest, path);
-            a._pathTarget = dest;
-            a._sinceRepath = 0;
-            a._needPath = false;
-            a.SetPath(status);
+            if (!forced && !offRoute && TryMoveEnd(a, mesh, dest)) { }
+            else if ((budget.Queries > 0 && budget.Cells > 0) || mesh.HasLineOfSight(pos, dest))
+            {
+                var status = mesh.FindPath(pos, dest, path);
+                if (mesh.LastExpanded > 0)
+                {
+                    budget.Queries--;
+                    budget.Cells -= mesh.LastExpanded;
+                }
+                a._pathTarget = dest;
+                a._sinceRepath = 0;
+                a._needPath = false;
+                a.SetPath(status);
+            }
         }
         if (path.Count < 2)
         {
+            a._hasCommand = false;
             a.SetProgress(0, false, Vector3.Zero);
             return;
         }
@@ -106,7 +140,24 @@ public sealed partial class NavigationSystem
         var toAim = NavAgent.Flat(aim - pos);
         var dist = toAim.Length();
         var remaining = dist + a._after[a._corner];
-        var arrived = remaining <= MathF.Max(a.StoppingDistance, 0.1f);
+        // Arrived stays arrived through a little drift, so a crowd at the end does not jostle.
+        var stop = MathF.Max(a.StoppingDistance, 0.1f);
+        var arrived = remaining <= stop || (a.HasArrived && remaining <= stop + 0.3f);
+        TrackProgress(a, dest, remaining, dt);
+        var push = Separation(i, dest, remaining, ref arrived, out var pressed, out var crowded);
+        if (!arrived)
+        {
+            // Held up by agents bound for the same end (a ring round it, say): stop where it is, and
+            // stay stopped while others stay near and the end stays put.
+            if (a._crowdStop && crowded && Vector3.DistanceSquared(dest, a._crowdStopAt) < 0.25f) arrived = true;
+            else if (pressed && a._stuckSeconds >= StuckSeconds)
+            {
+                a._crowdStop = true;
+                a._crowdStopAt = dest;
+                arrived = true;
+            }
+            else a._crowdStop = false;
+        }
 
         var desired = Vector2.Zero;
         if (!arrived && dist > 1e-5f)
@@ -116,7 +167,7 @@ public sealed partial class NavigationSystem
             desired = toAim / dist * MathF.Min(a.Speed, brake);
         }
 
-        desired += Separation(i, a) * (a.Speed * SeparationStrength);
+        desired += push * (a.Speed * SeparationStrength);
         var len = desired.Length();
         if (len > a.Speed) desired *= a.Speed / len;
 
@@ -132,13 +183,54 @@ public sealed partial class NavigationSystem
         if (dvLen > max) dv *= max / dvLen;
         if (body is not null)
         {
-            if (dvLen > 1e-6f) body.AddAcceleration(new Vector3(dv.X, 0, dv.Y) / dt);
+            // Set rather than pushed: a rolling-resistance or friction model must not decide how
+            // fast an agent walks. The vertical part stays physics' own.
+            if (dvLen > 1e-6f)
+            {
+                if (body.IsSleeping) body.WakeUp();
+                var v = body.Velocity;
+                body.Velocity = new Vector3(vel.X + dv.X, v.Y, vel.Y + dv.Y);
+            }
+            a._command = vel + dv;
+            a._hasCommand = true;
         }
         else
         {
             a._kinematicVelocity = vel + dv;
             a.Transform.Position = pos + new Vector3(a._kinematicVelocity.X, 0, a._kinematicVelocity.Y) * dt;
         }
+    }
+
+    /// <summary>Counts how long the agent has come no nearer its end; a moved end starts the count again.</summary>
+    private static void TrackProgress(NavAgent a, Vector3 dest, float remaining, float dt)
+    {
+        if (Vector3.DistanceSquared(dest, a._progressEnd) > a.RepathDistance * a.RepathDistance)
+        {
+            a._progressEnd = dest;
+            a._bestRemaining = remaining;
+            a._stuckSeconds = 0;
+            a._crowdStop = false;
+            return;
+        }
+        if (remaining < a._bestRemaining - 0.05f)
+        {
+            a._bestRemaining = remaining;
+            a._stuckSeconds = 0;
+        }
+        else a._stuckSeconds += dt;
+    }
+
+    /// <summary>Moves the end of a full path to the moved destination when its last corner sees it there.</summary>
+    private static bool TryMoveEnd(NavAgent a, NavMesh mesh, Vector3 dest)
+    {
+        var path = a._path;
+        // On the last leg already, the straight line from the body is the better check.
+        if (a.PathStatus != NavPathStatus.Complete || a._corner >= path.Count - 1 || !mesh.IsWalkable(dest)) return false;
+        if (!mesh.HasLineOfSight(path[^2], dest) || !mesh.TryGetFloor(dest, out var floor)) return false;
+        path[^1] = new Vector3(dest.X, floor, dest.Z);
+        a._pathTarget = dest;
+        a.SetPath(NavPathStatus.Complete, keepCorner: true);
+        return true;
     }
 
     private static bool OffRoute(NavAgent a, Vector3 pos)
@@ -199,9 +291,15 @@ public sealed partial class NavigationSystem
 
     // ---- separation ----
 
-    private Vector2 Separation(int i, NavAgent a)
+    /// <summary>
+    /// The push away from nearby agents. An agent that touches (or nearly) an arrived agent nearer
+    /// to the same end counts as arrived too, so a crowd settles around the end instead of
+    /// pressing into it.
+    /// </summary>
+    private Vector2 Separation(int i, Vector3 dest, float remaining, ref bool arrived, out bool pressed, out bool crowded)
     {
-        if (SeparationStrength <= 0) return Vector2.Zero;
+        pressed = false;
+        crowded = false;
         var p = _pos[i];
         var ri = _radius[i];
         var push = Vector2.Zero;
@@ -222,8 +320,16 @@ public sealed partial class NavigationSystem
                     var range = ri + _radius[j] + SeparationPadding;
                     var d = new Vector2(p.X - q.X, p.Z - q.Z);
                     var d2 = d.LengthSquared();
-                    if (d2 >= range * range) continue;
                     var dist = MathF.Sqrt(d2);
+                    if (dist < range + 0.2f)
+                    {
+                        crowded = true;
+                        var other = _agents[j];
+                        var sameEnd = other.Destination is { } od && NavAgent.Flat(od - dest).LengthSquared() < 1f;
+                        if (sameEnd && dist < ri + _radius[j] + 0.1f) pressed = true;
+                        if (!arrived && sameEnd && other.HasArrived && other.RemainingDistance < remaining && dist < range + 0.1f) arrived = true;
+                    }
+                    if (d2 >= range * range || SeparationStrength <= 0) continue;
                     Vector2 dir;
                     if (dist > 1e-4f) dir = d / dist;
                     else

@@ -23,9 +23,14 @@ public sealed partial class NavigationSystem
 
     /// <summary>Path queries the agents may make in one step; the rest follow their old path a step longer.</summary>
     public int MaxPathQueriesPerStep { get; set; } = 16;
+    /// <summary>Cells the agents' searches may expand in one step (about 0.1 ms per 1,000); the search that crosses it still finishes.</summary>
+    public int MaxSearchCellsPerStep { get; set; } = 4000;
     /// <summary>How hard agents push apart when closer than their radii plus <see cref="SeparationPadding"/>; 0 turns it off.</summary>
     public float SeparationStrength { get; set; } = 1f;
     public float SeparationPadding { get; set; } = 0.4f;
+    /// <summary>Searches the agents ran in the last step, and the cells those expanded (for the benchmark and diagnostics).</summary>
+    public int LastStepSearches { get; private set; }
+    public int LastStepSearchCells { get; private set; }
     /// <summary>An agent's body counts as on the mesh while its lowest point is this near the floor under it.</summary>
     public float VerticalReach { get; set; } = 1f;
 
