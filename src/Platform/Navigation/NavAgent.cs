@@ -6,10 +6,14 @@ namespace Tarvok.Platform.Navigation;
 
 /// <summary>
 /// Walks its entity's rigid body along the navigation mesh toward a destination: in each physics
-/// step, before the world step, it drives the body's horizontal velocity toward the velocity it
-/// wants, within <see cref="Acceleration"/>, and leaves vertical motion to physics. Switched off,
-/// it leaves the body to physics; switched on away from the mesh it stays idle and touches nothing.
-/// Removing the agent (<see cref="Component.RemoveSelf"/>) destroys it.
+/// step, before the world step, it moves the body's horizontal velocity toward the velocity it
+/// wants, by at most <see cref="Acceleration"/>, and leaves vertical motion to physics. It goes on
+/// from the velocity it set itself, so contact friction does not slow it, unless a hit or a wall
+/// changed the velocity by more than a little; that change stands. It never walks the body off
+/// the floor, and it keeps a little apart from other agents. Switched off, it leaves the body to
+/// physics; switched on while the body is away from the mesh (not over its floor, or more than
+/// about a unit above or below it) it stays idle and touches nothing. Without a rigid body it
+/// moves its transform instead. Removing the agent (<see cref="Component.RemoveSelf"/>) destroys it.
 /// </summary>
 public sealed class NavAgent : Component
 {
@@ -52,7 +56,7 @@ public sealed class NavAgent : Component
     public NavPathStatus PathStatus { get; private set; }
     /// <summary>Along the path, from the body to the path's end; 0 without a path.</summary>
     public float RemainingDistance { get; private set; }
-    /// <summary>Within the stopping distance of the end of its path.</summary>
+    /// <summary>Within the stopping distance of the end of its path, or held up next to agents bound for the same end.</summary>
     public bool HasArrived { get; private set; }
     /// <summary>The horizontal velocity it drove its body toward in the last step.</summary>
     public Vector3 DesiredVelocity { get; private set; }

@@ -185,13 +185,14 @@ public sealed partial class NavigationSystem
         {
             // Set rather than pushed: a rolling-resistance or friction model must not decide how
             // fast an agent walks. The vertical part stays physics' own.
-            if (dvLen > 1e-6f)
+            var command = vel + dv;
+            var v = body.Velocity;
+            if (Vector2.DistanceSquared(command, NavAgent.Flat(v)) > 1e-10f)
             {
                 if (body.IsSleeping) body.WakeUp();
-                var v = body.Velocity;
-                body.Velocity = new Vector3(vel.X + dv.X, v.Y, vel.Y + dv.Y);
+                body.Velocity = new Vector3(command.X, v.Y, command.Y);
             }
-            a._command = vel + dv;
+            a._command = command;
             a._hasCommand = true;
         }
         else
