@@ -83,8 +83,15 @@ public static class MatchBench
         var ballsBefore = Balls(app);
 
         var before = GC.GetAllocatedBytesForCurrentThread();
+        var clean = 0;
         var sw = Stopwatch.StartNew();
-        for (var i = 0; i < frames; i++) { pilot.Steer(); app.Frame(Frame); }
+        for (var i = 0; i < frames; i++)
+        {
+            var mark = GC.GetAllocatedBytesForCurrentThread();
+            pilot.Steer();
+            app.Frame(Frame);
+            if (GC.GetAllocatedBytesForCurrentThread() == mark) clean++;
+        }
         sw.Stop();
         var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
         var ballsAfter = Balls(app);
@@ -95,7 +102,8 @@ public static class MatchBench
         app.Clock.TimeScale = 1f;
         if (!print) return;
         Console.WriteLine($"{title}: {ballsBefore} balls at the start of the window, {ballsAfter} at its end");
-        Console.WriteLine($"  frame (1/60 s): {sw.Elapsed.TotalMilliseconds * 1000 / frames:0.0} us, {bytes / (double)frames:0.0} bytes allocated per frame ({frames} frames)");
+        Console.WriteLine($"  frame (1/60 s): {sw.Elapsed.TotalMilliseconds * 1000 / frames:0.0} us, {bytes / (double)frames:0.0} bytes allocated per frame on average ({frames} frames)");
+        Console.WriteLine($"  {clean} of {frames} frames allocated nothing; the others are hits and knock-outs (first particle burst of a ball, delayed calls, effects, log lines)");
         Console.WriteLine($"  physics step: {(stepped - still) * 1000:0.0} us (frame with one step {stepped * 1000:0.0} us, without {still * 1000:0.0} us)");
     }
 

@@ -15,7 +15,9 @@ namespace Tarvok.Bench;
 /// <summary>
 /// Plays many headless matches with a scripted player and tells how they went: how long, who
 /// won, how the balls were knocked out, how often enemies scored on each other. Set
-/// TARVOK_TUNING (for example "EnemySpeed=2.5,EnemyMass=0.8") to try other values.
+/// TARVOK_TUNING (for example "EnemySpeed=2.5,EnemyMass=0.8", several sets split by ';') to try
+/// other values, TARVOK_TUNING_SEEDS for the matches per mode, TARVOK_TUNING_COMPACT=1 for one
+/// line per set, TARVOK_TUNING_TRACE=1 to follow the player's ball.
 /// </summary>
 public static class MatchTuning
 {
@@ -88,7 +90,6 @@ public static class MatchTuning
         int enemyKills = 0, playerKills = 0, selfOuts = 0, most = 0;
         string playerPath = "";
         float? start = null;
-        var lastPlayerY = 0f;
         var playerColliderOff = false;
         while (app.Clock.Time < 200f)
         {
@@ -116,7 +117,6 @@ public static class MatchTuning
                 Console.WriteLine($"    t={app.Clock.Time:0.00} p={tb.Transform.Position:0.0} yaw={MathUtil.Yaw(tb.Transform.Rotation):0} v={tb.rb!.Velocity:0.0} ishit={tb.ishit} enemies={live.Count} near={string.Join(" ", live.Where(e => Vector3.Distance(e.Transform.Position, tb.Transform.Position) < 3).Select(e => e.Transform.Position.ToString("0.0", null) + e.rb!.Velocity.Length().ToString("0.0")))}");
             if (app.FindFirst<ControllerSphere>() is { } ball)
             {
-                lastPlayerY = ball.Transform.Position.Y;
                 playerColliderOff = ball.Entity.Get<SphereCollider>() is { Enabled: false };
             }
             else if (playerPath.Length == 0) playerPath = playerColliderOff ? "barrier" : "sink";
@@ -126,7 +126,6 @@ public static class MatchTuning
                 return new Outcome(mode, Keys.Level.Read(app.Prefs), menu.WinPanel.ActiveSelf, menu.LosePanel.ActiveSelf,
                     app.Clock.Time - (start ?? 0), Keys.Kills.Read(app.Prefs), enemyKills, selfOuts, paths, playerPath, sounds.Hits, most);
         }
-        _ = lastPlayerY;
         return new Outcome(mode, Keys.Level.Read(app.Prefs), false, false, app.Clock.Time - (start ?? 0), Keys.Kills.Read(app.Prefs), enemyKills, selfOuts, paths, "", sounds.Hits, most);
     }
 

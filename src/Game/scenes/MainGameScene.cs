@@ -222,6 +222,7 @@ public static class MainGameScene
         var pauseImage = pauseButton.Entity.Get<UiImage>()!;
         pauseImage.Shape = ImageShape.Icon;
         pauseImage.Icon = "pause";
+        pauseImage.Color = Cream;
         menu.btnPause = pauseButton;
         pauseButton.Entity.SetActive(false);
 
