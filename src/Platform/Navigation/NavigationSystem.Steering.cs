@@ -36,7 +36,8 @@ public sealed partial class NavigationSystem
         BuildHash(n);
         // The path budget goes round the agents, so none waits for long.
         var budget = new Budget { Queries = MaxPathQueriesPerStep, Cells = MaxSearchCellsPerStep };
-        var first = _rotation++ % n;
+        if (++_rotation >= n) _rotation = 0;
+        var first = _rotation;
         for (var k = 0; k < n; k++)
         {
             var i = (first + k) % n;
