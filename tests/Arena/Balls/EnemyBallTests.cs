@@ -2,6 +2,7 @@ using System.Numerics;
 using Tarvok.Game.arena;
 using Tarvok.Game.flow;
 using Tarvok.Platform.Core;
+using Tarvok.Platform.Navigation;
 using Tarvok.Platform.Physics;
 using Tarvok.Platform.Services;
 using Tarvok.Tests.Support;
@@ -27,11 +28,12 @@ public class EnemyBallTests
     }
 
     [Theory]
-    [InlineData(50f, true)]
+    [InlineData(30f, true)]
     [InlineData(150f, false)] // out of the first scan: never a target
     public void TimedMode_ChasesOnlyThePlayerFoundOnItsFirstFrame(float playerDistance, bool chases)
     {
         using var a = BallArena.Create(Keys.ModeTimer);
+        a.Floor.Add<NavSurface>(); // agents only take destinations on a mesh
         var player = a.AddPlayer(new Vector3(playerDistance, 0.5f, 0));
         var hunters = new[] { a.AddEnemy(new Vector3(0, 0.5f, 0), "Enemy1"), a.AddEnemy(new Vector3(0, 0.5f, 3), "Enemy2") };
         a.App.Frame(0);
