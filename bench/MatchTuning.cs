@@ -126,6 +126,11 @@ public static class MatchTuning
                 return new Outcome(mode, Keys.Level.Read(app.Prefs), menu.WinPanel.ActiveSelf, menu.LosePanel.ActiveSelf,
                     app.Clock.Time - (start ?? 0), Keys.Kills.Read(app.Prefs), enemyKills, selfOuts, paths, playerPath, sounds.Hits, most);
         }
+        if (Trace)
+        {
+            var pb = app.FindFirst<ControllerSphere>();
+            Console.WriteLine($"    unfinished {mode} level {Keys.Level.Read(app.Prefs)}: player {pb?.Transform.Position:0.0}; enemies {string.Join(" ", live.Select(e => e.Transform.Position.ToString("0.0", null) + (e.TargetPosition is { } tp ? "->" + tp.Entity.Name : "") + (e.Agent is { } ag ? (ag.IsOnMesh ? "" : " offmesh") : " noagent")))}");
+        }
         return new Outcome(mode, Keys.Level.Read(app.Prefs), false, false, app.Clock.Time - (start ?? 0), Keys.Kills.Read(app.Prefs), enemyKills, selfOuts, paths, "", sounds.Hits, most);
     }
 

@@ -35,7 +35,7 @@ public static class MainGameScene
         /// <summary>Low, so an enemy's hit really throws the player back.</summary>
         public float PlayerDrag { get; init; } = 0.6f;
         /// <summary>Light, so a hit's impulse sends an enemy several units: knock-offs happen in the open, not only at the edge.</summary>
-        public float EnemyMass { get; init; } = 0.4f;
+        public float EnemyMass { get; init; } = 0.3f;
         public float EnemyDrag { get; init; } = 0.6f;
         /// <summary>A little slower than the player.</summary>
         public float EnemySpeed { get; init; } = 3f;

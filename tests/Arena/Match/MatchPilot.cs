@@ -23,6 +23,9 @@ internal sealed class MatchPilot
 
     public bool Careful { get; init; }
 
+    /// <summary>Game time after which even a careful pilot goes straight for the enemies left, so a match never stalls.</summary>
+    public float PatienceSeconds { get; init; } = 100f;
+
     public MatchPilot(App app) => _app = app;
 
     /// <summary>Feeds this frame's pointer.</summary>
@@ -48,7 +51,7 @@ internal sealed class MatchPilot
                 var wanted = MathF.Atan2(to.X, to.Z) * MathUtil.Rad2Deg;
                 var yaw = MathUtil.Yaw(ball.Transform.Rotation);
                 var delta = Wrap(wanted - yaw);
-                if (Careful && !Safe(p, yaw, 0.5f * ball.Transform.LocalScale.X + 2f))
+                if (Careful && _app.Clock.Time < PatienceSeconds && !Safe(p, yaw, 0.5f * ball.Transform.LocalScale.X + 2f))
                 {
                     for (var a = 30f; a <= 180f; a += 30f)
                     {
