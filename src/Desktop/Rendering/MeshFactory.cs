@@ -69,9 +69,29 @@ public sealed class MeshData
 /// </summary>
 public static class MeshFactory
 {
-    public static MeshData Build(Mesh mesh)
+    /// <summary>The fewest and most sides a cylinder or cone takes exactly as its detail.</summary>
+    public const int MinExactSides = 3, MaxExactSides = 12;
+
+    /// <summary>
+    /// A cylinder or cone whose detail is small (3 to 12) is a prism or pyramid with exactly that
+    /// many flat sides (a hexagon is detail 6) and is never drawn at another detail; any other
+    /// detail asks for a smooth round shape.
+    /// </summary>
+    public static bool HasExactSides(Mesh mesh) =>
+        mesh.Shape is MeshShape.Cylinder or MeshShape.Cone && mesh.Detail is >= MinExactSides and <= MaxExactSides;
+
+    /// <summary>Sides of a cylinder or cone as built: the detail itself when it is exact, else twice the detail (at least eight).</summary>
+    public static int SidesOf(Mesh mesh) => HasExactSides(mesh) ? mesh.Detail : 2 * Math.Clamp(mesh.Detail, 4, 96);
+
+    /// <summary>The mesh at its own detail.</summary>
+    public static MeshData Build(Mesh mesh) => Build(mesh, mesh.Detail, HasExactSides(mesh));
+
+    /// <summary>A round mesh at another smoothness than its own (the detail its size on screen needs).</summary>
+    public static MeshData BuildSmooth(Mesh mesh, int detail) => Build(mesh, detail, exactSides: false);
+
+    private static MeshData Build(Mesh mesh, int detail, bool exactSides)
     {
-        var d = Math.Clamp(mesh.Detail, 4, 96);
+        var d = Math.Clamp(detail, 4, 96);
         var s = new Vector3(MathF.Abs(mesh.Size.X), MathF.Abs(mesh.Size.Y), MathF.Abs(mesh.Size.Z));
         var m = new MeshData();
         switch (mesh.Shape)
@@ -79,6 +99,7 @@ public static class MeshFactory
             case MeshShape.Sphere: Sphere(m, s, d); break;
             case MeshShape.Cube: Box(m, s); break;
             case MeshShape.Plane: Plane(m, s); break;
+            case MeshShape.Cylinder or MeshShape.Cone when exactSides: Prism(m, s, detail, mesh.Shape == MeshShape.Cylinder ? 1f : 0f); break;
             case MeshShape.Cylinder: Cylinder(m, s, d, 1f); break;
             case MeshShape.Cone: Cylinder(m, s, d, 0f); break;
             case MeshShape.Torus: Torus(m, s, d); break;
@@ -205,6 +226,51 @@ public static class MeshFactory
                 m.Vertex(new Vector3(dir.X * rx * k, y, dir.Z * rz * k), n, new Vector2(0.5f + dir.X / 2, 0.5f - dir.Z / 2));
             }
             for (var j = 0; j < slices; j++) m.Triangle(centre, (ushort)(first + j), (ushort)(first + j + 1));
+        }
+    }
+
+    // A prism (topScale 1) or pyramid (topScale 0) with flat sides, corner 0 on +Z like the round shapes' seam.
+    private static void Prism(MeshData m, Vector3 size, int sides, float topScale)
+    {
+        var rx = size.X / 2;
+        var rz = size.Z / 2;
+        var hy = size.Y / 2;
+        Vector3 Corner(int j, float y, float k)
+        {
+            var a = (float)j / sides * 2 * MathF.PI;
+            return new Vector3(MathF.Sin(a) * rx * k, y, MathF.Cos(a) * rz * k);
+        }
+        for (var j = 0; j < sides; j++)
+        {
+            var b0 = Corner(j, -hy, 1);
+            var b1 = Corner(j + 1, -hy, 1);
+            var t0 = Corner(j, hy, topScale);
+            var t1 = Corner(j + 1, hy, topScale);
+            // One normal per face, pointing away from the axis.
+            var n = Vector3.Cross(b1 - b0, (topScale > 0 ? t0 : new Vector3(0, hy, 0)) - b0);
+            var mid = ((b0 + b1) / 2) with { Y = 0 };
+            if (Vector3.Dot(n, mid) < 0) n = -n;
+            float u0 = (float)j / sides, u1 = (float)(j + 1) / sides;
+            var i0 = m.Vertex(b0, n, new Vector2(u0, 1));
+            var i1 = m.Vertex(b1, n, new Vector2(u1, 1));
+            if (topScale > 0)
+                m.Quad(i0, i1, m.Vertex(t1, n, new Vector2(u1, 0)), m.Vertex(t0, n, new Vector2(u0, 0)));
+            else
+                m.Triangle(i0, i1, m.Vertex(new Vector3(0, hy, 0), n, new Vector2((u0 + u1) / 2, 0)));
+        }
+        Cap(-hy, -Vector3.UnitY, 1f);
+        if (topScale > 0) Cap(hy, Vector3.UnitY, topScale);
+
+        void Cap(float y, Vector3 n, float k)
+        {
+            var centre = m.Vertex(new Vector3(0, y, 0), n, new Vector2(0.5f, 0.5f));
+            var first = m.VertexCount;
+            for (var j = 0; j <= sides; j++)
+            {
+                var p = Corner(j, y, k);
+                m.Vertex(p, n, new Vector2(0.5f + (rx == 0 ? 0 : p.X / (2 * rx * k)), 0.5f - (rz == 0 ? 0 : p.Z / (2 * rz * k))));
+            }
+            for (var j = 0; j < sides; j++) m.Triangle(centre, (ushort)(first + j), (ushort)(first + j + 1));
         }
     }
 

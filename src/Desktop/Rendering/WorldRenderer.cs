@@ -171,7 +171,7 @@ public sealed unsafe class WorldRenderer : IDisposable
         }
         // Levels: twice the mesh's detail, its own, a half, a quarter.
         var level = 1;
-        if (IsCurved(mesh.Shape) && _pixelsPerUnitAtOne > 0)
+        if (IsCurved(mesh) && _pixelsPerUnitAtOne > 0)
         {
             var scale = MathF.Max(new Vector3(world.M11, world.M12, world.M13).Length(), new Vector3(world.M31, world.M32, world.M33).Length());
             var radius = 0.5f * MathF.Max(MathF.Abs(mesh.Size.X), MathF.Abs(mesh.Size.Z)) * scale;
@@ -184,7 +184,7 @@ public sealed unsafe class WorldRenderer : IDisposable
             }
         }
         if (levels[level] is { } m) return m;
-        m = Upload(MeshFactory.Build(level == 1 ? mesh : mesh with { Detail = DetailAt(mesh.Detail, level) }));
+        m = Upload(level == 1 ? MeshFactory.Build(mesh) : MeshFactory.BuildSmooth(mesh, DetailAt(mesh.Detail, level)));
         levels[level] = m;
         return m;
     }
@@ -195,7 +195,8 @@ public sealed unsafe class WorldRenderer : IDisposable
         return Math.Clamp(level == 0 ? d * 2 : d >> (level - 1), 4, 96);
     }
 
-    private static bool IsCurved(MeshShape s) => s is not (MeshShape.Cube or MeshShape.Plane);
+    // A prism's few flat sides are its shape, not an approximation to refine or coarsen.
+    private static bool IsCurved(Mesh m) => m.Shape is not (MeshShape.Cube or MeshShape.Plane) && !MeshFactory.HasExactSides(m);
 
     private void EnsureTarget(int w, int h)
     {
@@ -223,13 +224,17 @@ public sealed unsafe class WorldRenderer : IDisposable
         var horizon = skyMat is not null ? skyMat.SecondColor : background;
 
         Raylib.BeginTextureMode(_target);
-        Raylib.ClearBackground(background.ToRaylib());
+        Raylib.ClearBackground(background.ToRaylib() with { A = 255 });
         LastDrawCount = 0;
         if (camera is null || !camera.IsAttached)
         {
             Raylib.EndTextureMode();
             return;
         }
+        // Colour blends by alpha as usual; alpha itself accumulates toward opaque, so the picture
+        // stays opaque where see-through meshes and particles cover it.
+        Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
+        Raylib.BeginBlendMode(BlendMode.CustomSeparate);
 
         var ct = camera.Transform;
         var camPos = ct.Position;
@@ -298,8 +303,11 @@ public sealed unsafe class WorldRenderer : IDisposable
         Array.Clear(_transparent, 0, _transparentCount);
 
         Raylib.EndMode3D();
+        Raylib.EndBlendMode();
         Raylib.EndTextureMode();
     }
+
+    private const int GlOne = 1, GlSrcAlpha = 0x0302, GlOneMinusSrcAlpha = 0x0303, GlFuncAdd = 0x8006;
 
     private static void Set<T>(Shader s, int loc, T value, ShaderUniformDataType type) where T : unmanaged
     {
@@ -418,13 +426,10 @@ public sealed unsafe class WorldRenderer : IDisposable
         {
             ref var item = ref _opaque[i];
             var r = item.Renderer;
-            if (r.Mesh.Shape != MeshShape.Sphere || r.DrawMaterial.Unlit) continue;
             ref readonly var w = ref item.World;
+            if (!BlobShadows.Casts(r, w, out var radius)) continue;
             var centre = w.Translation;
-            var radius = 0.5f * MathF.Max(
-                MathF.Abs(r.Mesh.Size.X) * new Vector3(w.M11, w.M12, w.M13).Length(),
-                MathF.Abs(r.Mesh.Size.Z) * new Vector3(w.M31, w.M32, w.M33).Length());
-            if (radius <= 0.01f || !_ground.Below(centre, r.Entity, out var distance, out var normal)) continue;
+            if (!_ground.Below(centre, r.Entity, out var distance, out var normal)) continue;
             var height = distance - radius;
             if (height > ShadowReach) continue;
             var k = Math.Clamp(1 - MathF.Max(0, height) / ShadowReach, 0, 1);

@@ -11,10 +11,12 @@ using RColor = Raylib_cs.Color;
 namespace Tarvok.Desktop.Ui;
 
 /// <summary>
-/// Draws the widget canvases in their sort order, each tree in hierarchy order (components of an
-/// entity first, then its children), scaled from the 1080 by 1920 reference canvas into the game
-/// view. Shapes are antialiased by a distance shader, text comes from a distance-field font, and
-/// icons are painted once. Only shown widgets on active entities draw.
+/// Draws the widget canvases: first the world-space ones (labels over balls), far to near, each
+/// floating at its entity's projected position and facing the camera; then the screen canvases in
+/// their sort order, scaled from the 1080 by 1920 reference canvas into the game view. Each tree
+/// draws in hierarchy order (components of an entity first, then its children). Shapes are
+/// antialiased by a distance shader, text comes from a distance-field font, and icons are painted
+/// once. Only shown widgets on active entities draw.
 /// </summary>
 public sealed unsafe class UiRenderer : IDisposable
 {
@@ -32,6 +34,25 @@ public sealed unsafe class UiRenderer : IDisposable
     private Mode _mode;
     private ViewLayout _view;
     private int _frame;
+    // The canvas being drawn: a canvas point p lands at _origin + p * _axes window pixels, and
+    // sizes (text, radii, outlines) take _unit pixels per canvas unit.
+    private Vector2 _origin;
+    private Vector2 _axes;
+    private float _unit;
+    private WorldItem[] _world = new WorldItem[32];
+    private int _worldCount;
+    private readonly FarFirst _farFirst = new();
+
+    private struct WorldItem
+    {
+        public UiCanvas Canvas;
+        public WorldCanvasPlacement Place;
+    }
+
+    private sealed class FarFirst : IComparer<WorldItem>
+    {
+        public int Compare(WorldItem a, WorldItem b) => b.Place.Depth.CompareTo(a.Place.Depth);
+    }
 
     private enum Mode { None, Shape, Text, Plain }
 
@@ -53,24 +74,74 @@ public sealed unsafe class UiRenderer : IDisposable
         _white = WorldRenderer.UploadTexture(1, 1, [255, 255, 255, 255], mipmaps: false);
     }
 
-    /// <summary>Draws every canvas of the run into the game view.</summary>
+    /// <summary>Draws every canvas of the run into the game view: world-space ones first, then the screen's.</summary>
     public void Draw(App app, in ViewLayout view)
     {
         _view = view;
         _frame++;
+        DrawWorldCanvases(app);
+        _origin = new Vector2(view.X, view.Y);
+        _axes = view.CanvasToWindow(Vector2.One) - _origin;
+        _unit = view.Scale;
         var canvases = app.Ui.Canvases;
         for (var i = 0; i < canvases.Count; i++)
         {
             var c = canvases[i];
-            if (c.IsAttached && c.Entity.ActiveInHierarchy) Visit(c.Entity);
+            if (!c.WorldSpace && c.IsAttached && c.Entity.ActiveInHierarchy) Visit(c.Entity, c.Entity);
         }
         SetMode(Mode.None);
         if (_frame % 240 == 0) PruneLayouts();
     }
 
-    private void Visit(Entity e)
+    private void DrawWorldCanvases(App app)
+    {
+        var camera = app.Rendering.MainCamera;
+        if (camera is null || !camera.IsAttached) return;
+        var eye = camera.Transform.Position;
+        var turn = camera.Transform.Rotation;
+        var view = _view;
+        _worldCount = 0;
+        var canvases = app.Ui.Canvases;
+        for (var i = 0; i < canvases.Count; i++)
+        {
+            var c = canvases[i];
+            if (!c.WorldSpace || !c.IsAttached || !c.Entity.ActiveInHierarchy) continue;
+            var t = c.Transform;
+            var ls = t.LossyScale;
+            var scale = (MathF.Abs(ls.X) + MathF.Abs(ls.Y)) / 2;
+            if (!WorldCanvasPlacement.TryPlace(view, eye, turn, camera.FieldOfView, camera.Near, t.Position, c.UnitsPerPixel, scale, out var place)) continue;
+            // Off the view by more than its own size: nothing of it would show.
+            var reach = MathF.Max(c.WorldSize.X, c.WorldSize.Y) * place.PixelsPerUnit;
+            if (place.PixelsPerUnit <= 0 || place.Centre.X < view.X - reach || place.Centre.X > view.X + view.Width + reach ||
+                place.Centre.Y < view.Y - reach || place.Centre.Y > view.Y + view.Height + reach) continue;
+            if (_worldCount == _world.Length) Array.Resize(ref _world, _worldCount * 2);
+            _world[_worldCount++] = new WorldItem { Canvas = c, Place = place };
+        }
+        if (_worldCount == 0) return;
+        if (_worldCount > 1) Array.Sort(_world, 0, _worldCount, _farFirst);
+
+        SetMode(Mode.None);
+        // Labels stay inside the game view, off the letterbox bars.
+        Raylib.BeginScissorMode((int)view.X, (int)view.Y, (int)view.Width, (int)view.Height);
+        for (var i = 0; i < _worldCount; i++)
+        {
+            ref var item = ref _world[i];
+            var k = item.Place.PixelsPerUnit;
+            _origin = item.Place.Centre - item.Canvas.WorldSize / 2 * k;
+            _axes = new Vector2(k);
+            _unit = k;
+            Visit(item.Canvas.Entity, item.Canvas.Entity);
+        }
+        SetMode(Mode.None);
+        Raylib.EndScissorMode();
+        Array.Clear(_world, 0, _worldCount);
+    }
+
+    private void Visit(Entity e, Entity root)
     {
         if (!e.ActiveInHierarchy) return;
+        // A world-space canvas inside another tree floats on its own.
+        if (e != root && e.Get<UiCanvas>() is { WorldSpace: true }) return;
         var comps = e.Components;
         for (var i = 0; i < comps.Count; i++)
         {
@@ -83,14 +154,14 @@ public sealed unsafe class UiRenderer : IDisposable
             }
         }
         var children = e.Transform.Children;
-        for (var i = 0; i < children.Count; i++) Visit(children[i].Entity);
+        for (var i = 0; i < children.Count; i++) Visit(children[i].Entity, root);
     }
 
     private Rectangle Pixels(UiRect rect)
     {
         var (min, size) = rect.CanvasRect;
-        var p = _view.CanvasToWindow(min);
-        var s = size * _view.Scale;
+        var p = _origin + min * _axes;
+        var s = size * _unit;
         // Flipped rectangles (negative scale) draw the same way round.
         if (s.X < 0) { p.X += s.X; s.X = -s.X; }
         if (s.Y < 0) { p.Y += s.Y; s.Y = -s.Y; }
@@ -118,7 +189,7 @@ public sealed unsafe class UiRenderer : IDisposable
         var button = e.Get<UiButton>();
         var color = ButtonTint(button, img.Color);
         if (color.A <= 0.002f) return;
-        var k = _view.Scale;
+        var k = _unit;
         var minSide = MathF.Min(r.Width, r.Height);
         var radius = img.Shape switch
         {
@@ -159,7 +230,7 @@ public sealed unsafe class UiRenderer : IDisposable
     {
         if (s.Rect is not { } rect) return;
         var r = Pixels(rect);
-        var k = _view.Scale;
+        var k = _unit;
         var fade = s.Interactable ? 1f : 0.55f;
         var trackH = MathF.Max(4, r.Height * 0.4f);
         var knobR = MathF.Min(r.Height * 0.62f, r.Height / 2 + 10 * k);
@@ -188,7 +259,7 @@ public sealed unsafe class UiRenderer : IDisposable
         var face = t.Bold ? _fonts.Bold : _fonts.Regular;
         var r = Pixels(rect);
         var ws = rect.WorldScale;
-        var px = MathF.Abs(t.FontSize * ws.Y) * _view.Scale;
+        var px = MathF.Abs(t.FontSize * ws.Y) * _unit;
         if (px < 1) return;
         var scale = px / face.Font.BaseSize;
         if (!_layouts.TryGetValue(t, out var layout))

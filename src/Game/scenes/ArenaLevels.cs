@@ -90,7 +90,7 @@ public static class ArenaLevels
         k.PolygonTrim(Vector2.Zero, a, 8, 0);
         k.PolygonBarriers(Vector2.Zero, a, 8, 0, new[] { 1, 3, 5, 7 });
         foreach (var p in new[] { V(3.6f, 3.6f), V(-3.6f, 3.6f), V(3.6f, -3.6f), V(-3.6f, -3.6f) }) k.Pillar(p);
-        k.Decor("Centre plate", new Vector3(0, 0.012f, 0), new Mesh(MeshShape.Cylinder, Vector3.One, 4), new Vector3(4.2f, 0.02f, 4.2f), k.Style.Accent, LevelKit.Heading(MathF.PI / 8 - MathF.PI / 2));
+        k.Decor("Centre plate", new Vector3(0, 0.012f, 0), new Mesh(MeshShape.Cylinder, Vector3.One, 8), new Vector3(4.2f, 0.02f, 4.2f), k.Style.Accent, LevelKit.Heading(MathF.PI / 8 - MathF.PI / 2));
         for (var i = 0; i < 6; i++) k.Buoy(LevelKit.Dir(i * MathF.Tau / 6 + 0.3f) * 14f);
         k.PlayerSpot = V(0, -5.5f);
     }

@@ -97,6 +97,8 @@ public static class BallLooks
         r.Mesh = mesh;
         r.SharedMaterial = look;
         r.Scale = scale;
+        // The body's shadow is the ball's: eyes, beaks and gear would only speckle it.
+        r.CastsShadow = false;
         return e;
     }
 
@@ -150,8 +152,8 @@ public static class BallLooks
     // A capsule three times as long as it is wide.
     private static readonly Mesh Capsule = new(MeshShape.Capsule, new Vector3(1, 3, 1));
 
-    // A round capsule is a sphere; the host casts a blob shadow for every sphere mesh, which only the body should.
-    private static readonly Mesh Bead = new(MeshShape.Capsule, Vector3.One);
+    // Round parts (eyes, pupils, ears, pearls); as parts they cast no shadow of their own.
+    private static readonly Mesh Bead = Mesh.Sphere;
 
     /// <summary>A band hugging the sphere: a torus whose tube sits half out of the surface, <paramref name="offset"/> along its axis.</summary>
     private static void Band(Entity v, string name, Quaternion axis, float offset, float tube, Material look)

@@ -89,12 +89,7 @@ internal sealed class LevelKit
         // The polygon is the union of its edge-to-edge strips.
         for (var k = 0; k < half; k++)
             HiddenSlab(name + " strip" + k, center, new Vector2(2 * apothem, width), angle + k * MathF.PI / half).Transform.SetParent(holder.Transform);
-        // The host draws a cylinder with an even number of sides of at least eight; a hexagon is
-        // drawn strip by strip instead (with a plain top, so the overlaps cannot flicker).
-        if (sides >= 8) DrawPolygon(holder, apothem, sides, angle, top ?? Style.Floor, sink);
-        else
-            foreach (var t in holder.Transform.Children)
-                DrawSlab(t.Entity, new Vector2(2 * apothem, width), top ?? Style.Floor, sink);
+        DrawPolygon(holder, apothem, sides, angle, top ?? Style.Floor, sink);
         return holder;
     }
 
@@ -105,7 +100,9 @@ internal sealed class LevelKit
     {
         var circum = apothem / MathF.Cos(MathF.PI / sides);
         var body = holder.Add<MeshRenderer>();
-        body.Mesh = new Mesh(MeshShape.Cylinder, Vector3.One, sides / 2);
+        // Up to twelve sides the host draws exactly this polygon; more read as round and get a
+        // smooth rim through the corners.
+        body.Mesh = new Mesh(MeshShape.Cylinder, Vector3.One, sides);
         body.SharedMaterial = Style.Side;
         body.Scale = new Vector3(2 * circum, SlabDepth * 0.8f, 2 * circum);
         body.Offset = new Vector3(0, -SlabDepth * 0.6f, 0);
@@ -270,8 +267,8 @@ internal sealed class LevelKit
         }
     }
 
-    // An eight-sided point: the host draws cones with twice the detail in sides.
-    private static readonly Mesh Crystal = new(MeshShape.Cone, Vector3.One, 4);
+    // A faceted eight-sided point.
+    private static readonly Mesh Crystal = new(MeshShape.Cone, Vector3.One, 8);
 
     // ---- barriers ----
 

@@ -1,0 +1,161 @@
+using System.Numerics;
+using Tarvok.Desktop;
+using Tarvok.Desktop.Input;
+using Tarvok.Desktop.Ui;
+using Tarvok.Platform.Core;
+using Tarvok.Platform.Rendering;
+using Tarvok.Platform.Ui;
+using Tarvok.Tests.Storage;
+using Xunit;
+using Xunit.Abstractions;
+using PColor = Tarvok.Platform.Rendering.Color;
+
+namespace Tarvok.Tests.Desktop;
+
+/// <summary>
+/// Pictures the host draws of small scenes, read back from its screenshot. They need a display
+/// (run under xvfb-run -a) and report themselves as not run without one.
+/// </summary>
+public class HostPictureTests(ITestOutputHelper output)
+{
+    private static bool HasDisplay =>
+        !OperatingSystem.IsLinux() || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
+
+    private static readonly PColor Backdrop = new(0.1f, 0.3f, 0.8f);
+
+    /// <summary>A screenshot of a few frames of the scene, with no widget but those the scene makes.</summary>
+    private sealed class Picture
+    {
+        public required int Width, Height;
+        public required RColorData[] Pixels;
+        public ViewLayout View => ViewLayout.Fit(Width, Height);
+
+        // A camera at the origin looking along +Z (the scenes below all use it).
+        public Vector3 At(Vector3 world)
+        {
+            Assert.True(WorldCanvasPlacement.TryPlace(View, Vector3.Zero, Quaternion.Identity, 60, 0.1f, world, 0.01f, 1, out var p));
+            var c = Pixels[(int)p.Centre.Y * Width + (int)p.Centre.X];
+            return new Vector3(c.R, c.G, c.B) / 255f;
+        }
+    }
+
+    private readonly record struct RColorData(byte R, byte G, byte B);
+
+    private Picture? Shoot(Action<App> scene)
+    {
+        if (!HasDisplay)
+        {
+            output.WriteLine("no display (DISPLAY is not set): the picture was not taken; run under xvfb-run -a to include it");
+            return null;
+        }
+        using var dir = new TempFolder();
+        var shot = dir.File("shot.png");
+        using (var host = new GameHost(new HostOptions { Frames = 3, Screenshot = shot, DataDir = dir.File("data") }, paced: false))
+        {
+            Assert.True(host.Open(), "no window");
+            host.Start(app =>
+            {
+                var cam = app.CreateEntity("Camera");
+                cam.Add<Camera>().FieldOfView = 60;
+                Box(app, "Backdrop", new Vector3(0, 0, 30), new Vector3(80, 80, 1), Backdrop);
+                scene(app);
+            });
+            Assert.Equal(0, host.Run());
+        }
+        return Read(shot);
+    }
+
+    private static unsafe Picture Read(string png)
+    {
+        var image = Raylib_cs.Raylib.LoadImage(png);
+        try
+        {
+            var colours = Raylib_cs.Raylib.LoadImageColors(image);
+            var pixels = new RColorData[image.Width * image.Height];
+            for (var i = 0; i < pixels.Length; i++) pixels[i] = new RColorData(colours[i].R, colours[i].G, colours[i].B);
+            Raylib_cs.Raylib.UnloadImageColors(colours);
+            return new Picture { Width = image.Width, Height = image.Height, Pixels = pixels };
+        }
+        finally
+        {
+            Raylib_cs.Raylib.UnloadImage(image);
+        }
+    }
+
+    private static void Box(App app, string name, Vector3 at, Vector3 size, PColor colour)
+    {
+        var r = app.CreateEntity(name, at).Add<MeshRenderer>();
+        r.Mesh = Mesh.Cube;
+        r.Scale = size;
+        r.SharedMaterial = new Material(name) { Color = colour, Unlit = true, Glossiness = 0 };
+    }
+
+    private static void AssertNear(Vector3 expected, Vector3 actual, float within, string what) =>
+        Assert.True(Vector3.Distance(expected, actual) <= within, $"{what}: expected about {expected * 255}, got {actual * 255}");
+
+    [Fact]
+    public void Screenshot_OfAWorldWithoutWidgets_ShowsTheWorld()
+    {
+        if (Shoot(_ => { }) is not { } pic) return;
+
+        var seen = pic.At(new Vector3(0, 0, 30));
+        Assert.True(seen.Z > 0.5f && seen.Z > seen.X + 0.3f, $"the backdrop should be blue, the screenshot shows {seen * 255}");
+    }
+
+    [Fact]
+    public void SeeThroughWhite_OverBlue_BlendsHalfWay()
+    {
+        var pic = Shoot(app =>
+        {
+            Box(app, "Opaque white", new Vector3(-2, -1, 10), new Vector3(2, 2, 0.2f), PColor.White);
+            Box(app, "Half white", new Vector3(2, -1, 10), new Vector3(2, 2, 0.2f), PColor.White.WithAlpha(0.5f));
+        });
+        if (pic is null) return;
+
+        var blue = pic.At(new Vector3(0, 3, 10));
+        var white = pic.At(new Vector3(-2, -1, 10));
+        var half = pic.At(new Vector3(2, -1, 10));
+        Assert.True(blue.Z > blue.X + 0.3f && white.X > 0.7f && white.Z > 0.7f, $"the scene itself is off: blue {blue * 255}, white {white * 255}");
+        // A light blue, not a darkened one: half of each.
+        AssertNear((blue + white) / 2, half, 0.04f, "half white over blue");
+    }
+
+    [Theory]
+    [InlineData(1f, 1f)]
+    [InlineData(2f, 1f)]  // the entity's world scale (a popping label) sizes the canvas
+    [InlineData(1f, 0.5f)] // the widget's alpha shows the world through it
+    public void WorldCanvas_InFront_FloatsAtItsPointAndTheOneBehindIsHidden(float scale, float alpha)
+    {
+        var pic = Shoot(app =>
+        {
+            Square(app, "Ahead", new Vector3(0, 2.5f, 10), scale, new PColor(1, 0, 0, alpha));
+            Square(app, "Behind", new Vector3(0, 0, -6), 1, new PColor(0, 1, 0));
+        });
+        if (pic is null) return;
+
+        var blue = pic.At(new Vector3(0, -3, 10));
+        var red = new Vector3(1, 0, 0);
+        AssertNear(red * alpha + blue * (1 - alpha), pic.At(new Vector3(0, 2.5f, 10)), 0.05f, "the square's middle");
+        // 0.8 units right of the middle: outside a 1-unit square, inside a 2-unit one.
+        var edge = pic.At(new Vector3(0.8f, 2.5f, 10));
+        AssertNear(scale > 1.7f ? red * alpha + blue * (1 - alpha) : blue, edge, 0.05f, "beside the middle");
+        var green = pic.Pixels.Count(p => p.G > 150 && p.R < 100 && p.B < 100);
+        Assert.True(green == 0, $"{green} pixels of the canvas behind the camera were drawn");
+    }
+
+    // A world-space canvas, one world unit square at scale 1, filled with a colour.
+    private static void Square(App app, string name, Vector3 at, float scale, PColor colour)
+    {
+        var e = app.CreateEntity(name, at);
+        e.Transform.LocalScale = new Vector3(scale);
+        var canvas = e.Add<UiCanvas>();
+        canvas.WorldSpace = true;
+        canvas.WorldSize = new Vector2(100, 100);
+        canvas.UnitsPerPixel = 0.01f;
+        var fill = e.AddChild("Fill");
+        fill.Add<UiRect>().Size = new Vector2(100, 100);
+        var image = fill.Add<UiImage>();
+        image.Shape = ImageShape.Rectangle;
+        image.Color = colour;
+    }
+}
