@@ -148,3 +148,26 @@ public class SchedulingTests
         Assert.Equal(10, drawsA.Distinct().Count());
     }
 }
+
+public class SchedulingAllocationTests
+{
+    private sealed class Caller : Behaviour
+    {
+        public int Calls;
+        public void Tick() => Calls++;
+        protected internal override void OnFrame() => CallLater(nameof(Tick), 0.05f);
+    }
+
+    [Fact]
+    public void DelayedCalls_OnceWarm_AllocateNothingPerFrame()
+    {
+        using var app = TestRun.NewApp();
+        var c = app.CreateEntity("c").Add<Caller>();
+        app.Run(1f);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        app.Run(1f);
+        var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.True(c.Calls > 100);
+        Assert.Equal(0, bytes);
+    }
+}

@@ -64,7 +64,7 @@ public abstract class Behaviour : Component
     public Routine StartRoutine(IEnumerator body) => App.Scheduler.Start(this, body);
 
     /// <summary>Starts the routine returned by this behaviour's own method <paramref name="methodName"/>.</summary>
-    public Routine StartRoutine(string methodName) => App.Scheduler.Start(this, MethodCache.Routine(this, methodName)());
+    public Routine StartRoutine(string methodName) => App.Scheduler.Start(this, MethodCache.Routine(this, methodName)(this));
 
     /// <summary>Calls this behaviour's own method <paramref name="methodName"/> after <paramref name="delay"/> seconds of game time.</summary>
     public void CallLater(string methodName, float delay) => App.Scheduler.CallLater(this, MethodCache.Action(this, methodName), delay);

@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Collections.Concurrent;
+using System.Linq.Expressions;
 using System.Reflection;
 
 namespace Tarvok.Platform.Core;
@@ -14,27 +15,27 @@ internal static class MethodCache
     private static readonly ConcurrentDictionary<(Type, string), Action<object>> Actions = new();
     private static readonly ConcurrentDictionary<(Type, string), Func<object, IEnumerator>> Routines = new();
 
-    public static Action Action(Behaviour owner, string name)
-    {
-        var open = Actions.GetOrAdd((owner.GetType(), name), static key =>
+    /// <summary>The open delegate of the owner's method: call it with the owner.</summary>
+    public static Action<object> Action(Behaviour owner, string name) =>
+        Actions.GetOrAdd((owner.GetType(), name), static key =>
         {
             var m = Find(key.Item1, key.Item2, m => m.GetParameters().Length == 0)
                 ?? throw new MissingMethodException($"{key.Item1.Name} has no method '{key.Item2}' without parameters to call by name.");
-            return o => m.Invoke(o, null);
+            var target = Expression.Parameter(typeof(object), "target");
+            var call = Expression.Call(Expression.Convert(target, m.DeclaringType!), m);
+            return Expression.Lambda<Action<object>>(call, target).Compile();
         });
-        return () => open(owner);
-    }
 
-    public static Func<IEnumerator> Routine(Behaviour owner, string name)
-    {
-        var open = Routines.GetOrAdd((owner.GetType(), name), static key =>
+    /// <summary>The open delegate of the owner's routine method: call it with the owner.</summary>
+    public static Func<object, IEnumerator> Routine(Behaviour owner, string name) =>
+        Routines.GetOrAdd((owner.GetType(), name), static key =>
         {
             var m = Find(key.Item1, key.Item2, m => m.GetParameters().Length == 0 && typeof(IEnumerator).IsAssignableFrom(m.ReturnType))
                 ?? throw new MissingMethodException($"{key.Item1.Name} has no routine method '{key.Item2}' (no parameters, returning IEnumerator).");
-            return o => (IEnumerator)m.Invoke(o, null)!;
+            var target = Expression.Parameter(typeof(object), "target");
+            var call = Expression.Convert(Expression.Call(Expression.Convert(target, m.DeclaringType!), m), typeof(IEnumerator));
+            return Expression.Lambda<Func<object, IEnumerator>>(call, target).Compile();
         });
-        return () => open(owner);
-    }
 
     private static MethodInfo? Find(Type type, string name, Func<MethodInfo, bool> fits)
     {

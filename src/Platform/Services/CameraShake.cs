@@ -6,23 +6,29 @@ namespace Tarvok.Platform.Services;
 /// <summary>One running shake: magnitude and roughness, faded in and out.</summary>
 public sealed class ShakeInstance
 {
-    internal ShakeInstance(float magnitude, float roughness, float fadeIn, float fadeOut, float seed)
+    internal ShakeInstance() { }
+
+    internal ShakeInstance Reset(float magnitude, float roughness, float fadeIn, float fadeOut, float seed)
     {
         Magnitude = magnitude;
         Roughness = roughness;
         FadeIn = fadeIn;
         FadeOut = fadeOut;
         _seed = seed;
+        _tick = 0;
+        _age = 0;
+        IsDone = false;
+        return this;
     }
 
-    private readonly float _seed;
+    private float _seed;
     private float _tick;
     private float _age;
 
-    public float Magnitude { get; }
-    public float Roughness { get; }
-    public float FadeIn { get; }
-    public float FadeOut { get; }
+    public float Magnitude { get; private set; }
+    public float Roughness { get; private set; }
+    public float FadeIn { get; private set; }
+    public float FadeOut { get; private set; }
     public bool IsDone { get; private set; }
 
     /// <summary>Current strength, 0 to 1.</summary>
@@ -46,6 +52,8 @@ public sealed class ShakeInstance
 public sealed class CameraShaker : Behaviour
 {
     private readonly List<ShakeInstance> _shakes = new();
+    // Finished shakes are reused: a handle stays valid until its shake is done.
+    private readonly Stack<ShakeInstance> _spare = new();
     private Vector3 _restPosition;
     private Quaternion _restRotation = Quaternion.Identity;
 
@@ -65,7 +73,8 @@ public sealed class CameraShaker : Behaviour
     /// <summary>Starts a shake; it plays over the following frames.</summary>
     public ShakeInstance ShakeOnce(float magnitude, float roughness, float fadeIn, float fadeOut)
     {
-        var s = new ShakeInstance(magnitude, roughness, fadeIn, fadeOut, _shakes.Count * 13.3f + App.Random.Range(0f, 100f));
+        var s = (_spare.Count > 0 ? _spare.Pop() : new ShakeInstance())
+            .Reset(magnitude, roughness, fadeIn, fadeOut, _shakes.Count * 13.3f + App.Random.Range(0f, 100f));
         _shakes.Add(s);
         return s;
     }
@@ -74,8 +83,14 @@ public sealed class CameraShaker : Behaviour
     {
         var sum = Vector3.Zero;
         var dt = Clock.Delta;
-        for (var i = 0; i < _shakes.Count; i++) sum += _shakes[i].Advance(dt);
-        _shakes.RemoveAll(static s => s.IsDone);
+        for (var i = _shakes.Count - 1; i >= 0; i--)
+        {
+            var s = _shakes[i];
+            sum += s.Advance(dt);
+            if (!s.IsDone) continue;
+            _shakes.RemoveAt(i);
+            _spare.Push(s);
+        }
         Transform.LocalPosition = _restPosition + sum * PositionInfluence;
         Transform.LocalRotation = _restRotation * MathUtil.FromEuler(sum * RotationInfluence);
     }

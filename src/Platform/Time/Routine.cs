@@ -6,12 +6,12 @@ namespace Tarvok.Platform.Time;
 /// <summary>A running routine. It ends when its body ends, when stopped, or with its owner's entity.</summary>
 public sealed class Routine
 {
-    internal readonly Behaviour Owner;
+    internal Behaviour Owner;
     internal readonly Stack<IEnumerator> Bodies = new();
     internal RoutineWaitKind WaitKind;
     internal float WakeAt;
     internal Routine? WaitingFor;
-    internal Action? DelayedCall;
+    internal Action<object>? DelayedCall;
 
     internal Routine(Behaviour owner) => Owner = owner;
 

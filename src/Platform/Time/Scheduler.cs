@@ -11,7 +11,8 @@ public sealed class Scheduler
 {
     private readonly Clock _clock;
     private readonly List<Routine> _routines = new();
-    private readonly List<Routine> _endOfFrame = new();
+    // Delayed calls hand out no handle, so their routines are reused.
+    private readonly Stack<Routine> _spareCalls = new();
 
     internal Scheduler(Clock clock) => _clock = clock;
 
@@ -26,9 +27,14 @@ public sealed class Scheduler
         return r;
     }
 
-    internal void CallLater(Behaviour owner, Action call, float delay)
+    internal void CallLater(Behaviour owner, Action<object> call, float delay)
     {
-        var r = new Routine(owner) { DelayedCall = call, WaitKind = RoutineWaitKind.GameTime, WakeAt = _clock.Time + Math.Max(0, delay) };
+        var r = _spareCalls.Count > 0 ? _spareCalls.Pop() : new Routine(owner);
+        r.Owner = owner;
+        r.IsDone = false;
+        r.DelayedCall = call;
+        r.WaitKind = RoutineWaitKind.GameTime;
+        r.WakeAt = _clock.Time + Math.Max(0, delay);
         _routines.Add(r);
     }
 
@@ -65,7 +71,18 @@ public sealed class Scheduler
             if (!Alive(r)) { r.IsDone = true; continue; }
             Advance(r);
         }
-        _routines.RemoveAll(static r => r.IsDone);
+        var kept = 0;
+        for (var i = 0; i < _routines.Count; i++)
+        {
+            var r = _routines[i];
+            if (!r.IsDone) { _routines[kept++] = r; continue; }
+            if (r.DelayedCall is not null)
+            {
+                r.DelayedCall = null;
+                _spareCalls.Push(r);
+            }
+        }
+        _routines.RemoveRange(kept, _routines.Count - kept);
     }
 
     // Routines end with their entity or when it is deactivated; delayed calls only die with the entity.
@@ -87,7 +104,7 @@ public sealed class Scheduler
         if (r.DelayedCall is { } call)
         {
             r.IsDone = true;
-            call();
+            call(r.Owner);
             return;
         }
         while (r.Bodies.Count > 0)
