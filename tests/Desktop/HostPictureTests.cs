@@ -143,6 +143,32 @@ public class HostPictureTests(ITestOutputHelper output)
         Assert.True(green == 0, $"{green} pixels of the canvas behind the camera were drawn");
     }
 
+    [Fact]
+    public void FadingText_WithAShadow_FadesAsOnePiece()
+    {
+        // A huge half-faded white "I" with a dark shadow, over the blue backdrop.
+        var pic = Shoot(app =>
+        {
+            var canvas = app.CreateEntity("Canvas");
+            canvas.Add<UiCanvas>();
+            var label = canvas.AddChild("Label");
+            label.Add<UiRect>().Size = new Vector2(1000, 1000);
+            var text = label.Add<UiText>();
+            text.Text = "I";
+            text.FontSize = 700;
+            text.Bold = true;
+            text.Color = PColor.White.WithAlpha(0.5f);
+            text.Shadow = new PColor(0, 0, 0, 0.9f);
+        });
+        if (pic is null) return;
+
+        var blue = pic.At(new Vector3(6, 8, 30));
+        var c = pic.Pixels[pic.Height / 2 * pic.Width + pic.Width / 2];
+        var middle = new Vector3(c.R, c.G, c.B) / 255f;
+        // Half white over the backdrop; a shadow showing through would darken it.
+        AssertNear((Vector3.One + blue) / 2, middle, 0.05f, "the middle of the letter");
+    }
+
     // A world-space canvas, one world unit square at scale 1, filled with a colour.
     private static void Square(App app, string name, Vector3 at, float scale, PColor colour)
     {

@@ -62,4 +62,23 @@ public sealed unsafe class TextLayoutTests : IDisposable
     [InlineData("a\u2603b", 1000, new[] { "a?b" })]                    // a glyph the font lacks shows as '?'
     public void Update_Text_BreaksIntoLines(string text, float width, string[] expected) =>
         Assert.Equal(expected, Lines(text, width));
+
+    // Glyphs advance 10 units and lines are 16 * 1.18 = 18.9 units high at full size.
+    [Theory]
+    [InlineData("aaa bbb", 100, 30, 1f, 1)]          // fits on one line
+    [InlineData("aaa bbb", 60, 30, 0.857f, 1)]       // would wrap into a box one line high: one smaller line
+    [InlineData("aaa bbb", 60, 40, 1f, 2)]           // room for two lines: wraps at full size
+    [InlineData("abcdefghij", 80, 30, 0.8f, 1)]      // a word wider than the box shrinks until it fits
+    [InlineData("abcdefghijklmnopqrst", 50, 30, TextLayout.MinShrink, 1)] // but no further than the floor
+    [InlineData("a\nb\nc", 100, 10, TextLayout.MinShrink, 3)] // new lines stay, and shrink no further either
+    public void Fit_TextInABox_ShrinksOnlyWhatOverflows(string text, float width, float height, float shrink, int lines)
+    {
+        var layout = new TextLayout();
+
+        var s = layout.Fit(text, _face, width, height);
+
+        Assert.True(s <= shrink + 1e-3f && s >= shrink - 0.06f, $"shrink {s}, expected about {shrink}");
+        Assert.Equal(lines, layout.Lines.Count);
+        Assert.True(layout.Width * s <= width + 0.5f || s == TextLayout.MinShrink, $"width {layout.Width * s} in a box of {width}");
+    }
 }

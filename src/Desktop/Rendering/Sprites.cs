@@ -32,9 +32,9 @@ internal static class Sprites
                 var dy = (y + 0.5f) / size * 2 - 1;
                 var r = MathF.Sqrt(dx * dx + dy * dy);
                 var edge = Math.Clamp((1 - r) * size * 0.5f, 0, 1);
-                // Lit from the top left, with a small highlight.
+                // Lit from the top left, with a small highlight; bright, so sparks keep their colour.
                 var z = MathF.Sqrt(MathF.Max(0, 1 - r * r));
-                var light = Math.Clamp(0.78f + 0.3f * (-dx * 0.45f - dy * 0.55f + z * 0.5f), 0, 1);
+                var light = Math.Clamp(0.88f + 0.22f * (-dx * 0.45f - dy * 0.55f + z * 0.5f), 0, 1);
                 var hx = dx + 0.35f;
                 var hy = dy + 0.4f;
                 var spot = MathF.Max(0, 1 - MathF.Sqrt(hx * hx + hy * hy) / 0.3f);

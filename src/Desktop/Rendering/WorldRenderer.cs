@@ -473,10 +473,8 @@ public sealed unsafe class WorldRenderer : IDisposable
             {
                 ref readonly var p = ref particles[i];
                 var t = p.Life <= 0 ? 1 : Math.Clamp(p.Age / p.Life, 0, 1);
-                // Colour follows the particle's age; its opacity holds longer and fades at the end.
-                var color = PColor.Lerp(ps.StartColor, ps.EndColor, t) with { A = ps.StartColor.A + (ps.EndColor.A - ps.StartColor.A) * t * t };
-                var size = p.Size * (1 - 0.35f * t);
-                Raylib.DrawBillboard(rcam, _particleTexture, RenderSpace.Point(p.Position), size, color.ToRaylib());
+                var color = ParticleLook.At(ps.StartColor, ps.EndColor, t);
+                Raylib.DrawBillboard(rcam, _particleTexture, RenderSpace.Point(p.Position), ParticleLook.Size(p.Size, t), color.ToRaylib());
             }
         }
         Rlgl.DrawRenderBatchActive();

@@ -219,6 +219,45 @@ public sealed class TextLayout
         }
     }
 
+    /// <summary>The smallest share of its size that <see cref="Fit"/> shrinks text to.</summary>
+    public const float MinShrink = 0.6f;
+
+    private string? _fitText;
+    private FontSet.Face? _fitFace;
+    private float _fitWidth = -1, _fitHeight = -1;
+
+    /// <summary>The share of its size the text was last fitted at (1: as asked).</summary>
+    public float Shrink { get; private set; } = 1;
+
+    /// <summary>
+    /// Lays the text out in a box of <paramref name="widthUnits"/> by <paramref name="heightUnits"/>
+    /// font units at full size, shrinking it (down to <see cref="MinShrink"/>) while a word is wider
+    /// than the box or wrapped lines would overflow its height: a title that would break over two
+    /// lines it has no room for becomes one smaller line. A single line is never shrunk for height.
+    /// Returns the shrink, which scales both the glyphs and the line height.
+    /// </summary>
+    public float Fit(string text, FontSet.Face face, float widthUnits, float heightUnits)
+    {
+        if (ReferenceEquals(face, _fitFace) && MathF.Abs(widthUnits - _fitWidth) < 0.5f && MathF.Abs(heightUnits - _fitHeight) < 0.5f &&
+            string.Equals(text, _fitText, StringComparison.Ordinal))
+            return Shrink;
+        _fitText = text;
+        _fitFace = face;
+        _fitWidth = widthUnits;
+        _fitHeight = heightUnits;
+        var s = 1f;
+        while (true)
+        {
+            Update(text, face, widthUnits / s);
+            var fitsWide = Width <= widthUnits / s + 0.5f;
+            var fitsHigh = _lines.Count <= 1 || _lines.Count * face.LineHeight * s <= heightUnits + 0.5f;
+            if ((fitsWide && fitsHigh) || s <= MinShrink || widthUnits <= 0) break;
+            s = MathF.Max(MinShrink, s * 0.94f);
+        }
+        Shrink = s;
+        return s;
+    }
+
     /// <summary>The font glyph behind an entry of <see cref="Glyphs"/> (spaces are stored marked).</summary>
     public static int GlyphOf(int entry) => entry <= -3 ? -3 - entry : entry;
 }

@@ -31,6 +31,8 @@ public sealed unsafe class UiRenderer : IDisposable
     private Shader _text;
     private int _locQuad, _locRect, _locRadius, _locOutline, _locOutlineColor, _locSoftness, _locThreshold;
     private Texture2D _white;
+    private RenderTexture2D _layer;
+    private int _layerW, _layerH;
     private Mode _mode;
     private ViewLayout _view;
     private int _frame;
@@ -268,15 +270,86 @@ public sealed unsafe class UiRenderer : IDisposable
             _layouts[t] = layout;
         }
         layout.Seen = _frame;
-        layout.Update(t.Text, face, r.Width / scale);
-        if (t.Shadow is { } shadow && shadow.A > 0.002f)
+        var shrink = layout.Fit(t.Text, face, r.Width / scale, r.Height / scale);
+        scale *= shrink;
+        px *= shrink;
+        var alpha = Math.Clamp(t.Color.A, 0, 1);
+        if (t.Shadow is not { } shadow || shadow.A <= 0.002f)
         {
-            var off = MathF.Max(1, px * 0.06f);
-            var sc = shadow with { A = shadow.A * t.Color.A };
-            DrawLayout(layout, face, r, scale, t.Align, new Vector2(off * 0.3f, off), sc.ToRaylib());
+            DrawLayout(layout, face, r, scale, t.Align, Vector2.Zero, t.Color.ToRaylib());
+            return;
         }
+        var off = new Vector2(0.3f, 1) * MathF.Max(1, px * 0.06f);
+        // Fading text fades as one piece: its shadow must not show through its letters.
+        if (alpha < 0.995f && BeginLayer(TextBounds(layout, face, r, scale, t.Align, off, px)))
+        {
+            DrawLayout(layout, face, r, scale, t.Align, off, shadow.ToRaylib());
+            DrawLayout(layout, face, r, scale, t.Align, Vector2.Zero, (t.Color with { A = 1 }).ToRaylib());
+            EndLayer(alpha);
+            return;
+        }
+        DrawLayout(layout, face, r, scale, t.Align, off, (shadow with { A = shadow.A * alpha }).ToRaylib());
         DrawLayout(layout, face, r, scale, t.Align, Vector2.Zero, t.Color.ToRaylib());
     }
+
+    // The window pixels a laid-out text may touch, shadow and glyph padding included.
+    private static Rectangle TextBounds(TextLayout layout, FontSet.Face face, Rectangle r, float scale, TextAlign align, Vector2 shadowOffset, float px)
+    {
+        var w = layout.Width * scale;
+        var h = layout.Lines.Count * face.LineHeight * scale;
+        var x = align switch { TextAlign.Left => r.X, TextAlign.Right => r.X + r.Width - w, _ => r.X + (r.Width - w) / 2 };
+        var y = r.Y + (r.Height - h) / 2;
+        var pad = px * 0.3f + 2;
+        return new Rectangle(x - pad, y - pad, w + shadowOffset.X + 2 * pad, h + shadowOffset.Y + 2 * pad);
+    }
+
+    private Rectangle _layerBounds;
+
+    /// <summary>
+    /// Starts drawing into a see-through layer the size of the window (what is drawn there at full
+    /// opacity is later laid over the window at one alpha). False when the bounds miss the window.
+    /// </summary>
+    private bool BeginLayer(Rectangle bounds)
+    {
+        var sw = Raylib.GetScreenWidth();
+        var sh = Raylib.GetScreenHeight();
+        var x0 = MathF.Max(0, MathF.Floor(bounds.X));
+        var y0 = MathF.Max(0, MathF.Floor(bounds.Y));
+        var x1 = MathF.Min(sw, MathF.Ceiling(bounds.X + bounds.Width));
+        var y1 = MathF.Min(sh, MathF.Ceiling(bounds.Y + bounds.Height));
+        if (x1 <= x0 || y1 <= y0 || sw <= 0 || sh <= 0) return false;
+        _layerBounds = new Rectangle(x0, y0, x1 - x0, y1 - y0);
+        if (sw != _layerW || sh != _layerH)
+        {
+            if (_layerW > 0) Raylib.UnloadRenderTexture(_layer);
+            _layer = Raylib.LoadRenderTexture(sw, sh);
+            _layerW = sw;
+            _layerH = sh;
+        }
+        SetMode(Mode.None);
+        Raylib.BeginTextureMode(_layer);
+        Raylib.ClearBackground(new RColor(0, 0, 0, 0));
+        // Colour blends as usual; coverage adds up, so the layer holds premultiplied colour.
+        Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
+        Raylib.BeginBlendMode(BlendMode.CustomSeparate);
+        return true;
+    }
+
+    private void EndLayer(float alpha)
+    {
+        SetMode(Mode.None);
+        Raylib.EndBlendMode();
+        Raylib.EndTextureMode();
+        var b = _layerBounds;
+        var a = (byte)Math.Clamp((int)MathF.Round(alpha * 255), 0, 255);
+        Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
+        // Render targets are stored bottom-up.
+        Raylib.DrawTexturePro(_layer.Texture, new Rectangle(b.X, _layerH - b.Y - b.Height, b.Width, -b.Height), b, Vector2.Zero, 0, new RColor(a, a, a, a));
+        Rlgl.DrawRenderBatchActive();
+        Raylib.EndBlendMode();
+    }
+
+    private const int GlOne = 1, GlSrcAlpha = 0x0302, GlOneMinusSrcAlpha = 0x0303, GlFuncAdd = 0x8006;
 
     private void DrawLayout(TextLayout layout, FontSet.Face face, Rectangle r, float scale, TextAlign align, Vector2 offset, RColor color)
     {
@@ -413,6 +486,8 @@ public sealed unsafe class UiRenderer : IDisposable
         if (_shape.Id != 0) Raylib.UnloadShader(_shape);
         if (_text.Id != 0) Raylib.UnloadShader(_text);
         Raylib.UnloadTexture(_white);
+        if (_layerW > 0) Raylib.UnloadRenderTexture(_layer);
+        _layerW = _layerH = 0;
         _fonts.Dispose();
     }
 }
