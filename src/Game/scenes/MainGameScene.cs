@@ -148,6 +148,11 @@ public static class MainGameScene
         root.Tag = "player";
         var rb = root.Add(new RigidBody { Mass = t.PlayerMass, Drag = t.PlayerDrag, Locks = RotationLock.All });
         root.Add(new SphereCollider { Radius = 0.5f, Layer = Layers.Player });
+        // A barrier strike switches the sphere off; this smaller sensor still meets the barrier,
+        // now a trigger, as the ball drops through, and that places the death effect.
+        var sensor = root.AddChild("Sensor");
+        sensor.Tag = "player";
+        sensor.Add(new SphereCollider { Radius = 0.45f, IsTrigger = true, Layer = Layers.Player });
         var look = root.AddChild("Look");
         BallLooks.DressPlayer(look, i);
         var jiggle = look.Add<Animator>().Bind("start", EffectLooks.Jiggle);
