@@ -7,6 +7,8 @@ namespace Tarvok.Bench;
 public sealed class QuickReportAttribute(string name) : Attribute
 {
     public string Name { get; } = name;
+    /// <summary>Left out when every report runs; called by name only (helpers for tests).</summary>
+    public bool Hidden { get; init; }
 }
 
 /// <summary>
@@ -21,17 +23,18 @@ public static class QuickReports
             .SelectMany(t => t.GetMethods(BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic))
             .Select(m => (m, a: m.GetCustomAttribute<QuickReportAttribute>()))
             .Where(x => x.a is not null)
-            .ToDictionary(x => x.a!.Name, x => x.m, StringComparer.OrdinalIgnoreCase);
-        var chosen = names.Length == 0 ? reports.Keys.OrderBy(k => k).ToArray() : names;
+            .ToDictionary(x => x.a!.Name, x => (x.m, x.a!.Hidden), StringComparer.OrdinalIgnoreCase);
+        var shown = reports.Where(r => !r.Value.Hidden).Select(r => r.Key).OrderBy(k => k).ToArray();
+        var chosen = names.Length == 0 ? shown : names;
         foreach (var name in chosen)
         {
-            if (!reports.TryGetValue(name, out var method))
+            if (!reports.TryGetValue(name, out var report))
             {
-                Console.Error.WriteLine($"no quick report named '{name}'; known: {string.Join(", ", reports.Keys.OrderBy(k => k))}");
+                Console.Error.WriteLine($"no quick report named '{name}'; known: {string.Join(", ", shown)}");
                 return 2;
             }
             Console.WriteLine($"== {name}");
-            method.Invoke(null, null);
+            report.m.Invoke(null, null);
         }
         return 0;
     }

@@ -166,6 +166,9 @@ public sealed partial class PhysicsWorld : IDisposable
         {
             Gravity = ToJ(_gravity),
             AllowDeactivation = true,
+            // The regular solver takes contacts in the order the broad phase found them, and its pair
+            // set is hashed with a seed drawn per process: a seeded match would part between processes.
+            SolveMode = SolveMode.Deterministic,
         };
         _defaultNarrowFilter = _world.NarrowPhaseFilter;
         UpdateFilters();
