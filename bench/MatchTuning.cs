@@ -25,7 +25,7 @@ public static class MatchTuning
     private static readonly bool Trace = Environment.GetEnvironmentVariable("TARVOK_TUNING_TRACE") == "1";
 
     private sealed record Outcome(string Mode, int Level, bool Won, bool Lost, float Seconds, int PlayerKills,
-        int EnemyKills, int SelfOuts, Dictionary<string, int> EnemyPaths, string PlayerPath, int Hits, int Balls);
+        int EnemyKills, int SelfOuts, Dictionary<string, int> EnemyPaths, string PlayerPath, int Hits, int Balls, int PlayerEnemyBegins);
 
     [QuickReport("match-tuning")]
     public static void Quick()
@@ -84,6 +84,7 @@ public static class MatchTuning
         app.Scenes.LoadNow(GameScenes.MainGame);
 
         var pilot = new MatchBench.Pilot(app) { Careful = careful };
+        var touches = new TouchCount();
         var seen = new Dictionary<EnemyController, (Vector3 Pos, float Radius, string Hold)>();
         var live = new List<EnemyController>();
         var paths = new Dictionary<string, int> { ["water"] = 0, ["barrier"] = 0, ["fall"] = 0 };
@@ -117,6 +118,8 @@ public static class MatchTuning
                 Console.WriteLine($"    t={app.Clock.Time:0.00} p={tb.Transform.Position:0.0} yaw={MathUtil.Yaw(tb.Transform.Rotation):0} v={tb.rb!.Velocity:0.0} ishit={tb.ishit} enemies={live.Count} near={string.Join(" ", live.Where(e => Vector3.Distance(e.Transform.Position, tb.Transform.Position) < 3).Select(e => e.Transform.Position.ToString("0.0", null) + e.rb!.Velocity.Length().ToString("0.0")))}");
             if (app.FindFirst<ControllerSphere>() is { } ball)
             {
+                // A revived ball is a new entity: it gets its own ear on the same count.
+                if (ball.Entity.Get<TouchEar>() is null) ball.Entity.Add(new TouchEar { Count = touches });
                 playerColliderOff = ball.Entity.Get<SphereCollider>() is { Enabled: false };
             }
             else if (playerPath.Length == 0) playerPath = playerColliderOff ? "barrier" : "sink";
@@ -124,14 +127,14 @@ public static class MatchTuning
             var menu = MenuSystem.instance!;
             if (menu.WinPanel!.ActiveSelf || menu.LosePanel!.ActiveSelf)
                 return new Outcome(mode, Keys.Level.Read(app.Prefs), menu.WinPanel.ActiveSelf, menu.LosePanel.ActiveSelf,
-                    app.Clock.Time - (start ?? 0), Keys.Kills.Read(app.Prefs), enemyKills, selfOuts, paths, playerPath, sounds.Hits, most);
+                    app.Clock.Time - (start ?? 0), Keys.Kills.Read(app.Prefs), enemyKills, selfOuts, paths, playerPath, sounds.Hits, most, touches.Begins);
         }
         if (Trace)
         {
             var pb = app.FindFirst<ControllerSphere>();
             Console.WriteLine($"    unfinished {mode} level {Keys.Level.Read(app.Prefs)}: player {pb?.Transform.Position:0.0}; enemies {string.Join(" ", live.Select(e => e.Transform.Position.ToString("0.0", null) + (e.TargetPosition is { } tp ? "->" + tp.Entity.Name : "") + (e.Agent is { } ag ? (ag.IsOnMesh ? "" : " offmesh") : " noagent")))}");
         }
-        return new Outcome(mode, Keys.Level.Read(app.Prefs), false, false, app.Clock.Time - (start ?? 0), Keys.Kills.Read(app.Prefs), enemyKills, selfOuts, paths, "", sounds.Hits, most);
+        return new Outcome(mode, Keys.Level.Read(app.Prefs), false, false, app.Clock.Time - (start ?? 0), Keys.Kills.Read(app.Prefs), enemyKills, selfOuts, paths, "", sounds.Hits, most, touches.Begins);
     }
 
     private static void Print(string title, List<Outcome> o)
@@ -147,6 +150,24 @@ public static class MatchTuning
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"  {"",-12} per match: {o.Average(x => x.Hits):0.0} hits, {o.Average(x => x.PlayerKills):0.0} player kills, {o.Average(x => x.EnemyKills):0.0} enemy-on-enemy kills, {o.Average(x => x.SelfOuts):0.0} uncredited; " +
             $"enemy outs by water {water}, barrier {barrier}, fall {fall}"));
+        var minutes = o.Sum(x => x.Seconds) / 60f;
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"  {"",-12} player-enemy collision begins: {o.Sum(x => x.PlayerEnemyBegins) / minutes:0.0} per match-minute ({o.Average(x => x.PlayerEnemyBegins):0.0} per match)"));
+    }
+
+    private sealed class TouchCount
+    {
+        public int Begins;
+    }
+
+    /// <summary>Counts the player's ball's collision begins with enemy balls.</summary>
+    private sealed class TouchEar : Behaviour
+    {
+        public TouchCount Count = null!;
+        protected internal override void OnCollisionBegins(Collision collision)
+        {
+            if (collision.Tag == "Enemy") Count.Begins++;
+        }
     }
 
     private sealed class SoundCounter : IAudioOutput
