@@ -43,18 +43,14 @@ public sealed unsafe class WorldRenderer : IDisposable
     private DrawItem[] _opaque = new DrawItem[256];
     private DrawItem[] _transparent = new DrawItem[64];
     private int _opaqueCount, _transparentCount;
-    private readonly DepthComparer _backToFront = new();
+    // A cached delegate: sorting through an IComparer would wrap it in a new one every call.
+    private static readonly Comparison<DrawItem> BackToFront = static (a, b) => b.Depth.CompareTo(a.Depth);
 
     private struct DrawItem
     {
         public MeshRenderer Renderer;
         public Matrix4x4 World;
         public float Depth;
-    }
-
-    private sealed class DepthComparer : IComparer<DrawItem>
-    {
-        public int Compare(DrawItem a, DrawItem b) => b.Depth.CompareTo(a.Depth);
     }
 
     private struct LitLocations
@@ -294,7 +290,7 @@ public sealed unsafe class WorldRenderer : IDisposable
 
         for (var i = 0; i < _opaqueCount; i++) DrawRenderer(ref _opaque[i]);
         DrawShadows();
-        if (_transparentCount > 1) Array.Sort(_transparent, 0, _transparentCount, _backToFront);
+        if (_transparentCount > 1) _transparent.AsSpan(0, _transparentCount).Sort(BackToFront);
         for (var i = 0; i < _transparentCount; i++) DrawRenderer(ref _transparent[i]);
         DrawParticles(app, rcam);
 

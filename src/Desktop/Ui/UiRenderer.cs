@@ -43,17 +43,13 @@ public sealed unsafe class UiRenderer : IDisposable
     private float _unit;
     private WorldItem[] _world = new WorldItem[32];
     private int _worldCount;
-    private readonly FarFirst _farFirst = new();
+    // A cached delegate: sorting through an IComparer would wrap it in a new one every call.
+    private static readonly Comparison<WorldItem> FarFirst = static (a, b) => b.Place.Depth.CompareTo(a.Place.Depth);
 
     private struct WorldItem
     {
         public UiCanvas Canvas;
         public WorldCanvasPlacement Place;
-    }
-
-    private sealed class FarFirst : IComparer<WorldItem>
-    {
-        public int Compare(WorldItem a, WorldItem b) => b.Place.Depth.CompareTo(a.Place.Depth);
     }
 
     private enum Mode { None, Shape, Text, Plain }
@@ -120,7 +116,7 @@ public sealed unsafe class UiRenderer : IDisposable
             _world[_worldCount++] = new WorldItem { Canvas = c, Place = place };
         }
         if (_worldCount == 0) return;
-        if (_worldCount > 1) Array.Sort(_world, 0, _worldCount, _farFirst);
+        if (_worldCount > 1) _world.AsSpan(0, _worldCount).Sort(FarFirst);
 
         SetMode(Mode.None);
         // Labels stay inside the game view, off the letterbox bars.
