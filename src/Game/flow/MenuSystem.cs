@@ -30,6 +30,8 @@ public sealed class MenuSystem : Behaviour
     public Entity? pnlMainMenu;
     /// <summary>In-match score; the player's ball writes it.</summary>
     public UiText? Score;
+    /// <summary>The kills box of the match HUD, hidden on the menus.</summary>
+    public Entity? ScoreBox;
     public UiText? KillsLose;
     public UiText? RankLose;
     public UiText? KillsWin;
@@ -149,6 +151,7 @@ public sealed class MenuSystem : Behaviour
             return;
         }
         btnPause?.Entity.SetActive(true);
+        ScoreBox?.SetActive(true);
         playerSpwaner.SpwanPlayers();
         Tutorial?.SetActive(true);
         PlayTutorial();

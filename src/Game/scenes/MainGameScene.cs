@@ -216,6 +216,8 @@ public static class MainGameScene
         Image(scoreBox, Ink.WithAlpha(0.55f));
         Text(scoreBox, "ScoreLabel", "KILLS", 34, Cream, new Vector2(0.5f, 0.25f), new Vector2(260, 44));
         menu.Score = Text(scoreBox, "Score", "0", 72, Gold, new Vector2(0.5f, 0.64f), new Vector2(260, 80));
+        menu.ScoreBox = scoreBox;
+        scoreBox.SetActive(false);
 
         var clock = Rect(canvas, "TimerClock", new Vector2(0.5f, 0.055f), new Vector2(170, 170));
         menu.imgTimer = Image(clock, Ink.WithAlpha(0.6f), ImageShape.Circle);

@@ -18,14 +18,15 @@ public static class SplashScene
         app.Rendering.Sky = Skies.Night;
 
         var cam = app.CreateEntity("Main Camera", new Vector3(0, 1.6f, -6));
-        cam.Transform.LookAt(new Vector3(0, 0.8f, 0));
+        cam.Transform.LookAt(new Vector3(0, 1.5f, 0));
         cam.Add<Camera>().FieldOfView = 50;
 
         var sun = app.CreateEntity("Sun");
         sun.Transform.LookAt(new Vector3(0.3f, -1, 0.5f));
         sun.Add<Light>();
 
-        var ball = app.CreateEntity("Ball", new Vector3(0, 0.8f, 0));
+        // Turned to face the camera, which looks along +Z from behind.
+        var ball = app.CreateEntity("Ball", new Vector3(0, 0.8f, 0), Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI));
         BallLooks.DressPlayer(ball, BallLooks.DefaultPlayer);
         ball.Add<Animator>().Bind("start", Bounce).SetTrigger("start");
 
@@ -44,5 +45,5 @@ public static class SplashScene
 
     // A little hop while the splash shows.
     private static readonly AnimationClip Bounce = new("Bounce", 0.8f, (e, t) =>
-        e.Transform.LocalPosition = new Vector3(0, 0.8f + 0.9f * MathF.Sin(t * MathF.PI), 0), loop: true);
+        e.Transform.LocalPosition = new Vector3(0, 0.8f + 0.6f * MathF.Sin(t * MathF.PI), 0), loop: true);
 }
