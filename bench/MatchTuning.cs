@@ -50,6 +50,8 @@ public static class MatchTuning
                     all.AddRange(outcomes);
                 }
                 if (compact) Print("all", all);
+                else Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                    $"  all {all.Count} matches: {all.Sum(x => x.PlayerEnemyBegins) / (all.Sum(x => x.Seconds) / 60f):0.0} player-enemy collision begins per match-minute, {all.Sum(x => x.Hits) / (all.Sum(x => x.Seconds) / 60f):0.0} hit sounds per match-minute"));
             }
         }
         Log.SetOutput(Console.Error);

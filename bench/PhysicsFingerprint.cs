@@ -1,16 +1,21 @@
 using System.Globalization;
 using Tarvok.Game.arena;
+using Tarvok.Game.flow;
+using Tarvok.Game.scenes;
 using Tarvok.Platform.Core;
 using Tarvok.Platform.Services;
 
 namespace Tarvok.Bench;
 
 /// <summary>
-/// A seeded 16-ball Survival match played by the careful pilot, printed as one fingerprint of
-/// every ball's position per second of game time. Two processes given the same seed must print
-/// the same lines; the reproducibility test compares them. TARVOK_FINGERPRINT_SEED (default 1),
-/// TARVOK_FINGERPRINT_SECONDS (default 20) and TARVOK_FINGERPRINT_RUNS (matches in this process,
-/// default 1) choose what is played.
+/// A seeded headless match played by the careful pilot, set up as the tuning report sets up its
+/// matches, printed as one fingerprint of every ball's pose per second of game time. Two
+/// processes given the same seed must print the same lines; the reproducibility test compares
+/// them. Environment: TARVOK_FINGERPRINT_SEED (default 1), TARVOK_FINGERPRINT_SECONDS (20),
+/// TARVOK_FINGERPRINT_BALLS (Survival balls, 16), TARVOK_FINGERPRINT_RUNS (matches in this
+/// process, 1) and TARVOK_FINGERPRINT_SHIFT (object hash codes drawn before the match, 0): object
+/// hash codes come from a sequence per thread, so a shift gives this process other ones, as
+/// another process may get by chance.
 /// </summary>
 public static class PhysicsFingerprint
 {
@@ -21,21 +26,32 @@ public static class PhysicsFingerprint
     {
         var seed = Read("TARVOK_FINGERPRINT_SEED", 1);
         var seconds = Read("TARVOK_FINGERPRINT_SECONDS", 20);
+        var balls = Read("TARVOK_FINGERPRINT_BALLS", 16);
         var runs = Read("TARVOK_FINGERPRINT_RUNS", 1);
+        var shift = Read("TARVOK_FINGERPRINT_SHIFT", 0);
+        var sink = 0;
+        for (var i = 0; i < shift; i++) sink ^= new object().GetHashCode();
         Log.SetOutput(TextWriter.Null);
         for (var run = 0; run < runs; run++)
         {
             if (runs > 1) Console.WriteLine($"run {run + 1}");
-            foreach (var line in Play(seed, seconds)) Console.WriteLine(line);
+            foreach (var line in Play(seed, balls, seconds)) Console.WriteLine(line);
         }
         Log.SetOutput(Console.Error);
+        GC.KeepAlive(sink);
     }
 
     /// <summary>One line per second: the second, the number of balls and a hash of their poses.</summary>
-    public static List<string> Play(int seed, int seconds)
+    public static List<string> Play(int seed, int balls, int seconds)
     {
         var lines = new List<string>(seconds);
-        using var app = MatchBench.Arena(16, seed);
+        using var app = new App(new AppOptions { Seed = seed });
+        Keys.LevelMode.Write(app.Prefs, Keys.ModeSurvival);
+        Keys.TotalEnemies.Write(app.Prefs, balls);
+        Keys.Level.Write(app.Prefs, (seed * 5) % ArenaLevels.Count);
+        Keys.RetryLevel.Write(app.Prefs, 1);
+        app.Scenes.Register(GameScenes.MainGame, 1, a => MainGameScene.Build(a, MainGameScene.Tuning.Default));
+        app.Scenes.LoadNow(GameScenes.MainGame);
         var pilot = new MatchBench.Pilot(app) { Careful = true };
         var framesPerSecond = (int)MathF.Round(1f / Frame);
         for (var second = 1; second <= seconds; second++)
@@ -45,13 +61,13 @@ public static class PhysicsFingerprint
                 pilot.Steer();
                 app.Frame(Frame);
             }
-            var (balls, hash) = Hash(app);
-            lines.Add(string.Create(CultureInfo.InvariantCulture, $"t={second} balls={balls} hash={hash:x16}"));
+            var (count, hash) = Hash(app);
+            lines.Add(string.Create(CultureInfo.InvariantCulture, $"t={second} balls={count} hash={hash:x16}"));
         }
         return lines;
     }
 
-    // FNV-1a over the exact bits of each ball's name, position and rotation, in the order the balls were made.
+    // FNV-1a over the exact bits of each ball's name, position, rotation and scale, in the order the balls were made.
     private static (int Balls, ulong Hash) Hash(App app)
     {
         var h = 14695981039346656037UL;
@@ -60,15 +76,20 @@ public static class PhysicsFingerprint
         {
             if (b is not (ControllerSphere or EnemyController) || b.Entity.IsDestroyed) continue;
             n++;
-            foreach (var ch in b.Entity.Name) Mix(ch);
+            foreach (var ch in b.Entity.Name) Mix32(ch);
             var t = b.Transform;
             var p = t.Position;
             var q = t.Rotation;
-            foreach (var f in new[] { p.X, p.Y, p.Z, q.X, q.Y, q.Z, q.W }) Mix(BitConverter.SingleToUInt32Bits(f));
+            var s = t.LocalScale;
+            Mix(p.X); Mix(p.Y); Mix(p.Z);
+            Mix(q.X); Mix(q.Y); Mix(q.Z); Mix(q.W);
+            Mix(s.X);
         }
         return (n, h);
 
-        void Mix(uint v)
+        void Mix(float v) => Mix32(BitConverter.SingleToUInt32Bits(v));
+
+        void Mix32(uint v)
         {
             h ^= v;
             h *= 1099511628211UL;
@@ -76,5 +97,5 @@ public static class PhysicsFingerprint
     }
 
     private static int Read(string name, int fallback) =>
-        int.TryParse(Environment.GetEnvironmentVariable(name), NumberStyles.Integer, CultureInfo.InvariantCulture, out var v) && v > 0 ? v : fallback;
+        int.TryParse(Environment.GetEnvironmentVariable(name), NumberStyles.Integer, CultureInfo.InvariantCulture, out var v) && v >= 0 ? v : fallback;
 }

@@ -11,10 +11,16 @@ namespace Tarvok.Platform.Physics;
 
 // Touching pairs, trigger overlaps, collision layers and the notices to behaviours.
 //
-// A pair of colliders touches while Jitter2 keeps an arbiter for their two shapes: begin and end
-// follow the arbiter's life. When the world itself takes a pair's arbiter away (a shape rebuilt,
-// re-homed, turned into a trigger, moved to another layer) the pair waits one step: if a new
-// arbiter comes, the touch goes on without a notice, otherwise it ends. Trigger pairs are seen
+// A pair of colliders begins to touch when Jitter2 makes an arbiter for their two shapes. When the
+// arbiter breaks, the touch does not end at once: a ball pressed into another by code moves, or
+// rolling over a seam, loses and finds its contact many times a second, and each begin is a hit
+// to the game. The pair ends once it has stayed apart for TouchGraceSteps physics steps, or sooner
+// when its shapes are more than TouchMargin apart; a new arbiter within that time carries the
+// same touch on, unheard. A collider that leaves (disabled, removed, deactivated, destroyed, sized
+// to nothing) ends its touches at once. When the world itself takes a pair's arbiter away (a shape
+// rebuilt, re-homed, turned into a trigger, moved to another layer, a layer rule changed) the pair
+// waits one step: if a new arbiter comes, the touch goes on without a notice, otherwise it ends.
+// Trigger pairs are seen
 // by the narrow-phase filter, which also keeps them from pushing; one is entered the first step
 // it is seen and left the first step it is not (unless nothing in it could have moved).
 public sealed partial class PhysicsWorld
@@ -28,6 +34,9 @@ public sealed partial class PhysicsWorld
     private int _triggerCount;
     private int _stamp;
     private int _seq;
+
+    private int _touchGraceSteps = 4;
+    private float _touchMargin = 0.25f;
 
     private readonly Dictionary<long, ContactPair> _pairs = new();
     private readonly List<ContactPair> _pairList = new();
@@ -80,6 +89,15 @@ public sealed partial class PhysicsWorld
             (x.LayerApplied == a && y.LayerApplied == b) || (x.LayerApplied == b && y.LayerApplied == a);
     }
 
+    /// <summary>
+    /// Physics steps a touching pair may stay apart before its collision ends (0 ends it at the
+    /// first step apart). A contact found again within them carries the touch on without notices.
+    /// </summary>
+    public int TouchGraceSteps { get => _touchGraceSteps; set => _touchGraceSteps = Math.Clamp(value, 0, 50); }
+
+    /// <summary>A pair whose shapes are further apart than this ends without waiting for the grace (world units).</summary>
+    public float TouchMargin { get => _touchMargin; set => _touchMargin = float.IsNaN(value) ? 0f : Math.Max(0f, value); }
+
     public bool GetLayersCollide(int a, int b) => (_layerMask[a & 31] & (1u << (b & 31))) != 0;
 
     private bool LayersCollide(Collider a, Collider b) => (_layerMask[a.LayerApplied] & (1u << b.LayerApplied)) != 0;
@@ -122,9 +140,10 @@ public sealed partial class PhysicsWorld
         var key = KeyOf(a, b);
         if (_pairs.TryGetValue(key, out var pair))
         {
-            // The same arbiter reported by the second body, or a waiting touch that goes on.
+            // The same arbiter reported by the second body, or a waiting or parting touch that goes on.
             pair.Arbiter = arbiter;
             pair.Suspect = false;
+            pair.Parting = false;
             return;
         }
         pair = _pairPool.Count > 0 ? _pairPool.Pop() : new ContactPair();
@@ -133,6 +152,7 @@ public sealed partial class PhysicsWorld
         pair.B = b;
         pair.Arbiter = arbiter;
         pair.Suspect = false;
+        pair.Parting = false;
         pair.Index = _pairList.Count;
         _pairList.Add(pair);
         _pairs.Add(key, pair);
@@ -149,10 +169,10 @@ public sealed partial class PhysicsWorld
         if (c1 is null || c2 is null) return;
         var (a, b) = c1.Id < c2.Id ? (c1, c2) : (c2, c1);
         if (!_pairs.TryGetValue(KeyOf(a, b), out var pair) || pair.Arbiter != arbiter) return;
-        var n = NewNotice(NoticeKind.Ends, a, b);
-        FillContacts(n, arbiter, ref data);
-        _notices.Add(n);
-        RemovePair(pair);
+        // Judged after the step (Reconcile): apart long enough, or far enough, and it ends.
+        pair.Arbiter = null;
+        pair.Parting = true;
+        pair.PartedAt = _stamp;
     }
 
     private static Vector3 VelocityOf(Collider c) => !c.HostIsStatic && c.Host is { } h ? ToV(h.Velocity) : Vector3.Zero;
@@ -260,6 +280,8 @@ public sealed partial class PhysicsWorld
         _pairList.RemoveAt(_pairList.Count - 1);
         _pairs.Remove(p.Key);
         p.Arbiter = null;
+        p.Suspect = false;
+        p.Parting = false;
         p.A = null!;
         p.B = null!;
         p.Index = -1;
@@ -335,6 +357,14 @@ public sealed partial class PhysicsWorld
             RemovePair(p);
         }
         _suspects.Clear();
+        for (var i = _pairList.Count - 1; i >= 0; i--)
+        {
+            var p = _pairList[i];
+            if (!p.Parting || p.Arbiter is not null) continue;
+            if (_stamp - p.PartedAt < _touchGraceSteps && Gap(p.A, p.B) <= _touchMargin) continue;
+            _notices.Add(NewNotice(NoticeKind.Ends, p.A, p.B));
+            RemovePair(p);
+        }
         for (var i = _triggerList.Count - 1; i >= 0; i--)
         {
             var p = _triggerList[i];
@@ -485,7 +515,9 @@ public sealed partial class PhysicsWorld
         public long Key;
         public Collider A = null!, B = null!;
         public Arbiter? Arbiter;
-        public bool Suspect;
+        public bool Suspect;   // its arbiter was taken away by the world; judged at the next step
+        public bool Parting;   // its arbiter broke; ends after the grace or beyond the margin
+        public int PartedAt;   // the step it broke in
         public int Index = -1;
     }
 

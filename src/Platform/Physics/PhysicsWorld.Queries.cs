@@ -24,8 +24,8 @@ public sealed partial class PhysicsWorld
         results.Clear();
         SyncAll();
         if (_world is null || !(radius >= 0f)) return 0;
-        // Widened by what a code move may have shifted a body since the broad phase last saw it.
-        var reach = new Vector3(radius + SmallMove);
+        // The tree is current: code moves and resizes were put into it by the sync above.
+        var reach = new Vector3(radius);
         var box = new JBoundingBox(ToJ(center - reach), ToJ(center + reach));
         _candidates.Clear();
         var sink = new ProxySink(_candidates);
@@ -62,19 +62,45 @@ public sealed partial class PhysicsWorld
     /// <summary>Exact sphere test against the collider's shape where the world has it.</summary>
     private static bool Overlaps(Collider c, Vector3 center, float radius)
     {
-        var host = c.Host!;
-        var hostRotation = ToQ(host.Orientation);
-        var shapeCenter = ToV(host.Position) + Vector3.Transform(c.AppliedOffset, hostRotation);
+        var (shapeCenter, rotation) = ShapePose(c);
         var half = c.AppliedHalf;
         if (c.IsSphere)
         {
             var reach = radius + half.X;
             return Vector3.DistanceSquared(center, shapeCenter) <= reach * reach;
         }
-        var rotation = hostRotation * c.AppliedRotation;
         var local = Vector3.Transform(center - shapeCenter, Quaternion.Conjugate(rotation));
         var nearest = Vector3.Clamp(local, -half, half);
         return Vector3.DistanceSquared(local, nearest) <= radius * radius;
+    }
+
+    /// <summary>
+    /// How far apart two colliders' shapes are (negative while they overlap). Exact where a sphere
+    /// takes part; for two boxes the gap between their bounds, which is never more than the true one.
+    /// </summary>
+    private static float Gap(Collider a, Collider b)
+    {
+        if (a.Host is null || b.Host is null) return float.MaxValue;
+        if (a.IsSphere && b.IsSphere) return Vector3.Distance(ShapePose(a).Center, ShapePose(b).Center) - a.AppliedHalf.X - b.AppliedHalf.X;
+        if (a.IsSphere || b.IsSphere)
+        {
+            var (sphere, box) = a.IsSphere ? (a, b) : (b, a);
+            var (boxCenter, rotation) = ShapePose(box);
+            var local = Vector3.Transform(ShapePose(sphere).Center - boxCenter, Quaternion.Conjugate(rotation));
+            var half = box.AppliedHalf;
+            return Vector3.Distance(local, Vector3.Clamp(local, -half, half)) - sphere.AppliedHalf.X;
+        }
+        var x = a.Shape!.WorldBoundingBox;
+        var y = b.Shape!.WorldBoundingBox;
+        var apart = Vector3.Max(ToV(y.Min) - ToV(x.Max), ToV(x.Min) - ToV(y.Max));
+        return MathF.Max(apart.X, MathF.Max(apart.Y, apart.Z));
+    }
+
+    private static (Vector3 Center, Quaternion Rotation) ShapePose(Collider c)
+    {
+        var host = c.Host!;
+        var hostRotation = ToQ(host.Orientation);
+        return (ToV(host.Position) + Vector3.Transform(c.AppliedOffset, hostRotation), hostRotation * c.AppliedRotation);
     }
 
     private readonly struct ProxySink(List<IDynamicTreeProxy> into) : Jitter2.DataStructures.ISink<IDynamicTreeProxy>

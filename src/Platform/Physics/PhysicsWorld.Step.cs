@@ -50,7 +50,7 @@ public sealed partial class PhysicsWorld
             if (t.Version == b.SeenVersion) continue;
             b.SeenVersion = t.Version;
             var pose = WorldPose.Of(t);
-            MoveBody(b.J!, pose.Position, pose.Rotation, ref b.Drift);
+            if (MoveBody(b.J!, pose.Position, pose.Rotation, ref b.Drift)) Rebound(b.J!);
             b.WroteAsleep = false;
         }
         // Scale, re-parenting and moves of static colliders or of colliders on a body's children.
@@ -63,18 +63,19 @@ public sealed partial class PhysicsWorld
 
     /// <summary>
     /// A code move. Small steps (a ball displaced along its heading, turned by steering) go straight
-    /// into the body's data: its contacts carry on and the broad phase catches up at the end of the
-    /// step. Jumps go through the library's setters, which rebuild bounds and drop the contact cache.
+    /// into the body's data, so its contacts carry on; it returns true when the shapes' bounds then
+    /// need bringing up to date. Jumps go through the library's setters, which rebuild bounds and
+    /// drop the contact cache.
     /// </summary>
-    private static void MoveBody(JBody j, Vector3 position, Quaternion rotation, ref float drift)
+    private static bool MoveBody(JBody j, Vector3 position, Quaternion rotation, ref float drift)
     {
         var p = ToJ(position);
         var q = ToJ(rotation);
         ref var data = ref j.Data;
         var samePosition = Same(data.Position, p);
         var sameRotation = Same(data.Orientation, q);
-        if (samePosition && sameRotation) return;
-        // Moves add up until the step has brought the broad phase up to date.
+        if (samePosition && sameRotation) return false;
+        // Moves add up within a step: many small ones that make a jump count as a jump.
         drift += Vector3.Distance(ToV(data.Position), position);
         var small = drift < SmallMove && MathF.Abs(Quaternion.Dot(ToQ(data.Orientation), rotation)) > SmallTurnCos;
         if (small)
@@ -82,11 +83,25 @@ public sealed partial class PhysicsWorld
             data.Position = p;
             data.Orientation = q;
             if (!j.IsActive) j.SetActivationState(true);
-            return;
+            // A lone centred sphere turned in place keeps its bounds.
+            return !samePosition || j.Shapes.Count != 1 || j.Shapes[0] is not SphereProxy;
         }
         if (!samePosition) j.Position = p;
         if (!sameRotation) j.Orientation = q;
         drift = 0;
+        return false;
+    }
+
+    /// <summary>
+    /// Puts the body's shapes into the broad phase where they are now. The tree's boxes are padded
+    /// by an amount drawn at random in an order that differs between processes; a shape moved or
+    /// grown past its box before the step would find its new touches in one process and a step
+    /// later in another, and the match would part there.
+    /// </summary>
+    private void Rebound(JBody j)
+    {
+        var shapes = j.Shapes;
+        for (var i = 0; i < shapes.Count; i++) _world!.DynamicTree.Update(shapes[i]);
     }
 
     private const float SmallMove = 0.25f;

@@ -490,6 +490,7 @@ public sealed partial class PhysicsWorld : IDisposable
             case BoxProxy b: b.Size = ToJ(half * 2f); break;
         }
         c.AppliedHalf = half;
+        _world!.DynamicTree.Update(c.Shape!); // a grown shape meets what it now reaches this step
         c.Host!.SetActivationState(true);
         if (c.Owner is { } owner) MarkMassDirty(owner);
     }

@@ -71,6 +71,28 @@ public class QueryTests
         Assert.Single(found);
     }
 
+    [Theory]
+    [InlineData(false)] // displaced by code by 0.2, a move too small to reset its contacts
+    [InlineData(true)]  // scaled up from radius 0.5 to 1, as a ball grows after a kill
+    public void Queries_AfterASmallCodeMoveOrAGrowth_FindTheBallWhereItIsNow(bool grown)
+    {
+        using var app = TestRun.NewApp();
+        var ball = PhysicsScene.Ball(app, "ball", Vector3.Zero);
+        ball.Body().UseGravity = false;
+        foreach (var x in new[] { -6f, 6f }) PhysicsScene.Box(app, "post" + x, new Vector3(x, 0, 0), Vector3.One);
+        app.Steps(3);
+        var found = new List<Collider>();
+
+        if (grown) ball.Transform.LocalScale = new Vector3(2f);
+        else ball.Transform.Position = new Vector3(0.2f, 0, 0);
+        var edge = grown ? 0.95f : 0.65f; // inside the ball now, outside where it was
+
+        app.Physics.OverlapSphere(new Vector3(edge, 0, 0), 0.05f, found);
+        Assert.Equal(new[] { ball.Get<Collider>() }, found);
+        Assert.True(app.Physics.Raycast(new Vector3(edge, 5, 0), -Vector3.UnitY, out var hit, 10f));
+        Assert.Same(ball.Get<Collider>(), hit.Collider);
+    }
+
     [Fact]
     public void Raycast_ReturnsTheNearestCollider_AndCanLookPastTriggers()
     {

@@ -20,25 +20,31 @@ public class ReproducibilityTests(ITestOutputHelper output)
     private const string Configuration = "Release";
 #endif
 
-    [Fact]
-    public void SeededMatch_PlayedInTwoProcesses_GivesTheSameBallPoses()
+    [Theory]
+    [InlineData(1, 16, 25)] // a crowd: many touches found in one step
+    [InlineData(3, 6, 40)]  // a ball grows into the floor strips around it after a kill
+    public void SeededMatch_PlayedInSeveralProcesses_GivesTheSameBallPoses(int seed, int balls, int seconds)
     {
         var bench = BenchDll();
 
-        // The first process plays the match twice, so it also shows the match repeats within a process.
-        var first = Fingerprint(bench, seed: 1, seconds: 25, runs: 2);
-        var second = Fingerprint(bench, seed: 1, seconds: 25, runs: 1);
-
-        Assert.Equal(2 * 25 + 2, first.Count);
-        var firstRun = first.Skip(1).Take(25).ToList();
-        Assert.Equal(firstRun, first.Skip(27).ToList());
-        Assert.Equal(25, second.Count);
-        for (var i = 0; i < 25; i++)
-            Assert.True(firstRun[i] == second[i], $"the processes part at second {i + 1}:\n{firstRun[i]}\n{second[i]}");
-        Assert.NotEqual(firstRun[3], firstRun[^1]); // the balls did move
+        // The first process plays the match twice, so it also shows the match repeats within a
+        // process; the others draw a few object hash codes first, so their sets and dictionaries
+        // keyed by objects are ordered otherwise.
+        var first = Fingerprint(bench, seed, balls, seconds, runs: 2, shift: 0);
+        Assert.Equal(2 * seconds + 2, first.Count);
+        var once = first.Skip(1).Take(seconds).ToList();
+        Assert.Equal(once, first.Skip(seconds + 2).ToList());
+        Assert.NotEqual(once[3], once[^1]); // the balls did move
+        foreach (var shift in new[] { 3, 8 })
+        {
+            var other = Fingerprint(bench, seed, balls, seconds, runs: 1, shift);
+            Assert.Equal(seconds, other.Count);
+            for (var i = 0; i < seconds; i++)
+                Assert.True(once[i] == other[i], $"the process shifted by {shift} parts at second {i + 1}:\n{once[i]}\n{other[i]}");
+        }
     }
 
-    private List<string> Fingerprint(string bench, int seed, int seconds, int runs)
+    private List<string> Fingerprint(string bench, int seed, int balls, int seconds, int runs, int shift)
     {
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         psi.ArgumentList.Add(bench);
@@ -46,7 +52,9 @@ public class ReproducibilityTests(ITestOutputHelper output)
         psi.ArgumentList.Add("fingerprint");
         psi.Environment["TARVOK_FINGERPRINT_SEED"] = seed.ToString();
         psi.Environment["TARVOK_FINGERPRINT_SECONDS"] = seconds.ToString();
+        psi.Environment["TARVOK_FINGERPRINT_BALLS"] = balls.ToString();
         psi.Environment["TARVOK_FINGERPRINT_RUNS"] = runs.ToString();
+        psi.Environment["TARVOK_FINGERPRINT_SHIFT"] = shift.ToString();
         var (code, stdout, stderr) = Run(psi, timeoutSeconds: 180);
         Assert.True(code == 0, $"fingerprint exited {code}\n{stdout}\n{stderr}");
         return stdout.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)
