@@ -168,7 +168,9 @@ public class CollisionNoticeTests
             case Leaving.Deactivated: ball.SetActive(false); break;
             case Leaving.Destroyed: ball.Destroy(); break;
         }
-        app.Steps(30);
+        app.Steps(2);
+        Assert.Single(heard.Of("ends")); // at once, with no grace
+        app.Steps(28);
         if (way == Leaving.Deactivated) ball.SetActive(true); // back on the floor: a new touch
         app.Steps(30);
 
