@@ -20,9 +20,9 @@ namespace Tarvok.Platform.Physics;
 // to nothing) ends its touches at once. When the world itself takes a pair's arbiter away (a shape
 // rebuilt, re-homed, turned into a trigger, moved to another layer, a layer rule changed) the pair
 // waits one step: if a new arbiter comes, the touch goes on without a notice, otherwise it ends.
-// Trigger pairs are seen
-// by the narrow-phase filter, which also keeps them from pushing; one is entered the first step
-// it is seen and left the first step it is not (unless nothing in it could have moved).
+// Trigger pairs are seen by the narrow-phase filter, which also keeps them from pushing; one is
+// entered the first step it is seen and left the first step it is not (unless nothing in it could
+// have moved).
 public sealed partial class PhysicsWorld
 {
     private readonly Action<Arbiter> _onBegin;
@@ -90,12 +90,12 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>
-    /// Physics steps a touching pair may stay apart before its collision ends (0 ends it at the
-    /// first step apart). A contact found again within them carries the touch on without notices.
+    /// Physics steps a touching pair may stay apart before its collision ends: 4 (0.08 s) at first,
+    /// 0 ends it the step it parts. A contact found again within them carries the touch on unheard.
     /// </summary>
     public int TouchGraceSteps { get => _touchGraceSteps; set => _touchGraceSteps = Math.Clamp(value, 0, 50); }
 
-    /// <summary>A pair whose shapes are further apart than this ends without waiting for the grace (world units).</summary>
+    /// <summary>A pair whose shapes are further apart than this ends without waiting for the grace: 0.25 world units at first.</summary>
     public float TouchMargin { get => _touchMargin; set => _touchMargin = float.IsNaN(value) ? 0f : Math.Max(0f, value); }
 
     public bool GetLayersCollide(int a, int b) => (_layerMask[a & 31] & (1u << (b & 31))) != 0;
