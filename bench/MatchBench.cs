@@ -9,6 +9,8 @@ using Tarvok.Platform.Navigation;
 using Tarvok.Platform.Physics;
 using Tarvok.Platform.Services;
 
+using Tarvok.Tests.Arena.Match;
+
 namespace Tarvok.Bench;
 
 /// <summary>
@@ -77,7 +79,7 @@ public static class MatchBench
     private static void Measure(string title, App app, int frames, bool print = true)
     {
         using var _ = app;
-        var pilot = new Pilot(app);
+        var pilot = new MatchPilot(app);
         // Into the match: the start sequence opens the gate at 3.1 s; then a moment of play.
         for (var i = 0; i < 4 * 60; i++) { pilot.Steer(); app.Frame(Frame); }
         var ballsBefore = Balls(app);
@@ -107,7 +109,7 @@ public static class MatchBench
         Console.WriteLine($"  physics step: {(stepped - still) * 1000:0.0} us (frame with one step {stepped * 1000:0.0} us, without {still * 1000:0.0} us)");
     }
 
-    private static double Time(App app, Pilot pilot, int frames, float delta, float timeScale)
+    private static double Time(App app, MatchPilot pilot, int frames, float delta, float timeScale)
     {
         app.Clock.TimeScale = timeScale;
         var sw = Stopwatch.StartNew();
@@ -120,63 +122,5 @@ public static class MatchBench
         var n = 0;
         foreach (var b in app.Behaviours) if ((b is ControllerSphere || b is EnemyController) && b.IsActiveAndEnabled) n++;
         return n;
-    }
-
-    /// <summary>
-    /// Holds the pointer and drags so the player's ball turns toward the nearest enemy. A careful
-    /// pilot also looks at the floor just ahead and turns away from open water and rails.
-    /// </summary>
-    internal sealed class Pilot(App app)
-    {
-        private readonly List<EnemyController> _enemies = new();
-
-        public bool Careful { get; init; }
-
-        public void Steer()
-        {
-            var axis = 0f;
-            if (app.FindFirst<ControllerSphere>() is { } ball && ball.Entity.Get<Rotateyy>() is { rotationSpeed: > 0 } turner)
-            {
-                var delta = 0f;
-                _enemies.Clear();
-                app.FindAll(_enemies);
-                var p = ball.Transform.Position;
-                var best = float.MaxValue;
-                var to = Vector3.Zero;
-                foreach (var e in _enemies)
-                {
-                    var d = e.Transform.Position - p;
-                    if (d.LengthSquared() < best) { best = d.LengthSquared(); to = d; }
-                }
-                var yaw = MathUtil.Yaw(ball.Transform.Rotation);
-                if (best < float.MaxValue) delta = Wrap(MathF.Atan2(to.X, to.Z) * MathUtil.Rad2Deg - yaw);
-                if (Careful)
-                {
-                    var reach = 0.5f * ball.Transform.LocalScale.X + 2f;
-                    if (!Safe(p, yaw, reach))
-                    {
-                        // Turn toward the nearer safe heading, trying wider angles.
-                        for (var a = 30f; a <= 180f; a += 30f)
-                        {
-                            if (Safe(p, yaw - a, reach)) { delta = -90f; break; }
-                            if (Safe(p, yaw + a, reach)) { delta = 90f; break; }
-                        }
-                    }
-                }
-                axis = -Math.Clamp(delta, -6f, 6f) / turner.rotationSpeed;
-            }
-            app.Input.Feed(new InputSnapshot { PointerHeld = true, PointerPosition = new Vector2(-100, -100), PointerAxes = new Vector2(axis, 0) });
-        }
-
-        // Walkable floor at the point ahead: the arena's navigation mesh keeps off water, holes and rails.
-        private bool Safe(Vector3 p, float yaw, float reach)
-        {
-            if (LevelLoader.instance is not { } loader || loader.Levels[loader.LevelIndex]?.Get<NavSurface>()?.Mesh is not { } mesh) return true;
-            var r = yaw * MathUtil.Deg2Rad;
-            var dir = new Vector3(MathF.Sin(r), 0, MathF.Cos(r));
-            return mesh.IsWalkable(p + dir * reach) && mesh.IsWalkable(p + dir * (reach * 0.5f));
-        }
-
-        private static float Wrap(float d) => (d % 360f + 540f) % 360f - 180f;
     }
 }

@@ -10,6 +10,8 @@ using Tarvok.Platform.Input;
 using Tarvok.Platform.Physics;
 using Tarvok.Platform.Services;
 
+using Tarvok.Tests.Arena.Match;
+
 namespace Tarvok.Bench;
 
 /// <summary>
@@ -85,7 +87,7 @@ public static class MatchTuning
         app.Scenes.Register(GameScenes.MainGame, 1, a => MainGameScene.Build(a, tuning));
         app.Scenes.LoadNow(GameScenes.MainGame);
 
-        var pilot = new MatchBench.Pilot(app) { Careful = careful };
+        var pilot = new MatchPilot(app) { Careful = careful, PatienceSeconds = float.MaxValue };
         var touches = new TouchCount();
         var seen = new Dictionary<EnemyController, (Vector3 Pos, float Radius, string Hold)>();
         var live = new List<EnemyController>();
@@ -128,7 +130,7 @@ public static class MatchTuning
 
             var menu = MenuSystem.instance!;
             if (menu.WinPanel!.ActiveSelf || menu.LosePanel!.ActiveSelf)
-                return new Outcome(mode, Keys.Level.Read(app.Prefs), menu.WinPanel.ActiveSelf, menu.LosePanel.ActiveSelf,
+                return new Outcome(mode, Keys.Level.Read(app.Prefs), menu.WinPanel.ActiveSelf, menu.LosePanel!.ActiveSelf,
                     app.Clock.Time - (start ?? 0), Keys.Kills.Read(app.Prefs), enemyKills, selfOuts, paths, playerPath, sounds.Hits, most, touches.Begins);
         }
         if (Trace)

@@ -5,6 +5,8 @@ using Tarvok.Game.scenes;
 using Tarvok.Platform.Core;
 using Tarvok.Platform.Services;
 
+using Tarvok.Tests.Arena.Match;
+
 namespace Tarvok.Bench;
 
 /// <summary>
@@ -52,7 +54,7 @@ public static class PhysicsFingerprint
         Keys.RetryLevel.Write(app.Prefs, 1);
         app.Scenes.Register(GameScenes.MainGame, 1, a => MainGameScene.Build(a, MainGameScene.Tuning.Default));
         app.Scenes.LoadNow(GameScenes.MainGame);
-        var pilot = new MatchBench.Pilot(app) { Careful = true };
+        var pilot = new MatchPilot(app) { Careful = true, PatienceSeconds = float.MaxValue };
         var framesPerSecond = (int)MathF.Round(1f / Frame);
         for (var second = 1; second <= seconds; second++)
         {
