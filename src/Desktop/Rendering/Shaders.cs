@@ -84,7 +84,7 @@ internal static class Shaders
                 color = base;
             } else {
                 vec3 light = mix(groundAmbient, ambient, N.y * 0.5 + 0.5);
-                vec3 spec = vec3(0.0);
+                vec3 specular = vec3(0.0);
                 float shininess = mix(10.0, 90.0, gloss);
                 for (int i = 0; i < lightCount; i++) {
                     vec3 L = -lightDir[i];
@@ -94,10 +94,10 @@ internal static class Shaders
                     light += lightColor[i] * d * 0.75;
                     vec3 H = normalize(L + V);
                     float s = pow(max(dot(N, H), 0.0), shininess);
-                    spec += lightColor[i] * (s * 0.6 + smoothstep(0.55, 0.8, s) * 0.5 * gloss) * gloss * smoothstep(0.0, 0.15, ndl);
+                    specular += lightColor[i] * (s * 0.6 + smoothstep(0.55, 0.8, s) * 0.5 * gloss) * gloss * smoothstep(0.0, 0.15, ndl);
                 }
                 float rim = pow(1.0 - max(dot(N, V), 0.0), 3.0) * smoothstep(-0.3, 0.6, N.y + 0.4);
-                color = base * light + spec * 0.7 + rim * 0.28 * mix(horizonColor, vec3(1.0), 0.5);
+                color = base * light + specular * 0.7 + rim * 0.28 * mix(horizonColor, vec3(1.0), 0.5);
                 if (water > 0.5) {
                     float fresnel = pow(1.0 - max(dot(N, V), 0.0), 4.0);
                     color = mix(color, horizonColor, fresnel * 0.55);
