@@ -15,7 +15,7 @@ public struct InputSnapshot
     public Vector3 RayDirection;
     public bool HasRay;
     /// <summary>Logical buttons held this frame, by name.</summary>
-    public IReadOnlyCollection<string>? Buttons;
+    public IReadOnlyList<string>? Buttons;
 }
 
 /// <summary>
@@ -62,7 +62,7 @@ public sealed class InputState
         _heldBefore.Clear();
         foreach (var b in _held) _heldBefore.Add(b);
         _held.Clear();
-        if (_current.Buttons is { } buttons) foreach (var b in buttons) _held.Add(b);
+        if (_current.Buttons is { } buttons) for (var i = 0; i < buttons.Count; i++) _held.Add(buttons[i]);
 
         if (PointerPressed)
             DragCollider = _current.HasRay ? physics.Raycast(_current.RayOrigin, _current.RayDirection) : null;
