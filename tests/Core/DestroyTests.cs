@@ -89,3 +89,27 @@ public class DestroyTests
         Assert.Null(e.Get<Counter>());
     }
 }
+
+public class DestroyBeforeStartTests
+{
+    private sealed class SelfRemoving : Behaviour
+    {
+        public int FirstFrames;
+        public int Frames;
+        protected internal override void OnCreated() => Entity.Destroy();
+        protected internal override void OnFirstFrame() => FirstFrames++;
+        protected internal override void OnFrame() => Frames++;
+    }
+
+    [Fact]
+    public void DestroyedInItsCreationHook_NeverStarts()
+    {
+        using var app = TestRun.NewApp();
+        var b = app.CreateEntity("second").Add<SelfRemoving>();
+        Assert.True(b.IsPresent()); // still there until the end of the frame
+        app.Frame(0.02f);
+        Assert.Equal(0, b.FirstFrames);
+        Assert.Equal(0, b.Frames);
+        Assert.False(b.IsPresent());
+    }
+}

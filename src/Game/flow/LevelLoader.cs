@@ -56,8 +56,6 @@ public sealed class LevelLoader : Behaviour
 
     protected override void OnFirstFrame()
     {
-        // A second loader is on its way out at the end of this frame: it chooses nothing.
-        if (!ReferenceEquals(instance, this)) return;
         menuSystem = App.FindFirst<MenuSystem>();
         levelMode = Keys.LevelMode.Read(App.Prefs);
         Loadlevel();

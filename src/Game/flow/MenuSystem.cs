@@ -76,7 +76,6 @@ public sealed class MenuSystem : Behaviour
 
     protected override void OnFirstFrame()
     {
-        if (!ReferenceEquals(instance, this)) return;
         App.Clock.TimeScale = 1f;
         pnlMainMenu?.SetActive(false);
         ShowMenu();

@@ -54,12 +54,13 @@ public sealed partial class App
 
     private void RunFirstFrames()
     {
-        // Hooks may create more behaviours; those join this same phase.
+        // Hooks may create more behaviours; those join this same phase. One whose entity is already
+        // on its way out (destroyed in its creation hook, say) never starts.
         for (var i = 0; i < _firstFramePending.Count; i++)
         {
             var b = _firstFramePending[i];
             b.FirstFramePending = false;
-            if (b.FirstFrameDone || !b.EnabledHookActive || !b.IsAttached || b.Entity.IsDestroyed) continue;
+            if (b.FirstFrameDone || !b.EnabledHookActive || !b.IsAttached || b.Entity.IsDestroyed || b.Entity.DestroyQueued) continue;
             b.FirstFrameDone = true;
             if ((b.Hooks & HookMask.FirstFrame) != 0) b.OnFirstFrame();
         }

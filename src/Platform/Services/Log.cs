@@ -24,8 +24,7 @@ public static class Log
 
     public static void Info(string line)
     {
-        if (_recent.Count >= RecentLimit) _recent.RemoveAt(0);
-        _recent.Add(line);
+        Remember(line);
         Issued?.Invoke(line);
         if (Enabled) _output.WriteLine(line);
     }
@@ -33,9 +32,14 @@ public static class Log
     /// <summary>Diagnostics of the platform itself: always written, never switched off.</summary>
     public static void Platform(string line)
     {
-        _recent.Add(line);
-        if (_recent.Count > RecentLimit) _recent.RemoveAt(0);
+        Remember(line);
         _output.WriteLine("[tarvok] " + line);
+    }
+
+    private static void Remember(string line)
+    {
+        if (_recent.Count >= RecentLimit) _recent.RemoveAt(0);
+        _recent.Add(line);
     }
 
     internal static void ResetForRun()
