@@ -1,4 +1,5 @@
 using System.Numerics;
+using Tarvok.Game.scenes;
 using Tarvok.Platform.Core;
 using Tarvok.Platform.Physics;
 
@@ -19,7 +20,7 @@ public sealed class AiScript : Behaviour
         for (var i = 0; i < _found.Count; i++)
         {
             var tag = _found[i].Entity.Tag;
-            if (tag != "Enemy" && tag != "player") continue;
+            if (tag != Tags.Enemy && tag != Tags.Player) continue;
             if (inc >= HoldValue.Length) return;
             HoldValue[inc] = _found[i].Transform;
             inc++;

@@ -5,6 +5,7 @@ using Tarvok.Game.flow;
 using Tarvok.Game.fx;
 using Tarvok.Platform.Animation;
 using Tarvok.Platform.Audio;
+using Tarvok.Game.scenes;
 using Tarvok.Platform.Core;
 using Tarvok.Platform.Physics;
 using Tarvok.Platform.Services;
@@ -157,7 +158,7 @@ public sealed class ControllerSphere : Behaviour
         j = 0;
         App.Physics.OverlapSphere(center, radius, _near);
         for (var i = 0; i < _near.Count; i++)
-            if (_near[i].Entity.Tag == "Enemy") j++;
+            if (_near[i].Entity.Tag == Tags.Enemy) j++;
     }
 
     private void startplayer() => ishit = true;
@@ -166,18 +167,16 @@ public sealed class ControllerSphere : Behaviour
     {
         var tag = collision.Tag;
         var p = collision.FirstPoint;
-        if (tag == "Enemy")
+        if (tag == Tags.Enemy)
         {
-            var d = -MathUtil.NormalizedOrZero(p - Transform.Position);
             ishit = false;
             var strength = Hierarchy.FindUp<EnemyController>(collision.Entity)?.enembumpspd ?? 0f;
-            // A ball that is already moving fast gets no push.
-            if (rb.IsPresent() && KineticEnergy.PerUnitMass(rb!) <= 1.0f) rb!.AddImpulse(d * strength);
+            Bump.Away(rb, Transform.Position, p, strength);
             JiggleJiglo?.SetTrigger("start");
             App.Audio.PlayAt(ColSound, p, 1f);
             if (cameraController.IsPresent()) cameraController!.CameraShaker();
         }
-        if (tag == "wall")
+        if (tag == Tags.Wall)
         {
             Log.Info("yes");
             if (SplashSpwaner.splash.IsPresent()) SplashSpwaner.splash!.Spwan(p);
@@ -188,7 +187,7 @@ public sealed class ControllerSphere : Behaviour
     }
 
     protected override IEnumerator? OnTriggerEntered(Collider trigger) =>
-        trigger.Entity.Tag == "wall" ? DeathAfterBarrier() : null;
+        trigger.Entity.Tag == Tags.Wall ? DeathAfterBarrier() : null;
 
     private IEnumerator DeathAfterBarrier()
     {

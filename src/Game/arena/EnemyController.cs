@@ -4,6 +4,7 @@ using System.Numerics;
 using Tarvok.Game.flow;
 using Tarvok.Platform.Animation;
 using Tarvok.Platform.Audio;
+using Tarvok.Game.scenes;
 using Tarvok.Platform.Core;
 using Tarvok.Platform.Navigation;
 using Tarvok.Platform.Physics;
@@ -69,7 +70,7 @@ public sealed class EnemyController : Behaviour
         if (Keys.LevelMode.Read(App.Prefs) == Keys.ModeTimer)
         {
             for (var i = 0; i < HodValue.Length; i++)
-                if (HodValue[i].IsPresent() && HodValue[i]!.Entity.Tag == "player") targetPlayer = HodValue[i];
+                if (HodValue[i].IsPresent() && HodValue[i]!.Entity.Tag == Tags.Player) targetPlayer = HodValue[i];
         }
     }
 
@@ -82,7 +83,7 @@ public sealed class EnemyController : Behaviour
         {
             var c = _found[i];
             var tag = c.Entity.Tag;
-            if (tag != "Enemy" && tag != "player") continue;
+            if (tag != Tags.Enemy && tag != Tags.Player) continue;
             if (c.Entity.Name == Entity.Name) continue;
             if (inc >= HodValue.Length) break;
             HodValue[inc] = c.Transform;
@@ -118,7 +119,7 @@ public sealed class EnemyController : Behaviour
         if (countDownTimer.IsMissing() || !countDownTimer!.CanPlay) return;
 
         // The timed match is won: every enemy stops walking, once.
-        if (Keys.WIN.Read(App.Prefs) == 1 && Entity.Tag != "player" && Agent.IsPresent())
+        if (Keys.WIN.Read(App.Prefs) == 1 && Entity.Tag != Tags.Player && Agent.IsPresent())
         {
             Agent!.IsOn = false;
             DeathVfx?.Copy(App, Transform.Position, Quaternion.Identity);
@@ -192,16 +193,14 @@ public sealed class EnemyController : Behaviour
     {
         var tag = collision.Tag;
         var p = collision.FirstPoint;
-        if (tag == "player" || tag == "Enemy")
+        if (tag == Tags.Player || tag == Tags.Enemy)
         {
             if (Agent.IsPresent()) Agent!.IsOn = false;
 
-            var d = -MathUtil.NormalizedOrZero(p - Transform.Position);
             var hitter = Hierarchy.FindUp<EnemyController>(collision.Entity);
-            var player = tag == "player" ? Hierarchy.FindUp<ControllerSphere>(collision.Entity) : null;
-            var strength = tag == "player" ? player?.bumplogic ?? 0f : hitter?.enembumpspd ?? 0f;
-            // A ball that is already moving fast gets no push.
-            if (rb.IsPresent() && KineticEnergy.PerUnitMass(rb!) <= 1.0f) rb!.AddImpulse(d * strength);
+            var player = tag == Tags.Player ? Hierarchy.FindUp<ControllerSphere>(collision.Entity) : null;
+            var strength = tag == Tags.Player ? player?.bumplogic ?? 0f : hitter?.enembumpspd ?? 0f;
+            Bump.Away(rb, Transform.Position, p, strength);
 
             if (EPS is not null) EPS.Transform.Position = p;
             Ef?.SetActive(true);
@@ -217,9 +216,9 @@ public sealed class EnemyController : Behaviour
             targetacquired = false;
         }
 
-        if (tag != "ground") targetacquired = false;
+        if (tag != Tags.Ground) targetacquired = false;
 
-        if (tag == "Water")
+        if (tag == Tags.Water)
         {
             if (Agent.IsPresent()) Agent!.RemoveSelf();
             CallLater("CallGive", 0.4f);
@@ -227,7 +226,7 @@ public sealed class EnemyController : Behaviour
     }
 
     protected override IEnumerator? OnTriggerEntered(Collider trigger) =>
-        trigger.Entity.Tag == "wall" ? BarrierDeath() : null;
+        trigger.Entity.Tag == Tags.Wall ? BarrierDeath() : null;
 
     private IEnumerator BarrierDeath()
     {
@@ -243,7 +242,7 @@ public sealed class EnemyController : Behaviour
     /// <summary>Credits this ball's kill to its last hitter and removes it.</summary>
     public void GiveCredits()
     {
-        if (HoldValue == "player")
+        if (HoldValue == Tags.Player)
         {
             // The player's ball is gone: nobody to credit, and this ball stays.
             if (HVG.IsMissing()) return;
@@ -253,9 +252,8 @@ public sealed class EnemyController : Behaviour
 
             if (HVG!.Get<ControllerSphere>() is { } ball)
             {
-                ball.Transform.LocalScale += Vector3.One;
+                Bump.Grow(ball.Transform, ball.rb.IsPresent() ? ball.rb : HVG.Get<RigidBody>());
                 ball.scoree += 1;
-                if ((ball.rb.IsPresent() ? ball.rb : HVG.Get<RigidBody>()) is { } body) body.Mass += 0.2f;
                 ball.bumplogic += 0.5f;
             }
             WaoVfx?.Copy(App, Transform.Position, Quaternion.Identity);
@@ -263,7 +261,7 @@ public sealed class EnemyController : Behaviour
             HoldValue = "";
             Log.Info("Name " + HVG.Name);
         }
-        else if (HoldValue == "Enemy")
+        else if (HoldValue == Tags.Enemy)
         {
             Entity.Destroy();
             if (HVG.IsPresent())
@@ -285,8 +283,7 @@ public sealed class EnemyController : Behaviour
             enemyController.KILLS += 1;
             if (enemyController.KillPoint is { } label) label.Text = enemyController.KILLS.ToString(CultureInfo.InvariantCulture);
         }
-        HVG!.Transform.LocalScale += Vector3.One;
-        if ((HVG.Get<RigidBody>() ?? enemyController?.rb) is { } body) body.Mass += 0.2f;
+        Bump.Grow(HVG!.Transform, HVG.Get<RigidBody>() ?? enemyController?.rb);
         if (enemyController.IsPresent()) enemyController!.enembumpspd += 0.7f;
     }
 
@@ -295,7 +292,7 @@ public sealed class EnemyController : Behaviour
         var position = Transform.Position;
         if (position.Y >= -1f) return;
 
-        if (HoldValue == "player")
+        if (HoldValue == Tags.Player)
         {
             if (HVG.IsMissing()) return;
             // Sinking gives the player no credit.
@@ -303,7 +300,7 @@ public sealed class EnemyController : Behaviour
             Entity.Destroy();
             HoldValue = "";
         }
-        else if (HoldValue == "Enemy")
+        else if (HoldValue == Tags.Enemy)
         {
             Entity.Destroy();
             if (HVG.IsMissing()) return;

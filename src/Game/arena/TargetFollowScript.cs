@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Numerics;
+using Tarvok.Game.scenes;
 using Tarvok.Platform.Core;
 using Tarvok.Platform.Physics;
 
@@ -18,7 +19,7 @@ public sealed class TargetFollowScript : Behaviour
     protected override IEnumerator? OnTriggerEntered(Collider other)
     {
         var tag = other.Entity.Tag;
-        if ((tag != "Enemy" && tag != "player") || HoldValue) return null;
+        if ((tag != Tags.Enemy && tag != Tags.Player) || HoldValue) return null;
         TargetValue = other.Transform;
         HoldValue = true;
         HV = tag;
