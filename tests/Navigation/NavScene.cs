@@ -1,5 +1,3 @@
-using System.Numerics;
-using Tarvok.Platform.Core;
 using Tarvok.Platform.Navigation;
 using Tarvok.Platform.Physics;
 
@@ -24,24 +22,14 @@ internal sealed class NavScene
     public NavMesh Mesh => Surface.Mesh!;
 
     /// <summary>A floor slab <paramref name="size"/> (x, z) across, turned by <paramref name="yawDegrees"/> about +Y, its top at <paramref name="top"/>.</summary>
-    public Entity Slab(Vector2 center, Vector2 size, float yawDegrees = 0, float top = 0, float depth = 1f)
-    {
-        var e = Root.AddChild("Slab", new Vector3(center.X, top - depth / 2, center.Y));
-        e.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, yawDegrees * MathUtil.Deg2Rad);
-        e.Tag = "ground";
-        e.Add(new BoxCollider { Size = new Vector3(size.X, depth, size.Y) });
-        return e;
-    }
+    public Entity Slab(Vector2 center, Vector2 size, float yawDegrees = 0, float top = 0, float depth = 1f) =>
+        TestScene.Floor(App, new Vector3(size.X, depth, size.Y), "Slab", new Vector3(center.X, top, center.Y), Yaw(yawDegrees), Root);
 
     /// <summary>A box standing on the floor (bottom at y = 0).</summary>
-    public Entity Block(Vector2 center, Vector3 size, float yawDegrees = 0, string tag = "Untagged", bool trigger = false)
-    {
-        var e = Root.AddChild("Block", new Vector3(center.X, size.Y / 2, center.Y));
-        e.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, yawDegrees * MathUtil.Deg2Rad);
-        e.Tag = tag;
-        e.Add(new BoxCollider { Size = size, IsTrigger = trigger });
-        return e;
-    }
+    public Entity Block(Vector2 center, Vector3 size, float yawDegrees = 0, string tag = "Untagged", bool trigger = false) =>
+        TestScene.Box(App, "Block", new Vector3(center.X, size.Y / 2, center.Y), size, tag, trigger, Yaw(yawDegrees), Root);
+
+    private static Quaternion Yaw(float degrees) => Quaternion.CreateFromAxisAngle(Vector3.UnitY, degrees * MathUtil.Deg2Rad);
 
     /// <summary>A tilted slab from (foot, y = 0) up to (head, y = rise), its top face the walking surface.</summary>
     public Entity Ramp(Vector2 foot, Vector2 head, float rise, float width, float thickness = 0.4f)

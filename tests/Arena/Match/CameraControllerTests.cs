@@ -1,10 +1,7 @@
-using System.Numerics;
 using System.Reflection;
 using Tarvok.Game.arena;
 using Tarvok.Game.flow;
 using Tarvok.Game.fx;
-using Tarvok.Tests.Support;
-using Xunit;
 
 namespace Tarvok.Tests.Arena.Match;
 
@@ -53,7 +50,7 @@ public class CameraControllerTests
         var frames = 0;
         while (!ball.ishit && frames < 100)
         {
-            a.App.Frame(0.02f);
+            a.App.Steps(1);
             frames++;
             if (!ball.ishit) Assert.Equal(held, a.Camera.Transform.Position);
         }
@@ -158,7 +155,7 @@ public class CameraControllerTests
         a.Camera.CameraShaker();
         a.App.Run(0.2f);
         a.Camera.CameraShaker();
-        a.App.Frame(1f / 60f);
+        a.App.Frames(1);
         Assert.Equal(2, a.Shaker.Active.Count);
         Assert.NotEqual(Vector3.Zero, a.Shaker.Transform.LocalPosition);
         a.App.Run(2f);

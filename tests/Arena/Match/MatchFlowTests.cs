@@ -1,7 +1,5 @@
 using Tarvok.Game.flow;
 using Tarvok.Platform.Input;
-using Tarvok.Tests.Support;
-using Xunit;
 
 namespace Tarvok.Tests.Arena.Match;
 
@@ -20,7 +18,7 @@ public class MatchFlowTests
         Assert.Equal(3, a.BallCount());
         Assert.True(a.Menu.Tutorial!.ActiveSelf);
         Assert.True(a.Menu.R!.ActiveSelf);
-        Assert.Same(FlowArena.MatchMusic, a.Loader.BgMusic!.Clip);
+        Assert.Same(TestScene.MatchMusic, a.Loader.BgMusic!.Clip);
         Assert.True(a.Loader.BgMusic.IsPlaying);
         Assert.True(a.Camera.FocusOnCam);
         Assert.True(a.Menu.btnPause!.Entity.ActiveSelf);
@@ -29,7 +27,7 @@ public class MatchFlowTests
         float? ready = null, set = null, go = null, open = null;
         while (a.App.Clock.Time - t0 < 3.3f)
         {
-            a.App.Frame(0.02f);
+            a.App.Steps(1);
             var t = a.App.Clock.Time - t0;
             if (ready is null && a.Menu.Re!.TimesFired("start") == 1) ready = t;
             if (set is null && a.Menu.S!.ActiveSelf) { set = t; Assert.False(a.Menu.R!.ActiveSelf); Assert.Equal(1, a.Menu.Se!.TimesFired("start")); }
@@ -67,7 +65,7 @@ public class MatchFlowTests
     {
         using var a = new FlowArena(balls: 3);
         a.App.Frame(0);
-        a.App.Frame(1f / 60f);
+        a.App.Frames(1);
         Press(a, "Cancel");
         Assert.False(a.Menu.pnlPause!.ActiveSelf); // no match yet: nothing to pause
 
@@ -84,9 +82,9 @@ public class MatchFlowTests
     private static void Press(FlowArena a, string button)
     {
         a.App.Input.Feed(new InputSnapshot { Buttons = new[] { button } });
-        a.App.Frame(1f / 60f);
+        a.App.Frames(1);
         a.App.Input.Feed(default);
-        a.App.Frame(1f / 60f);
+        a.App.Frames(1);
     }
 
     [Fact]

@@ -1,11 +1,7 @@
-using System.Numerics;
 using Tarvok.Game.arena;
 using Tarvok.Game.flow;
 using Tarvok.Game.scenes;
-using Tarvok.Platform.Core;
 using Tarvok.Platform.Physics;
-using Tarvok.Tests.Support;
-using Xunit;
 
 namespace Tarvok.Tests.Arena.Match;
 
@@ -33,7 +29,7 @@ public class PlayerTemplateTests
         var deathEffects = 0;
         for (var i = 0; i < 180 && deathEffects == 0; i++)
         {
-            app.Frame(1f / 60f);
+            app.Frames(1);
             deathEffects = app.Roots.Count(r => r.Name == EffectLooks.DeathVfx.Name && r.IsPresent());
         }
 

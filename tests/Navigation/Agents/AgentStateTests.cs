@@ -1,8 +1,6 @@
-using System.Numerics;
 using Tarvok.Platform.Navigation;
 using Tarvok.Platform.Physics;
-using Tarvok.Tests.Support;
-using Xunit;
+using Tarvok.Platform.Time;
 
 namespace Tarvok.Tests.Navigation.Agents;
 
@@ -111,7 +109,7 @@ public sealed class AgentStateTests
             agents.Add(NavScene.Ball(app, new Vector2(-17 + (i % 10) * 3.7f, -17 + (i / 10) * 3.7f), body: false, name: "Ball" + i));
         app.Run(0.1f);
 
-        var dt = 0.02f;
+        var dt = Clock.StepSeconds;
         void Chase(int step)
         {
             var target = new Vector3(MathF.Cos(step * 0.01f) * 12, 0.5f, MathF.Sin(step * 0.01f) * 12);

@@ -1,7 +1,4 @@
-using System.Numerics;
 using Tarvok.Platform.Physics;
-using Tarvok.Tests.Support;
-using Xunit;
 
 namespace Tarvok.Tests.Physics.Behavior;
 
@@ -14,11 +11,11 @@ public class LayerTests
     {
         using var app = TestRun.NewApp();
         app.Physics.SetLayersCollide(Player, Water, false);
-        var water = PhysicsScene.Floor(app, new Vector3(20, 2, 20), "water");
+        var water = TestScene.Floor(app, new Vector3(20, 2, 20), "water");
         water.Get<Collider>()!.Layer = Water;
-        var player = PhysicsScene.Ball(app, "player", new Vector3(-2, 2, 0));
+        var player = TestBalls.Plain(app, "player", new Vector3(-2, 2, 0));
         player.Get<Collider>()!.Layer = Player;
-        var enemy = PhysicsScene.Ball(app, "enemy", new Vector3(2, 2, 0));
+        var enemy = TestBalls.Plain(app, "enemy", new Vector3(2, 2, 0));
         enemy.Get<Collider>()!.Layer = Enemy;
         var heard = water.Listen();
 
@@ -36,9 +33,9 @@ public class LayerTests
     {
         using var app = TestRun.NewApp();
         app.Physics.SetLayersCollide(Player, Water, false);
-        var water = PhysicsScene.Floor(app, new Vector3(20, 2, 20), "water");
+        var water = TestScene.Floor(app, new Vector3(20, 2, 20), "water");
         water.Get<Collider>()!.Layer = Water;
-        var ball = PhysicsScene.Ball(app, "ball", new Vector3(0, 0.5f, 0));
+        var ball = TestBalls.Plain(app, "ball", new Vector3(0, 0.5f, 0));
         var heard = ball.Listen();
         app.Steps(60);
 
@@ -55,9 +52,9 @@ public class LayerTests
     {
         using var app = TestRun.NewApp();
         app.Physics.SetLayersCollide(Player, Water, false);
-        var gate = PhysicsScene.Box(app, "gate", new Vector3(0, -2, 0), new Vector3(3, 1, 3), trigger: true);
+        var gate = TestScene.Box(app, "gate", new Vector3(0, -2, 0), new Vector3(3, 1, 3), trigger: true);
         gate.Get<Collider>()!.Layer = Water;
-        var ball = PhysicsScene.Ball(app, "ball", new Vector3(0, 0, 0));
+        var ball = TestBalls.Plain(app, "ball", new Vector3(0, 0, 0));
         ball.Get<Collider>()!.Layer = Player;
         var ballSide = ball.Listen();
         var gateSide = gate.Listen();
