@@ -1,10 +1,12 @@
+using Tarvok.Platform.Core;
 using Tarvok.Platform.Time;
 
 namespace Tarvok.Tests.Support;
 
 /// <summary>
 /// The one way tests move time: a fresh run with a fixed seed, advanced in whole frames of a
-/// fixed length, either by a span of time, by frames, or by physics steps.
+/// fixed length, either by a span of time, by frames, or by physics steps. The benches that
+/// drive matches share it.
 /// </summary>
 public static class TestRun
 {

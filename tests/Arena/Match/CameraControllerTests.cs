@@ -13,7 +13,6 @@ public class CameraControllerTests
     private static (FlowArena Arena, ControllerSphere Ball) Tracking(float fieldOfView = 85f)
     {
         var a = new FlowArena(fieldOfView: fieldOfView);
-        a.App.Frame(0);
         a.Spawner.SpwanPlayers();
         a.Camera.FocusOnCam = true;
         a.App.Frames(2);
@@ -29,7 +28,6 @@ public class CameraControllerTests
     public void LevelStart_BeforeAnyBall_PutsCameraAtPlacementUntilFocus()
     {
         using var a = new FlowArena();
-        a.App.Frame(0);
         Assert.Equal(FlowArena.PlacementPoint, a.Camera.Transform.Position);
 
         a.Spawner.SpwanPlayers();
@@ -63,7 +61,6 @@ public class CameraControllerTests
     public void Zoom_From60At100msFrames_Steps57Then54ThenStops()
     {
         using var a = new FlowArena(fieldOfView: 60);
-        a.App.Frame(0);
         a.Camera.FocusOnCam = true;
         a.App.Frame(0.1f);
         Assert.Equal(57f, a.MainCamera.FieldOfView, Near);
@@ -79,7 +76,6 @@ public class CameraControllerTests
     public void ZoomOut_At100msFrame_StepsOnlyBelow85(float from, float expected)
     {
         using var a = new FlowArena(fieldOfView: from);
-        a.App.Frame(0);
         a.App.Frame(0.1f);
         a.Camera.ZoomOut();
         Assert.Equal(expected, a.MainCamera.FieldOfView, Near);
@@ -104,7 +100,6 @@ public class CameraControllerTests
     public void DisableEnable_LeavesExactlyOneSubscriptionOfEachHandler()
     {
         using var a = new FlowArena();
-        a.App.Frame(0);
         Assert.Equal((1, 1), Subscriptions(a.Camera));
 
         a.Camera.Enabled = false;
@@ -151,7 +146,6 @@ public class CameraControllerTests
     public void CameraShaker_TwoHits200msApart_Overlap()
     {
         using var a = new FlowArena();
-        a.App.Frame(0);
         a.Camera.CameraShaker();
         a.App.Run(0.2f);
         a.Camera.CameraShaker();

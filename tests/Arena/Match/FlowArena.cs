@@ -13,7 +13,7 @@ namespace Tarvok.Tests.Arena.Match;
 /// <summary>
 /// A small main scene: one level with a floor and a spawner, the level loader, the play gate,
 /// the menu with its start-sequence labels and panels, and the camera rig with its shaker.
-/// Registered as "MainGame", so the menu's reloads rebuild it.
+/// Registered as "MainGame", so the menu's reloads rebuild it. Built with its first frame run.
 /// </summary>
 internal sealed class FlowArena : IDisposable
 {
@@ -44,6 +44,7 @@ internal sealed class FlowArena : IDisposable
         store?.Invoke(App);
         App.Scenes.Register("MainGame", 1, Build);
         App.Scenes.LoadNow("MainGame");
+        App.Frame(0);
     }
 
     private void Build(App app)

@@ -9,7 +9,6 @@ public class MatchFlowTests
     public void StartGame_RunsReadySetGo_AndOpensTheGateAt3100ms()
     {
         using var a = new FlowArena(balls: 3);
-        a.App.Frame(0);
         a.App.Run(0.3f);
         var t0 = a.App.Clock.Time;
         a.Menu.StartGame();
@@ -45,7 +44,6 @@ public class MatchFlowTests
     public void StartSequence_PausedMidway_FreezesUntilResume()
     {
         using var a = new FlowArena(balls: 3);
-        a.App.Frame(0);
         a.Menu.StartGame();
         a.App.Run(1.5f);
         a.Menu.BTN_Pause();
@@ -64,7 +62,6 @@ public class MatchFlowTests
     public void CancelButton_DuringAMatch_PausesThenResumes()
     {
         using var a = new FlowArena(balls: 3);
-        a.App.Frame(0);
         a.App.Frames(1);
         Press(a, "Cancel");
         Assert.False(a.Menu.pnlPause!.ActiveSelf); // no match yet: nothing to pause
@@ -91,7 +88,6 @@ public class MatchFlowTests
     public void Retry_ReloadsTheSceneAndStartsAMatchAtOnce()
     {
         using var a = new FlowArena(balls: 3);
-        a.App.Frame(0);
         var oldMenu = a.Menu;
         a.Menu.StartGame();
         a.App.Run(0.2f);
@@ -112,7 +108,6 @@ public class MatchFlowTests
     public void Home_ReloadsTheSceneToTheStartPanel()
     {
         using var a = new FlowArena(balls: 3);
-        a.App.Frame(0);
         a.Menu.StartGame();
         a.App.Run(0.2f);
 
@@ -132,7 +127,6 @@ public class MatchFlowTests
     public void WinPanel_WonLevelAtTheTop_UnlocksTheNext(string mode, int chosen, int counter, int expected)
     {
         using var a = new FlowArena(mode);
-        a.App.Frame(0);
         var (chosenKey, counterKey) = mode == Keys.ModeTimer
             ? (Keys.LevelNoTimer, Keys.LevelNoTimerCompleted)
             : (Keys.LevelNoSurvival, Keys.LevelNoSurvivalCompleted);
@@ -150,7 +144,6 @@ public class MatchFlowTests
     public void EndPanels_ShowKillsAndRank(int kills, int score, string killsText, string rankText)
     {
         using var a = new FlowArena();
-        a.App.Frame(0);
         Keys.Kills.Write(a.App.Prefs, kills);
         Keys.Score.Write(a.App.Prefs, score);
 

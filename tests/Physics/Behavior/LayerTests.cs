@@ -6,13 +6,20 @@ public class LayerTests
 {
     private const int Player = 1, Enemy = 2, Water = 4;
 
+    // A deep slab of water on its own layer, which the player's layer does not collide with.
+    private static Entity Pool(App app)
+    {
+        app.Physics.SetLayersCollide(Player, Water, false);
+        var water = TestScene.Floor(app, new Vector3(20, 2, 20), "water");
+        water.Get<Collider>()!.Layer = Water;
+        return water;
+    }
+
     [Fact]
     public void Layers_ThatDoNotCollide_LetThePlayerSinkThroughWater_WhileAnEnemyLandsOnIt()
     {
         using var app = TestRun.NewApp();
-        app.Physics.SetLayersCollide(Player, Water, false);
-        var water = TestScene.Floor(app, new Vector3(20, 2, 20), "water");
-        water.Get<Collider>()!.Layer = Water;
+        var water = Pool(app);
         var player = TestBalls.Plain(app, "player", new Vector3(-2, 2, 0));
         player.Get<Collider>()!.Layer = Player;
         var enemy = TestBalls.Plain(app, "enemy", new Vector3(2, 2, 0));
@@ -32,9 +39,7 @@ public class LayerTests
     public void Layer_ChangedWhileResting_EndsTheTouchOnce_AndTheBallDrops()
     {
         using var app = TestRun.NewApp();
-        app.Physics.SetLayersCollide(Player, Water, false);
-        var water = TestScene.Floor(app, new Vector3(20, 2, 20), "water");
-        water.Get<Collider>()!.Layer = Water;
+        var water = Pool(app);
         var ball = TestBalls.Plain(app, "ball", new Vector3(0, 0.5f, 0));
         var heard = ball.Listen();
         app.Steps(60);

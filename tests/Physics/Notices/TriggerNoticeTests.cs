@@ -6,14 +6,21 @@ namespace Tarvok.Tests.Physics.Notices;
 
 public class TriggerNoticeTests
 {
+    // A gate across the x axis at gateX, and a weightless ball at the origin heading through it at 4 units a second.
+    private static (Entity Gate, Entity Ball) Crossing(App app, float gateX, string tag = "Untagged")
+    {
+        var gate = TestScene.Box(app, "gate", new Vector3(gateX, 0, 0), new Vector3(1, 3, 3), tag, trigger: true);
+        var ball = TestBalls.Plain(app, "ball", new Vector3(0, 0, 0));
+        ball.Body().UseGravity = false;
+        ball.Body().Velocity = new Vector3(4, 0, 0);
+        return (gate, ball);
+    }
+
     [Fact]
     public void Trigger_BallPassingThrough_IsEnteredOnce_BothSidesHearIt_AndNothingBlocks()
     {
         using var app = TestRun.NewApp();
-        var gate = TestScene.Box(app, "gate", new Vector3(3, 0, 0), new Vector3(1, 3, 3), "wall", trigger: true);
-        var ball = TestBalls.Plain(app, "ball", new Vector3(0, 0, 0));
-        ball.Body().UseGravity = false;
-        ball.Body().Velocity = new Vector3(4, 0, 0);
+        var (gate, ball) = Crossing(app, 3, "wall");
         var ballSide = ball.Listen();
         var gateSide = gate.Listen();
 
@@ -29,10 +36,7 @@ public class TriggerNoticeTests
     public void Trigger_BallComingBackLater_IsEnteredAgain()
     {
         using var app = TestRun.NewApp();
-        var gate = TestScene.Box(app, "gate", new Vector3(3, 0, 0), new Vector3(1, 3, 3), trigger: true);
-        var ball = TestBalls.Plain(app, "ball", new Vector3(0, 0, 0));
-        ball.Body().UseGravity = false;
-        ball.Body().Velocity = new Vector3(4, 0, 0);
+        var (gate, ball) = Crossing(app, 3);
         ball.Listen();
         gate.Listen();
         app.Steps(100);
@@ -48,10 +52,7 @@ public class TriggerNoticeTests
     public void Trigger_ResultingRoutine_StartsOnThatBehaviour()
     {
         using var app = TestRun.NewApp();
-        var gate = TestScene.Box(app, "gate", new Vector3(1.5f, 0, 0), new Vector3(1, 3, 3), trigger: true);
-        var ball = TestBalls.Plain(app, "ball", new Vector3(0, 0, 0));
-        ball.Body().UseGravity = false;
-        ball.Body().Velocity = new Vector3(4, 0, 0);
+        var (_, ball) = Crossing(app, 1.5f);
         var states = new List<string>();
         ball.Listen().OnEntered = other => Routine(states, other);
 
