@@ -20,7 +20,7 @@ public sealed class Collision
     internal Entity _entity = null!;
     internal RigidBody? _body;
 
-    internal Collision() { }
+    internal Collision() { } // the world rents these from its pool and fills them itself
 
     /// <summary>
     /// A notice made by hand, as the world would make it for <paramref name="own"/> touching
