@@ -5,7 +5,8 @@ namespace Tarvok.Tests.Navigation;
 
 /// <summary>
 /// Builders for the navigation tests: a level root with a <see cref="NavSurface"/>, floor slabs
-/// (tagged "ground", top at y = 0 unless raised), obstacles, barriers and balls with agents.
+/// (tagged "ground", top at y = 0 unless raised), obstacles and barriers. The balls with agents
+/// are the shared <see cref="TestBalls.Agent"/>.
 /// </summary>
 internal sealed class NavScene
 {
@@ -49,18 +50,6 @@ internal sealed class NavScene
         e.Tag = "ground";
         e.Add(new BoxCollider { Size = new Vector3(slant, thickness, width) });
         return e;
-    }
-
-    /// <summary>A ball of radius 0.5 resting on the floor at (x, z) with an agent.</summary>
-    public static NavAgent Ball(App app, Vector2 at, float floorTop = 0, bool body = true, string name = "Ball")
-    {
-        var e = app.CreateEntity(name, new Vector3(at.X, floorTop + 0.5f, at.Y));
-        if (body)
-        {
-            e.Add(new RigidBody { Mass = 1f, Drag = 0.6f, Locks = RotationLock.All });
-            e.Add(new SphereCollider { Radius = 0.5f });
-        }
-        return e.Add(new NavAgent { Speed = 3.5f, Acceleration = 9f, AngularSpeed = 360f, Radius = 0.5f });
     }
 
     /// <summary>Distance in the plan from a point to a box standing upright (turned about +Y only).</summary>

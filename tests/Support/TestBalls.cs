@@ -10,7 +10,8 @@ namespace Tarvok.Tests.Support;
 /// <summary>
 /// The balls tests copy. A player's and an enemy's template carry the parts their behaviours
 /// reach for (body, sphere, animators, effects, sounds); the effects are empty templates whose
-/// copies a test counts by name. <see cref="Plain"/> is a bare physics ball.
+/// copies a test counts by name. <see cref="Plain"/> is a bare physics ball, <see cref="Agent"/> one
+/// that finds its way.
 /// </summary>
 internal sealed class TestBalls
 {
@@ -91,5 +92,17 @@ internal sealed class TestBalls
         e.Add(new RigidBody { Mass = mass });
         e.Add(new SphereCollider { Radius = radius });
         return e;
+    }
+
+    /// <summary>A ball of radius 0.5 resting on the floor at (x, z) with an agent; <paramref name="body"/> false leaves out its body and sphere.</summary>
+    public static NavAgent Agent(App app, Vector2 at, float floorTop = 0, bool body = true, string name = "Ball")
+    {
+        var e = app.CreateEntity(name, new Vector3(at.X, floorTop + 0.5f, at.Y));
+        if (body)
+        {
+            e.Add(new RigidBody { Mass = 1f, Drag = 0.6f, Locks = RotationLock.All });
+            e.Add(new SphereCollider { Radius = 0.5f });
+        }
+        return e.Add(new NavAgent { Speed = 3.5f, Acceleration = 9f, AngularSpeed = 360f, Radius = 0.5f });
     }
 }

@@ -14,7 +14,7 @@ public sealed class SteeringTests
         var scene = new NavScene(app);
         scene.Slab(Vector2.Zero, new Vector2(20, 20));
         var wall = scene.Block(Vector2.Zero, new Vector3(1, 1.5f, 8));
-        var agent = NavScene.Ball(app, new Vector2(-5, 0));
+        var agent = TestBalls.Agent(app, new Vector2(-5, 0));
         var goal = new Vector3(5, 0.5f, 0);
         app.Run(0.1f);
         agent.SetDestination(goal);
@@ -39,7 +39,7 @@ public sealed class SteeringTests
         using var app = TestRun.NewApp();
         var scene = new NavScene(app);
         scene.Slab(Vector2.Zero, new Vector2(10, 10));
-        var agent = NavScene.Ball(app, new Vector2(3.8f, 0));
+        var agent = TestBalls.Agent(app, new Vector2(3.8f, 0));
         var body = agent.Get<RigidBody>()!;
         var home = new Vector3(0, 0.5f, 0);
         app.Run(0.2f);
@@ -74,7 +74,7 @@ public sealed class SteeringTests
         using var app = TestRun.NewApp();
         var scene = new NavScene(app);
         scene.Slab(Vector2.Zero, new Vector2(10, 10));
-        var agent = NavScene.Ball(app, new Vector2(0, 0));
+        var agent = TestBalls.Agent(app, new Vector2(0, 0));
         agent.Transform.LocalScale = new Vector3(scale);
         agent.Transform.Position = new Vector3(0, 0.5f * scale, 0);
         app.Run(0.2f);
@@ -107,7 +107,7 @@ public sealed class SteeringTests
         for (var i = 0; i < 10; i++)
         {
             var a = i * MathF.Tau / 10;
-            agents.Add(NavScene.Ball(app, new Vector2(MathF.Cos(a), MathF.Sin(a)) * 7f, name: "Ball" + i));
+            agents.Add(TestBalls.Agent(app, new Vector2(MathF.Cos(a), MathF.Sin(a)) * 7f, name: "Ball" + i));
         }
         app.Run(0.2f);
         foreach (var a in agents) a.SetDestination(new Vector3(0, 0.5f, 0));
@@ -129,7 +129,7 @@ public sealed class SteeringTests
         using var app = TestRun.NewApp();
         var scene = new NavScene(app);
         scene.Slab(Vector2.Zero, new Vector2(40, 40));
-        var agent = NavScene.Ball(app, new Vector2(-12, 0));
+        var agent = TestBalls.Agent(app, new Vector2(-12, 0));
         agent.AngularSpeed = 90f;
         var body = agent.Get<RigidBody>()!;
         app.Steps(10);
