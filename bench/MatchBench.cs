@@ -4,12 +4,13 @@ using Tarvok.Game.arena;
 using Tarvok.Game.flow;
 using Tarvok.Game.scenes;
 using Tarvok.Platform.Core;
-using Tarvok.Platform.Input;
 using Tarvok.Platform.Navigation;
 using Tarvok.Platform.Physics;
 using Tarvok.Platform.Services;
+using Tarvok.Platform.Time;
 
 using Tarvok.Tests.Arena.Match;
+using Tarvok.Tests.Support;
 
 namespace Tarvok.Bench;
 
@@ -19,8 +20,6 @@ namespace Tarvok.Bench;
 /// </summary>
 public static class MatchBench
 {
-    private const float Frame = 1f / 60f;
-
     [QuickReport("match")]
     public static void Quick()
     {
@@ -36,8 +35,7 @@ public static class MatchBench
     public static App Arena(int balls, int seed = 1)
     {
         var app = new App(new AppOptions { Seed = seed });
-        GameScenes.Register(app, new LaunchOptions { Match = Keys.ModeSurvival, Balls = balls });
-        app.Scenes.LoadNow(GameScenes.First);
+        HeadlessMatch.Launch(app, new LaunchOptions { Match = Keys.ModeSurvival, Balls = balls });
         return app;
     }
 
@@ -81,7 +79,7 @@ public static class MatchBench
         using var _ = app;
         var pilot = new MatchPilot(app);
         // Into the match: the start sequence opens the gate at 3.1 s; then a moment of play.
-        for (var i = 0; i < 4 * 60; i++) { pilot.Steer(); app.Frame(Frame); }
+        for (var i = 0; i < 4 * 60; i++) { pilot.Steer(); app.Frame(TestRun.Frame); }
         var ballsBefore = Balls(app);
 
         var before = GC.GetAllocatedBytesForCurrentThread();
@@ -91,7 +89,7 @@ public static class MatchBench
         {
             var mark = GC.GetAllocatedBytesForCurrentThread();
             pilot.Steer();
-            app.Frame(Frame);
+            app.Frame(TestRun.Frame);
             if (GC.GetAllocatedBytesForCurrentThread() == mark) clean++;
         }
         sw.Stop();
@@ -99,8 +97,8 @@ public static class MatchBench
         var ballsAfter = Balls(app);
 
         // A physics step's share: frames of exactly one step against frames that step nothing.
-        var stepped = Time(app, pilot, frames / 2, 0.02f, 1f);
-        var still = Time(app, pilot, frames / 2, 0.02f, 0f);
+        var stepped = Time(app, pilot, frames / 2, Clock.StepSeconds, 1f);
+        var still = Time(app, pilot, frames / 2, Clock.StepSeconds, 0f);
         app.Clock.TimeScale = 1f;
         if (!print) return;
         Console.WriteLine($"{title}: {ballsBefore} balls at the start of the window, {ballsAfter} at its end");

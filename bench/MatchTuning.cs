@@ -11,6 +11,7 @@ using Tarvok.Platform.Physics;
 using Tarvok.Platform.Services;
 
 using Tarvok.Tests.Arena.Match;
+using Tarvok.Tests.Support;
 
 namespace Tarvok.Bench;
 
@@ -23,7 +24,6 @@ namespace Tarvok.Bench;
 /// </summary>
 public static class MatchTuning
 {
-    private const float Frame = 1f / 60f;
     private static readonly bool Trace = Environment.GetEnvironmentVariable("TARVOK_TUNING_TRACE") == "1";
 
     private sealed record Outcome(string Mode, int Level, bool Won, bool Lost, float Seconds, int PlayerKills,
@@ -99,7 +99,7 @@ public static class MatchTuning
         while (app.Clock.Time < 200f)
         {
             pilot.Steer();
-            app.Frame(Frame);
+            app.Frame(TestRun.Frame);
             if (start is null && CountDownTimer.instance is { CanPlay: true }) start = app.Clock.Time;
 
             live.Clear();

@@ -6,6 +6,7 @@ using Tarvok.Platform.Core;
 using Tarvok.Platform.Services;
 
 using Tarvok.Tests.Arena.Match;
+using Tarvok.Tests.Support;
 
 namespace Tarvok.Bench;
 
@@ -21,7 +22,6 @@ namespace Tarvok.Bench;
 /// </summary>
 public static class PhysicsFingerprint
 {
-    private const float Frame = 1f / 60f;
 
     [QuickReport("fingerprint", Hidden = true)]
     public static void Quick()
@@ -55,13 +55,13 @@ public static class PhysicsFingerprint
         app.Scenes.Register(GameScenes.MainGame, 1, a => MainGameScene.Build(a, MainGameScene.Tuning.Default));
         app.Scenes.LoadNow(GameScenes.MainGame);
         var pilot = new MatchPilot(app) { Careful = true, PatienceSeconds = float.MaxValue };
-        var framesPerSecond = (int)MathF.Round(1f / Frame);
+        var framesPerSecond = (int)MathF.Round(1f / TestRun.Frame);
         for (var second = 1; second <= seconds; second++)
         {
             for (var i = 0; i < framesPerSecond; i++)
             {
                 pilot.Steer();
-                app.Frame(Frame);
+                app.Frame(TestRun.Frame);
             }
             var (count, hash) = Hash(app);
             lines.Add(string.Create(CultureInfo.InvariantCulture, $"t={second} balls={count} hash={hash:x16}"));

@@ -1,8 +1,5 @@
 using System.Collections;
-using Tarvok.Platform.Core;
 using Tarvok.Platform.Time;
-using Tarvok.Tests.Support;
-using Xunit;
 
 namespace Tarvok.Tests.Core;
 
@@ -107,7 +104,7 @@ public class DestroyBeforeStartTests
         using var app = TestRun.NewApp();
         var b = app.CreateEntity("second").Add<SelfRemoving>();
         Assert.True(b.IsPresent()); // still there until the end of the frame
-        app.Frame(0.02f);
+        app.Steps(1);
         Assert.Equal(0, b.FirstFrames);
         Assert.Equal(0, b.Frames);
         Assert.False(b.IsPresent());

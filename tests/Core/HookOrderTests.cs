@@ -1,8 +1,5 @@
 using System.Collections;
-using Tarvok.Platform.Core;
 using Tarvok.Platform.Time;
-using Tarvok.Tests.Support;
-using Xunit;
 
 namespace Tarvok.Tests.Core;
 

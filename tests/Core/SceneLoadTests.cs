@@ -1,7 +1,3 @@
-using Tarvok.Platform.Core;
-using Tarvok.Tests.Support;
-using Xunit;
-
 namespace Tarvok.Tests.Core;
 
 public class SceneLoadTests

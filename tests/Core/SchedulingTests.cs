@@ -1,8 +1,5 @@
 using System.Collections;
-using Tarvok.Platform.Core;
 using Tarvok.Platform.Time;
-using Tarvok.Tests.Support;
-using Xunit;
 
 namespace Tarvok.Tests.Core;
 
@@ -61,7 +58,7 @@ public class SchedulingTests
         app.Run(1f);
         Assert.Equal(0, steps.Steps);
         app.Clock.TimeScale = 1;
-        app.Run(1f, 0.02f);
+        app.Run(1f, Clock.StepSeconds);
         Assert.Equal(50, steps.Steps);
     }
 
@@ -79,7 +76,7 @@ public class SchedulingTests
         app.Frame(0);
         app.Frame(5f);
         Assert.Equal(Clock.MaxStepsPerFrame, steps.Steps);
-        app.Frame(0.02f);
+        app.Steps(1);
         Assert.Equal(Clock.MaxStepsPerFrame + 1, steps.Steps);
     }
 

@@ -1,8 +1,3 @@
-using System.Numerics;
-using Tarvok.Platform.Core;
-using Tarvok.Tests.Support;
-using Xunit;
-
 namespace Tarvok.Tests.Core;
 
 public class TransformTests

@@ -1,10 +1,6 @@
-using System.Numerics;
 using Tarvok.Desktop.Rendering;
 using Tarvok.Game.scenes;
-using Tarvok.Platform.Core;
 using Tarvok.Platform.Rendering;
-using Tarvok.Tests.Support;
-using Xunit;
 
 namespace Tarvok.Tests.Desktop;
 

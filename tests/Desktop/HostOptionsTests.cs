@@ -1,5 +1,4 @@
 using Tarvok.Desktop;
-using Xunit;
 
 namespace Tarvok.Tests.Desktop;
 

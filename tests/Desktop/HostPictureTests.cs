@@ -1,12 +1,9 @@
-using System.Numerics;
 using Tarvok.Desktop;
 using Tarvok.Desktop.Input;
 using Tarvok.Desktop.Ui;
-using Tarvok.Platform.Core;
 using Tarvok.Platform.Rendering;
 using Tarvok.Platform.Ui;
 using Tarvok.Tests.Storage;
-using Xunit;
 using Xunit.Abstractions;
 using PColor = Tarvok.Platform.Rendering.Color;
 

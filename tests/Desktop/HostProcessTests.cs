@@ -2,7 +2,6 @@ using System.Diagnostics;
 using Raylib_cs;
 using Tarvok.Desktop;
 using Tarvok.Tests.Storage;
-using Xunit;
 using Xunit.Abstractions;
 
 namespace Tarvok.Tests.Desktop;

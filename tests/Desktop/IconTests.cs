@@ -1,5 +1,4 @@
 using Tarvok.Desktop.Ui;
-using Xunit;
 
 namespace Tarvok.Tests.Desktop;
 

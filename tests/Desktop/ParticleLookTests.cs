@@ -1,6 +1,5 @@
 using Tarvok.Desktop.Rendering;
 using Tarvok.Platform.Rendering;
-using Xunit;
 
 namespace Tarvok.Tests.Desktop;
 

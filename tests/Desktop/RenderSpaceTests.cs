@@ -1,7 +1,5 @@
-using System.Numerics;
 using Tarvok.Desktop.Rendering;
 using Tarvok.Platform.Rendering;
-using Xunit;
 
 namespace Tarvok.Tests.Desktop;
 

@@ -1,6 +1,5 @@
 using Tarvok.Desktop.Audio;
 using Tarvok.Platform.Audio;
-using Xunit;
 
 namespace Tarvok.Tests.Desktop;
 

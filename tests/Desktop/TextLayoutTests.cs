@@ -1,7 +1,6 @@
 using System.Runtime.InteropServices;
 using Raylib_cs;
 using Tarvok.Desktop.Ui;
-using Xunit;
 
 namespace Tarvok.Tests.Desktop;
 

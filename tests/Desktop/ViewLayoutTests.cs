@@ -1,6 +1,4 @@
-using System.Numerics;
 using Tarvok.Desktop.Input;
-using Xunit;
 
 namespace Tarvok.Tests.Desktop;
 

@@ -1,7 +1,5 @@
-using System.Numerics;
 using Tarvok.Desktop.Input;
 using Tarvok.Desktop.Ui;
-using Xunit;
 
 namespace Tarvok.Tests.Desktop;
 

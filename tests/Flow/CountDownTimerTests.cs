@@ -1,9 +1,6 @@
 using Tarvok.Game.flow;
 using Tarvok.Platform.Animation;
-using Tarvok.Platform.Core;
 using Tarvok.Platform.Ui;
-using Tarvok.Tests.Support;
-using Xunit;
 
 namespace Tarvok.Tests.Flow;
 

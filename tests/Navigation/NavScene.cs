@@ -1,5 +1,3 @@
-using System.Numerics;
-using Tarvok.Platform.Core;
 using Tarvok.Platform.Navigation;
 using Tarvok.Platform.Physics;
 
@@ -7,7 +5,8 @@ namespace Tarvok.Tests.Navigation;
 
 /// <summary>
 /// Builders for the navigation tests: a level root with a <see cref="NavSurface"/>, floor slabs
-/// (tagged "ground", top at y = 0 unless raised), obstacles, barriers and balls with agents.
+/// (tagged "ground", top at y = 0 unless raised), obstacles and barriers. The balls with agents
+/// are the shared <see cref="TestBalls.Agent"/>.
 /// </summary>
 internal sealed class NavScene
 {
@@ -24,24 +23,14 @@ internal sealed class NavScene
     public NavMesh Mesh => Surface.Mesh!;
 
     /// <summary>A floor slab <paramref name="size"/> (x, z) across, turned by <paramref name="yawDegrees"/> about +Y, its top at <paramref name="top"/>.</summary>
-    public Entity Slab(Vector2 center, Vector2 size, float yawDegrees = 0, float top = 0, float depth = 1f)
-    {
-        var e = Root.AddChild("Slab", new Vector3(center.X, top - depth / 2, center.Y));
-        e.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, yawDegrees * MathUtil.Deg2Rad);
-        e.Tag = "ground";
-        e.Add(new BoxCollider { Size = new Vector3(size.X, depth, size.Y) });
-        return e;
-    }
+    public Entity Slab(Vector2 center, Vector2 size, float yawDegrees = 0, float top = 0, float depth = 1f) =>
+        TestScene.Floor(App, new Vector3(size.X, depth, size.Y), "Slab", new Vector3(center.X, top, center.Y), Yaw(yawDegrees), Root);
 
     /// <summary>A box standing on the floor (bottom at y = 0).</summary>
-    public Entity Block(Vector2 center, Vector3 size, float yawDegrees = 0, string tag = "Untagged", bool trigger = false)
-    {
-        var e = Root.AddChild("Block", new Vector3(center.X, size.Y / 2, center.Y));
-        e.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, yawDegrees * MathUtil.Deg2Rad);
-        e.Tag = tag;
-        e.Add(new BoxCollider { Size = size, IsTrigger = trigger });
-        return e;
-    }
+    public Entity Block(Vector2 center, Vector3 size, float yawDegrees = 0, string tag = "Untagged", bool trigger = false) =>
+        TestScene.Box(App, "Block", new Vector3(center.X, size.Y / 2, center.Y), size, tag, trigger, Yaw(yawDegrees), Root);
+
+    private static Quaternion Yaw(float degrees) => Quaternion.CreateFromAxisAngle(Vector3.UnitY, degrees * MathUtil.Deg2Rad);
 
     /// <summary>A tilted slab from (foot, y = 0) up to (head, y = rise), its top face the walking surface.</summary>
     public Entity Ramp(Vector2 foot, Vector2 head, float rise, float width, float thickness = 0.4f)
@@ -61,18 +50,6 @@ internal sealed class NavScene
         e.Tag = "ground";
         e.Add(new BoxCollider { Size = new Vector3(slant, thickness, width) });
         return e;
-    }
-
-    /// <summary>A ball of radius 0.5 resting on the floor at (x, z) with an agent.</summary>
-    public static NavAgent Ball(App app, Vector2 at, float floorTop = 0, bool body = true, string name = "Ball")
-    {
-        var e = app.CreateEntity(name, new Vector3(at.X, floorTop + 0.5f, at.Y));
-        if (body)
-        {
-            e.Add(new RigidBody { Mass = 1f, Drag = 0.6f, Locks = RotationLock.All });
-            e.Add(new SphereCollider { Radius = 0.5f });
-        }
-        return e.Add(new NavAgent { Speed = 3.5f, Acceleration = 9f, AngularSpeed = 360f, Radius = 0.5f });
     }
 
     /// <summary>Distance in the plan from a point to a box standing upright (turned about +Y only).</summary>

@@ -1,7 +1,6 @@
 using System.Collections;
-using System.Numerics;
-using Tarvok.Platform.Core;
 using Tarvok.Platform.Physics;
+using Tarvok.Platform.Time;
 
 namespace Tarvok.Tests.Physics;
 
@@ -17,7 +16,7 @@ internal sealed class Listener : Behaviour
 
     public IEnumerable<Heard> Of(string kind) => Log.Where(h => h.Kind == kind);
 
-    private int Step => (int)MathF.Round(App.Clock.PhysicsTime / 0.02f);
+    private int Step => (int)MathF.Round(App.Clock.PhysicsTime / Clock.StepSeconds);
 
     protected internal override void OnCollisionBegins(Collision c)
     {
@@ -38,44 +37,10 @@ internal sealed class Listener : Behaviour
     }
 }
 
-/// <summary>Builders for the small scenes of the physics tests. Floors have their top at y = 0.</summary>
+/// <summary>Ears for the physics tests' scenes, which they build from the shared floors, boxes and balls.</summary>
 internal static class PhysicsScene
 {
-    public static Entity Floor(App app, Vector3 size, string name = "floor", Vector3? center = null, Quaternion? rotation = null)
-    {
-        var top = center ?? Vector3.Zero;
-        var e = app.CreateEntity(name, top - new Vector3(0, size.Y / 2, 0), rotation);
-        e.Tag = "ground";
-        e.Add(new BoxCollider { Size = size });
-        return e;
-    }
-
-    public static Entity Floor(App app) => Floor(app, new Vector3(40, 0.5f, 40));
-
-    public static Entity Box(App app, string name, Vector3 position, Vector3 size, string tag = "Untagged", bool trigger = false)
-    {
-        var e = app.CreateEntity(name, position);
-        e.Tag = tag;
-        e.Add(new BoxCollider { Size = size, IsTrigger = trigger });
-        return e;
-    }
-
-    public static Entity Ball(App app, string name, Vector3 position, float radius = 0.5f, float mass = 1f, Transform? parent = null)
-    {
-        var e = app.CreateEntity(name, position);
-        if (parent is not null) e.Transform.SetParent(parent);
-        e.Add(new RigidBody { Mass = mass });
-        e.Add(new SphereCollider { Radius = radius });
-        return e;
-    }
-
     public static Listener Listen(this Entity e) => e.Get<Listener>() ?? e.Add(new Listener());
 
     public static RigidBody Body(this Entity e) => e.Get<RigidBody>()!;
-
-    /// <summary>Runs <paramref name="steps"/> frames of one physics step each.</summary>
-    public static void Steps(this App app, int steps)
-    {
-        for (var i = 0; i < steps; i++) app.Frame(0.02f);
-    }
 }

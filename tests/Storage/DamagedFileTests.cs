@@ -1,7 +1,6 @@
 using Microsoft.Data.Sqlite;
 using Tarvok.Platform.Services;
 using Tarvok.Platform.Storage;
-using Xunit;
 
 namespace Tarvok.Tests.Storage;
 

@@ -1,5 +1,4 @@
 using Tarvok.Platform.Storage;
-using Xunit;
 using Os = Tarvok.Platform.Storage.DataFolders.HostOs;
 
 namespace Tarvok.Tests.Storage;

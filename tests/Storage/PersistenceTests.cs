@@ -1,8 +1,5 @@
 using Tarvok.Game.flow;
-using Tarvok.Platform.Core;
 using Tarvok.Platform.Storage;
-using Tarvok.Tests.Support;
-using Xunit;
 
 namespace Tarvok.Tests.Storage;
 

@@ -2,7 +2,6 @@ using System.Runtime.Versioning;
 using Microsoft.Data.Sqlite;
 using Tarvok.Platform.Services;
 using Tarvok.Platform.Storage;
-using Xunit;
 
 namespace Tarvok.Tests.Storage;
 

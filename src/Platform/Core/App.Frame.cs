@@ -93,17 +93,4 @@ public sealed partial class App
             if (comps[i] is Behaviour b && (b.Hooks & HookMask.Drag) != 0 && b.FirstFrameDone && b.EnabledHookActive)
                 b.OnDrag();
     }
-
-    /// <summary>Runs frames of <paramref name="delta"/> seconds until <paramref name="seconds"/> of real time have passed.</summary>
-    public void Advance(float seconds, float delta = 1f / 60f)
-    {
-        var frames = (int)MathF.Round(seconds / delta);
-        for (var i = 0; i < frames; i++) Frame(delta);
-    }
-
-    /// <summary>Runs <paramref name="frames"/> frames of <paramref name="delta"/> seconds.</summary>
-    public void Frames(int frames, float delta = 1f / 60f)
-    {
-        for (var i = 0; i < frames; i++) Frame(delta);
-    }
 }

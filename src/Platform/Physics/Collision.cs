@@ -20,6 +20,21 @@ public sealed class Collision
     internal Entity _entity = null!;
     internal RigidBody? _body;
 
+    internal Collision() { } // the world rents these from its pool and fills them itself
+
+    /// <summary>
+    /// A notice made by hand, as the world would make it for <paramref name="own"/> touching
+    /// <paramref name="other"/>: for tools and tests that tell a behaviour of a contact directly.
+    /// </summary>
+    public Collision(Collider own, Collider other, params ReadOnlySpan<ContactPoint> contacts)
+    {
+        Own = own;
+        Collider = other;
+        _entity = other.Entity;
+        _body = other.AttachedBody;
+        _contacts.AddRange(contacts);
+    }
+
     /// <summary>The other collider.</summary>
     public Collider Collider { get; internal set; } = null!;
     /// <summary>This side's own collider of the pair.</summary>

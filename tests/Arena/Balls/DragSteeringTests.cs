@@ -1,10 +1,6 @@
-using System.Numerics;
 using Tarvok.Game.arena;
-using Tarvok.Platform.Core;
 using Tarvok.Platform.Input;
 using Tarvok.Platform.Physics;
-using Tarvok.Tests.Support;
-using Xunit;
 
 namespace Tarvok.Tests.Arena.Balls;
 
@@ -46,7 +42,7 @@ public class DragSteeringTests
         using var _ = app;
         var before = steer.Transform.Rotation;
         Pointer(app, x, y, held);
-        app.Frame(1f / 60f);
+        app.Frames(1);
         Assert.Equal(expected, Heading(steer.Transform), 3);
         if (!held || speed == 0) Assert.Equal(before, steer.Transform.Rotation);
     }
@@ -57,12 +53,12 @@ public class DragSteeringTests
         var (app, steer) = Build(10f);
         using var _ = app;
         Pointer(app, 1f, 0f, held: true, onBall: true);
-        app.Frame(1f / 60f);
+        app.Frames(1);
         Assert.Equal(-20f, Heading(steer.Transform), 3);
 
         // The drag lasts while the pointer stays held, wherever it moves.
         Pointer(app, 1f, 0f, held: true, onBall: false);
-        app.Frame(1f / 60f);
+        app.Frames(1);
         Assert.Equal(-40f, Heading(steer.Transform), 3);
     }
 
@@ -76,7 +72,7 @@ public class DragSteeringTests
         var forward = steer.Transform.Forward;
 
         Pointer(app, 3f, 0f, held: true);
-        app.Frame(1f / 60f);
+        app.Frames(1);
 
         var expected = Vector3.Transform(forward, Quaternion.CreateFromAxisAngle(-up, 30f * MathUtil.Deg2Rad));
         Assert.True(Vector3.Distance(up, steer.Transform.Up) < 1e-4f, "own up axis unchanged");

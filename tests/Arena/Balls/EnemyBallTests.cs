@@ -1,12 +1,9 @@
-using System.Numerics;
 using Tarvok.Game.arena;
 using Tarvok.Game.flow;
-using Tarvok.Platform.Core;
 using Tarvok.Platform.Navigation;
 using Tarvok.Platform.Physics;
 using Tarvok.Platform.Services;
-using Tarvok.Tests.Support;
-using Xunit;
+using Tarvok.Platform.Time;
 
 namespace Tarvok.Tests.Arena.Balls;
 
@@ -41,7 +38,7 @@ public class EnemyBallTests
 
         for (var i = 0; i < 30; i++)
         {
-            a.App.Frame(1f / 60f);
+            a.App.Frames(1);
             foreach (var h in hunters)
             {
                 if (chases) Assert.Same(player.Transform, h.TargetPosition);
@@ -86,11 +83,11 @@ public class EnemyBallTests
         Assert.All(enemies, e => Assert.True(e.Agent.IsPresent()));
 
         a.OpenGate();
-        a.App.Frame(1f / 60f);
+        a.App.Frames(1);
         Assert.All(enemies, e => Assert.True(e.Agent.IsMissing()));
-        Assert.Equal(3, a.CopiesOf(a.DeathVfx));
+        Assert.Equal(3, a.CopiesOf(a.Balls.DeathVfx));
         a.App.Frames(10);
-        Assert.Equal(3, a.CopiesOf(a.DeathVfx));
+        Assert.Equal(3, a.CopiesOf(a.Balls.DeathVfx));
         Assert.All(enemies, e => Assert.True(e.Entity.IsPresent()));
     }
 
@@ -110,8 +107,8 @@ public class EnemyBallTests
         a.App.Frame(0);
         a.OpenGate();
         var hit = new Vector3(19.5f, 5, 0);
-        if (hitter != Hitter.None) BallArena.Begin(victim, player.Entity.Get<Collider>()!, hit);
-        if (hitter == Hitter.Enemy) BallArena.Begin(victim, rival.Entity.Get<Collider>()!, hit); // the last hitter wins
+        if (hitter != Hitter.None) Notices.Begin(victim, player.Entity.Get<Collider>()!, hit);
+        if (hitter == Hitter.Enemy) Notices.Begin(victim, rival.Entity.Get<Collider>()!, hit); // the last hitter wins
         return new Duel(a, victim, player, rival);
     }
 
@@ -134,24 +131,24 @@ public class EnemyBallTests
         {
             case DeathPath.Water:
                 var water = a.AddBox("Pool", "Water", new Vector3(20, 3, 0), new Vector3(4, 1, 4));
-                BallArena.Begin(victim, water, new Vector3(20, 4.5f, 0));
+                Notices.Begin(victim, water, new Vector3(20, 4.5f, 0));
                 Assert.True(victim.Agent.IsMissing());
-                a.App.Run(0.38f, BallArena.Step);
+                a.App.Run(0.38f, Clock.StepSeconds);
                 Assert.True(victim.Entity.IsPresent());
                 Assert.Equal(0, Keys.Kills.Read(a.App.Prefs));
-                a.App.Run(0.04f, BallArena.Step);
+                a.App.Run(0.04f, Clock.StepSeconds);
                 break;
             case DeathPath.Barrier:
                 var wall = a.AddBox("Barrier", "wall", new Vector3(20, 5, 0), new Vector3(1, 2, 4), trigger: true);
-                BallArena.Enter(victim, wall);
+                Notices.Enter(victim, wall);
                 Assert.True(victim.Agent.IsMissing());
-                Assert.Equal(1, a.CopiesOf(a.DeathVfx));
+                Assert.Equal(1, a.CopiesOf(a.Balls.DeathVfx));
                 a.App.Frame(0);
                 break;
             case DeathPath.Sinking:
                 victim.Transform.Position = new Vector3(20, -1.5f, 0);
                 sinks = a.App.Audio.OneShotsPlayed;
-                a.App.Frame(1f / 60f);
+                a.App.Frames(1);
                 break;
         }
 
@@ -163,7 +160,7 @@ public class EnemyBallTests
         Assert.Equal(playerCredit ? 1.5f : 1f, player.bumplogic, 4);
         Assert.Equal(playerCredit ? new Vector3(2) : Vector3.One, player.Transform.LocalScale);
         Assert.Equal(playerCredit ? 1.2f : 1f, player.rb!.Mass, 4);
-        Assert.Equal(playerCredit ? 1 : 0, a.CopiesOf(a.WaoVfx));
+        Assert.Equal(playerCredit ? 1 : 0, a.CopiesOf(a.Balls.WaoVfx));
 
         Assert.Equal(rivalCredit ? 1 : 0, rival.KILLS);
         Assert.Equal(rivalCredit ? "1" : "", rival.KillPoint!.Text);
@@ -188,7 +185,7 @@ public class EnemyBallTests
         using var __ = a;
         rival.KILLS = 4;
         victim.Transform.Position = new Vector3(20, -1.5f, 0);
-        a.App.Frame(1f / 60f);
+        a.App.Frames(1);
         var inside = Log.Recent.ToList().LastIndexOf("inside");
         Assert.True(inside >= 0);
         Assert.Equal("4", Log.Recent[inside + 1]);
@@ -202,8 +199,8 @@ public class EnemyBallTests
         using var _ = a;
         player.Entity.Destroy();
         var water = a.AddBox("Pool", "Water", new Vector3(20, 3, 0), new Vector3(4, 1, 4));
-        BallArena.Begin(victim, water, new Vector3(20, 4.5f, 0));
-        a.App.Run(1f, BallArena.Step);
+        Notices.Begin(victim, water, new Vector3(20, 4.5f, 0));
+        a.App.Run(1f, Clock.StepSeconds);
         Assert.True(victim.Entity.IsPresent());
         Assert.Equal(0, Keys.Kills.Read(a.App.Prefs));
     }
@@ -214,10 +211,10 @@ public class EnemyBallTests
         var (a, victim, player, _) = Stage(Hitter.Player);
         using var _ = a;
         var water = a.AddBox("Pool", "Water", new Vector3(20, 3, 0), new Vector3(4, 1, 4));
-        BallArena.Begin(victim, water, new Vector3(20, 4.5f, 0));
-        a.App.Run(0.2f, BallArena.Step);
+        Notices.Begin(victim, water, new Vector3(20, 4.5f, 0));
+        a.App.Run(0.2f, Clock.StepSeconds);
         victim.Transform.Position = new Vector3(20, -1.5f, 0);
-        a.App.Run(0.5f, BallArena.Step);
+        a.App.Run(0.5f, Clock.StepSeconds);
         Assert.True(victim.Entity.IsDestroyed);
         Assert.Equal(0, Keys.Kills.Read(a.App.Prefs));
         Assert.Equal(0, player.scoree);
@@ -238,7 +235,7 @@ public class EnemyBallTests
         var other = by == "player" ? player.Entity.Get<Collider>()! : rival.Entity.Get<Collider>()!;
         var shots = a.App.Audio.OneShotsPlayed;
 
-        BallArena.Begin(victim, other, new Vector3(19.5f, 5, 0));
+        Notices.Begin(victim, other, new Vector3(19.5f, 5, 0));
 
         var push = pushed ? (by == "player" ? 1.5f : 3f) : 0f;
         Assert.Equal(push, victim.rb.Velocity.X, 4);
@@ -259,12 +256,12 @@ public class EnemyBallTests
         var (a, victim, player, _) = Stage(Hitter.None);
         using var _ = a;
         var other = player.Entity.Get<Collider>()!;
-        BallArena.Begin(victim, other, new Vector3(19.5f, 5, 0));
-        a.Steps(15);
-        BallArena.Begin(victim, other, new Vector3(19.5f, 5, 0)); // a second bump does not lengthen the pause
-        a.Steps(9);
+        Notices.Begin(victim, other, new Vector3(19.5f, 5, 0));
+        a.App.Steps(15);
+        Notices.Begin(victim, other, new Vector3(19.5f, 5, 0)); // a second bump does not lengthen the pause
+        a.App.Steps(9);
         Assert.False(victim.Agent!.IsOn);
-        a.Steps(3);
+        a.App.Steps(3);
         Assert.True(victim.Agent.IsOn);
     }
 
@@ -278,7 +275,7 @@ public class EnemyBallTests
         a.App.Run(0.5f);
         Assert.True(victim.targetacquired);
         var box = a.AddBox("Thing", tag, new Vector3(20, 3, 0), new Vector3(4, 1, 4));
-        BallArena.Begin(victim, box, new Vector3(20, 4.5f, 0));
+        Notices.Begin(victim, box, new Vector3(20, 4.5f, 0));
         Assert.Equal(keeps, victim.targetacquired);
         Assert.Equal("", victim.HoldValue);
     }
@@ -295,11 +292,11 @@ public class EnemyBallTests
         a.App.Frame(0);
 
         var t = 0f;
-        while (victim.Agent.IsPresent() && t < 2f) { a.App.Frame(BallArena.Step); t += BallArena.Step; }
+        while (victim.Agent.IsPresent() && t < 2f) { a.App.Steps(1); t += Clock.StepSeconds; }
         Assert.True(victim.Agent.IsMissing(), "touched the water");
-        a.App.Run(0.36f, BallArena.Step);
+        a.App.Run(0.36f, Clock.StepSeconds);
         Assert.Equal(0, Keys.Kills.Read(a.App.Prefs));
-        a.App.Run(0.08f, BallArena.Step);
+        a.App.Run(0.08f, Clock.StepSeconds);
         Assert.Equal(1, Keys.Kills.Read(a.App.Prefs));
         Assert.True(victim.Entity.IsDestroyed);
         Assert.Equal(1, player.scoree);

@@ -1,12 +1,8 @@
-using System.Numerics;
 using Tarvok.Game.arena;
 using Tarvok.Game.flow;
 using Tarvok.Game.fx;
-using Tarvok.Platform.Core;
 using Tarvok.Platform.Physics;
 using Tarvok.Platform.Services;
-using Tarvok.Tests.Support;
-using Xunit;
 
 namespace Tarvok.Tests.Arena.Balls;
 
@@ -24,7 +20,7 @@ public class PlayerBallTests
         var ball = a.AddPlayer(new Vector3(0, 0.5f, 0));
         ball.scoree = 3;
 
-        a.App.Frame(1f / 60f);
+        a.App.Frames(1);
 
         Assert.Equal(wins, ball.win);
         Assert.Equal(wins ? 0 : 1, ball.j);
@@ -47,7 +43,7 @@ public class PlayerBallTests
         Keys.HighScore.Write(a.App.Prefs, 9);
         var ball = a.AddPlayer(new Vector3(0, 0.5f, 0));
         ball.scoree = 4;
-        a.App.Frame(1f / 60f);
+        a.App.Frames(1);
         Assert.True(ball.win);
         Assert.Equal(9, Keys.HighScore.Read(a.App.Prefs));
     }
@@ -65,10 +61,10 @@ public class PlayerBallTests
         Assert.Equal("-", a.Menu.txtTimer.Text);
 
         a.OpenGate();
-        a.App.Frame(1f / 60f);
+        a.App.Frames(1);
         Assert.True(a.Menu.imgTimer.Entity.ActiveInHierarchy);
         Assert.Equal("60", a.Menu.txtTimer.Text);
-        a.App.Frame(1f / 60f);
+        a.App.Frames(1);
         Assert.Equal("59", a.Menu.txtTimer.Text);
         Assert.False(ball.win);
     }
@@ -112,7 +108,7 @@ public class PlayerBallTests
         ball.bumplogic = 1.5f;
         ball.Transform.LocalScale = new Vector3(3, 3, 3);
 
-        a.App.Frame(1f / 60f);
+        a.App.Frames(1);
 
         Assert.Equal(falls, ball.Entity.IsDestroyed);
         Assert.Equal(falls ? 7 : 5, Keys.Score.Read(a.App.Prefs));
@@ -134,7 +130,7 @@ public class PlayerBallTests
         var ball = a.AddPlayer(new Vector3(50, -2f, 0));
         ball.rb!.UseGravity = false;
         ball.scoree = 2;
-        a.App.Frame(1f / 60f);
+        a.App.Frames(1);
         Assert.True(ball.win);
         Assert.True(ball.Entity.IsDestroyed);
         Assert.Equal(4, Keys.Score.Read(a.App.Prefs));
@@ -149,17 +145,17 @@ public class PlayerBallTests
         ball.rb!.UseGravity = false;
         ball.speed = 2f;
         ball.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2); // forward is +X
-        a.Steps(5);
+        a.App.Steps(5);
         Assert.Equal(0f, ball.Transform.Position.X, 3);
 
         a.OpenGate();
-        a.Steps(10);
+        a.App.Steps(10);
         Assert.Equal(0.4f, ball.Transform.Position.X, 2);
         Assert.Equal(0f, ball.Transform.Position.Z, 2);
 
         ball.ishit = false;
         var x = ball.Transform.Position.X;
-        a.Steps(5);
+        a.App.Steps(5);
         Assert.Equal(x, ball.Transform.Position.X, 3);
     }
 
@@ -182,7 +178,7 @@ public class PlayerBallTests
         ball.rb.AngularVelocity = new Vector3(0, spin, 0);
         var shots = a.App.Audio.OneShotsPlayed;
 
-        BallArena.Begin(ball, enemy.Entity.Get<Collider>()!, new Vector3(0, 5f, 0.5f));
+        Notices.Begin(ball, enemy.Entity.Get<Collider>()!, new Vector3(0, 5f, 0.5f));
 
         var expected = new Vector3(speed, 0, 0) + (pushed ? new Vector3(0, 0, -1f) : Vector3.Zero); // 2 / mass 2, away from the contact
         Assert.Equal(expected.X, ball.rb.Velocity.X, 4);
@@ -190,7 +186,7 @@ public class PlayerBallTests
         Assert.False(ball.ishit);
         Assert.Equal(1, ball.JiggleJiglo!.TimesFired("start"));
         Assert.Equal(shots + 1, a.App.Audio.OneShotsPlayed);
-        Assert.Same(BallArena.HitSound, a.App.Audio.LastOneShot);
+        Assert.Same(TestBalls.HitSound, a.App.Audio.LastOneShot);
         Assert.Single(a.Shaker.Active);
     }
 
@@ -204,25 +200,25 @@ public class PlayerBallTests
         a.App.Frame(0);
         var other = enemy.Entity.Get<Collider>()!;
 
-        BallArena.Begin(ball, other, new Vector3(0, 0.5f, 0.5f));
-        a.Steps(10);
+        Notices.Begin(ball, other, new Vector3(0, 0.5f, 0.5f));
+        a.App.Steps(10);
         Assert.False(ball.ishit);
-        BallArena.End(ball, other); // after 0.2 s
+        Notices.End(ball, other); // after 0.2 s
         Assert.True(ball.ishit);
-        a.Steps(20);
+        a.App.Steps(20);
 
         // The count kept its 0.2 s, so the second hit lasts only 0.3 s.
-        BallArena.Begin(ball, other, new Vector3(0, 0.5f, 0.5f));
-        a.Steps(14);
+        Notices.Begin(ball, other, new Vector3(0, 0.5f, 0.5f));
+        a.App.Steps(14);
         Assert.False(ball.ishit);
-        a.Steps(2);
+        a.App.Steps(2);
         Assert.True(ball.ishit);
 
         // A clean hit then waits the full 0.5 s.
-        BallArena.Begin(ball, other, new Vector3(0, 0.5f, 0.5f));
-        a.Steps(24);
+        Notices.Begin(ball, other, new Vector3(0, 0.5f, 0.5f));
+        a.App.Steps(24);
         Assert.False(ball.ishit);
-        a.Steps(2);
+        a.App.Steps(2);
         Assert.True(ball.ishit);
     }
 
@@ -236,7 +232,7 @@ public class PlayerBallTests
         a.App.Frame(0);
         var point = new Vector3(0, 0.5f, 1f);
 
-        BallArena.Begin(ball, wall, point);
+        Notices.Begin(ball, wall, point);
 
         Assert.Contains("yes", Log.Recent);
         var splash = Assert.Single(a.Splash.Transform.Children);
@@ -244,13 +240,13 @@ public class PlayerBallTests
         Assert.True(wall.IsTrigger);
         Assert.False(ball.Entity.Get<SphereCollider>()!.Enabled);
         Assert.True(ball.ishit); // a barrier is not a hit
-        Assert.Equal(0, a.CopiesOf(a.DeathVfx));
+        Assert.Equal(0, a.CopiesOf(a.Balls.DeathVfx));
 
-        BallArena.Enter(ball, wall);
-        a.Steps(4);
-        Assert.Equal(0, a.CopiesOf(a.DeathVfx));
-        a.Steps(2);
-        Assert.Equal(1, a.CopiesOf(a.DeathVfx));
+        Notices.Enter(ball, wall);
+        a.App.Steps(4);
+        Assert.Equal(0, a.CopiesOf(a.Balls.DeathVfx));
+        a.App.Steps(2);
+        Assert.Equal(1, a.CopiesOf(a.Balls.DeathVfx));
     }
 
     [Fact]
@@ -260,9 +256,9 @@ public class PlayerBallTests
         var ball = a.AddPlayer(new Vector3(0, 0.5f, 0));
         var water = a.AddBox("Pool", "Water", new Vector3(0, -2, 0), new Vector3(4, 1, 4), trigger: true);
         a.App.Frame(0);
-        BallArena.Enter(ball, water);
-        a.Steps(20);
-        Assert.Equal(0, a.CopiesOf(a.DeathVfx));
+        Notices.Enter(ball, water);
+        a.App.Steps(20);
+        Assert.Equal(0, a.CopiesOf(a.Balls.DeathVfx));
     }
 
     [Fact]
@@ -297,7 +293,7 @@ public class PlayerBallTests
         enemy.rb!.Velocity = new Vector3(0, 0, -1.2f); // slow enough to take the push back
 
         var hit = false;
-        for (var i = 0; i < 200 && !hit; i++) { a.App.Frame(BallArena.Step); hit = !ball.ishit; }
+        for (var i = 0; i < 200 && !hit; i++) { a.App.Steps(1); hit = !ball.ishit; }
 
         Assert.True(hit);
         Assert.True(ball.rb!.Velocity.Z < -0.5f, $"player velocity {ball.rb.Velocity}");

@@ -1,10 +1,6 @@
-using System.Numerics;
 using Tarvok.Game.arena;
 using Tarvok.Game.flow;
-using Tarvok.Platform.Core;
 using Tarvok.Platform.Services;
-using Tarvok.Tests.Support;
-using Xunit;
 
 namespace Tarvok.Tests.Arena.Balls;
 
@@ -110,7 +106,7 @@ public class SpawnerTests
         first.Get<ControllerSphere>()!.bumplogic = 2f;
         first.Get<ControllerSphere>()!.scoree = 2;
         first.Transform.Position = new Vector3(0, -3, 0);
-        a.App.Frame(1f / 60f); // the fall
+        a.App.Frames(1); // the fall
         Assert.True(first.IsDestroyed);
         Assert.True(a.Camera.follow);
 
@@ -127,7 +123,7 @@ public class SpawnerTests
         Assert.True(a.Spawner.respwan);
         Assert.False(a.Camera.follow);
 
-        a.App.Frame(1f / 60f);
+        a.App.Frames(1);
         Assert.False(a.Spawner.respwan); // the first enemy's physics step took it
         Assert.Equal("30", a.Menu.txtTimer!.Text);
         Assert.False(sphere.win);

@@ -1,9 +1,5 @@
-using System.Numerics;
 using Tarvok.Game.arena;
-using Tarvok.Platform.Core;
 using Tarvok.Platform.Physics;
-using Tarvok.Tests.Support;
-using Xunit;
 
 namespace Tarvok.Tests.Arena.Balls;
 
@@ -20,11 +16,11 @@ public class TargetFollowTests
         var player = a.AddPlayer(new Vector3(1, 0.5f, 10)).Entity.Get<Collider>()!;
         a.App.Frame(0);
 
-        BallArena.Enter(follow, floor);
+        Notices.Enter(follow, floor);
         Assert.False(follow.HoldValue);
 
-        BallArena.Enter(follow, enemy);
-        BallArena.Enter(follow, player);
+        Notices.Enter(follow, enemy);
+        Notices.Enter(follow, player);
 
         Assert.True(follow.HoldValue);
         Assert.Equal("Enemy", follow.HV);

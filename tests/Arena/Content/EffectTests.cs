@@ -1,10 +1,6 @@
-using System.Numerics;
 using Tarvok.Game.scenes;
 using Tarvok.Platform.Animation;
-using Tarvok.Platform.Core;
 using Tarvok.Platform.Rendering;
-using Tarvok.Tests.Support;
-using Xunit;
 
 namespace Tarvok.Tests.Arena.Content;
 

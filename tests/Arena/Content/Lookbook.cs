@@ -1,10 +1,7 @@
-using System.Numerics;
 using Tarvok.Desktop;
 using Tarvok.Game.scenes;
-using Tarvok.Platform.Core;
 using Tarvok.Platform.Rendering;
 using Tarvok.Platform.Ui;
-using Xunit;
 
 namespace Tarvok.Tests.Arena.Content;
 

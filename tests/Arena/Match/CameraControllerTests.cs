@@ -1,10 +1,7 @@
-using System.Numerics;
 using System.Reflection;
 using Tarvok.Game.arena;
 using Tarvok.Game.flow;
 using Tarvok.Game.fx;
-using Tarvok.Tests.Support;
-using Xunit;
 
 namespace Tarvok.Tests.Arena.Match;
 
@@ -16,7 +13,6 @@ public class CameraControllerTests
     private static (FlowArena Arena, ControllerSphere Ball) Tracking(float fieldOfView = 85f)
     {
         var a = new FlowArena(fieldOfView: fieldOfView);
-        a.App.Frame(0);
         a.Spawner.SpwanPlayers();
         a.Camera.FocusOnCam = true;
         a.App.Frames(2);
@@ -32,7 +28,6 @@ public class CameraControllerTests
     public void LevelStart_BeforeAnyBall_PutsCameraAtPlacementUntilFocus()
     {
         using var a = new FlowArena();
-        a.App.Frame(0);
         Assert.Equal(FlowArena.PlacementPoint, a.Camera.Transform.Position);
 
         a.Spawner.SpwanPlayers();
@@ -53,7 +48,7 @@ public class CameraControllerTests
         var frames = 0;
         while (!ball.ishit && frames < 100)
         {
-            a.App.Frame(0.02f);
+            a.App.Steps(1);
             frames++;
             if (!ball.ishit) Assert.Equal(held, a.Camera.Transform.Position);
         }
@@ -66,7 +61,6 @@ public class CameraControllerTests
     public void Zoom_From60At100msFrames_Steps57Then54ThenStops()
     {
         using var a = new FlowArena(fieldOfView: 60);
-        a.App.Frame(0);
         a.Camera.FocusOnCam = true;
         a.App.Frame(0.1f);
         Assert.Equal(57f, a.MainCamera.FieldOfView, Near);
@@ -82,7 +76,6 @@ public class CameraControllerTests
     public void ZoomOut_At100msFrame_StepsOnlyBelow85(float from, float expected)
     {
         using var a = new FlowArena(fieldOfView: from);
-        a.App.Frame(0);
         a.App.Frame(0.1f);
         a.Camera.ZoomOut();
         Assert.Equal(expected, a.MainCamera.FieldOfView, Near);
@@ -107,7 +100,6 @@ public class CameraControllerTests
     public void DisableEnable_LeavesExactlyOneSubscriptionOfEachHandler()
     {
         using var a = new FlowArena();
-        a.App.Frame(0);
         Assert.Equal((1, 1), Subscriptions(a.Camera));
 
         a.Camera.Enabled = false;
@@ -154,11 +146,10 @@ public class CameraControllerTests
     public void CameraShaker_TwoHits200msApart_Overlap()
     {
         using var a = new FlowArena();
-        a.App.Frame(0);
         a.Camera.CameraShaker();
         a.App.Run(0.2f);
         a.Camera.CameraShaker();
-        a.App.Frame(1f / 60f);
+        a.App.Frames(1);
         Assert.Equal(2, a.Shaker.Active.Count);
         Assert.NotEqual(Vector3.Zero, a.Shaker.Transform.LocalPosition);
         a.App.Run(2f);

@@ -1,32 +1,28 @@
-using System.Numerics;
 using Tarvok.Game.arena;
 using Tarvok.Game.flow;
 using Tarvok.Game.fx;
 using Tarvok.Platform.Animation;
 using Tarvok.Platform.Audio;
-using Tarvok.Platform.Core;
 using Tarvok.Platform.Physics;
 using Tarvok.Platform.Rendering;
 using Tarvok.Platform.Services;
 using Tarvok.Platform.Ui;
-using Tarvok.Tests.Support;
 
 namespace Tarvok.Tests.Arena.Match;
 
 /// <summary>
 /// A small main scene: one level with a floor and a spawner, the level loader, the play gate,
 /// the menu with its start-sequence labels and panels, and the camera rig with its shaker.
-/// Registered as "MainGame", so the menu's reloads rebuild it.
+/// Registered as "MainGame", so the menu's reloads rebuild it. Built with its first frame run.
 /// </summary>
 internal sealed class FlowArena : IDisposable
 {
     public static readonly Vector3 Offset = new(0, 8, -6);
     public static readonly Vector3 PlacementPoint = new(3, 9, -4);
-    public static readonly AudioClip MenuMusic = new("Menu", ClipKind.Music, 4f);
-    public static readonly AudioClip MatchMusic = new("Match", ClipKind.Music, 4f);
 
     private readonly float _fieldOfView;
     private readonly int _slots;
+    private readonly TestBalls _balls = new() { Locks = RotationLock.All, PlayerSpeed = 3f };
 
     public App App { get; }
     public LevelLoader Loader { get; private set; } = null!;
@@ -48,40 +44,29 @@ internal sealed class FlowArena : IDisposable
         store?.Invoke(App);
         App.Scenes.Register("MainGame", 1, Build);
         App.Scenes.LoadNow("MainGame");
+        App.Frame(0);
     }
 
     private void Build(App app)
     {
         var level = app.CreateEntity("Level0");
-        var floor = level.AddChild("Floor", new Vector3(0, -0.5f, 0));
-        floor.Tag = "ground";
-        floor.Add<BoxCollider>().Size = new Vector3(60, 1, 60);
+        TestScene.Floor(app, new Vector3(60, 1, 60), parent: level);
         Placement = level.AddChild("CameraPosition", PlacementPoint).Transform;
-        var spawnerEntity = level.AddChild("Spawner");
-        var slots = new Transform?[_slots];
-        for (var k = 0; k < _slots; k++) slots[k] = spawnerEntity.AddChild("Slot" + k, new Vector3(k * 4f, 0.5f, 0)).Transform;
-        Spawner = spawnerEntity.Add(new PlayersSpwanersScript
-        {
-            players = Enumerable.Range(0, 8).Select(EnemyTemplate).ToArray(),
-            CPlayers = Enumerable.Range(0, 12).Select(i => PlayerTemplate("P" + i)).ToArray(),
-            Positions = slots,
-        });
+        Spawner = _balls.Spawner(level.AddChild("Spawner"), _slots, 4f, enemies: 8);
         level.SetActive(false);
 
-        var rig = app.CreateEntity("CameraRig");
-        Shaker = rig.AddChild("Shaker").Add<CameraShaker>();
-        MainCamera = Shaker.Entity.AddChild("Main Camera").Add(new Camera { FieldOfView = _fieldOfView });
-        Camera = rig.Add(new CameraController { Const = Offset });
+        var rig = TestScene.CameraRig(app, Offset, _fieldOfView);
+        (Camera, Shaker, MainCamera) = (rig.Follow, rig.Shaker, rig.Main!);
 
         var loaderEntity = app.CreateEntity("LevelLoader");
         var music = loaderEntity.Add<AudioSource>();
         Loader = loaderEntity.Add(new LevelLoader
         {
             Levels = new Entity?[] { level }, CameraPosition = new Transform?[] { Placement },
-            BgMusic = music, MainMenuMusic = MenuMusic, InGameMusic = MatchMusic,
+            BgMusic = music, MainMenuMusic = TestScene.MenuMusic, InGameMusic = TestScene.MatchMusic,
         });
 
-        Gate = app.CreateEntity("Gate").Add(new CountDownTimer());
+        Gate = TestScene.Gate(app);
 
         var canvas = app.CreateEntity("Canvas");
         canvas.Add<UiCanvas>();
@@ -114,22 +99,6 @@ internal sealed class FlowArena : IDisposable
             pnlPause = Panel("PausePanel"),
         });
     }
-
-    public static Template PlayerTemplate(string name) => new(name, root =>
-    {
-        root.Tag = "player";
-        var rb = root.Add(new RigidBody { Locks = RotationLock.All });
-        root.Add<SphereCollider>();
-        root.Add(new ControllerSphere { rb = rb, speed = 3f });
-    });
-
-    public static Template EnemyTemplate(int i) => new("E" + i, root =>
-    {
-        root.Tag = "Enemy";
-        var rb = root.Add(new RigidBody { Locks = RotationLock.All });
-        root.Add<SphereCollider>();
-        root.Add(new EnemyController { rb = rb });
-    });
 
     /// <summary>The live player's ball, if any.</summary>
     public ControllerSphere? Player => App.FindFirst<ControllerSphere>();

@@ -2,9 +2,6 @@ using Tarvok.Game.arena;
 using Tarvok.Game.flow;
 using Tarvok.Game.fx;
 using Tarvok.Game.scenes;
-using Tarvok.Platform.Core;
-using Tarvok.Tests.Support;
-using Xunit;
 
 namespace Tarvok.Tests.Arena.Match;
 

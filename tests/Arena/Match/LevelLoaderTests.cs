@@ -1,6 +1,4 @@
 using Tarvok.Game.flow;
-using Tarvok.Platform.Core;
-using Xunit;
 
 namespace Tarvok.Tests.Arena.Match;
 
@@ -111,7 +109,7 @@ public class LevelLoaderTests
         var second = a.AddLoader();
         Assert.Same(first, LevelLoader.instance);
         Assert.True(first.BgMusic!.IsPlaying);
-        Assert.Same(LoaderArena.MenuMusic, second.BgMusic!.Clip);
+        Assert.Same(TestScene.MenuMusic, second.BgMusic!.Clip);
         Assert.True(second.BgMusic.IsPlaying);
 
         a.App.Frame(0);

@@ -1,11 +1,8 @@
-using System.Numerics;
 using System.Text.Json;
 using Tarvok.Game.flow;
 using Tarvok.Platform.Audio;
-using Tarvok.Platform.Core;
 using Tarvok.Platform.Rendering;
 using Tarvok.Platform.Services;
-using Tarvok.Tests.Support;
 
 namespace Tarvok.Tests.Arena.Match;
 
@@ -15,8 +12,6 @@ namespace Tarvok.Tests.Arena.Match;
 /// </summary>
 internal sealed class LoaderArena : IDisposable
 {
-    public static readonly AudioClip MenuMusic = new("Menu", ClipKind.Music, 4f);
-    public static readonly AudioClip MatchMusic = new("Match", ClipKind.Music, 4f);
     public static readonly Material Day = new("Day");
     public static readonly Material Night = new("Night");
 
@@ -59,7 +54,7 @@ internal sealed class LoaderArena : IDisposable
         var loader = e.Add(new LevelLoader
         {
             Test = test, _testLevel = testLevel, Levels = Levels, CameraPosition = Placements,
-            BgMusic = music, MainMenuMusic = MenuMusic, InGameMusic = MatchMusic, Day = Day, Night = Night,
+            BgMusic = music, MainMenuMusic = TestScene.MenuMusic, InGameMusic = TestScene.MatchMusic, Day = Day, Night = Night,
         });
         if (Loader is null) Loader = loader;
         return loader;

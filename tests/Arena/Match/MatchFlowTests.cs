@@ -1,7 +1,5 @@
 using Tarvok.Game.flow;
 using Tarvok.Platform.Input;
-using Tarvok.Tests.Support;
-using Xunit;
 
 namespace Tarvok.Tests.Arena.Match;
 
@@ -11,7 +9,6 @@ public class MatchFlowTests
     public void StartGame_RunsReadySetGo_AndOpensTheGateAt3100ms()
     {
         using var a = new FlowArena(balls: 3);
-        a.App.Frame(0);
         a.App.Run(0.3f);
         var t0 = a.App.Clock.Time;
         a.Menu.StartGame();
@@ -20,7 +17,7 @@ public class MatchFlowTests
         Assert.Equal(3, a.BallCount());
         Assert.True(a.Menu.Tutorial!.ActiveSelf);
         Assert.True(a.Menu.R!.ActiveSelf);
-        Assert.Same(FlowArena.MatchMusic, a.Loader.BgMusic!.Clip);
+        Assert.Same(TestScene.MatchMusic, a.Loader.BgMusic!.Clip);
         Assert.True(a.Loader.BgMusic.IsPlaying);
         Assert.True(a.Camera.FocusOnCam);
         Assert.True(a.Menu.btnPause!.Entity.ActiveSelf);
@@ -29,7 +26,7 @@ public class MatchFlowTests
         float? ready = null, set = null, go = null, open = null;
         while (a.App.Clock.Time - t0 < 3.3f)
         {
-            a.App.Frame(0.02f);
+            a.App.Steps(1);
             var t = a.App.Clock.Time - t0;
             if (ready is null && a.Menu.Re!.TimesFired("start") == 1) ready = t;
             if (set is null && a.Menu.S!.ActiveSelf) { set = t; Assert.False(a.Menu.R!.ActiveSelf); Assert.Equal(1, a.Menu.Se!.TimesFired("start")); }
@@ -47,7 +44,6 @@ public class MatchFlowTests
     public void StartSequence_PausedMidway_FreezesUntilResume()
     {
         using var a = new FlowArena(balls: 3);
-        a.App.Frame(0);
         a.Menu.StartGame();
         a.App.Run(1.5f);
         a.Menu.BTN_Pause();
@@ -66,8 +62,7 @@ public class MatchFlowTests
     public void CancelButton_DuringAMatch_PausesThenResumes()
     {
         using var a = new FlowArena(balls: 3);
-        a.App.Frame(0);
-        a.App.Frame(1f / 60f);
+        a.App.Frames(1);
         Press(a, "Cancel");
         Assert.False(a.Menu.pnlPause!.ActiveSelf); // no match yet: nothing to pause
 
@@ -84,16 +79,15 @@ public class MatchFlowTests
     private static void Press(FlowArena a, string button)
     {
         a.App.Input.Feed(new InputSnapshot { Buttons = new[] { button } });
-        a.App.Frame(1f / 60f);
+        a.App.Frames(1);
         a.App.Input.Feed(default);
-        a.App.Frame(1f / 60f);
+        a.App.Frames(1);
     }
 
     [Fact]
     public void Retry_ReloadsTheSceneAndStartsAMatchAtOnce()
     {
         using var a = new FlowArena(balls: 3);
-        a.App.Frame(0);
         var oldMenu = a.Menu;
         a.Menu.StartGame();
         a.App.Run(0.2f);
@@ -114,7 +108,6 @@ public class MatchFlowTests
     public void Home_ReloadsTheSceneToTheStartPanel()
     {
         using var a = new FlowArena(balls: 3);
-        a.App.Frame(0);
         a.Menu.StartGame();
         a.App.Run(0.2f);
 
@@ -134,7 +127,6 @@ public class MatchFlowTests
     public void WinPanel_WonLevelAtTheTop_UnlocksTheNext(string mode, int chosen, int counter, int expected)
     {
         using var a = new FlowArena(mode);
-        a.App.Frame(0);
         var (chosenKey, counterKey) = mode == Keys.ModeTimer
             ? (Keys.LevelNoTimer, Keys.LevelNoTimerCompleted)
             : (Keys.LevelNoSurvival, Keys.LevelNoSurvivalCompleted);
@@ -152,7 +144,6 @@ public class MatchFlowTests
     public void EndPanels_ShowKillsAndRank(int kills, int score, string killsText, string rankText)
     {
         using var a = new FlowArena();
-        a.App.Frame(0);
         Keys.Kills.Write(a.App.Prefs, kills);
         Keys.Score.Write(a.App.Prefs, score);
 

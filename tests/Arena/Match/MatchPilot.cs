@@ -5,6 +5,7 @@ using Tarvok.Game.scenes;
 using Tarvok.Platform.Core;
 using Tarvok.Platform.Input;
 using Tarvok.Platform.Navigation;
+using Tarvok.Tests.Support;
 
 namespace Tarvok.Tests.Arena.Match;
 
@@ -89,19 +90,24 @@ internal sealed record MatchResult(bool Won, bool Lost, float Seconds, int Playe
 
 internal static class HeadlessMatch
 {
-    /// <summary>Launches a match as the desktop host would and plays it with the pilot until a panel opens.</summary>
-    public static MatchResult Play(App app, LaunchOptions launch, bool careful, float maxSeconds = 240f)
+    /// <summary>Registers the game's scenes for <paramref name="launch"/> and loads the first, as the desktop host does.</summary>
+    public static void Launch(App app, LaunchOptions launch)
     {
         GameScenes.Register(app, launch);
         app.Scenes.LoadNow(GameScenes.First);
+    }
+
+    /// <summary>Launches a match as the desktop host would and plays it with the pilot until a panel opens.</summary>
+    public static MatchResult Play(App app, LaunchOptions launch, bool careful, float maxSeconds = 240f)
+    {
+        Launch(app, launch);
         var pilot = new MatchPilot(app) { Careful = careful };
         var kills = 0;
         float? start = null;
-        const float dt = 1f / 60f;
         while (app.Clock.Time < maxSeconds)
         {
             pilot.Steer();
-            app.Frame(dt);
+            app.Frame(TestRun.Frame);
             if (start is null && CountDownTimer.instance is { CanPlay: true }) start = app.Clock.Time;
             if (app.FindFirst<ControllerSphere>() is { } ball) kills = ball.scoree;
             var menu = MenuSystem.instance!;

@@ -1,11 +1,7 @@
-using System.Numerics;
 using Tarvok.Game.arena;
 using Tarvok.Game.flow;
 using Tarvok.Game.scenes;
-using Tarvok.Platform.Core;
 using Tarvok.Platform.Physics;
-using Tarvok.Tests.Support;
-using Xunit;
 
 namespace Tarvok.Tests.Arena.Match;
 
@@ -15,14 +11,9 @@ public class PlayerTemplateTests
     public void PlayerBall_RollingIntoABarrier_DropsThroughAndLeavesItsDeathEffect()
     {
         using var app = TestRun.NewApp();
-        var floor = app.CreateEntity("Floor", new Vector3(0, -0.25f, 0));
-        floor.Tag = "ground";
-        floor.Add<BoxCollider>().Size = new Vector3(20, 0.5f, 20);
-        var wall = app.CreateEntity("Rail", new Vector3(0, 0.5f, 3));
-        wall.Tag = "wall";
-        var rail = wall.Add<BoxCollider>();
-        rail.Size = new Vector3(6, 1, 0.4f);
-        app.CreateEntity("Gate").Add(new CountDownTimer());
+        TestScene.Floor(app, new Vector3(20, 0.5f, 20));
+        var rail = TestScene.Box(app, "Rail", new Vector3(0, 0.5f, 3), new Vector3(6, 1, 0.4f), "wall").Get<BoxCollider>()!;
+        TestScene.Gate(app);
         var bystander = app.CreateEntity("Enemy1", new Vector3(8, 0.5f, -8)); // keeps the match from being won at once
         bystander.Tag = "Enemy";
         bystander.Add<SphereCollider>();
@@ -33,7 +24,7 @@ public class PlayerTemplateTests
         var deathEffects = 0;
         for (var i = 0; i < 180 && deathEffects == 0; i++)
         {
-            app.Frame(1f / 60f);
+            app.Frames(1);
             deathEffects = app.Roots.Count(r => r.Name == EffectLooks.DeathVfx.Name && r.IsPresent());
         }
 

@@ -1,7 +1,5 @@
 using Tarvok.Game.flow;
 using Tarvok.Game.scenes;
-using Tarvok.Tests.Support;
-using Xunit;
 
 namespace Tarvok.Tests.Arena.Match;
 

@@ -1,8 +1,6 @@
-using System.Numerics;
 using Tarvok.Platform.Navigation;
 using Tarvok.Platform.Physics;
-using Tarvok.Tests.Support;
-using Xunit;
+using Tarvok.Platform.Time;
 
 namespace Tarvok.Tests.Navigation.Agents;
 
@@ -21,7 +19,7 @@ public sealed class AgentStateTests
         using var app = TestRun.NewApp();
         var scene = new NavScene(app);
         scene.Slab(Vector2.Zero, new Vector2(10, 10));
-        var agent = NavScene.Ball(app, state == "off the mesh" ? new Vector2(30, 0) : Vector2.Zero, body: false);
+        var agent = TestBalls.Agent(app, state == "off the mesh" ? new Vector2(30, 0) : Vector2.Zero, body: false);
         var ball = agent.Entity;
         app.Run(0.1f);
         switch (state)
@@ -53,7 +51,7 @@ public sealed class AgentStateTests
         var scene = new NavScene(app);
         // Without friction, so the shove below lasts.
         scene.Slab(Vector2.Zero, new Vector2(20, 20)).Get<BoxCollider>()!.Friction = 0;
-        var agent = NavScene.Ball(app, Vector2.Zero);
+        var agent = TestBalls.Agent(app, Vector2.Zero);
         agent.Get<SphereCollider>()!.Friction = 0;
         var body = agent.Get<RigidBody>()!;
         app.Run(0.2f);
@@ -81,7 +79,7 @@ public sealed class AgentStateTests
         var scene = new NavScene(app);
         scene.Slab(Vector2.Zero, new Vector2(20, 20));
         var wall = scene.Block(Vector2.Zero, new Vector3(1, 1, 8));
-        var agent = NavScene.Ball(app, new Vector2(-5, 0), body: false);
+        var agent = TestBalls.Agent(app, new Vector2(-5, 0), body: false);
         var goal = new Vector3(5, 0.5f, 0);
         app.Run(0.1f);
         agent.SetDestination(goal);
@@ -108,10 +106,10 @@ public sealed class AgentStateTests
         for (var i = -3; i <= 3; i++) scene.Block(new Vector2(i * 5, (i % 2) * 6), new Vector3(1.5f, 1, 10));
         var agents = new List<NavAgent>();
         for (var i = 0; i < 100; i++)
-            agents.Add(NavScene.Ball(app, new Vector2(-17 + (i % 10) * 3.7f, -17 + (i / 10) * 3.7f), body: false, name: "Ball" + i));
+            agents.Add(TestBalls.Agent(app, new Vector2(-17 + (i % 10) * 3.7f, -17 + (i / 10) * 3.7f), body: false, name: "Ball" + i));
         app.Run(0.1f);
 
-        var dt = 0.02f;
+        var dt = Clock.StepSeconds;
         void Chase(int step)
         {
             var target = new Vector3(MathF.Cos(step * 0.01f) * 12, 0.5f, MathF.Sin(step * 0.01f) * 12);

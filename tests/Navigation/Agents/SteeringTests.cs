@@ -1,9 +1,6 @@
-using System.Numerics;
-using Tarvok.Platform.Core;
 using Tarvok.Platform.Navigation;
 using Tarvok.Platform.Physics;
-using Tarvok.Tests.Support;
-using Xunit;
+using Tarvok.Platform.Time;
 
 namespace Tarvok.Tests.Navigation.Agents;
 
@@ -17,7 +14,7 @@ public sealed class SteeringTests
         var scene = new NavScene(app);
         scene.Slab(Vector2.Zero, new Vector2(20, 20));
         var wall = scene.Block(Vector2.Zero, new Vector3(1, 1.5f, 8));
-        var agent = NavScene.Ball(app, new Vector2(-5, 0));
+        var agent = TestBalls.Agent(app, new Vector2(-5, 0));
         var goal = new Vector3(5, 0.5f, 0);
         app.Run(0.1f);
         agent.SetDestination(goal);
@@ -42,7 +39,7 @@ public sealed class SteeringTests
         using var app = TestRun.NewApp();
         var scene = new NavScene(app);
         scene.Slab(Vector2.Zero, new Vector2(10, 10));
-        var agent = NavScene.Ball(app, new Vector2(3.8f, 0));
+        var agent = TestBalls.Agent(app, new Vector2(3.8f, 0));
         var body = agent.Get<RigidBody>()!;
         var home = new Vector3(0, 0.5f, 0);
         app.Run(0.2f);
@@ -77,7 +74,7 @@ public sealed class SteeringTests
         using var app = TestRun.NewApp();
         var scene = new NavScene(app);
         scene.Slab(Vector2.Zero, new Vector2(10, 10));
-        var agent = NavScene.Ball(app, new Vector2(0, 0));
+        var agent = TestBalls.Agent(app, new Vector2(0, 0));
         agent.Transform.LocalScale = new Vector3(scale);
         agent.Transform.Position = new Vector3(0, 0.5f * scale, 0);
         app.Run(0.2f);
@@ -110,7 +107,7 @@ public sealed class SteeringTests
         for (var i = 0; i < 10; i++)
         {
             var a = i * MathF.Tau / 10;
-            agents.Add(NavScene.Ball(app, new Vector2(MathF.Cos(a), MathF.Sin(a)) * 7f, name: "Ball" + i));
+            agents.Add(TestBalls.Agent(app, new Vector2(MathF.Cos(a), MathF.Sin(a)) * 7f, name: "Ball" + i));
         }
         app.Run(0.2f);
         foreach (var a in agents) a.SetDestination(new Vector3(0, 0.5f, 0));
@@ -132,12 +129,12 @@ public sealed class SteeringTests
         using var app = TestRun.NewApp();
         var scene = new NavScene(app);
         scene.Slab(Vector2.Zero, new Vector2(40, 40));
-        var agent = NavScene.Ball(app, new Vector2(-12, 0));
+        var agent = TestBalls.Agent(app, new Vector2(-12, 0));
         agent.AngularSpeed = 90f;
         var body = agent.Get<RigidBody>()!;
-        app.Frames(10, 0.02f);
+        app.Steps(10);
         agent.SetDestination(new Vector3(12, 0.5f, 0));
-        app.Frames(100, 0.02f);
+        app.Steps(100);
         Assert.True(body.Velocity.X > 2f && agent.DesiredVelocity.X > 3f, "it should be running east by now");
 
         // Turn 60 degrees to the left: one physics step per frame, heading watched step by step.
@@ -148,14 +145,14 @@ public sealed class SteeringTests
         for (var k = 0; k < 60; k++)
         {
             var speed = new Vector2(body.Velocity.X, body.Velocity.Z).Length();
-            app.Frames(1, 0.02f);
+            app.Steps(1);
             var now = agent.DesiredVelocity;
             if (speed > 0.5f && before.Length() > 1e-3f && now.Length() > 1e-3f)
                 worst = MathF.Max(worst, Angle(before, now));
             before = now;
         }
 
-        Assert.InRange(worst, 0.5f, 90f * 0.02f + 0.05f);
+        Assert.InRange(worst, 0.5f, 90f * Clock.StepSeconds + 0.05f);
         var want = turned - agent.Transform.Position;
         Assert.True(Angle(agent.DesiredVelocity, want) < 5f, "the turn should be done after 1.2 s");
     }

@@ -1,8 +1,5 @@
-using System.Numerics;
 using Tarvok.Game.scenes;
 using Tarvok.Platform.Navigation;
-using Tarvok.Tests.Support;
-using Xunit;
 
 namespace Tarvok.Tests.Navigation.Levels;
 

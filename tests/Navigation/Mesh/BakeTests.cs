@@ -1,9 +1,5 @@
-using System.Numerics;
-using Tarvok.Platform.Core;
 using Tarvok.Platform.Navigation;
 using Tarvok.Platform.Physics;
-using Tarvok.Tests.Support;
-using Xunit;
 
 namespace Tarvok.Tests.Navigation.Mesh;
 

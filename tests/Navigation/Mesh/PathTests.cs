@@ -1,7 +1,4 @@
-using System.Numerics;
 using Tarvok.Platform.Navigation;
-using Tarvok.Tests.Support;
-using Xunit;
 
 namespace Tarvok.Tests.Navigation.Mesh;
 

@@ -1,7 +1,4 @@
-using System.Numerics;
 using Tarvok.Platform.Physics;
-using Tarvok.Tests.Support;
-using Xunit;
 
 namespace Tarvok.Tests.Physics.Api;
 
@@ -11,16 +8,16 @@ public class QueryTests
     public void OverlapSphere_FindsEveryEnabledCollider_OnceEach_InTheOrderTheyWentLive()
     {
         using var app = TestRun.NewApp();
-        var ball = PhysicsScene.Ball(app, "ball", new Vector3(1, 0, 0));
+        var ball = TestBalls.Plain(app, "ball", new Vector3(1, 0, 0));
         var ballFoot = ball.AddChild("foot", new Vector3(0, -0.5f, 0));
         ballFoot.Add(new BoxCollider { Size = new Vector3(0.3f) });
-        var wall = PhysicsScene.Box(app, "wall", new Vector3(-2, 0, 0), new Vector3(1, 2, 6), "wall");
+        var wall = TestScene.Box(app, "wall", new Vector3(-2, 0, 0), new Vector3(1, 2, 6), "wall");
         wall.Get<Collider>()!.Layer = 5;
-        var trigger = PhysicsScene.Box(app, "trigger", new Vector3(0, 2, 0), new Vector3(1, 1, 1), trigger: true);
-        var off = PhysicsScene.Box(app, "off", new Vector3(0, 0, 1), new Vector3(1, 1, 1));
+        var trigger = TestScene.Box(app, "trigger", new Vector3(0, 2, 0), new Vector3(1, 1, 1), trigger: true);
+        var off = TestScene.Box(app, "off", new Vector3(0, 0, 1), new Vector3(1, 1, 1));
         off.Get<Collider>()!.Enabled = false;
-        var flat = PhysicsScene.Box(app, "flat", new Vector3(0, 0, -1), new Vector3(1, 0, 1));
-        var far = PhysicsScene.Box(app, "far", new Vector3(20, 0, 0), new Vector3(1, 1, 1));
+        var flat = TestScene.Box(app, "flat", new Vector3(0, 0, -1), new Vector3(1, 0, 1));
+        var far = TestScene.Box(app, "far", new Vector3(20, 0, 0), new Vector3(1, 1, 1));
         app.Physics.SetLayersCollide(0, 5, false); // queries look at every layer all the same
         var found = new List<Collider>();
 
@@ -44,7 +41,7 @@ public class QueryTests
     public void OverlapSphere_AgainstATurnedBox_TestsTheShapeNotItsBounds(float x, float z, bool hit)
     {
         using var app = TestRun.NewApp();
-        var box = PhysicsScene.Box(app, "box", Vector3.Zero, new Vector3(2, 2, 2));
+        var box = TestScene.Box(app, "box", Vector3.Zero, new Vector3(2, 2, 2));
         box.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 4); // a corner at √2 on each axis
         var found = new List<Collider>();
 
@@ -57,7 +54,7 @@ public class QueryTests
     public void OverlapSphere_SeesColliderChangesAtOnce()
     {
         using var app = TestRun.NewApp();
-        var box = PhysicsScene.Box(app, "box", Vector3.Zero, Vector3.One);
+        var box = TestScene.Box(app, "box", Vector3.Zero, Vector3.One);
         var found = new List<Collider>();
         app.Steps(1);
 
@@ -77,9 +74,9 @@ public class QueryTests
     public void Queries_AfterASmallCodeMoveOrAGrowth_FindTheBallWhereItIsNow(bool grown)
     {
         using var app = TestRun.NewApp();
-        var ball = PhysicsScene.Ball(app, "ball", Vector3.Zero);
+        var ball = TestBalls.Plain(app, "ball", Vector3.Zero);
         ball.Body().UseGravity = false;
-        foreach (var x in new[] { -6f, 6f }) PhysicsScene.Box(app, "post" + x, new Vector3(x, 0, 0), Vector3.One);
+        foreach (var x in new[] { -6f, 6f }) TestScene.Box(app, "post" + x, new Vector3(x, 0, 0), Vector3.One);
         app.Steps(3);
         var found = new List<Collider>();
 
@@ -97,10 +94,10 @@ public class QueryTests
     public void Raycast_ReturnsTheNearestCollider_AndCanLookPastTriggers()
     {
         using var app = TestRun.NewApp();
-        var trigger = PhysicsScene.Box(app, "trigger", new Vector3(0, 0, 3), new Vector3(2, 2, 1), trigger: true);
-        var ball = PhysicsScene.Ball(app, "ball", new Vector3(0, 0, 6));
+        var trigger = TestScene.Box(app, "trigger", new Vector3(0, 0, 3), new Vector3(2, 2, 1), trigger: true);
+        var ball = TestBalls.Plain(app, "ball", new Vector3(0, 0, 6));
         ball.Body().UseGravity = false;
-        var back = PhysicsScene.Box(app, "back", new Vector3(0, 0, 9), new Vector3(2, 2, 1));
+        var back = TestScene.Box(app, "back", new Vector3(0, 0, 9), new Vector3(2, 2, 1));
 
         Assert.Same(trigger.Get<Collider>(), app.Physics.Raycast(Vector3.Zero, Vector3.UnitZ));
         Assert.True(app.Physics.Raycast(Vector3.Zero, Vector3.UnitZ * 2, out var hit, 100f, hitTriggers: false));

@@ -1,8 +1,5 @@
-using System.Numerics;
-using Tarvok.Platform.Core;
 using Tarvok.Platform.Physics;
-using Tarvok.Tests.Support;
-using Xunit;
+using Tarvok.Platform.Time;
 
 namespace Tarvok.Tests.Physics.Api;
 
@@ -11,7 +8,7 @@ public class RigidBodyTests
     /// <summary>A ball floating in empty space, without gravity or drag.</summary>
     private static Entity Floating(App app, float mass = 1f, float radius = 0.5f)
     {
-        var ball = PhysicsScene.Ball(app, "ball", Vector3.Zero, radius, mass);
+        var ball = TestBalls.Plain(app, "ball", Vector3.Zero, radius, mass);
         ball.Body().UseGravity = false;
         ball.Body().AngularDrag = 0;
         return ball;
@@ -54,7 +51,7 @@ public class RigidBodyTests
     public void AddAcceleration_ActsThroughTheNextStepOnly_WhateverTheMass(float mass)
     {
         using var app = TestRun.NewApp();
-        var ball = PhysicsScene.Ball(app, "ball", Vector3.Zero, mass: mass);
+        var ball = TestBalls.Plain(app, "ball", Vector3.Zero, mass: mass);
         app.Steps(1);
         var before = ball.Body().Velocity.Y;
 
@@ -63,8 +60,8 @@ public class RigidBodyTests
         var afterPush = ball.Body().Velocity.Y;
         app.Steps(1);
 
-        Assert.Equal(before + 2 * 9.81f * 0.02f, afterPush, 1e-3f);
-        Assert.Equal(afterPush - 9.81f * 0.02f, ball.Body().Velocity.Y, 1e-3f);
+        Assert.Equal(before + 2 * 9.81f * Clock.StepSeconds, afterPush, 1e-3f);
+        Assert.Equal(afterPush - 9.81f * Clock.StepSeconds, ball.Body().Velocity.Y, 1e-3f);
     }
 
     [Fact]
@@ -112,8 +109,8 @@ public class RigidBodyTests
     public void Gravity_SetOnTheWorld_IsWhatBodiesFallWith_AndCanBeSwitchedOffPerBody()
     {
         using var app = TestRun.NewApp();
-        var falling = PhysicsScene.Ball(app, "falling", new Vector3(0, 0, 0));
-        var floating = PhysicsScene.Ball(app, "floating", new Vector3(5, 0, 0));
+        var falling = TestBalls.Plain(app, "falling", new Vector3(0, 0, 0));
+        var floating = TestBalls.Plain(app, "floating", new Vector3(5, 0, 0));
         floating.Body().UseGravity = false;
         app.Physics.Gravity = new Vector3(0, -2, 0);
         app.Steps(1);
@@ -143,8 +140,8 @@ public class RigidBodyTests
     public void Locks_OnAllAxes_KeepABallFromTurning_SoItSlides()
     {
         using var app = TestRun.NewApp();
-        PhysicsScene.Floor(app);
-        var ball = PhysicsScene.Ball(app, "ball", new Vector3(0, 0.5f, 0));
+        TestScene.Floor(app);
+        var ball = TestBalls.Plain(app, "ball", new Vector3(0, 0.5f, 0));
         ball.Body().Locks = RotationLock.All;
         ball.Body().Velocity = new Vector3(3, 0, 0);
 
@@ -159,7 +156,7 @@ public class RigidBodyTests
     public void Body_Deactivated_StopsInTheAir_AndGoesOnWithItsVelocityWhenBack()
     {
         using var app = TestRun.NewApp();
-        var ball = PhysicsScene.Ball(app, "ball", new Vector3(0, 10, 0));
+        var ball = TestBalls.Plain(app, "ball", new Vector3(0, 10, 0));
         app.Steps(10);
         var v = ball.Body().Velocity;
 
@@ -172,15 +169,15 @@ public class RigidBodyTests
 
         Assert.True(heldAt.Y > 9.5f);
         // Jitter2 leaves a body it has just taken in out of its first sub-step's gravity.
-        Assert.InRange(ball.Body().Velocity.Y, v.Y - 9.81f * 0.02f - 1e-3f, v.Y - 9.81f * 0.01f + 1e-3f);
+        Assert.InRange(ball.Body().Velocity.Y, v.Y - 9.81f * Clock.StepSeconds - 1e-3f, v.Y - 9.81f * Clock.StepSeconds / 2 + 1e-3f);
     }
 
     [Fact]
     public void Body_RemovedFromItsEntity_LeavesItsColliderBehindAsStatic()
     {
         using var app = TestRun.NewApp();
-        var ball = PhysicsScene.Ball(app, "ball", new Vector3(0, 3, 0));
-        var other = PhysicsScene.Ball(app, "other", new Vector3(0, 6, 0));
+        var ball = TestBalls.Plain(app, "ball", new Vector3(0, 3, 0));
+        var other = TestBalls.Plain(app, "other", new Vector3(0, 6, 0));
         app.Steps(5);
 
         ball.Remove(ball.Body());

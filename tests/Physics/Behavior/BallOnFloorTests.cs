@@ -1,7 +1,4 @@
-using System.Numerics;
 using Tarvok.Platform.Physics;
-using Tarvok.Tests.Support;
-using Xunit;
 
 namespace Tarvok.Tests.Physics.Behavior;
 
@@ -11,9 +8,9 @@ public class BallOnFloorTests
     public void Ball_RollingTowardWall_RollsAndStopsAtTheWall()
     {
         using var app = TestRun.NewApp();
-        PhysicsScene.Floor(app);
-        PhysicsScene.Box(app, "wall", new Vector3(6, 1, 0), new Vector3(0.5f, 2, 10), "wall");
-        var ball = PhysicsScene.Ball(app, "ball", new Vector3(0, 0.5f, 0));
+        TestScene.Floor(app);
+        TestScene.Box(app, "wall", new Vector3(6, 1, 0), new Vector3(0.5f, 2, 10), "wall");
+        var ball = TestBalls.Plain(app, "ball", new Vector3(0, 0.5f, 0));
         ball.Body().Velocity = new Vector3(5, 0, 0);
 
         app.Steps(25); // half a second: friction has turned the slide into rolling
@@ -33,8 +30,8 @@ public class BallOnFloorTests
     public void Ball_DroppedOnFloor_BouncesALittleThenRestsWithoutJitter()
     {
         using var app = TestRun.NewApp();
-        PhysicsScene.Floor(app);
-        var ball = PhysicsScene.Ball(app, "ball", new Vector3(0, 3f, 0));
+        TestScene.Floor(app);
+        var ball = TestBalls.Plain(app, "ball", new Vector3(0, 3f, 0));
         var impact = 0f;
         var rebound = 0f;
         for (var i = 0; i < 100; i++)
@@ -67,8 +64,8 @@ public class BallOnFloorTests
     public void Ball_ThrownAtThinFloor_DoesNotTunnel(float radius, float speed)
     {
         using var app = TestRun.NewApp();
-        PhysicsScene.Floor(app, new Vector3(40, 0.5f, 40));
-        var ball = PhysicsScene.Ball(app, "ball", new Vector3(0, 4f, 0), radius);
+        TestScene.Floor(app, new Vector3(40, 0.5f, 40));
+        var ball = TestBalls.Plain(app, "ball", new Vector3(0, 4f, 0), radius);
         ball.Body().Velocity = new Vector3(0, -speed, 0);
 
         app.Steps(100);
@@ -82,9 +79,9 @@ public class BallOnFloorTests
     public void GrownBall_RestsAtItsNewHeight_KeepingItsMass(float scale)
     {
         using var app = TestRun.NewApp();
-        PhysicsScene.Floor(app);
+        TestScene.Floor(app);
         var spawn = app.CreateEntity("spawn", new Vector3(2, 0, 2));
-        var ball = PhysicsScene.Ball(app, "ball", new Vector3(2, 0.5f, 2), mass: 1.4f, parent: spawn.Transform);
+        var ball = TestBalls.Plain(app, "ball", new Vector3(2, 0.5f, 2), mass: 1.4f, parent: spawn.Transform);
         app.Steps(50);
 
         ball.Transform.LocalScale = new Vector3(scale);
@@ -101,8 +98,8 @@ public class BallOnFloorTests
     {
         using var app = TestRun.NewApp();
         var tilt = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 15f * MathF.PI / 180f); // the +X end is the high one
-        PhysicsScene.Box(app, "ramp", new Vector3(0, 0, 0), new Vector3(20, 0.5f, 6)).Transform.Rotation = tilt;
-        var ball = PhysicsScene.Ball(app, "ball", new Vector3(0, 1f, 0));
+        TestScene.Box(app, "ramp", new Vector3(0, 0, 0), new Vector3(20, 0.5f, 6)).Transform.Rotation = tilt;
+        var ball = TestBalls.Plain(app, "ball", new Vector3(0, 1f, 0));
 
         app.Steps(100);
 
@@ -118,8 +115,8 @@ public class BallOnFloorTests
     public void Ball_WithCentreOffset_RestsOnItsShape_ScaledWithTheEntity(float centerY, float scale)
     {
         using var app = TestRun.NewApp();
-        PhysicsScene.Floor(app);
-        var ball = PhysicsScene.Ball(app, "ball", new Vector3(0, 3, 0));
+        TestScene.Floor(app);
+        var ball = TestBalls.Plain(app, "ball", new Vector3(0, 3, 0));
         ball.Transform.LocalScale = new Vector3(scale);
         ball.Get<SphereCollider>()!.Center = new Vector3(0, centerY, 0);
         ball.Body().Locks = RotationLock.All; // an off-centre ball would tip over otherwise

@@ -1,7 +1,4 @@
-using System.Numerics;
 using Tarvok.Platform.Physics;
-using Tarvok.Tests.Support;
-using Xunit;
 
 namespace Tarvok.Tests.Physics.Behavior;
 
@@ -9,16 +6,23 @@ public class LayerTests
 {
     private const int Player = 1, Enemy = 2, Water = 4;
 
+    // A deep slab of water on its own layer, which the player's layer does not collide with.
+    private static Entity Pool(App app)
+    {
+        app.Physics.SetLayersCollide(Player, Water, false);
+        var water = TestScene.Floor(app, new Vector3(20, 2, 20), "water");
+        water.Get<Collider>()!.Layer = Water;
+        return water;
+    }
+
     [Fact]
     public void Layers_ThatDoNotCollide_LetThePlayerSinkThroughWater_WhileAnEnemyLandsOnIt()
     {
         using var app = TestRun.NewApp();
-        app.Physics.SetLayersCollide(Player, Water, false);
-        var water = PhysicsScene.Floor(app, new Vector3(20, 2, 20), "water");
-        water.Get<Collider>()!.Layer = Water;
-        var player = PhysicsScene.Ball(app, "player", new Vector3(-2, 2, 0));
+        var water = Pool(app);
+        var player = TestBalls.Plain(app, "player", new Vector3(-2, 2, 0));
         player.Get<Collider>()!.Layer = Player;
-        var enemy = PhysicsScene.Ball(app, "enemy", new Vector3(2, 2, 0));
+        var enemy = TestBalls.Plain(app, "enemy", new Vector3(2, 2, 0));
         enemy.Get<Collider>()!.Layer = Enemy;
         var heard = water.Listen();
 
@@ -35,10 +39,8 @@ public class LayerTests
     public void Layer_ChangedWhileResting_EndsTheTouchOnce_AndTheBallDrops()
     {
         using var app = TestRun.NewApp();
-        app.Physics.SetLayersCollide(Player, Water, false);
-        var water = PhysicsScene.Floor(app, new Vector3(20, 2, 20), "water");
-        water.Get<Collider>()!.Layer = Water;
-        var ball = PhysicsScene.Ball(app, "ball", new Vector3(0, 0.5f, 0));
+        var water = Pool(app);
+        var ball = TestBalls.Plain(app, "ball", new Vector3(0, 0.5f, 0));
         var heard = ball.Listen();
         app.Steps(60);
 
@@ -55,9 +57,9 @@ public class LayerTests
     {
         using var app = TestRun.NewApp();
         app.Physics.SetLayersCollide(Player, Water, false);
-        var gate = PhysicsScene.Box(app, "gate", new Vector3(0, -2, 0), new Vector3(3, 1, 3), trigger: true);
+        var gate = TestScene.Box(app, "gate", new Vector3(0, -2, 0), new Vector3(3, 1, 3), trigger: true);
         gate.Get<Collider>()!.Layer = Water;
-        var ball = PhysicsScene.Ball(app, "ball", new Vector3(0, 0, 0));
+        var ball = TestBalls.Plain(app, "ball", new Vector3(0, 0, 0));
         ball.Get<Collider>()!.Layer = Player;
         var ballSide = ball.Listen();
         var gateSide = gate.Listen();

@@ -1,8 +1,4 @@
-using System.Numerics;
-using Tarvok.Platform.Core;
 using Tarvok.Platform.Physics;
-using Tarvok.Tests.Support;
-using Xunit;
 
 namespace Tarvok.Tests.Physics.Behavior;
 
@@ -19,9 +15,9 @@ public class TransformSyncTests
     public void TransformMovedByCode_IsPushedToItsBody_WithoutGivingItSpeed()
     {
         using var app = TestRun.NewApp();
-        PhysicsScene.Floor(app);
+        TestScene.Floor(app);
         var spawn = app.CreateEntity("spawn", new Vector3(3, 0, 0), Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2)); // forward is +X
-        var ball = PhysicsScene.Ball(app, "ball", new Vector3(3, 0.5f, 0), parent: spawn.Transform);
+        var ball = TestBalls.Plain(app, "ball", new Vector3(3, 0.5f, 0), parent: spawn.Transform);
         ball.Transform.LocalRotation = Quaternion.Identity;
         ball.Body().Locks = RotationLock.All;
         app.Steps(10);
@@ -41,8 +37,8 @@ public class TransformSyncTests
     public void Teleport_PutsTheBodyThere_AndItFallsOnFromThere()
     {
         using var app = TestRun.NewApp();
-        PhysicsScene.Floor(app);
-        var ball = PhysicsScene.Ball(app, "ball", new Vector3(0, 0.5f, 0));
+        TestScene.Floor(app);
+        var ball = TestBalls.Plain(app, "ball", new Vector3(0, 0.5f, 0));
         app.Steps(60);
 
         ball.Transform.Position = new Vector3(8, 5, -3);
@@ -60,7 +56,7 @@ public class TransformSyncTests
     {
         using var app = TestRun.NewApp();
         var holder = app.CreateEntity("holder", new Vector3(0, 0, 0));
-        var ball = PhysicsScene.Ball(app, "ball", new Vector3(0, 5, 0), parent: holder.Transform);
+        var ball = TestBalls.Plain(app, "ball", new Vector3(0, 5, 0), parent: holder.Transform);
         ball.Body().UseGravity = false;
         var look = ball.AddChild("look", new Vector3(0, 1, 0));
         ball.Body().Velocity = new Vector3(1, 0, 0);
@@ -78,8 +74,8 @@ public class TransformSyncTests
     public void Body_ReparentedKeepingItsPose_DoesNotJump()
     {
         using var app = TestRun.NewApp();
-        PhysicsScene.Floor(app);
-        var ball = PhysicsScene.Ball(app, "ball", new Vector3(1, 0.5f, 1));
+        TestScene.Floor(app);
+        var ball = TestBalls.Plain(app, "ball", new Vector3(1, 0.5f, 1));
         var holder = app.CreateEntity("holder", new Vector3(-4, 2, 7), Quaternion.CreateFromAxisAngle(Vector3.UnitY, 1f));
         app.Steps(30);
 

@@ -1,10 +1,6 @@
 using System.Collections;
-using System.Numerics;
-using Tarvok.Platform.Core;
 using Tarvok.Platform.Physics;
 using Tarvok.Platform.Time;
-using Tarvok.Tests.Support;
-using Xunit;
 
 namespace Tarvok.Tests.Physics.Notices;
 
@@ -14,9 +10,9 @@ public class CollisionNoticeTests
     private static (App app, Entity ball, Entity left, Entity right) Landing()
     {
         var app = TestRun.NewApp();
-        var left = PhysicsScene.Floor(app, new Vector3(6, 0.5f, 6), "left", new Vector3(-2.5f, 0, 0));
-        var right = PhysicsScene.Floor(app, new Vector3(6, 0.5f, 6), "right", new Vector3(2.5f, 0, 0));
-        var ball = PhysicsScene.Ball(app, "ball", new Vector3(0.2f, 1.5f, -0.3f));
+        var left = TestScene.Floor(app, new Vector3(6, 0.5f, 6), "left", new Vector3(-2.5f, 0, 0));
+        var right = TestScene.Floor(app, new Vector3(6, 0.5f, 6), "right", new Vector3(2.5f, 0, 0));
+        var ball = TestBalls.Plain(app, "ball", new Vector3(0.2f, 1.5f, -0.3f));
         foreach (var e in new[] { left, right, ball }) e.Get<Collider>()!.Restitution = 0;
         ball.Listen();
         left.Listen();
@@ -84,7 +80,7 @@ public class CollisionNoticeTests
     public void ChildCollider_OfABody_BelongsToIt_AndTheBodysEntityHearsItsNotices()
     {
         using var app = TestRun.NewApp();
-        PhysicsScene.Floor(app).Get<Collider>()!.Restitution = 0;
+        TestScene.Floor(app).Get<Collider>()!.Restitution = 0;
         var root = app.CreateEntity("body", new Vector3(0, 2, 0));
         root.Add(new RigidBody());
         var foot = root.AddChild("foot", new Vector3(0, -0.5f, 0));
@@ -105,9 +101,9 @@ public class CollisionNoticeTests
     public void Handlers_ThatDestroyAndDisableDuringDispatch_GetEachEndOnce()
     {
         using var app = TestRun.NewApp();
-        var floor = PhysicsScene.Floor(app);
-        var a = PhysicsScene.Ball(app, "a", new Vector3(-1, 0.6f, 0));
-        var b = PhysicsScene.Ball(app, "b", new Vector3(1, 0.6f, 0));
+        var floor = TestScene.Floor(app);
+        var a = TestBalls.Plain(app, "a", new Vector3(-1, 0.6f, 0));
+        var b = TestBalls.Plain(app, "b", new Vector3(1, 0.6f, 0));
         var floorListener = floor.Listen();
         a.Listen().OnBegins = c =>
         {
@@ -130,8 +126,8 @@ public class CollisionNoticeTests
     public void SphereCollider_DisabledWhileResting_DropsItsBallBelowMinusOne_AndEndsTheTouchOnce()
     {
         using var app = TestRun.NewApp();
-        PhysicsScene.Floor(app);
-        var ball = PhysicsScene.Ball(app, "ball", new Vector3(0, 0.5f, 0));
+        TestScene.Floor(app);
+        var ball = TestBalls.Plain(app, "ball", new Vector3(0, 0.5f, 0));
         ball.Listen();
         app.Steps(30);
 
@@ -154,8 +150,8 @@ public class CollisionNoticeTests
     public void Collider_LeavingWhileTouching_GivesTheOtherSideOneEnd(Leaving way)
     {
         using var app = TestRun.NewApp();
-        var floor = PhysicsScene.Floor(app);
-        var ball = PhysicsScene.Ball(app, "ball", new Vector3(0, 0.5f, 0));
+        var floor = TestScene.Floor(app);
+        var ball = TestBalls.Plain(app, "ball", new Vector3(0, 0.5f, 0));
         var heard = floor.Listen();
         app.Steps(30);
 
@@ -186,9 +182,9 @@ public class CollisionNoticeTests
     public void Barrier_SwitchedToTrigger_LetsAPushedBallThrough_EndingTheTouchOnce(bool onContact)
     {
         using var app = TestRun.NewApp();
-        PhysicsScene.Floor(app);
-        var wall = PhysicsScene.Box(app, "wall", new Vector3(3, 1, 0), new Vector3(0.5f, 2, 6), "wall");
-        var ball = PhysicsScene.Ball(app, "ball", new Vector3(0, 0.5f, 0));
+        TestScene.Floor(app);
+        var wall = TestScene.Box(app, "wall", new Vector3(3, 1, 0), new Vector3(0.5f, 2, 6), "wall");
+        var ball = TestBalls.Plain(app, "ball", new Vector3(0, 0.5f, 0));
         ball.Add(new Pusher { Acceleration = new Vector3(6, 0, 0) });
         var listener = ball.Listen();
         if (onContact) listener.OnBegins = c => { if (c.Tag == "wall") c.Entity.Get<BoxCollider>()!.IsTrigger = true; };

@@ -1,8 +1,4 @@
-using System.Numerics;
-using Tarvok.Platform.Core;
 using Tarvok.Platform.Physics;
-using Tarvok.Tests.Support;
-using Xunit;
 
 namespace Tarvok.Tests.Physics.Notices;
 
@@ -29,8 +25,8 @@ public class TouchGraceTests
     {
         var app = TestRun.NewApp();
         Assert.Equal(Grace, app.Physics.TouchGraceSteps);
-        var floor = PhysicsScene.Floor(app).Listen();
-        var ball = PhysicsScene.Ball(app, "ball", new Vector3(0, 0.5f, 0));
+        var floor = TestScene.Floor(app).Listen();
+        var ball = TestBalls.Plain(app, "ball", new Vector3(0, 0.5f, 0));
         ball.Body().Locks = RotationLock.All;
         var hover = ball.Add(new Hover());
         app.Steps(20);

@@ -1,22 +1,26 @@
 using System.Collections;
-using System.Numerics;
 using Tarvok.Platform.Physics;
 using Tarvok.Platform.Time;
-using Tarvok.Tests.Support;
-using Xunit;
 
 namespace Tarvok.Tests.Physics.Notices;
 
 public class TriggerNoticeTests
 {
+    // A gate across the x axis at gateX, and a weightless ball at the origin heading through it at 4 units a second.
+    private static (Entity Gate, Entity Ball) Crossing(App app, float gateX, string tag = "Untagged")
+    {
+        var gate = TestScene.Box(app, "gate", new Vector3(gateX, 0, 0), new Vector3(1, 3, 3), tag, trigger: true);
+        var ball = TestBalls.Plain(app, "ball", new Vector3(0, 0, 0));
+        ball.Body().UseGravity = false;
+        ball.Body().Velocity = new Vector3(4, 0, 0);
+        return (gate, ball);
+    }
+
     [Fact]
     public void Trigger_BallPassingThrough_IsEnteredOnce_BothSidesHearIt_AndNothingBlocks()
     {
         using var app = TestRun.NewApp();
-        var gate = PhysicsScene.Box(app, "gate", new Vector3(3, 0, 0), new Vector3(1, 3, 3), "wall", trigger: true);
-        var ball = PhysicsScene.Ball(app, "ball", new Vector3(0, 0, 0));
-        ball.Body().UseGravity = false;
-        ball.Body().Velocity = new Vector3(4, 0, 0);
+        var (gate, ball) = Crossing(app, 3, "wall");
         var ballSide = ball.Listen();
         var gateSide = gate.Listen();
 
@@ -32,10 +36,7 @@ public class TriggerNoticeTests
     public void Trigger_BallComingBackLater_IsEnteredAgain()
     {
         using var app = TestRun.NewApp();
-        var gate = PhysicsScene.Box(app, "gate", new Vector3(3, 0, 0), new Vector3(1, 3, 3), trigger: true);
-        var ball = PhysicsScene.Ball(app, "ball", new Vector3(0, 0, 0));
-        ball.Body().UseGravity = false;
-        ball.Body().Velocity = new Vector3(4, 0, 0);
+        var (gate, ball) = Crossing(app, 3);
         ball.Listen();
         gate.Listen();
         app.Steps(100);
@@ -51,10 +52,7 @@ public class TriggerNoticeTests
     public void Trigger_ResultingRoutine_StartsOnThatBehaviour()
     {
         using var app = TestRun.NewApp();
-        var gate = PhysicsScene.Box(app, "gate", new Vector3(1.5f, 0, 0), new Vector3(1, 3, 3), trigger: true);
-        var ball = PhysicsScene.Ball(app, "ball", new Vector3(0, 0, 0));
-        ball.Body().UseGravity = false;
-        ball.Body().Velocity = new Vector3(4, 0, 0);
+        var (_, ball) = Crossing(app, 1.5f);
         var states = new List<string>();
         ball.Listen().OnEntered = other => Routine(states, other);
 
@@ -74,7 +72,7 @@ public class TriggerNoticeTests
     public void Trigger_TwoBallsInOneStep_TheFirstHandledCanShrinkTheBoxToNothing()
     {
         using var app = TestRun.NewApp();
-        var gate = PhysicsScene.Box(app, "gate", new Vector3(0, 0, 0), new Vector3(4, 1, 4), trigger: true);
+        var gate = TestScene.Box(app, "gate", new Vector3(0, 0, 0), new Vector3(4, 1, 4), trigger: true);
         var latched = new List<string>();
         gate.Listen().OnEntered = other =>
         {
@@ -84,11 +82,11 @@ public class TriggerNoticeTests
         };
         foreach (var x in new[] { -1f, 1f })
         {
-            var b = PhysicsScene.Ball(app, "ball" + x, new Vector3(x, 1.2f, 0));
+            var b = TestBalls.Plain(app, "ball" + x, new Vector3(x, 1.2f, 0));
             b.Body().Velocity = new Vector3(0, -3, 0);
         }
         app.Steps(30);
-        var later = PhysicsScene.Ball(app, "later", new Vector3(0, 0, 0));
+        var later = TestBalls.Plain(app, "later", new Vector3(0, 0, 0));
         later.Body().UseGravity = false;
         app.Steps(30);
 
@@ -106,14 +104,14 @@ public class TriggerNoticeTests
     public void Trigger_AppearingAroundASleepingBall_IsEnteredAtOnce(bool created)
     {
         using var app = TestRun.NewApp();
-        PhysicsScene.Floor(app);
-        var ball = PhysicsScene.Ball(app, "ball", new Vector3(0, 0.5f, 0));
-        var gate = created ? null : PhysicsScene.Box(app, "gate", new Vector3(0, 0.5f, 6), new Vector3(2, 2, 2), trigger: true);
+        TestScene.Floor(app);
+        var ball = TestBalls.Plain(app, "ball", new Vector3(0, 0.5f, 0));
+        var gate = created ? null : TestScene.Box(app, "gate", new Vector3(0, 0.5f, 6), new Vector3(2, 2, 2), trigger: true);
         var heard = ball.Listen();
         app.Steps(150);
         Assert.True(ball.Body().IsSleeping);
 
-        if (created) PhysicsScene.Box(app, "gate", new Vector3(0, 0.5f, 0), new Vector3(2, 2, 2), trigger: true);
+        if (created) TestScene.Box(app, "gate", new Vector3(0, 0.5f, 0), new Vector3(2, 2, 2), trigger: true);
         else gate!.Transform.Position = new Vector3(0, 0.5f, 0);
         app.Steps(2);
 

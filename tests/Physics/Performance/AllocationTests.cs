@@ -1,8 +1,5 @@
-using System.Numerics;
-using Tarvok.Platform.Core;
 using Tarvok.Platform.Physics;
-using Tarvok.Tests.Support;
-using Xunit;
+using Tarvok.Platform.Time;
 
 namespace Tarvok.Tests.Physics.Performance;
 
@@ -12,14 +9,14 @@ public class AllocationTests
     public void Step_OnceRunning_AllocatesNothing_EvenWithNoticesQueriesAndCodeMoves()
     {
         using var app = TestRun.NewApp();
-        PhysicsScene.Floor(app, new Vector3(60, 0.5f, 60));
-        PhysicsScene.Box(app, "gate", new Vector3(0, 0.5f, 5), new Vector3(20, 1, 1), trigger: true);
+        TestScene.Floor(app, new Vector3(60, 0.5f, 60));
+        TestScene.Box(app, "gate", new Vector3(0, 0.5f, 5), new Vector3(20, 1, 1), trigger: true);
         var spawn = app.CreateEntity("spawn");
         var found = new List<Collider>(64);
         var balls = new List<Entity>();
         for (var i = 0; i < 40; i++)
         {
-            var ball = PhysicsScene.Ball(app, "ball" + i, new Vector3(i % 8 * 2 - 8, 0.5f + i / 8, i / 8 * 2 - 4), parent: spawn.Transform);
+            var ball = TestBalls.Plain(app, "ball" + i, new Vector3(i % 8 * 2 - 8, 0.5f + i / 8, i / 8 * 2 - 4), parent: spawn.Transform);
             ball.Body().Velocity = new Vector3(i % 3 - 1, 0, 1.5f);
             ball.Add(new Quiet());
             balls.Add(ball);
@@ -40,7 +37,7 @@ public class AllocationTests
             balls[3].Body().AddAcceleration(new Vector3(0, 5f, 0));
             app.Physics.OverlapSphere(Vector3.Zero, 6f, found);
             balls[0].Transform.Translate(new Vector3(0, 0, 0.02f)); // moved by code
-            app.Physics.Step(0.02f);
+            app.Physics.Step(Clock.StepSeconds);
         }
     }
 

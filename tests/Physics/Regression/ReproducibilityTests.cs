@@ -2,7 +2,6 @@ using System.Diagnostics;
 using System.Reflection;
 using Tarvok.Game.arena;
 using Tarvok.Platform.Physics;
-using Xunit;
 using Xunit.Abstractions;
 
 namespace Tarvok.Tests.Physics.Regression;

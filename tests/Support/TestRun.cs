@@ -1,0 +1,31 @@
+using Tarvok.Platform.Core;
+using Tarvok.Platform.Time;
+
+namespace Tarvok.Tests.Support;
+
+/// <summary>
+/// The one way tests move time: a fresh run with a fixed seed, advanced in whole frames of a
+/// fixed length, either by a span of time, by frames, or by physics steps. The benches that
+/// drive matches share it.
+/// </summary>
+public static class TestRun
+{
+    /// <summary>One display frame, as the desktop host runs them.</summary>
+    public const float Frame = 1f / 60f;
+
+    public static App NewApp(int seed = 1234, AppOptions? options = null) =>
+        new((options ?? new AppOptions()) with { Seed = seed });
+
+    /// <summary>Runs frames of <paramref name="frame"/> seconds until <paramref name="seconds"/> of real time have passed.</summary>
+    public static void Run(this App app, float seconds, float frame = Frame) =>
+        app.Frames((int)MathF.Round(seconds / frame), frame);
+
+    /// <summary>Runs <paramref name="count"/> frames of exactly one physics step each.</summary>
+    public static void Steps(this App app, int count) => app.Frames(count, Clock.StepSeconds);
+
+    /// <summary>Runs <paramref name="count"/> frames of <paramref name="frame"/> seconds.</summary>
+    public static void Frames(this App app, int count, float frame = Frame)
+    {
+        for (var i = 0; i < count; i++) app.Frame(frame);
+    }
+}
