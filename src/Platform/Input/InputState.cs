@@ -4,18 +4,18 @@ using Tarvok.Platform.Physics;
 namespace Tarvok.Platform.Input;
 
 /// <summary>What the backend reports for one frame. Positions are in window pixels, y down.</summary>
-public struct InputSnapshot
+public readonly record struct InputSnapshot
 {
-    public bool PointerHeld;
-    public Vector2 PointerPosition;
+    public bool PointerHeld { get; init; }
+    public Vector2 PointerPosition { get; init; }
     /// <summary>Pointer movement this frame, already scaled to axis units.</summary>
-    public Vector2 PointerAxes;
+    public Vector2 PointerAxes { get; init; }
     /// <summary>World ray under the pointer (for picking the collider it was pressed on).</summary>
-    public Vector3 RayOrigin;
-    public Vector3 RayDirection;
-    public bool HasRay;
-    /// <summary>Logical buttons held this frame, by name.</summary>
-    public IReadOnlyList<string>? Buttons;
+    public Vector3 RayOrigin { get; init; }
+    public Vector3 RayDirection { get; init; }
+    public bool HasRay { get; init; }
+    /// <summary>Logical buttons held this frame, by name; read when the frame begins, so the backend may reuse its list.</summary>
+    public IReadOnlyList<string>? Buttons { get; init; }
 }
 
 /// <summary>
@@ -58,7 +58,7 @@ public sealed class InputState
     {
         _wasHeld = _current.PointerHeld;
         _current = _next;
-        _next.PointerAxes = default; // movement is per frame; held state persists until fed again
+        _next = _next with { PointerAxes = default }; // movement is per frame; held state persists until fed again
         _heldBefore.Clear();
         foreach (var b in _held) _heldBefore.Add(b);
         _held.Clear();
