@@ -3,20 +3,22 @@ using Tarvok.Platform.Physics;
 
 namespace Tarvok.Platform.Input;
 
-/// <summary>What the backend reports for one frame. Positions are in window pixels, y down.</summary>
-public readonly record struct InputSnapshot
-{
-    public bool PointerHeld { get; init; }
-    public Vector2 PointerPosition { get; init; }
-    /// <summary>Pointer movement this frame, already scaled to axis units.</summary>
-    public Vector2 PointerAxes { get; init; }
-    /// <summary>World ray under the pointer (for picking the collider it was pressed on).</summary>
-    public Vector3 RayOrigin { get; init; }
-    public Vector3 RayDirection { get; init; }
-    public bool HasRay { get; init; }
-    /// <summary>Logical buttons held this frame, by name; read when the frame begins, so the backend may reuse its list.</summary>
-    public IReadOnlyList<string>? Buttons { get; init; }
-}
+/// <summary>What the backend reports for one frame.</summary>
+/// <param name="PointerHeld">The primary pointer is down.</param>
+/// <param name="PointerPosition">Where the pointer is, in canvas units (see <see cref="Ui.UiCanvas.ReferenceSize"/>), y down.</param>
+/// <param name="PointerAxes">Pointer movement this frame, already scaled to axis units.</param>
+/// <param name="RayOrigin">Start of the world ray under the pointer (for picking the collider it was pressed on).</param>
+/// <param name="RayDirection">Direction of that ray.</param>
+/// <param name="HasRay">The ray is set: the pointer is over the view of a camera, and no press there landed on a widget.</param>
+/// <param name="Buttons">Logical buttons held this frame, by name; read when the frame begins, so the backend may reuse its list.</param>
+public readonly record struct InputSnapshot(
+    bool PointerHeld,
+    Vector2 PointerPosition,
+    Vector2 PointerAxes,
+    Vector3 RayOrigin,
+    Vector3 RayDirection,
+    bool HasRay,
+    IReadOnlyList<string>? Buttons);
 
 /// <summary>
 /// Input as behaviours read it: the primary pointer button, the axes "Mouse X" and "Mouse Y",
