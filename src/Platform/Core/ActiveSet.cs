@@ -4,7 +4,7 @@ namespace Tarvok.Platform.Core;
 
 /// <summary>
 /// The components of one kind whose entities are active in the hierarchy, in the order they became
-/// active. A component is in the set exactly while it is attached and active, so whoever walks it
+/// active unless their system sorts them. A component is in the set exactly while it is attached and active, so whoever walks it
 /// needs no check of its own. Walking it (by index or foreach) allocates nothing.
 /// </summary>
 public sealed class ActiveSet<T> : IReadOnlyList<T> where T : Component

@@ -14,6 +14,7 @@ public sealed class UiSystem
 
     internal UiSystem(App app) => _app = app;
 
+    /// <summary>The active canvases, lowest <see cref="UiCanvas.SortOrder"/> first.</summary>
     public ActiveSet<UiCanvas> Canvases => _canvases;
 
     /// <summary>True while the pointer went down on a widget; the host may use it to keep the press off the arena.</summary>
