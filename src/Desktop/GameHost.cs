@@ -131,7 +131,7 @@ public sealed class GameHost : IDisposable
     private (Vector3, Vector3)? Listener()
     {
         var cam = _app?.Rendering.MainCamera;
-        if (cam is null || !cam.IsAttached) return null;
+        if (cam is null) return null;
         return (cam.Transform.Position, cam.Transform.Right);
     }
 

@@ -26,24 +26,19 @@ public sealed class InputMapper
         var canvas = view.WindowToCanvas(windowPoint);
         var pressed = held && !_wasHeld;
 
-        var snapshot = new InputSnapshot
-        {
-            PointerHeld = held,
-            PointerPosition = canvas,
-            PointerAxes = held && _wasHeld ? PointerAxes.FromCanvasDelta(canvas - _lastCanvas) : Vector2.Zero,
-        };
+        var axes = held && _wasHeld ? PointerAxes.FromCanvasDelta(canvas - _lastCanvas) : Vector2.Zero;
         _lastCanvas = canvas;
         _wasHeld = held;
 
         // A press that lands on a button or slider belongs to the widget, not to the ball under it.
         var onWidget = pressed && app.Ui.TopWidgetAt(canvas) is not null;
-        if (!onWidget && app.Rendering.MainCamera is { } cam && cam.IsAttached && view.Contains(windowPoint))
+        var hasRay = false;
+        Vector3 origin = default, dir = default;
+        if (!onWidget && app.Rendering.MainCamera is { } cam && view.Contains(windowPoint))
         {
             var t = cam.Transform;
-            var (origin, dir) = view.RayThrough(windowPoint, t.Position, t.Rotation, cam.FieldOfView);
-            snapshot.RayOrigin = origin;
-            snapshot.RayDirection = dir;
-            snapshot.HasRay = true;
+            (origin, dir) = view.RayThrough(windowPoint, t.Position, t.Rotation, cam.FieldOfView);
+            hasRay = true;
         }
 
         _buttons.Clear();
@@ -53,9 +48,16 @@ public sealed class InputMapper
         if (Raylib.IsKeyDown(KeyboardKey.Escape) || Raylib.IsKeyDown(KeyboardKey.Backspace)) _buttons.Add("Cancel");
         if (Raylib.IsKeyDown(KeyboardKey.Enter) || Raylib.IsKeyDown(KeyboardKey.KpEnter)) _buttons.Add("Submit");
         if (Raylib.IsKeyDown(KeyboardKey.Space)) _buttons.Add("Jump");
-        // No list at all when nothing is held: the input state then walks nothing.
-        snapshot.Buttons = _buttons.Count > 0 ? _buttons : null;
-
-        app.Input.Feed(snapshot);
+        app.Input.Feed(new InputSnapshot
+        {
+            PointerHeld = held,
+            PointerPosition = canvas,
+            PointerAxes = axes,
+            RayOrigin = origin,
+            RayDirection = dir,
+            HasRay = hasRay,
+            // No list at all when nothing is held: the input state then walks nothing.
+            Buttons = _buttons.Count > 0 ? _buttons : null,
+        });
     }
 }

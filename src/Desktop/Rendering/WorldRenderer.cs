@@ -222,7 +222,7 @@ public sealed unsafe class WorldRenderer : IDisposable
         Raylib.BeginTextureMode(_target);
         Raylib.ClearBackground(background.ToRaylib() with { A = 255 });
         LastDrawCount = 0;
-        if (camera is null || !camera.IsAttached)
+        if (camera is null)
         {
             Raylib.EndTextureMode();
             return;
@@ -254,7 +254,6 @@ public sealed unsafe class WorldRenderer : IDisposable
         for (var i = 0; i < lights.Count && lightCount < Shaders.MaxLights; i++)
         {
             var l = lights[i];
-            if (!l.IsAttached || !l.Entity.ActiveInHierarchy) continue;
             dirs[lightCount] = RenderSpace.Direction(l.Transform.Forward);
             colors[lightCount] = l.Color.Rgb() * l.Intensity;
             lightCount++;
@@ -343,7 +342,7 @@ public sealed unsafe class WorldRenderer : IDisposable
         for (var i = 0; i < renderers.Count; i++)
         {
             var r = renderers[i];
-            if (!r.Visible || !r.IsAttached || !r.Entity.ActiveInHierarchy) continue;
+            if (!r.Visible) continue;
             var world = RenderSpace.WorldMatrix(r);
             var mat = r.DrawMaterial;
             if (GroundProbe.IsGroundShape(r.Mesh.Shape)) _ground.Add(world, r.Mesh, r.Entity);
@@ -463,7 +462,6 @@ public sealed unsafe class WorldRenderer : IDisposable
         for (var s = 0; s < systems.Count; s++)
         {
             var ps = systems[s];
-            if (!ps.IsAttached || !ps.Entity.ActiveInHierarchy) continue;
             var particles = ps.Particles;
             for (var i = 0; i < particles.Length; i++)
             {

@@ -85,7 +85,7 @@ public sealed unsafe class UiRenderer : IDisposable
         for (var i = 0; i < canvases.Count; i++)
         {
             var c = canvases[i];
-            if (!c.WorldSpace && c.IsAttached && c.Entity.ActiveInHierarchy) Visit(c.Entity, c.Entity);
+            if (!c.WorldSpace) Visit(c.Entity, c.Entity);
         }
         SetMode(Mode.None);
         if (_frame % 240 == 0) PruneLayouts();
@@ -94,7 +94,7 @@ public sealed unsafe class UiRenderer : IDisposable
     private void DrawWorldCanvases(App app)
     {
         var camera = app.Rendering.MainCamera;
-        if (camera is null || !camera.IsAttached) return;
+        if (camera is null) return;
         var eye = camera.Transform.Position;
         var turn = camera.Transform.Rotation;
         var view = _view;
@@ -103,7 +103,7 @@ public sealed unsafe class UiRenderer : IDisposable
         for (var i = 0; i < canvases.Count; i++)
         {
             var c = canvases[i];
-            if (!c.WorldSpace || !c.IsAttached || !c.Entity.ActiveInHierarchy) continue;
+            if (!c.WorldSpace) continue;
             var t = c.Transform;
             var ls = t.LossyScale;
             var scale = (MathF.Abs(ls.X) + MathF.Abs(ls.Y)) / 2;

@@ -189,24 +189,15 @@ public sealed class ParticleSystem : Component
 public sealed class AnimationSystem
 {
     private readonly App _app;
-    private readonly List<Animator> _animators = new();
-    private readonly List<ParticleSystem> _particles = new();
+    private readonly ActiveSet<Animator> _animators = new();
+    private readonly ActiveSet<ParticleSystem> _particles = new();
 
     internal AnimationSystem(App app) => _app = app;
 
-    public IReadOnlyList<ParticleSystem> ParticleSystems => _particles;
+    public ActiveSet<ParticleSystem> ParticleSystems => _particles;
 
-    internal void Track(Animator a, bool active)
-    {
-        if (active) { if (!_animators.Contains(a)) _animators.Add(a); }
-        else _animators.Remove(a);
-    }
-
-    internal void Track(ParticleSystem p, bool active)
-    {
-        if (active) { if (!_particles.Contains(p)) _particles.Add(p); }
-        else _particles.Remove(p);
-    }
+    internal void Track(Animator a, bool active) => _animators.Set(a, active);
+    internal void Track(ParticleSystem p, bool active) => _particles.Set(p, active);
 
     internal void Frame(float dt)
     {

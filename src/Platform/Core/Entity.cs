@@ -105,6 +105,21 @@ public sealed class Entity
             if (_components[i] is T t) into.Add(t);
     }
 
+    /// <summary>
+    /// The first component of the type on this entity or above it (a ball may carry its colliders on
+    /// children), nearest first; with <paramref name="match"/>, the first that it accepts.
+    /// </summary>
+    public T? GetInParent<T>(Func<T, bool>? match = null) where T : class
+    {
+        for (var t = Transform; t is not null; t = t.Parent)
+        {
+            var comps = t.Entity._components;
+            for (var i = 0; i < comps.Count; i++)
+                if (comps[i] is T found && (match is null || match(found))) return found;
+        }
+        return null;
+    }
+
     /// <summary>First component of the type on this entity or a descendant, depth first.</summary>
     public T? GetInChildren<T>(bool includeInactive = true) where T : class
     {

@@ -3,20 +3,22 @@ using Tarvok.Platform.Physics;
 
 namespace Tarvok.Platform.Input;
 
-/// <summary>What the backend reports for one frame. Positions are in window pixels, y down.</summary>
-public struct InputSnapshot
-{
-    public bool PointerHeld;
-    public Vector2 PointerPosition;
-    /// <summary>Pointer movement this frame, already scaled to axis units.</summary>
-    public Vector2 PointerAxes;
-    /// <summary>World ray under the pointer (for picking the collider it was pressed on).</summary>
-    public Vector3 RayOrigin;
-    public Vector3 RayDirection;
-    public bool HasRay;
-    /// <summary>Logical buttons held this frame, by name.</summary>
-    public IReadOnlyList<string>? Buttons;
-}
+/// <summary>What the backend reports for one frame.</summary>
+/// <param name="PointerHeld">The primary pointer is down.</param>
+/// <param name="PointerPosition">Where the pointer is, in canvas units (see <see cref="Ui.UiCanvas.ReferenceSize"/>), y down.</param>
+/// <param name="PointerAxes">Pointer movement this frame, already scaled to axis units.</param>
+/// <param name="RayOrigin">Start of the world ray under the pointer (for picking the collider it was pressed on).</param>
+/// <param name="RayDirection">Direction of that ray.</param>
+/// <param name="HasRay">The ray is set: the pointer is over the view of a camera, and no press there landed on a widget.</param>
+/// <param name="Buttons">Logical buttons held this frame, by name; read when the frame begins, so the backend may reuse its list.</param>
+public readonly record struct InputSnapshot(
+    bool PointerHeld,
+    Vector2 PointerPosition,
+    Vector2 PointerAxes,
+    Vector3 RayOrigin,
+    Vector3 RayDirection,
+    bool HasRay,
+    IReadOnlyList<string>? Buttons);
 
 /// <summary>
 /// Input as behaviours read it: the primary pointer button, the axes "Mouse X" and "Mouse Y",
@@ -58,7 +60,7 @@ public sealed class InputState
     {
         _wasHeld = _current.PointerHeld;
         _current = _next;
-        _next.PointerAxes = default; // movement is per frame; held state persists until fed again
+        _next = _next with { PointerAxes = default }; // movement is per frame; held state persists until fed again
         _heldBefore.Clear();
         foreach (var b in _held) _heldBefore.Add(b);
         _held.Clear();

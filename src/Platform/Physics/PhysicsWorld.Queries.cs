@@ -2,6 +2,7 @@ using System.Numerics;
 using System.Runtime.InteropServices;
 using Jitter2.Collision;
 using Jitter2.LinearMath;
+using static Tarvok.Platform.Physics.JitterMath;
 
 namespace Tarvok.Platform.Physics;
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using static Tarvok.Platform.Physics.JitterMath;
 using JBody = Jitter2.Dynamics.RigidBody;
 
 namespace Tarvok.Platform.Physics;

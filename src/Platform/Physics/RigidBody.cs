@@ -42,22 +42,22 @@ public sealed class RigidBody : Component
     /// <summary>Linear velocity in world units per second.</summary>
     public Vector3 Velocity
     {
-        get => J is { } j ? PhysicsWorld.ToV(j.Velocity) : _velocity;
+        get => J is { } j ? JitterMath.ToV(j.Velocity) : _velocity;
         set
         {
             _velocity = value;
-            if (J is { } j) j.Velocity = PhysicsWorld.ToJ(value);
+            if (J is { } j) j.Velocity = JitterMath.ToJ(value);
         }
     }
 
     /// <summary>Angular velocity in world axes, radians per second.</summary>
     public Vector3 AngularVelocity
     {
-        get => J is { } j ? PhysicsWorld.ToV(j.AngularVelocity) : _angularVelocity;
+        get => J is { } j ? JitterMath.ToV(j.AngularVelocity) : _angularVelocity;
         set
         {
             _angularVelocity = value;
-            if (J is { } j) j.AngularVelocity = PhysicsWorld.ToJ(value);
+            if (J is { } j) j.AngularVelocity = JitterMath.ToJ(value);
         }
     }
 
@@ -88,7 +88,7 @@ public sealed class RigidBody : Component
     public RotationLock Locks
     {
         get => _locks;
-        set { _locks = value & RotationLock.All; if (J is { } j) j.AllowedMotion = PhysicsWorld.MotionOf(_locks); }
+        set { _locks = value & RotationLock.All; if (J is { } j) j.AllowedMotion = JitterMath.MotionOf(_locks); }
     }
 
     /// <summary>Linear drag per second: 0 keeps the speed, larger values slow the body down.</summary>
@@ -107,7 +107,7 @@ public sealed class RigidBody : Component
     {
         if (J is { } j)
         {
-            var i = PhysicsWorld.ToJ(impulse);
+            var i = JitterMath.ToJ(impulse);
             j.ApplyImpulse(in i, true);
         }
         else _velocity += impulse / _mass;
@@ -147,8 +147,8 @@ public sealed class RigidBody : Component
     /// <summary>Takes the simulated state back when the body leaves the world.</summary>
     internal void KeepState(JBody j)
     {
-        _velocity = PhysicsWorld.ToV(j.Velocity);
-        _angularVelocity = PhysicsWorld.ToV(j.AngularVelocity);
+        _velocity = JitterMath.ToV(j.Velocity);
+        _angularVelocity = JitterMath.ToV(j.AngularVelocity);
     }
 
     internal Vector3 StoredVelocity => _velocity;

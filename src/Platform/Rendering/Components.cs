@@ -59,17 +59,17 @@ public sealed class Light : Component
 /// <summary>The scene's look: sky, ambient light, fog, and what draws.</summary>
 public sealed class RenderSettings
 {
-    private readonly List<Camera> _cameras = new();
-    private readonly List<MeshRenderer> _renderers = new();
-    private readonly List<Light> _lights = new();
+    private readonly ActiveSet<Camera> _cameras = new();
+    private readonly ActiveSet<MeshRenderer> _renderers = new();
+    private readonly ActiveSet<Light> _lights = new();
 
     /// <summary>The sky material (pattern <see cref="SurfacePattern.SkyGradient"/> or <see cref="SurfacePattern.Stars"/>).</summary>
     public Material? Sky { get; set; }
     public Color Ambient { get; set; } = new(0.35f, 0.35f, 0.4f);
     public Color Fog { get; set; } = new(0.6f, 0.7f, 0.85f, 0f);
 
-    public IReadOnlyList<MeshRenderer> Renderers => _renderers;
-    public IReadOnlyList<Light> Lights => _lights;
+    public ActiveSet<MeshRenderer> Renderers => _renderers;
+    public ActiveSet<Light> Lights => _lights;
 
     /// <summary>The first active main camera, or null.</summary>
     public Camera? MainCamera
@@ -81,13 +81,7 @@ public sealed class RenderSettings
         }
     }
 
-    internal void Track(Camera c, bool active) => Toggle(_cameras, c, active);
-    internal void Track(MeshRenderer r, bool active) => Toggle(_renderers, r, active);
-    internal void Track(Light l, bool active) => Toggle(_lights, l, active);
-
-    private static void Toggle<T>(List<T> list, T item, bool active)
-    {
-        if (active) { if (!list.Contains(item)) list.Add(item); }
-        else list.Remove(item);
-    }
+    internal void Track(Camera c, bool active) => _cameras.Set(c, active);
+    internal void Track(MeshRenderer r, bool active) => _renderers.Set(r, active);
+    internal void Track(Light l, bool active) => _lights.Set(l, active);
 }

@@ -7,22 +7,22 @@ namespace Tarvok.Platform.Ui;
 public sealed class UiSystem
 {
     private readonly App _app;
-    private readonly List<UiCanvas> _canvases = new();
+    private readonly ActiveSet<UiCanvas> _canvases = new();
     private readonly List<Widget> _scratch = new();
     private UiButton? _pressed;
     private UiSlider? _dragging;
 
     internal UiSystem(App app) => _app = app;
 
-    public IReadOnlyList<UiCanvas> Canvases => _canvases;
+    /// <summary>The active canvases, lowest <see cref="UiCanvas.SortOrder"/> first.</summary>
+    public ActiveSet<UiCanvas> Canvases => _canvases;
 
     /// <summary>True while the pointer went down on a widget; the host may use it to keep the press off the arena.</summary>
     public bool PointerOnWidget => _pressed is not null || _dragging is not null;
 
     internal void Track(UiCanvas c, bool active)
     {
-        if (active) { if (!_canvases.Contains(c)) _canvases.Add(c); }
-        else _canvases.Remove(c);
+        _canvases.Set(c, active);
         _canvases.Sort(static (a, b) => a.SortOrder.CompareTo(b.SortOrder));
     }
 

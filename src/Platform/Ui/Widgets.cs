@@ -155,7 +155,8 @@ public sealed class UiButton : Widget
         for (var i = 0; i < _onClick.Count; i++) _onClick[i]();
     }
 
-    internal bool Pressed;
+    /// <summary>True from a press on the button until the pointer is released (the host draws it pushed in).</summary>
+    public bool Pressed { get; internal set; }
 }
 
 /// <summary>A horizontal slider from <see cref="Min"/> to <see cref="Max"/>.</summary>
