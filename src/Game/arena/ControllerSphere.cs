@@ -170,7 +170,7 @@ public sealed class ControllerSphere : Behaviour
         if (tag == Tags.Enemy)
         {
             ishit = false;
-            var strength = Hierarchy.FindUp<EnemyController>(collision.Entity)?.enembumpspd ?? 0f;
+            var strength = collision.Entity.GetInParent<EnemyController>()?.enembumpspd ?? 0f;
             Bump.Away(rb, Transform.Position, p, strength);
             JiggleJiglo?.SetTrigger("start");
             App.Audio.PlayAt(ColSound, p, 1f);

@@ -197,8 +197,8 @@ public sealed class EnemyController : Behaviour
         {
             if (Agent.IsPresent()) Agent!.IsOn = false;
 
-            var hitter = Hierarchy.FindUp<EnemyController>(collision.Entity);
-            var player = tag == Tags.Player ? Hierarchy.FindUp<ControllerSphere>(collision.Entity) : null;
+            var hitter = collision.Entity.GetInParent<EnemyController>();
+            var player = tag == Tags.Player ? collision.Entity.GetInParent<ControllerSphere>() : null;
             var strength = tag == Tags.Player ? player?.bumplogic ?? 0f : hitter?.enembumpspd ?? 0f;
             Bump.Away(rb, Transform.Position, p, strength);
 
