@@ -20,7 +20,7 @@ public static class BallLooks
     public const int DefaultPlayer = 11;
     public const string VisualName = "Visual";
 
-    /// <summary>One player look: its template and entity name, and how it dresses a ball with materials made once.</summary>
+    /// <summary>One player look: its template and entity name, and how it dresses a ball (with materials made once).</summary>
     private sealed record PlayerLook(string Name, Action<Entity> Dress);
 
     // ---- shared materials and meshes ----
@@ -43,18 +43,18 @@ public static class BallLooks
     // Entry 11 is the default.
     private static readonly PlayerLook[] Players =
     {
-        new("BeachBall", BeachBall()),
-        new("Football", Football()),
-        new("Ladybird", Ladybird()),
-        new("Watermelon", Watermelon()),
-        new("Planet", Planet()),
-        new("Bee", Bee()),
-        new("EightBall", EightBall()),
-        new("Panda", Panda()),
-        new("Donut", Donut()),
-        new("Tennis", Tennis()),
-        new("Pumpkin", Pumpkin()),
-        new("Chick", Chick()),
+        new("BeachBall", BeachBall),
+        new("Football", Football),
+        new("Ladybird", Ladybird),
+        new("Watermelon", Watermelon),
+        new("Planet", Planet),
+        new("Bee", Bee),
+        new("EightBall", EightBall),
+        new("Panda", Panda),
+        new("Donut", Donut),
+        new("Tennis", Tennis),
+        new("Pumpkin", Pumpkin),
+        new("Chick", Chick),
     };
 
     /// <summary>Template and entity names of the player looks; entry 11 is the default.</summary>
@@ -163,226 +163,189 @@ public static class BallLooks
         }
     }
 
-    // ---- the twelve player looks: each makes its materials once and returns how it dresses ----
+    // ---- the twelve player looks ----
 
-    private static Action<Entity> BeachBall()
+    private static readonly Material BeachBallBody = Paint.Of("Beach ball", "#ffffff", "#ff4757", SurfacePattern.Stripes, 3, 0.85f);
+    private static readonly Material BeachBallCap = Paint.Of("Cap", "#ffd32a", gloss: 0.9f);
+    private static void BeachBall(Entity v)
     {
-        var body = Paint.Of("Beach ball", "#ffffff", "#ff4757", SurfacePattern.Stripes, 3, 0.85f);
-        var cap = Paint.Of("Cap", "#ffd32a", gloss: 0.9f);
-        return v =>
-        {
-            Body(v, body);
-            Part(v, "Cap", Mesh.Cylinder, new Vector3(0, 0.49f, 0), new Vector3(0.2f, 0.03f, 0.2f), cap);
-            Part(v, "Cap", Mesh.Cylinder, new Vector3(0, -0.49f, 0), new Vector3(0.2f, 0.03f, 0.2f), cap);
-            Eyes(v);
-            Smile(v);
-        };
+        Body(v, BeachBallBody);
+        Part(v, "Cap", Mesh.Cylinder, new Vector3(0, 0.49f, 0), new Vector3(0.2f, 0.03f, 0.2f), BeachBallCap);
+        Part(v, "Cap", Mesh.Cylinder, new Vector3(0, -0.49f, 0), new Vector3(0.2f, 0.03f, 0.2f), BeachBallCap);
+        Eyes(v);
+        Smile(v);
     }
 
-    private static Action<Entity> Football()
+    private static readonly Material FootballBody = Paint.Of("Football", "#fafafa", "#222233", SurfacePattern.Dots, 3, 0.5f);
+    private static void Football(Entity v)
     {
-        var body = Paint.Of("Football", "#fafafa", "#222233", SurfacePattern.Dots, 3, 0.5f);
-        return v =>
-        {
-            Body(v, body);
-            Eyes(v, 0.19f);
-            Cheeks(v);
-            Smile(v);
-        };
+        Body(v, FootballBody);
+        Eyes(v, 0.19f);
+        Cheeks(v);
+        Smile(v);
     }
 
-    private static Action<Entity> Ladybird()
+    private static readonly Material LadybirdBody = Paint.Of("Ladybird", "#e8222e", "#1a1a22", SurfacePattern.Dots, 2.5f, 0.9f);
+    private static readonly Material LadybirdBlack = Paint.Of("Ladybird head", "#1a1a22", gloss: 0.9f);
+    private static void Ladybird(Entity v)
     {
-        var body = Paint.Of("Ladybird", "#e8222e", "#1a1a22", SurfacePattern.Dots, 2.5f, 0.9f);
-        var black = Paint.Of("Ladybird head", "#1a1a22", gloss: 0.9f);
-        return v =>
-        {
-            Body(v, body);
-            Part(v, "Head", Bead, new Vector3(0, 0.02f, 0.3f), new Vector3(0.62f, 0.52f, 0.42f), black);
-            // The seam between the wing cases, over the top from head to tail.
-            Part(v, "Seam", Mesh.Cylinder, Vector3.Zero, new Vector3(1.012f, 0.025f, 1.012f), black, Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 2));
-            Eyes(v, 0.17f, 20, 10);
-            Antennae(v, black, black, 12);
-        };
+        Body(v, LadybirdBody);
+        Part(v, "Head", Bead, new Vector3(0, 0.02f, 0.3f), new Vector3(0.62f, 0.52f, 0.42f), LadybirdBlack);
+        // The seam between the wing cases, over the top from head to tail.
+        Part(v, "Seam", Mesh.Cylinder, Vector3.Zero, new Vector3(1.012f, 0.025f, 1.012f), LadybirdBlack, Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 2));
+        Eyes(v, 0.17f, 20, 10);
+        Antennae(v, LadybirdBlack, LadybirdBlack, 12);
     }
 
-    private static Action<Entity> Watermelon()
+    private static readonly Material WatermelonBody = Paint.Of("Watermelon", "#2d8a3e", "#7ed957", SurfacePattern.Stripes, 5, 0.7f);
+    private static readonly Material WatermelonStem = Paint.Of("Stem", "#7a5230", gloss: 0.6f);
+    private static readonly Material WatermelonLeaf = Paint.Of("Leaf", "#5cc85c", gloss: 0.6f);
+    private static void Watermelon(Entity v)
     {
-        var body = Paint.Of("Watermelon", "#2d8a3e", "#7ed957", SurfacePattern.Stripes, 5, 0.7f);
-        var stem = Paint.Of("Stem", "#7a5230", gloss: 0.6f);
-        var leaf = Paint.Of("Leaf", "#5cc85c", gloss: 0.6f);
-        return v =>
-        {
-            Body(v, body);
-            Part(v, "Stem", Mesh.Cylinder, new Vector3(0, 0.53f, 0), new Vector3(0.05f, 0.12f, 0.05f), stem, Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 0.3f));
-            Part(v, "Leaf", Bead, new Vector3(0.09f, 0.53f, -0.04f), new Vector3(0.22f, 0.03f, 0.12f), leaf, Quaternion.CreateFromAxisAngle(Vector3.UnitY, 0.6f));
-            Eyes(v);
-            Cheeks(v);
-            Smile(v);
-        };
+        Body(v, WatermelonBody);
+        Part(v, "Stem", Mesh.Cylinder, new Vector3(0, 0.53f, 0), new Vector3(0.05f, 0.12f, 0.05f), WatermelonStem, Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 0.3f));
+        Part(v, "Leaf", Bead, new Vector3(0.09f, 0.53f, -0.04f), new Vector3(0.22f, 0.03f, 0.12f), WatermelonLeaf, Quaternion.CreateFromAxisAngle(Vector3.UnitY, 0.6f));
+        Eyes(v);
+        Cheeks(v);
+        Smile(v);
     }
 
-    private static Action<Entity> Planet()
+    private static readonly Material PlanetBody = Paint.Of("Planet", "#ffb347", "#ff7f50", SurfacePattern.Stripes, 2, 0.5f);
+    private static readonly Material PlanetRing = Paint.Of("Planet ring", "#b8f2ff", gloss: 0.9f, emission: "#1d4b5a");
+    private static readonly Material PlanetRing2 = Paint.Of("Planet ring 2", "#d6b4ff", gloss: 0.9f, emission: "#2e1d5a");
+    private static readonly Material PlanetMoon = Paint.Of("Moonlet", "#e6e9f0", "#b6bccb", SurfacePattern.Dots, 1.5f, 0.6f);
+    private static void Planet(Entity v)
     {
-        var body = Paint.Of("Planet", "#ffb347", "#ff7f50", SurfacePattern.Stripes, 2, 0.5f);
-        var ring = Paint.Of("Planet ring", "#b8f2ff", gloss: 0.9f, emission: "#1d4b5a");
-        var ring2 = Paint.Of("Planet ring 2", "#d6b4ff", gloss: 0.9f, emission: "#2e1d5a");
-        var moon = Paint.Of("Moonlet", "#e6e9f0", "#b6bccb", SurfacePattern.Dots, 1.5f, 0.6f);
         var tilt = Quaternion.CreateFromAxisAngle(Vector3.UnitX, 0.32f) * Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 0.18f);
-        return v =>
-        {
-            Body(v, body);
-            Part(v, "Ring", new Mesh(MeshShape.Torus, new Vector3(1, 0.05f, 1), 40), Vector3.Zero, new Vector3(1.65f, 1, 1.65f), ring, tilt);
-            Part(v, "Ring inner", new Mesh(MeshShape.Torus, new Vector3(1, 0.03f, 1), 40), Vector3.Zero, new Vector3(1.38f, 1, 1.38f), ring2, tilt);
-            Part(v, "Moon", Bead, new Vector3(-0.55f, 0.48f, -0.2f), new Vector3(0.16f), moon);
-            Eyes(v, 0.19f);
-            Smile(v);
-        };
+        Body(v, PlanetBody);
+        Part(v, "Ring", new Mesh(MeshShape.Torus, new Vector3(1, 0.05f, 1), 40), Vector3.Zero, new Vector3(1.65f, 1, 1.65f), PlanetRing, tilt);
+        Part(v, "Ring inner", new Mesh(MeshShape.Torus, new Vector3(1, 0.03f, 1), 40), Vector3.Zero, new Vector3(1.38f, 1, 1.38f), PlanetRing2, tilt);
+        Part(v, "Moon", Bead, new Vector3(-0.55f, 0.48f, -0.2f), new Vector3(0.16f), PlanetMoon);
+        Eyes(v, 0.19f);
+        Smile(v);
     }
 
-    private static Action<Entity> Bee()
+    private static readonly Material BeeYellow = Paint.Of("Bee", "#ffd000", gloss: 0.7f);
+    private static readonly Material BeeBand = Paint.Of("Bee band", "#22202a", gloss: 0.5f);
+    private static readonly Material BeeWing = Paint.Of("Wing", "#e8f7ffcc", "#e8f7ff", gloss: 0.95f, emission: "#1c2a33");
+    private static void Bee(Entity v)
     {
-        var yellow = Paint.Of("Bee", "#ffd000", gloss: 0.7f);
-        var band = Paint.Of("Bee band", "#22202a", gloss: 0.5f);
-        var wing = Paint.Of("Wing", "#e8f7ff", gloss: 0.95f, emission: "#1c2a33");
-        wing.Color = wing.Color.WithAlpha(0.8f);
-        return v =>
-        {
-            Body(v, yellow);
-            foreach (var z in new[] { -0.06f, -0.3f })
-                Band(v, "Band", Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2), z, 0.07f, band);
-            for (var side = -1; side <= 1; side += 2)
-                Part(v, "Wing", Bead, new Vector3(side * 0.22f, 0.5f, -0.08f), new Vector3(0.42f, 0.05f, 0.26f), wing,
-                    Quaternion.CreateFromAxisAngle(Vector3.UnitZ, side * 0.45f) * Quaternion.CreateFromAxisAngle(Vector3.UnitY, side * 0.35f));
-            Part(v, "Stinger", Mesh.Cone, new Vector3(0, 0.02f, -0.56f), new Vector3(0.12f, 0.18f, 0.12f), band, Quaternion.CreateFromAxisAngle(Vector3.UnitX, -MathF.PI / 2));
-            Eyes(v, 0.2f);
-            Cheeks(v);
-            Antennae(v, band, band);
-        };
+        Body(v, BeeYellow);
+        foreach (var z in new[] { -0.06f, -0.3f })
+            Band(v, "Band", Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2), z, 0.07f, BeeBand);
+        for (var side = -1; side <= 1; side += 2)
+            Part(v, "Wing", Bead, new Vector3(side * 0.22f, 0.5f, -0.08f), new Vector3(0.42f, 0.05f, 0.26f), BeeWing,
+                Quaternion.CreateFromAxisAngle(Vector3.UnitZ, side * 0.45f) * Quaternion.CreateFromAxisAngle(Vector3.UnitY, side * 0.35f));
+        Part(v, "Stinger", Mesh.Cone, new Vector3(0, 0.02f, -0.56f), new Vector3(0.12f, 0.18f, 0.12f), BeeBand, Quaternion.CreateFromAxisAngle(Vector3.UnitX, -MathF.PI / 2));
+        Eyes(v, 0.2f);
+        Cheeks(v);
+        Antennae(v, BeeBand, BeeBand);
     }
 
-    private static Action<Entity> EightBall()
+    private static readonly Material EightBallBody = Paint.Of("Eight ball", "#16161d", gloss: 1f);
+    private static void EightBall(Entity v)
     {
-        var body = Paint.Of("Eight ball", "#16161d", gloss: 1f);
         var ring = new Mesh(MeshShape.Torus, new Vector3(1, 0.28f, 1), 24);
-        return v =>
-        {
-            Body(v, body);
-            Part(v, "Eight plate", Bead, new Vector3(0, 0.46f, -0.02f), new Vector3(0.42f, 0.1f, 0.42f), White);
-            Part(v, "Eight top", ring, new Vector3(0, 0.51f, 0.035f), new Vector3(0.11f, 0.03f, 0.1f), Ink);
-            Part(v, "Eight bottom", ring, new Vector3(0, 0.51f, -0.07f), new Vector3(0.13f, 0.03f, 0.12f), Ink);
-            Eyes(v, 0.2f, 20, 8);
-            Smile(v, White);
-        };
+        Body(v, EightBallBody);
+        Part(v, "Eight plate", Bead, new Vector3(0, 0.46f, -0.02f), new Vector3(0.42f, 0.1f, 0.42f), White);
+        Part(v, "Eight top", ring, new Vector3(0, 0.51f, 0.035f), new Vector3(0.11f, 0.03f, 0.1f), Ink);
+        Part(v, "Eight bottom", ring, new Vector3(0, 0.51f, -0.07f), new Vector3(0.13f, 0.03f, 0.12f), Ink);
+        Eyes(v, 0.2f, 20, 8);
+        Smile(v, White);
     }
 
-    private static Action<Entity> Panda()
+    private static readonly Material PandaBody = Paint.Of("Panda", "#fbfbfb", gloss: 0.5f);
+    private static readonly Material PandaBlack = Paint.Of("Panda black", "#1f1f27", gloss: 0.4f);
+    private static void Panda(Entity v)
     {
-        var body = Paint.Of("Panda", "#fbfbfb", gloss: 0.5f);
-        var black = Paint.Of("Panda black", "#1f1f27", gloss: 0.4f);
-        return v =>
+        Body(v, PandaBody);
+        for (var side = -1; side <= 1; side += 2)
         {
-            Body(v, body);
-            for (var side = -1; side <= 1; side += 2)
-            {
-                Part(v, "Ear", Bead, new Vector3(side * 0.27f, 0.42f, -0.02f), new Vector3(0.22f, 0.22f, 0.14f), black);
-                var patch = On(side * 18, 10, -0.04f);
-                Part(v, "Eye patch", Bead, patch, new Vector3(0.22f, 0.28f, 0.1f), black, Facing(patch, -side * 30));
-            }
-            Eyes(v, 0.14f, 18, 12);
-            var nose = On(0, -2, 0.0f);
-            Part(v, "Nose", Bead, nose, new Vector3(0.1f, 0.07f, 0.06f), black, Facing(nose));
-            Smile(v, black, -16);
-            for (var side = -1; side <= 1; side += 2)
-                Part(v, "Arm", Bead, new Vector3(side * 0.42f, -0.2f, 0.12f), new Vector3(0.2f, 0.3f, 0.22f), black, Quaternion.CreateFromAxisAngle(Vector3.UnitZ, side * 0.5f));
-            Part(v, "Tail", Bead, new Vector3(0, -0.05f, -0.5f), new Vector3(0.14f), black);
-        };
+            Part(v, "Ear", Bead, new Vector3(side * 0.27f, 0.42f, -0.02f), new Vector3(0.22f, 0.22f, 0.14f), PandaBlack);
+            var patch = On(side * 18, 10, -0.04f);
+            Part(v, "Eye patch", Bead, patch, new Vector3(0.22f, 0.28f, 0.1f), PandaBlack, Facing(patch, -side * 30));
+        }
+        Eyes(v, 0.14f, 18, 12);
+        var nose = On(0, -2, 0.0f);
+        Part(v, "Nose", Bead, nose, new Vector3(0.1f, 0.07f, 0.06f), PandaBlack, Facing(nose));
+        Smile(v, PandaBlack, -16);
+        for (var side = -1; side <= 1; side += 2)
+            Part(v, "Arm", Bead, new Vector3(side * 0.42f, -0.2f, 0.12f), new Vector3(0.2f, 0.3f, 0.22f), PandaBlack, Quaternion.CreateFromAxisAngle(Vector3.UnitZ, side * 0.5f));
+        Part(v, "Tail", Bead, new Vector3(0, -0.05f, -0.5f), new Vector3(0.14f), PandaBlack);
     }
 
-    private static Action<Entity> Donut()
+    private static readonly Material DonutDough = Paint.Of("Dough", "#e0a25a", gloss: 0.3f);
+    private static readonly Material DonutIcing = Paint.Of("Icing", "#ff7eb6", "#ffffff", SurfacePattern.Dots, 4, 0.85f);
+    private static readonly Material DonutHole = Paint.Of("Hole", "#9a6432", gloss: 0.2f);
+    private static readonly Material[] DonutSprinkles = Array.ConvertAll(new[] { "#ffe066", "#7fe0c3", "#8fd3ff", "#ffffff", "#b58cff", "#ff9f43" }, c => Paint.Of("Sprinkle", c, gloss: 0.8f));
+    private static void Donut(Entity v)
     {
-        var dough = Paint.Of("Dough", "#e0a25a", gloss: 0.3f);
-        var icing = Paint.Of("Icing", "#ff7eb6", "#ffffff", SurfacePattern.Dots, 4, 0.85f);
-        var hole = Paint.Of("Hole", "#9a6432", gloss: 0.2f);
-        var sprinkles = Array.ConvertAll(new[] { "#ffe066", "#7fe0c3", "#8fd3ff", "#ffffff", "#b58cff", "#ff9f43" }, c => Paint.Of("Sprinkle", c, gloss: 0.8f));
-        return v =>
+        Body(v, DonutDough);
+        Part(v, "Icing", Bead, new Vector3(0, 0.11f, 0), new Vector3(1.03f, 0.82f, 1.03f), DonutIcing);
+        Part(v, "Hole", Mesh.Cylinder, new Vector3(0, 0.5f, 0), new Vector3(0.22f, 0.04f, 0.22f), DonutHole);
+        for (var i = 0; i < 10; i++)
         {
-            Body(v, dough);
-            Part(v, "Icing", Bead, new Vector3(0, 0.11f, 0), new Vector3(1.03f, 0.82f, 1.03f), icing);
-            Part(v, "Hole", Mesh.Cylinder, new Vector3(0, 0.5f, 0), new Vector3(0.22f, 0.04f, 0.22f), hole);
-            for (var i = 0; i < 10; i++)
-            {
-                var at = On(i * 36 + 10, 48 + (i % 3) * 9, 0.07f);
-                Part(v, "Sprinkle", Capsule, at, new Vector3(0.035f, 0.04f, 0.035f),
-                    sprinkles[i % sprinkles.Length], Facing(at, i * 47) * Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2));
-            }
-            Eyes(v, 0.19f, 18, 6);
-            Smile(v, null, -18);
-        };
+            var at = On(i * 36 + 10, 48 + (i % 3) * 9, 0.07f);
+            Part(v, "Sprinkle", Capsule, at, new Vector3(0.035f, 0.04f, 0.035f),
+                DonutSprinkles[i % DonutSprinkles.Length], Facing(at, i * 47) * Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2));
+        }
+        Eyes(v, 0.19f, 18, 6);
+        Smile(v, null, -18);
     }
 
-    private static Action<Entity> Tennis()
+    private static readonly Material TennisBody = Paint.Of("Tennis", "#d4f53c", "#c2e62a", SurfacePattern.Dots, 8, 0.25f);
+    private static readonly Material TennisSeam = Paint.Of("Seam", "#ffffff", gloss: 0.3f);
+    private static void Tennis(Entity v)
     {
-        var body = Paint.Of("Tennis", "#d4f53c", "#c2e62a", SurfacePattern.Dots, 8, 0.25f);
-        var seam = Paint.Of("Seam", "#ffffff", gloss: 0.3f);
-        return v =>
-        {
-            Body(v, body);
-            Band(v, "Seam", Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 0.55f), 0.0f, 0.025f, seam);
-            Band(v, "Seam", Quaternion.CreateFromAxisAngle(Vector3.UnitZ, -0.55f), 0.0f, 0.025f, seam);
-            Eyes(v, 0.19f);
-            Smile(v);
-        };
+        Body(v, TennisBody);
+        Band(v, "Seam", Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 0.55f), 0.0f, 0.025f, TennisSeam);
+        Band(v, "Seam", Quaternion.CreateFromAxisAngle(Vector3.UnitZ, -0.55f), 0.0f, 0.025f, TennisSeam);
+        Eyes(v, 0.19f);
+        Smile(v);
     }
 
-    private static Action<Entity> Pumpkin()
+    private static readonly Material PumpkinBody = Paint.Of("Pumpkin", "#ff8c1a", "#e8700a", SurfacePattern.Stripes, 4, 0.5f);
+    private static readonly Material PumpkinStalk = Paint.Of("Stalk", "#4f7d2c", gloss: 0.2f);
+    private static readonly Material PumpkinVine = Paint.Of("Vine", "#6fae3a", gloss: 0.6f);
+    private static readonly Material PumpkinGlow = Paint.Of("Pumpkin glow", "#ffe45c", gloss: 0.1f, emission: "#ffb300");
+    private static void Pumpkin(Entity v)
     {
-        var body = Paint.Of("Pumpkin", "#ff8c1a", "#e8700a", SurfacePattern.Stripes, 4, 0.5f);
-        var stalk = Paint.Of("Stalk", "#4f7d2c", gloss: 0.2f);
-        var vine = Paint.Of("Vine", "#6fae3a", gloss: 0.6f);
-        var glow = Paint.Of("Pumpkin glow", "#ffe45c", gloss: 0.1f, emission: "#ffb300");
-        return v =>
+        Body(v, PumpkinBody);
+        Part(v, "Stalk", Mesh.Cylinder, new Vector3(0, 0.55f, 0), new Vector3(0.09f, 0.18f, 0.09f), PumpkinStalk, Quaternion.CreateFromAxisAngle(Vector3.UnitZ, -0.25f));
+        Part(v, "Vine", new Mesh(MeshShape.Torus, new Vector3(1, 0.3f, 1)), new Vector3(0.1f, 0.5f, -0.05f), new Vector3(0.16f, 0.04f, 0.16f), PumpkinVine);
+        for (var side = -1; side <= 1; side += 2)
         {
-            Body(v, body);
-            Part(v, "Stalk", Mesh.Cylinder, new Vector3(0, 0.55f, 0), new Vector3(0.09f, 0.18f, 0.09f), stalk, Quaternion.CreateFromAxisAngle(Vector3.UnitZ, -0.25f));
-            Part(v, "Vine", new Mesh(MeshShape.Torus, new Vector3(1, 0.3f, 1)), new Vector3(0.1f, 0.5f, -0.05f), new Vector3(0.16f, 0.04f, 0.16f), vine);
-            for (var side = -1; side <= 1; side += 2)
-            {
-                var at = On(side * 19, 12, -0.02f);
-                Part(v, "Eye", Mesh.Cone, at, new Vector3(0.15f, 0.13f, 0.05f), glow, Facing(at));
-            }
-            var mouth = On(0, -14, -0.02f);
-            Part(v, "Grin", Capsule, mouth, new Vector3(0.07f, 0.09f, 0.04f), glow, Facing(mouth) * Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 2));
-        };
+            var at = On(side * 19, 12, -0.02f);
+            Part(v, "Eye", Mesh.Cone, at, new Vector3(0.15f, 0.13f, 0.05f), PumpkinGlow, Facing(at));
+        }
+        var mouth = On(0, -14, -0.02f);
+        Part(v, "Grin", Capsule, mouth, new Vector3(0.07f, 0.09f, 0.04f), PumpkinGlow, Facing(mouth) * Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 2));
     }
 
     // The default look: a glossy chick with a tuft, a beak, wings and a tail the player sees from behind.
-    private static Action<Entity> Chick()
+    private static readonly Material ChickYellow = Paint.Of("Chick", "#ffd93b", gloss: 0.75f);
+    private static readonly Material ChickDeep = Paint.Of("Chick wing", "#ffc21a", gloss: 0.6f);
+    private static void Chick(Entity v)
     {
-        var yellow = Paint.Of("Chick", "#ffd93b", gloss: 0.75f);
-        var deep = Paint.Of("Chick wing", "#ffc21a", gloss: 0.6f);
-        return v =>
-        {
-            Body(v, yellow);
-            for (var side = -1; side <= 1; side += 2)
-                Part(v, "Wing", Bead, new Vector3(side * 0.47f, -0.04f, -0.04f), new Vector3(0.14f, 0.3f, 0.36f), deep,
-                    Quaternion.CreateFromAxisAngle(Vector3.UnitZ, side * 0.35f));
-            for (var i = -1; i <= 1; i++)
-                Part(v, "Tuft", Bead, new Vector3(i * 0.06f, 0.56f, -0.02f + MathF.Abs(i) * 0.02f), new Vector3(0.08f, 0.22f, 0.08f), deep,
-                    Quaternion.CreateFromAxisAngle(Vector3.UnitZ, -i * 0.5f) * Quaternion.CreateFromAxisAngle(Vector3.UnitX, -0.2f));
-            for (var i = -1; i <= 1; i++)
-                Part(v, "Tail", Bead, new Vector3(i * 0.08f, 0.08f, -0.52f), new Vector3(0.08f, 0.1f, 0.2f), deep,
-                    Quaternion.CreateFromAxisAngle(Vector3.UnitY, i * 0.45f) * Quaternion.CreateFromAxisAngle(Vector3.UnitX, 0.5f));
-            var beak = On(0, 0, 0.04f);
-            Part(v, "Beak", Mesh.Cone, beak, new Vector3(0.16f, 0.16f, 0.12f), Orange, Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2));
-            Eyes(v, 0.21f, 20, 14);
-            Cheeks(v);
-            // A little red bow on the tuft: the finishing touch.
-            for (var side = -1; side <= 1; side += 2)
-                Part(v, "Bow", Mesh.Cone, new Vector3(side * 0.1f, 0.5f, -0.12f), new Vector3(0.12f, 0.14f, 0.08f), Red,
-                    Quaternion.CreateFromAxisAngle(Vector3.UnitZ, side * MathF.PI / 2));
-            Part(v, "Bow knot", Bead, new Vector3(0, 0.5f, -0.12f), new Vector3(0.07f), Red);
-        };
+        Body(v, ChickYellow);
+        for (var side = -1; side <= 1; side += 2)
+            Part(v, "Wing", Bead, new Vector3(side * 0.47f, -0.04f, -0.04f), new Vector3(0.14f, 0.3f, 0.36f), ChickDeep,
+                Quaternion.CreateFromAxisAngle(Vector3.UnitZ, side * 0.35f));
+        for (var i = -1; i <= 1; i++)
+            Part(v, "Tuft", Bead, new Vector3(i * 0.06f, 0.56f, -0.02f + MathF.Abs(i) * 0.02f), new Vector3(0.08f, 0.22f, 0.08f), ChickDeep,
+                Quaternion.CreateFromAxisAngle(Vector3.UnitZ, -i * 0.5f) * Quaternion.CreateFromAxisAngle(Vector3.UnitX, -0.2f));
+        for (var i = -1; i <= 1; i++)
+            Part(v, "Tail", Bead, new Vector3(i * 0.08f, 0.08f, -0.52f), new Vector3(0.08f, 0.1f, 0.2f), ChickDeep,
+                Quaternion.CreateFromAxisAngle(Vector3.UnitY, i * 0.45f) * Quaternion.CreateFromAxisAngle(Vector3.UnitX, 0.5f));
+        var beak = On(0, 0, 0.04f);
+        Part(v, "Beak", Mesh.Cone, beak, new Vector3(0.16f, 0.16f, 0.12f), Orange, Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2));
+        Eyes(v, 0.21f, 20, 14);
+        Cheeks(v);
+        // A little red bow on the tuft: the finishing touch.
+        for (var side = -1; side <= 1; side += 2)
+            Part(v, "Bow", Mesh.Cone, new Vector3(side * 0.1f, 0.5f, -0.12f), new Vector3(0.12f, 0.14f, 0.08f), Red,
+                Quaternion.CreateFromAxisAngle(Vector3.UnitZ, side * MathF.PI / 2));
+        Part(v, "Bow knot", Bead, new Vector3(0, 0.5f, -0.12f), new Vector3(0.07f), Red);
     }
 
     // ---- enemies: an angry red and purple family ----

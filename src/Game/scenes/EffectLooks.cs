@@ -13,20 +13,11 @@ namespace Tarvok.Game.scenes;
 /// </summary>
 internal sealed record BurstLook(string Name, int Count, float Speed, float Life, float Size, float Gravity, Color From, Color To, Vector3 Bias, bool PlayOnActivate = true)
 {
-    public ParticleSystem AddTo(Entity parent, Vector3? at = null)
+    public ParticleSystem AddTo(Entity parent, Vector3? at = null) => parent.AddChild(Name, at).Add(new ParticleSystem
     {
-        var ps = parent.AddChild(Name, at).Add<ParticleSystem>();
-        ps.BurstCount = Count;
-        ps.Speed = Speed;
-        ps.Lifetime = Life;
-        ps.Size = Size;
-        ps.GravityScale = Gravity;
-        ps.StartColor = From;
-        ps.EndColor = To.WithAlpha(0);
-        ps.Direction = Bias;
-        ps.PlayOnActivate = PlayOnActivate;
-        return ps;
-    }
+        BurstCount = Count, Speed = Speed, Lifetime = Life, Size = Size, GravityScale = Gravity,
+        StartColor = From, EndColor = To.WithAlpha(0), Direction = Bias, PlayOnActivate = PlayOnActivate,
+    });
 }
 
 /// <summary>A mesh on a child named <paramref name="Name"/> that grows from one scale to another over <paramref name="Duration"/> seconds while it fades from <paramref name="Alpha"/>.</summary>
