@@ -123,6 +123,23 @@ public class BallLookTests
     }
 
     [Fact]
+    public void Jiggle_TwoBallsHitOneAfterTheOther_BothSettleAtRest()
+    {
+        // One clip serves every ball: a ball hit while another still squashes keeps its own rest.
+        var app = TestRun.NewApp();
+        var (_, first, _, _) = Spawned(app, true, 0);
+        var (_, second, _, _) = Spawned(app, false, 1);
+        first!.SetTrigger("start");
+        app.Run(0.2f);
+        second!.SetTrigger("start");
+        app.Run(0.1f);
+        Assert.NotEqual(Vector3.One, second.Entity.Transform.LocalScale);
+        app.Run(1f);
+        Assert.Equal(Vector3.One, first.Entity.Transform.LocalScale);
+        Assert.Equal(Vector3.One, second.Entity.Transform.LocalScale);
+    }
+
+    [Fact]
     public void CrownAndFireworks_Added_WaitInactiveAndBurstWhenSwitchedOn()
     {
         var app = TestRun.NewApp();
