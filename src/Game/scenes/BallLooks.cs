@@ -29,7 +29,7 @@ public static class BallLooks
     private static readonly Material Pupil = Paint.Of("Pupil", "#1b1b2f", gloss: 0.9f);
     private static readonly Material Ink = Paint.Of("Ink", "#202030", gloss: 0.4f);
     private static readonly Material Blush = Paint.Of("Blush", "#ff8fa3", gloss: 0.2f);
-    private static readonly Material Gold = Paint.Of("Gold", "#ffc93c", "#ffe89a", SurfacePattern.Stripes, 6, 0.95f, "#3a2600");
+    private static readonly Material Gold = Paint.Of("Gold", "#ffc93c", "#ffe89a", SurfacePattern.Stripes, scale: 6, gloss: 0.95f, emission: "#3a2600");
     private static readonly Material Orange = Paint.Of("Beak", "#ff9f1c", gloss: 0.7f);
     private static readonly Material White = Paint.Of("White", "#ffffff", gloss: 0.7f);
     private static readonly Material Red = Paint.Of("Red", "#ff3b3b", gloss: 0.8f);
@@ -165,7 +165,7 @@ public static class BallLooks
 
     // ---- the twelve player looks ----
 
-    private static readonly Material BeachBallBody = Paint.Of("Beach ball", "#ffffff", "#ff4757", SurfacePattern.Stripes, 3, 0.85f);
+    private static readonly Material BeachBallBody = Paint.Of("Beach ball", "#ffffff", "#ff4757", SurfacePattern.Stripes, scale: 3, gloss: 0.85f);
     private static readonly Material BeachBallCap = Paint.Of("Cap", "#ffd32a", gloss: 0.9f);
     private static void BeachBall(Entity v)
     {
@@ -176,7 +176,7 @@ public static class BallLooks
         Smile(v);
     }
 
-    private static readonly Material FootballBody = Paint.Of("Football", "#fafafa", "#222233", SurfacePattern.Dots, 3, 0.5f);
+    private static readonly Material FootballBody = Paint.Of("Football", "#fafafa", "#222233", SurfacePattern.Dots, scale: 3, gloss: 0.5f);
     private static void Football(Entity v)
     {
         Body(v, FootballBody);
@@ -185,7 +185,7 @@ public static class BallLooks
         Smile(v);
     }
 
-    private static readonly Material LadybirdBody = Paint.Of("Ladybird", "#e8222e", "#1a1a22", SurfacePattern.Dots, 2.5f, 0.9f);
+    private static readonly Material LadybirdBody = Paint.Of("Ladybird", "#e8222e", "#1a1a22", SurfacePattern.Dots, scale: 2.5f, gloss: 0.9f);
     private static readonly Material LadybirdBlack = Paint.Of("Ladybird head", "#1a1a22", gloss: 0.9f);
     private static void Ladybird(Entity v)
     {
@@ -197,7 +197,7 @@ public static class BallLooks
         Antennae(v, LadybirdBlack, LadybirdBlack, 12);
     }
 
-    private static readonly Material WatermelonBody = Paint.Of("Watermelon", "#2d8a3e", "#7ed957", SurfacePattern.Stripes, 5, 0.7f);
+    private static readonly Material WatermelonBody = Paint.Of("Watermelon", "#2d8a3e", "#7ed957", SurfacePattern.Stripes, scale: 5, gloss: 0.7f);
     private static readonly Material WatermelonStem = Paint.Of("Stem", "#7a5230", gloss: 0.6f);
     private static readonly Material WatermelonLeaf = Paint.Of("Leaf", "#5cc85c", gloss: 0.6f);
     private static void Watermelon(Entity v)
@@ -210,10 +210,10 @@ public static class BallLooks
         Smile(v);
     }
 
-    private static readonly Material PlanetBody = Paint.Of("Planet", "#ffb347", "#ff7f50", SurfacePattern.Stripes, 2, 0.5f);
+    private static readonly Material PlanetBody = Paint.Of("Planet", "#ffb347", "#ff7f50", SurfacePattern.Stripes, scale: 2, gloss: 0.5f);
     private static readonly Material PlanetRing = Paint.Of("Planet ring", "#b8f2ff", gloss: 0.9f, emission: "#1d4b5a");
     private static readonly Material PlanetRing2 = Paint.Of("Planet ring 2", "#d6b4ff", gloss: 0.9f, emission: "#2e1d5a");
-    private static readonly Material PlanetMoon = Paint.Of("Moonlet", "#e6e9f0", "#b6bccb", SurfacePattern.Dots, 1.5f, 0.6f);
+    private static readonly Material PlanetMoon = Paint.Of("Moonlet", "#e6e9f0", "#b6bccb", SurfacePattern.Dots, scale: 1.5f, gloss: 0.6f);
     private static void Planet(Entity v)
     {
         var tilt = Quaternion.CreateFromAxisAngle(Vector3.UnitX, 0.32f) * Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 0.18f);
@@ -275,7 +275,7 @@ public static class BallLooks
     }
 
     private static readonly Material DonutDough = Paint.Of("Dough", "#e0a25a", gloss: 0.3f);
-    private static readonly Material DonutIcing = Paint.Of("Icing", "#ff7eb6", "#ffffff", SurfacePattern.Dots, 4, 0.85f);
+    private static readonly Material DonutIcing = Paint.Of("Icing", "#ff7eb6", "#ffffff", SurfacePattern.Dots, scale: 4, gloss: 0.85f);
     private static readonly Material DonutHole = Paint.Of("Hole", "#9a6432", gloss: 0.2f);
     private static readonly Material[] DonutSprinkles = Array.ConvertAll(new[] { "#ffe066", "#7fe0c3", "#8fd3ff", "#ffffff", "#b58cff", "#ff9f43" }, c => Paint.Of("Sprinkle", c, gloss: 0.8f));
     private static void Donut(Entity v)
@@ -293,7 +293,7 @@ public static class BallLooks
         Smile(v, null, -18);
     }
 
-    private static readonly Material TennisBody = Paint.Of("Tennis", "#d4f53c", "#c2e62a", SurfacePattern.Dots, 8, 0.25f);
+    private static readonly Material TennisBody = Paint.Of("Tennis", "#d4f53c", "#c2e62a", SurfacePattern.Dots, scale: 8, gloss: 0.25f);
     private static readonly Material TennisSeam = Paint.Of("Seam", "#ffffff", gloss: 0.3f);
     private static void Tennis(Entity v)
     {
@@ -304,7 +304,7 @@ public static class BallLooks
         Smile(v);
     }
 
-    private static readonly Material PumpkinBody = Paint.Of("Pumpkin", "#ff8c1a", "#e8700a", SurfacePattern.Stripes, 4, 0.5f);
+    private static readonly Material PumpkinBody = Paint.Of("Pumpkin", "#ff8c1a", "#e8700a", SurfacePattern.Stripes, scale: 4, gloss: 0.5f);
     private static readonly Material PumpkinStalk = Paint.Of("Stalk", "#4f7d2c", gloss: 0.2f);
     private static readonly Material PumpkinVine = Paint.Of("Vine", "#6fae3a", gloss: 0.6f);
     private static readonly Material PumpkinGlow = Paint.Of("Pumpkin glow", "#ffe45c", gloss: 0.1f, emission: "#ffb300");
@@ -365,10 +365,10 @@ public static class BallLooks
     private static readonly Material Lime = Paint.Of("Mohawk lime", "#c6ff00", gloss: 0.6f);
     private static readonly Material[] Helmets =
     {
-        Paint.Of("Helmet", "#37474f", "#90a4ae", SurfacePattern.Stripes, 2, 0.95f),
-        Paint.Of("Helmet", "#3949ab", "#90a4ae", SurfacePattern.Stripes, 2, 0.95f),
+        Paint.Of("Helmet", "#37474f", "#90a4ae", SurfacePattern.Stripes, scale: 2, gloss: 0.95f),
+        Paint.Of("Helmet", "#3949ab", "#90a4ae", SurfacePattern.Stripes, scale: 2, gloss: 0.95f),
     };
-    private static readonly Material Bandana = Paint.Of("Bandana", "#212121", "#ffffff", SurfacePattern.Dots, 4, 0.6f);
+    private static readonly Material Bandana = Paint.Of("Bandana", "#212121", "#ffffff", SurfacePattern.Dots, scale: 4, gloss: 0.6f);
     private static readonly Material AntennaBulb = Paint.Of("Bulb", "#ff1744", gloss: 0.6f, emission: "#c40026");
 
     private enum Gear { Spikes, Horns, Mohawk, Helmet, Cyclops, Fangs, Crest, Patch }
@@ -381,7 +381,7 @@ public static class BallLooks
         var tint = EnemyTints[(i + i / 8 * 3) % EnemyTints.Length];
         var pattern = EnemyPatterns[(i / 2 + i) % EnemyPatterns.Length];
         var scale = pattern switch { SurfacePattern.Stripes => 4, SurfacePattern.Checker => 3, SurfacePattern.Dots => 3, _ => 1 };
-        var body = Paint.Of("Enemy " + i, tint.Colour, tint.Second, pattern, scale, 0.7f, emission: "#140008");
+        var body = Paint.Of("Enemy " + i, tint.Colour, tint.Second, pattern, scale: scale, gloss: 0.7f, emission: "#140008");
         var dark = Paint.Of("Enemy dark " + i, "#2a0d1f", gloss: 0.6f);
         var gear = (Gear)(i % 8);
         var second2 = i >= 8; // the second eight wear their gear with a twist
