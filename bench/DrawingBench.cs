@@ -88,6 +88,7 @@ public static class DrawingBench
             var r = ball.Add<MeshRenderer>();
             // Each ball has its own material instance, as the game's balls do.
             r.SharedMaterial = new Material("Ball") { Pattern = looks[i % looks.Length], PatternScale = 3, SecondColor = Color.White };
+            if (looks[i % looks.Length] == SurfacePattern.Face) r.SharedMaterial.InkColor = new Color(0.1f, 0.07f, 0.09f);
             r.Material.Color = new Color(0.3f + i % 7 * 0.1f, 0.4f + i % 5 * 0.12f, 0.9f - i % 3 * 0.25f);
         }
 

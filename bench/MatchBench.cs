@@ -46,7 +46,7 @@ public static class MatchBench
         Keys.LevelMode.Write(app.Prefs, Keys.ModeSurvival);
         Keys.TotalEnemies.Write(app.Prefs, balls);
         Keys.RetryLevel.Write(app.Prefs, 1);
-        app.Scenes.Register(GameScenes.MainGame, 1, a => MainGameScene.Build(a, MainGameScene.Tuning.Default, 1, _ => FloorLevel(a, balls), _ => 8));
+        app.Scenes.Register(GameScenes.MainGame, 1, a => MainGameScene.Build(a, MainGameScene.Tuning.Default, 1, _ => FloorLevel(a, balls)));
         app.Scenes.LoadNow(GameScenes.MainGame);
         return app;
     }
@@ -71,7 +71,7 @@ public static class MatchBench
             spawn.Add(new Vector3((k % side - (side - 1) / 2f) * spacing, 0.5f, (k / side - (side - 1) / 2f) * spacing));
         var cam = root.AddChild("CameraPosition", spawn[0] + ArenaLevels.CameraOffset);
         cam.Transform.LocalRotation = ArenaLevels.CameraRotation;
-        return new ArenaLevel { Root = root, CameraPlacement = cam.Transform, SpawnPoints = spawn, Day = false, Title = "Big floor" };
+        return new ArenaLevel { Root = root, CameraPlacement = cam.Transform, SpawnPoints = spawn, Day = false, Title = "Big floor", Balls = 8 };
     }
 
     private static void Measure(string title, App app, int frames, bool print = true)

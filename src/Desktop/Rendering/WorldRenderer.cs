@@ -387,9 +387,7 @@ public sealed unsafe class WorldRenderer : IDisposable
         else uvScale = new Vector2(scale, MathF.Max(1, MathF.Round(scale / 2)));
 
         var second = mat.SecondColor;
-        // A face's cheeks use the second colour; a face left with the default black gets rosy ones.
-        if (pattern == SurfacePattern.Face && second.R + second.G + second.B < 0.05f) second = new PColor(1f, 0.55f, 0.62f);
-        var ink = pattern == SurfacePattern.Face ? new Vector3(0.1f, 0.07f, 0.09f) : mat.Color.Rgb() * 0.45f;
+        var ink = mat.InkColor.Rgb();
 
         Set(_lit, _locs.UvMode, boxed ? 1 : 0, ShaderUniformDataType.Int);
         Set(_lit, _locs.ObjScale, objScale, ShaderUniformDataType.Vec3);

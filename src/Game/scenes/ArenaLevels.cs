@@ -22,26 +22,21 @@ public static class ArenaLevels
     /// <summary>The camera rig's fixed rotation: along +Z, tilted down at a point a little ahead of the ball.</summary>
     public static readonly Quaternion CameraRotation = MathUtil.LookRotation(new Vector3(0, 0, 2.5f) - CameraOffset, Vector3.UnitY);
 
-    private static readonly string[] Titles =
-    {
-        "Midnight Octagon", "Meadow Pond", "Neon Cross", "Sandy Isles", "Orbit Ring", "Candy Hexagon",
-        "Meadow Corner", "Twin Moons", "Beach Strip", "Crescent Reef", "Tile Grid", "Starlight Bridges",
-    };
+    /// <summary>Bright sky and colours (levels 1, 3, 5, 6 and 8).</summary>
+    public static bool IsDay(int index) => Levels[index].Style.Day;
 
-    /// <summary>Day levels: 1, 3, 5, 6 and 8.</summary>
-    public static bool IsDay(int index) => index is 1 or 3 or 5 or 6 or 8;
-
-    public static string Title(int index) => Titles[index];
+    public static string Title(int index) => Levels[index].Title;
 
     public static ArenaLevel Build(App app, int index)
     {
         if ((uint)index >= Count) throw new ArgumentOutOfRangeException(nameof(index), index, $"Levels run from 0 to {Count - 1}.");
+        var def = Levels[index];
         LevelKit? kit = null;
         // Built detached and inactive, so nothing registers with physics or drawing until the loader activates it.
         var root = new Template("Level" + index, r =>
         {
-            kit = new LevelKit(r, StyleOf(index));
-            Layouts[index](kit);
+            kit = new LevelKit(r, def.Style);
+            def.Layout(kit);
             kit.Water();
             kit.Sun();
             // The enemies' navigation mesh, baked from this level's floor and barriers when it is switched on.
@@ -53,31 +48,29 @@ public static class ArenaLevels
         var points = SpawnCache[index] ??= kit!.SpawnPoints(SpawnCount).ToArray();
         var cam = root.AddChild("CameraPosition", points[0] + CameraOffset);
         cam.Transform.LocalRotation = CameraRotation;
-        return new ArenaLevel { Root = root, CameraPlacement = cam.Transform, SpawnPoints = points, Day = IsDay(index), Title = Titles[index] };
+        return new ArenaLevel { Root = root, CameraPlacement = cam.Transform, SpawnPoints = points, Day = def.Style.Day, Title = def.Title, Balls = def.Balls };
     }
 
     private static readonly Vector3[]?[] SpawnCache = new Vector3[]?[Count];
 
-    private static LevelStyle StyleOf(int index) => index switch
-    {
-        0 => LevelStyle.Neon("#36e2ff"),
-        1 => LevelStyle.Grass(),
-        2 => LevelStyle.Neon("#8dff5a", "#182a4a", "#1f3a5c"),
-        3 => LevelStyle.Sand(),
-        4 => LevelStyle.Neon("#ff4fd8", "#221a52", "#2e2470"),
-        5 => LevelStyle.Candy(),
-        6 => LevelStyle.Grass(),
-        7 => LevelStyle.Neon("#ffd24a", "#1c2250", "#272f6a"),
-        8 => LevelStyle.Sand(),
-        9 => LevelStyle.Neon("#b37bff", "#1d1a4e", "#2a2566"),
-        10 => LevelStyle.Neon("#2ef2c8", "#132a4a", "#1b3b62"),
-        _ => LevelStyle.Neon("#ff9a3c", "#1e1f4c", "#2b2c66"),
-    };
+    /// <summary>One level: its title, its paint, the balls of a Custom or Timer match (the bigger floors take more), and its layout.</summary>
+    private sealed record LevelDef(string Title, LevelStyle Style, int Balls, Action<LevelKit> Layout);
 
-    private static readonly Action<LevelKit>[] Layouts =
+    // The styles are made once: a level built again, or in another run, paints with the same materials.
+    private static readonly LevelDef[] Levels =
     {
-        MidnightOctagon, MeadowPond, NeonCross, SandyIsles, OrbitRing, CandyHexagon,
-        MeadowCorner, TwinMoons, BeachStrip, CrescentReef, TileGrid, StarlightBridges,
+        new("Midnight Octagon", LevelStyle.Neon("#36e2ff"), Balls: 7, MidnightOctagon),
+        new("Meadow Pond", LevelStyle.Grass(), Balls: 7, MeadowPond),
+        new("Neon Cross", LevelStyle.Neon("#8dff5a", "#182a4a", "#1f3a5c"), Balls: 7, NeonCross),
+        new("Sandy Isles", LevelStyle.Sand(), Balls: 6, SandyIsles),
+        new("Orbit Ring", LevelStyle.Neon("#ff4fd8", "#221a52", "#2e2470"), Balls: 8, OrbitRing),
+        new("Candy Hexagon", LevelStyle.Candy(), Balls: 7, CandyHexagon),
+        new("Meadow Corner", LevelStyle.Grass(), Balls: 7, MeadowCorner),
+        new("Twin Moons", LevelStyle.Neon("#ffd24a", "#1c2250", "#272f6a"), Balls: 8, TwinMoons),
+        new("Beach Strip", LevelStyle.Sand(), Balls: 7, BeachStrip),
+        new("Crescent Reef", LevelStyle.Neon("#b37bff", "#1d1a4e", "#2a2566"), Balls: 6, CrescentReef),
+        new("Tile Grid", LevelStyle.Neon("#2ef2c8", "#132a4a", "#1b3b62"), Balls: 8, TileGrid),
+        new("Starlight Bridges", LevelStyle.Neon("#ff9a3c", "#1e1f4c", "#2b2c66"), Balls: 7, StarlightBridges),
     };
 
     private static Vector2 V(float x, float z) => new(x, z);

@@ -6,30 +6,76 @@ using Tarvok.Platform.Ui;
 
 namespace Tarvok.Game.scenes;
 
+/// <summary>
+/// A burst of particles on a child named <paramref name="Name"/>: how many, how fast and how long
+/// they fly, their size, how much gravity pulls them, the colour they start with and the one they
+/// fade out in, and the push they all share.
+/// </summary>
+internal sealed record BurstLook(string Name, int Count, float Speed, float Life, float Size, float Gravity, Color From, Color To, Vector3 Bias, bool PlayOnActivate = true)
+{
+    public ParticleSystem AddTo(Entity parent, Vector3? at = null) => parent.AddChild(Name, at).Add(new ParticleSystem
+    {
+        BurstCount = Count, Speed = Speed, Lifetime = Life, Size = Size, GravityScale = Gravity,
+        StartColor = From, EndColor = To.WithAlpha(0), Direction = Bias, PlayOnActivate = PlayOnActivate,
+    });
+}
+
+/// <summary>A mesh on a child named <paramref name="Name"/> that grows from one scale to another over <paramref name="Duration"/> seconds while it fades from <paramref name="Alpha"/>.</summary>
+internal sealed record PulseLook(string Name, Mesh Mesh, Material Look, float Duration, Vector3 From, Vector3 To, float Alpha);
+
+/// <summary>An effect placed in the world: its bursts and pulses, and how long before it removes itself.</summary>
+internal sealed record PlacedLook(string Name, float Lifetime, BurstLook[] Bursts, PulseLook[] Pulses);
+
 /// <summary>The effects the balls place (death, player-kill celebration, water splash, hit flash) and their clips.</summary>
 public static class EffectLooks
 {
     private static readonly Mesh FlatRing = new(MeshShape.Torus, new Vector3(1, 0.07f, 1), 32);
 
+    // Shared by every copy: a pulse fades its own instance (FadePulse), never these.
     private static Material Glow(string name, string hex) => new(name) { Color = Color.Hex(hex), Unlit = true, Glossiness = 0 };
 
+    private static readonly PlacedLook Death = new("DeathVfx", Lifetime: 1.5f,
+    [
+        new("Sparks", Count: 26, Speed: 5.5f, Life: 0.9f, Size: 0.22f, Gravity: 0.9f, From: Color.Hex("#ffffff"), To: Color.Hex("#ff3b3b"), Bias: new Vector3(0, 0.5f, 0)),
+        new("Embers", Count: 18, Speed: 3.5f, Life: 1.1f, Size: 0.16f, Gravity: 0.5f, From: Color.Hex("#ffd166"), To: Color.Hex("#ff7b00"), Bias: new Vector3(0, 0.8f, 0)),
+    ],
+    [
+        new("Ring", FlatRing, Glow("Death ring", "#ffffff"), Duration: 0.55f, From: new Vector3(0.4f, 1, 0.4f), To: new Vector3(3.4f, 1, 3.4f), Alpha: 0.9f),
+        new("Puff", Mesh.Sphere, Glow("Death puff", "#ffe0e0"), Duration: 0.3f, From: new Vector3(0.4f), To: new Vector3(1.6f), Alpha: 0.7f),
+    ]);
+
+    private static readonly PlacedLook Wao = new("WaoVfx", Lifetime: 1.5f,
+    [
+        new("Stars", Count: 40, Speed: 7f, Life: 1.1f, Size: 0.2f, Gravity: 0.6f, From: Color.Hex("#fff3a0"), To: Color.Hex("#ffb300"), Bias: new Vector3(0, 1f, 0)),
+        new("Confetti", Count: 30, Speed: 5f, Life: 1.3f, Size: 0.16f, Gravity: 0.8f, From: Color.Hex("#7cf5ff"), To: Color.Hex("#ff5fd2"), Bias: new Vector3(0, 1.2f, 0)),
+    ],
+    [
+        new("Ring", FlatRing, Glow("Wao ring", "#ffd34d"), Duration: 0.7f, From: new Vector3(0.5f, 1, 0.5f), To: new Vector3(4.5f, 1, 4.5f), Alpha: 1f),
+        new("Ring2", FlatRing, Glow("Wao ring 2", "#ffffff"), Duration: 0.5f, From: new Vector3(0.3f, 1, 0.3f), To: new Vector3(2.8f, 1, 2.8f), Alpha: 0.8f),
+    ]);
+
+    private static readonly PlacedLook SplashLook = new("Splash", Lifetime: 2f,
+    [
+        new("Droplets", Count: 34, Speed: 5.5f, Life: 1.0f, Size: 0.17f, Gravity: 1.3f, From: Color.Hex("#e8fbff"), To: Color.Hex("#4fc3f7"), Bias: new Vector3(0, 2.2f, 0)),
+        new("Spray", Count: 16, Speed: 2.5f, Life: 0.7f, Size: 0.28f, Gravity: 0.6f, From: Color.Hex("#ffffff"), To: Color.Hex("#b3e5fc"), Bias: new Vector3(0, 1.5f, 0)),
+    ],
+    [
+        new("Foam ring", FlatRing, Glow("Foam", "#e0f7ff"), Duration: 0.8f, From: new Vector3(0.4f, 1, 0.4f), To: new Vector3(3f, 1, 3f), Alpha: 0.9f),
+        new("Foam ring 2", FlatRing, Glow("Foam 2", "#9be7ff"), Duration: 1.1f, From: new Vector3(0.2f, 1, 0.2f), To: new Vector3(2.2f, 1, 2.2f), Alpha: 0.8f),
+    ]);
+
+    private static readonly Material HitFlash = Glow("Hit flash", "#fffbe6");
+
+    // The ball moves these to the contact point and plays them itself.
+    private static readonly BurstLook HitSparks = new("EPS", Count: 16, Speed: 4.5f, Life: 0.4f, Size: 0.13f, Gravity: 0.4f,
+        From: Color.Hex("#fff6a0"), To: Color.Hex("#ff7b00"), Bias: Vector3.Zero, PlayOnActivate: false);
+
     /// <summary>A burst of sparks and a fading ring where a ball died; gone after 1.5 s.</summary>
-    public static Template DeathVfx { get; } = new("DeathVfx", root =>
-    {
-        Burst(root, "Sparks", 26, 5.5f, 0.9f, 0.22f, 0.9f, "#ffffff", "#ff3b3b", new Vector3(0, 0.5f, 0));
-        Burst(root, "Embers", 18, 3.5f, 1.1f, 0.16f, 0.5f, "#ffd166", "#ff7b00", new Vector3(0, 0.8f, 0));
-        Pulse(root, "Ring", FlatRing, Glow("Death ring", "#ffffff"), 0.55f, new Vector3(0.4f, 1, 0.4f), new Vector3(3.4f, 1, 3.4f), 0.9f);
-        Pulse(root, "Puff", Mesh.Sphere, Glow("Death puff", "#ffe0e0"), 0.3f, new Vector3(0.4f), new Vector3(1.6f), 0.7f);
-        root.Add<SelfDestruct>().Lifetime = 1.5f;
-    });
+    public static Template DeathVfx { get; } = Placed(Death);
 
     /// <summary>The celebration over an enemy the player knocked out: gold stars, a ring and a rising "WAO!".</summary>
-    public static Template WaoVfx { get; } = new("WaoVfx", root =>
+    public static Template WaoVfx { get; } = Placed(Wao, root =>
     {
-        Burst(root, "Stars", 40, 7f, 1.1f, 0.2f, 0.6f, "#fff3a0", "#ffb300", new Vector3(0, 1f, 0));
-        Burst(root, "Confetti", 30, 5f, 1.3f, 0.16f, 0.8f, "#7cf5ff", "#ff5fd2", new Vector3(0, 1.2f, 0));
-        Pulse(root, "Ring", FlatRing, Glow("Wao ring", "#ffd34d"), 0.7f, new Vector3(0.5f, 1, 0.5f), new Vector3(4.5f, 1, 4.5f), 1f);
-        Pulse(root, "Ring2", FlatRing, Glow("Wao ring 2", "#ffffff"), 0.5f, new Vector3(0.3f, 1, 0.3f), new Vector3(2.8f, 1, 2.8f), 0.8f);
         var word = root.AddChild("Wao", new Vector3(0, 1.4f, 0));
         var holder = word.Add<UiCanvas>();
         holder.WorldSpace = true;
@@ -47,18 +93,10 @@ public static class EffectLooks
         rise.From = new Vector3(0.6f);
         rise.To = new Vector3(1.2f);
         rise.Rise = 1.4f;
-        root.Add<SelfDestruct>().Lifetime = 1.5f;
     });
 
     /// <summary>A water splash where the player's ball struck a barrier: a foam ring and droplets.</summary>
-    public static Template Splash { get; } = new("Splash", root =>
-    {
-        Burst(root, "Droplets", 34, 5.5f, 1.0f, 0.17f, 1.3f, "#e8fbff", "#4fc3f7", new Vector3(0, 2.2f, 0));
-        Burst(root, "Spray", 16, 2.5f, 0.7f, 0.28f, 0.6f, "#ffffff", "#b3e5fc", new Vector3(0, 1.5f, 0));
-        Pulse(root, "Foam ring", FlatRing, Glow("Foam", "#e0f7ff"), 0.8f, new Vector3(0.4f, 1, 0.4f), new Vector3(3f, 1, 3f), 0.9f);
-        Pulse(root, "Foam ring 2", FlatRing, Glow("Foam 2", "#9be7ff"), 1.1f, new Vector3(0.2f, 1, 0.2f), new Vector3(2.2f, 1, 2.2f), 0.8f);
-        root.Add<SelfDestruct>().Lifetime = 2f;
-    });
+    public static Template Splash { get; } = Placed(SplashLook);
 
     /// <summary>
     /// The hit effect of an enemy: Ef, an inactive white flash round the ball that switches itself
@@ -70,7 +108,7 @@ public static class EffectLooks
         ef.SetActive(false);
         var flash = ef.Add<MeshRenderer>();
         flash.Mesh = Mesh.Sphere;
-        flash.SharedMaterial = Glow("Hit flash", "#fffbe6");
+        flash.SharedMaterial = HitFlash;
         var pulse = ef.Add<FadePulse>();
         pulse.Duration = 0.16f;
         pulse.From = new Vector3(1.05f);
@@ -78,57 +116,32 @@ public static class EffectLooks
         pulse.StartAlpha = 0.55f;
         ef.Add<AutoHide>().Seconds = 0.18f;
 
-        var sparks = ball.AddChild("EPS");
-        eps = sparks.Add<ParticleSystem>();
-        eps.BurstCount = 16;
-        eps.Lifetime = 0.4f;
-        eps.Speed = 4.5f;
-        eps.Size = 0.13f;
-        eps.GravityScale = 0.4f;
-        eps.StartColor = Color.Hex("#fff6a0");
-        eps.EndColor = Color.Hex("#ff7b00").WithAlpha(0);
-        eps.Direction = Vector3.Zero;
+        eps = HitSparks.AddTo(ball);
         return ef;
     }
 
-    /// <summary>The squash of a hit, on a ball's "Visual" (rest scale 1): squash, stretch, settle.</summary>
-    public static AnimationClip Jiggle { get; } = new("Jiggle", 0.45f, static (e, t) =>
-    {
-        var k = MathF.Sin(t * 3 * MathF.PI) * (1 - t) * 0.3f;
-        e.Transform.LocalScale = t >= 1 ? Vector3.One : new Vector3(1 + k, 1 - k, 1 + k);
-    });
+    /// <summary>The squash of a hit, on a ball's "Look" (rest scale 1): squash, stretch, settle.</summary>
+    public static AnimationClip Jiggle { get; } = AnimationClip.Pulse("Jiggle", 0.45f, 0.3f);
 
     /// <summary>The pop of the kill label: up from nothing, past full size, and settling.</summary>
-    public static AnimationClip LabelPop { get; } = new("LabelPop", 0.5f, static (e, t) =>
+    public static AnimationClip LabelPop { get; } = AnimationClip.PopIn("LabelPop", 0.5f);
+
+    private static Template Placed(PlacedLook look, Action<Entity>? more = null) => new(look.Name, root =>
     {
-        var s = t >= 1 ? 1 : 1 - MathF.Cos(t * 3 * MathF.PI) * (1 - t) * (1 - t);
-        e.Transform.LocalScale = new Vector3(s);
+        foreach (var burst in look.Bursts) burst.AddTo(root);
+        foreach (var pulse in look.Pulses)
+        {
+            var e = root.AddChild(pulse.Name, new Vector3(0, 0.05f, 0));
+            var r = e.Add<MeshRenderer>();
+            r.Mesh = pulse.Mesh;
+            r.SharedMaterial = pulse.Look;
+            var p = e.Add<FadePulse>();
+            p.Duration = pulse.Duration;
+            p.From = pulse.From;
+            p.To = pulse.To;
+            p.StartAlpha = pulse.Alpha;
+        }
+        more?.Invoke(root);
+        root.Add<SelfDestruct>().Lifetime = look.Lifetime;
     });
-
-    private static void Burst(Entity root, string name, int count, float speed, float life, float size, float gravity, string from, string to, Vector3 bias)
-    {
-        var ps = root.AddChild(name).Add<ParticleSystem>();
-        ps.BurstCount = count;
-        ps.Speed = speed;
-        ps.Lifetime = life;
-        ps.Size = size;
-        ps.GravityScale = gravity;
-        ps.StartColor = Color.Hex(from);
-        ps.EndColor = Color.Hex(to).WithAlpha(0);
-        ps.Direction = bias;
-        ps.PlayOnActivate = true;
-    }
-
-    private static void Pulse(Entity root, string name, Mesh mesh, Material look, float duration, Vector3 from, Vector3 to, float alpha)
-    {
-        var e = root.AddChild(name, new Vector3(0, 0.05f, 0));
-        var r = e.Add<MeshRenderer>();
-        r.Mesh = mesh;
-        r.SharedMaterial = look;
-        var p = e.Add<FadePulse>();
-        p.Duration = duration;
-        p.From = from;
-        p.To = to;
-        p.StartAlpha = alpha;
-    }
 }

@@ -54,7 +54,7 @@ internal sealed class LevelKit
     {
         var e = Root.AddChild(name, new Vector3(center.X, -SlabDepth / 2, center.Y));
         e.Transform.LocalRotation = Heading(angle);
-        e.Tag = "ground";
+        e.Tag = Tags.Ground;
         AddBox(e, new Vector3(size.X, SlabDepth, size.Y), Layers.Arena);
         if (draw) DrawSlab(e, size, top ?? Style.Floor, sink);
         _flat.Add(new Piece(center, size / 2, angle));
@@ -154,7 +154,7 @@ internal sealed class LevelKit
         var e = Root.AddChild(name, At(mid, rise / 2) + down);
         // Tilt about the local Z axis raises local +X (toward the head).
         e.Transform.LocalRotation = Heading(angle) * Quaternion.CreateFromAxisAngle(Vector3.UnitZ, slope);
-        e.Tag = "ground";
+        e.Tag = Tags.Ground;
         AddBox(e, new Vector3(slant, thickness, width), Layers.Arena);
         var r = e.Add<MeshRenderer>();
         r.Mesh = Mesh.Cube;
@@ -169,7 +169,7 @@ internal sealed class LevelKit
     {
         var depth = height + SlabDepth;
         var e = Root.AddChild(name, new Vector3(center.X, height - depth / 2, center.Y));
-        e.Tag = "ground";
+        e.Tag = Tags.Ground;
         AddBox(e, new Vector3(size.X, depth, size.Y), Layers.Arena);
         var body = e.Add<MeshRenderer>();
         body.Mesh = Mesh.Cube;
@@ -283,7 +283,7 @@ internal sealed class LevelKit
         var mid = (a + b) / 2 + left * outward * (BarrierThickness / 2);
         var e = Root.AddChild("Barrier", At(mid, BarrierTop - height / 2));
         e.Transform.LocalRotation = Heading(angle);
-        e.Tag = "wall";
+        e.Tag = Tags.Wall;
         AddBox(e, new Vector3(length, height, BarrierThickness), Layers.Arena);
         var r = e.Add<MeshRenderer>();
         r.Mesh = Mesh.Cube;
@@ -332,7 +332,7 @@ internal sealed class LevelKit
     public Entity Water(float size = 260f)
     {
         var e = Root.AddChild("Water", new Vector3(0, WaterTop - 1f, 0));
-        e.Tag = "Water";
+        e.Tag = Tags.Water;
         AddBox(e, new Vector3(size, 2f, size), Layers.Water);
         var r = e.Add<MeshRenderer>();
         r.Mesh = Mesh.Plane;

@@ -48,18 +48,12 @@ public static class MainGameScene
     /// <summary>Enemy templates: one for every enemy of the largest Survival match the arenas hold.</summary>
     public const int EnemyTemplates = 15;
 
-    /// <summary>Balls of a Custom or Timer match per level: the bigger floors take more.</summary>
-    public static readonly int[] PositionsPerLevel = { 7, 7, 7, 6, 8, 7, 7, 8, 7, 6, 8, 7 };
-
     public static void Build(App app) => Build(app, Tuning.Default);
 
-    public static void Build(App app, Tuning tuning) => Build(app, tuning, ArenaLevels.Count, i => ArenaLevels.Build(app, i), i => PositionsPerLevel[i]);
+    public static void Build(App app, Tuning tuning) => Build(app, tuning, ArenaLevels.Count, i => ArenaLevels.Build(app, i));
 
-    /// <summary>
-    /// Builds the scene around other arena levels (benchmarks and tests use a big plain floor):
-    /// <paramref name="level"/> builds level i, <paramref name="positions"/> gives its Custom and Timer ball count.
-    /// </summary>
-    public static void Build(App app, Tuning tuning, int levelCount, Func<int, ArenaLevel> level, Func<int, int> positions)
+    /// <summary>Builds the scene around other arena levels (benchmarks and tests use a big plain floor): <paramref name="level"/> builds level i.</summary>
+    public static void Build(App app, Tuning tuning, int levelCount, Func<int, ArenaLevel> level)
     {
         // The player's ball sinks through the water; enemies land on it and take the water path.
         app.Physics.SetLayersCollide(Layers.Player, Layers.Water, false);
@@ -90,7 +84,7 @@ public static class MainGameScene
                 pool = new Template[built.SpawnPoints.Count - 1];
                 for (var k = 0; k < pool.Length; k++) pool[k] = enemies[k % enemies.Length];
             }
-            AddSpawner(built, positions(i), players, pool);
+            AddSpawner(built, players, pool);
         }
 
         var loaderEntity = app.CreateEntity("LevelLoader");
@@ -128,9 +122,10 @@ public static class MainGameScene
         rig.Add(new CameraController { Const = ArenaLevels.CameraOffset });
     }
 
-    // The spawn points are the spawner's children; the first Positions of them serve Custom and Timer.
-    private static void AddSpawner(ArenaLevel level, int positions, Template[] players, Template[] enemies)
+    // The spawn points are the spawner's children; the first Positions (the level's balls) serve Custom and Timer.
+    private static void AddSpawner(ArenaLevel level, Template[] players, Template[] enemies)
     {
+        var positions = level.Balls;
         var spawner = level.Root.AddChild("PlayersSpwaner");
         var slots = new Transform?[positions];
         for (var k = 0; k < level.SpawnPoints.Count; k++)
@@ -145,13 +140,13 @@ public static class MainGameScene
     /// <summary>A player's ball: body and sphere on the root, the look on a child so the hit squash leaves the collider alone.</summary>
     public static Template PlayerTemplate(int i, Tuning t) => new(BallLooks.PlayerName(i), root =>
     {
-        root.Tag = "player";
+        root.Tag = Tags.Player;
         var rb = root.Add(new RigidBody { Mass = t.PlayerMass, Drag = t.PlayerDrag, Locks = RotationLock.All });
         root.Add(new SphereCollider { Radius = 0.5f, Layer = Layers.Player });
         // A barrier strike switches the sphere off; this smaller sensor still meets the barrier,
         // now a trigger, as the ball drops through, and that places the death effect.
         var sensor = root.AddChild("Sensor");
-        sensor.Tag = "player";
+        sensor.Tag = Tags.Player;
         sensor.Add(new SphereCollider { Radius = 0.45f, IsTrigger = true, Layer = Layers.Player });
         var look = root.AddChild("Look");
         BallLooks.DressPlayer(look, i);
@@ -169,7 +164,7 @@ public static class MainGameScene
     /// <summary>An enemy ball of look <paramref name="i"/>, walked by a navigation agent.</summary>
     public static Template EnemyTemplate(int i, Tuning t) => new("EnemyBall" + i.ToString(CultureInfo.InvariantCulture), root =>
     {
-        root.Tag = "Enemy";
+        root.Tag = Tags.Enemy;
         var rb = root.Add(new RigidBody { Mass = t.EnemyMass, Drag = t.EnemyDrag, Locks = RotationLock.All });
         root.Add(new SphereCollider { Radius = 0.5f, Layer = Layers.Enemy });
         var agent = root.Add(new NavAgent { Speed = t.EnemySpeed, Acceleration = t.EnemyAcceleration, AngularSpeed = 360f, Radius = 0.5f });
@@ -305,13 +300,7 @@ public static class MainGameScene
         return (label, anim);
     }
 
-    // Widgets scale by their rectangle, not by the entity's transform.
-    private static readonly AnimationClip LabelPopIn = new("LabelPopIn", 0.35f, (e, t) =>
-    {
-        if (e.Get<UiRect>() is not { } rect) return;
-        var s = t < 1 ? 0.4f + 0.6f * t + 0.3f * MathF.Sin(t * MathF.PI) : 1f;
-        rect.Scale = new Vector2(s, s);
-    });
+    private static readonly AnimationClip LabelPopIn = AnimationClip.Swell("LabelPopIn", 0.35f, 0.3f, from: 0.4f);
 
     private static Entity Backdrop(Entity canvas, string name, float dim)
     {

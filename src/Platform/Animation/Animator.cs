@@ -4,51 +4,6 @@ using Tarvok.Platform.Rendering;
 
 namespace Tarvok.Platform.Animation;
 
-/// <summary>One state of an animator: a procedural motion over <see cref="Duration"/> seconds.</summary>
-public sealed class AnimationClip
-{
-    public AnimationClip(string name, float duration, Action<Entity, float> apply, bool loop = false)
-    {
-        Name = name;
-        Duration = duration;
-        Apply = apply;
-        Loop = loop;
-    }
-
-    public string Name { get; }
-    public float Duration { get; }
-    /// <summary>Poses the entity at normalised time t (0 to 1).</summary>
-    public Action<Entity, float> Apply { get; }
-    public bool Loop { get; }
-    /// <summary>Run when the clip reaches its end (not for looping clips).</summary>
-    public Action<Entity>? OnEnd { get; init; }
-
-    /// <summary>A squash-and-stretch pulse of the local scale about its rest value.</summary>
-    public static AnimationClip Pulse(string name, float duration, float amount)
-    {
-        Vector3? rest = null;
-        return new AnimationClip(name, duration, (e, t) =>
-        {
-            rest ??= e.Transform.LocalScale;
-            var k = MathF.Sin(t * MathF.PI) * amount * (1 - t * 0.5f);
-            e.Transform.LocalScale = rest.Value * new Vector3(1 + k, 1 - k * 0.6f, 1 + k);
-            if (t >= 1) { e.Transform.LocalScale = rest.Value; rest = null; }
-        });
-    }
-
-    /// <summary>Pops the entity's scale up from nothing with an overshoot.</summary>
-    public static AnimationClip PopIn(string name, float duration, Vector3 size) =>
-        new(name, duration, (e, t) =>
-        {
-            var s = t < 1 ? 1 + 0.25f * MathF.Sin(t * MathF.PI) - (1 - t) * (1 - t) : 1;
-            e.Transform.LocalScale = size * MathF.Max(0, s);
-        });
-
-    /// <summary>A quick swell of the entity's scale (a label that shouts its new value).</summary>
-    public static AnimationClip Swell(string name, float duration, float amount) =>
-        new(name, duration, (e, t) => e.Transform.LocalScale = Vector3.One * (1 + amount * MathF.Sin(t * MathF.PI)));
-}
-
 /// <summary>
 /// A small state machine driven by named triggers: firing a trigger plays the clip bound to it
 /// from the start. A trigger without a clip is still counted, so the game can fire it freely.

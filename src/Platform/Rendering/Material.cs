@@ -9,6 +9,7 @@ public enum SurfacePattern { Plain, Checker, Stripes, Dots, Grid, Water, Planks,
 public sealed class Material
 {
     private readonly Dictionary<string, Vector2> _offsets = new();
+    private Color? _ink;
 
     public Material(string name) => Name = name;
 
@@ -17,6 +18,8 @@ public sealed class Material
     /// <summary>Second colour of a pattern (stripes, checks, the sky's horizon).</summary>
     public Color SecondColor { get; set; } = Color.Black;
     public Color Emission { get; set; } = Color.Black;
+    /// <summary>Seams, lines and a face's features. Unless a look sets its own, a darker shade of <see cref="Color"/> that follows it.</summary>
+    public Color InkColor { get => _ink ?? Color.Scaled(0.45f); set => _ink = value; }
     public SurfacePattern Pattern { get; set; }
     /// <summary>How many times the pattern repeats across the surface.</summary>
     public float PatternScale { get; set; } = 1f;
@@ -35,7 +38,7 @@ public sealed class Material
         var m = new Material(name ?? Name + " (Instance)")
         {
             Color = Color, SecondColor = SecondColor, Emission = Emission, Pattern = Pattern,
-            PatternScale = PatternScale, Glossiness = Glossiness, Unlit = Unlit,
+            PatternScale = PatternScale, Glossiness = Glossiness, Unlit = Unlit, _ink = _ink,
         };
         foreach (var kv in _offsets) m._offsets[kv.Key] = kv.Value;
         return m;

@@ -1,9 +1,11 @@
 using System.Numerics;
+using Tarvok.Game.arena;
 using Tarvok.Game.scenes;
 using Tarvok.Platform.Animation;
 using Tarvok.Platform.Core;
 using Tarvok.Platform.Physics;
 using Tarvok.Platform.Rendering;
+using Tarvok.Platform.Ui;
 using Tarvok.Tests.Support;
 using Xunit;
 
@@ -27,6 +29,20 @@ public class BallLookTests
         return ball;
     }
 
+    // A ball as the match spawns it, from its template. Its own behaviours are switched off: these
+    // tests watch the looks and the animators the behaviours fire, not the match.
+    private static (Entity Ball, Animator? Squash, Animator? Pop, UiText? KillText) Spawned(App app, bool player, int i)
+    {
+        var tuning = MainGameScene.Tuning.Default;
+        var ball = (player ? MainGameScene.PlayerTemplate(i, tuning) : MainGameScene.EnemyTemplate(i, tuning)).Copy(app, new Vector3(0, 0.5f, 0));
+        var behaviours = new List<Behaviour>();
+        ball.GetAll(behaviours);
+        foreach (var b in behaviours) b.Enabled = false;
+        if (player) return (ball, ball.Get<ControllerSphere>()!.JiggleJiglo, null, null);
+        var enemy = ball.Get<EnemyController>()!;
+        return (ball, enemy.BumpJiggleAnim, enemy.FloatingText, enemy.KillPoint);
+    }
+
     [Fact]
     public void PlayerNames_TwelveDistinct_DefaultIsEntryEleven()
     {
@@ -38,7 +54,7 @@ public class BallLookTests
 
     [Theory]
     [MemberData(nameof(Looks))]
-    public void Dress_AnyLook_AddsOnlyDrawingAndTheHitAnimator(bool player, int i)
+    public void Dress_AnyLook_AddsOnlyDrawing(bool player, int i)
     {
         var app = TestRun.NewApp();
         var ball = Dressed(app, player, i);
@@ -54,7 +70,21 @@ public class BallLookTests
         var renderers = new List<MeshRenderer>();
         ball.GetAllInChildren(renderers);
         Assert.True(renderers.Count >= 4, $"only {renderers.Count} renderers");
-        Assert.NotNull(BallLooks.Jiggler(ball));
+    }
+
+    [Theory]
+    [MemberData(nameof(Looks))]
+    public void Template_AnyLook_CarriesOnlyTheAnimatorsItsBallFires(bool player, int i)
+    {
+        var app = TestRun.NewApp();
+        var (ball, squash, pop, _) = Spawned(app, player, i);
+        Assert.NotNull(squash);
+        // A second animator beside them would never fire, and a test of it would prove nothing.
+        var fired = player ? new[] { squash } : new[] { squash, pop };
+        var animators = new List<Animator>();
+        ball.GetAllInChildren(animators);
+        Assert.Equal(fired.Length, animators.Count);
+        Assert.All(fired, a => Assert.Contains(a!, animators));
     }
 
     [Fact]
@@ -78,10 +108,11 @@ public class BallLookTests
     public void Jiggle_OnAGrownBall_SquashesTheLookAndLeavesTheBallsScale()
     {
         var app = TestRun.NewApp();
-        var ball = Dressed(app, true, BallLooks.DefaultPlayer);
+        var (ball, squash, _, _) = Spawned(app, true, BallLooks.DefaultPlayer);
         ball.Transform.LocalScale = new Vector3(3);
-        var visual = ball.FindChild(BallLooks.VisualName)!;
-        BallLooks.Jiggler(ball)!.SetTrigger("start");
+        var visual = squash!.Entity;
+        Assert.NotSame(ball, visual);
+        squash.SetTrigger("start");
         app.Run(0.1f);
         Assert.NotEqual(Vector3.One, visual.Transform.LocalScale);
         // The kill credit grows the ball while it still jiggles.
@@ -89,6 +120,23 @@ public class BallLookTests
         app.Run(1f);
         Assert.Equal(Vector3.One, visual.Transform.LocalScale);
         Assert.Equal(new Vector3(4), ball.Transform.LocalScale);
+    }
+
+    [Fact]
+    public void Jiggle_TwoBallsHitOneAfterTheOther_BothSettleAtRest()
+    {
+        // One clip serves every ball: a ball hit while another still squashes keeps its own rest.
+        var app = TestRun.NewApp();
+        var (_, first, _, _) = Spawned(app, true, 0);
+        var (_, second, _, _) = Spawned(app, false, 1);
+        first!.SetTrigger("start");
+        app.Run(0.2f);
+        second!.SetTrigger("start");
+        app.Run(0.1f);
+        Assert.NotEqual(Vector3.One, second.Entity.Transform.LocalScale);
+        app.Run(1f);
+        Assert.Equal(Vector3.One, first.Entity.Transform.LocalScale);
+        Assert.Equal(Vector3.One, second.Entity.Transform.LocalScale);
     }
 
     [Fact]
@@ -117,11 +165,10 @@ public class BallLookTests
     public void KillLabel_Added_BlankAboveTheBallAndPopsToFullSize()
     {
         var app = TestRun.NewApp();
-        var ball = Dressed(app, false, 3);
-        var label = BallLooks.AddKillLabel(ball, out var text);
-        Assert.Equal("", text.Text);
+        var (ball, _, pop, text) = Spawned(app, false, 3);
+        var label = pop!.Entity;
+        Assert.Equal("", text!.Text);
         Assert.True(text.Transform.Position.Y > ball.Transform.Position.Y + 0.6f);
-        var pop = label.Get<Animator>()!;
         text.Text = "1";
         pop.SetTrigger("start");
         app.Run(0.15f);
