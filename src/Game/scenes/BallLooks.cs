@@ -86,10 +86,7 @@ public static class BallLooks
     {
         var e = parent.AddChild(name, at);
         if (rotation is { } q) e.Transform.LocalRotation = q;
-        var r = e.Add<MeshRenderer>();
-        r.Mesh = mesh;
-        r.SharedMaterial = look;
-        r.Scale = scale;
+        var r = e.AddMesh(mesh, look, scale);
         // The body's shadow is the ball's: eyes, beaks and gear would only speckle it.
         r.CastsShadow = false;
         return e;
@@ -97,9 +94,7 @@ public static class BallLooks
 
     private static void Body(Entity v, Material look, Quaternion? turn = null)
     {
-        var r = v.Add<MeshRenderer>();
-        r.Mesh = Mesh.Sphere;
-        r.SharedMaterial = look;
+        var r = v.AddMesh(Mesh.Sphere, look);
         if (turn is { } q) r.LocalRotation = q;
     }
 

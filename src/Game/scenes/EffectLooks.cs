@@ -106,9 +106,7 @@ public static class EffectLooks
     {
         var ef = ball.AddChild("Ef");
         ef.SetActive(false);
-        var flash = ef.Add<MeshRenderer>();
-        flash.Mesh = Mesh.Sphere;
-        flash.SharedMaterial = HitFlash;
+        ef.AddMesh(Mesh.Sphere, HitFlash);
         var pulse = ef.Add<FadePulse>();
         pulse.Duration = 0.16f;
         pulse.From = new Vector3(1.05f);
@@ -132,9 +130,7 @@ public static class EffectLooks
         foreach (var pulse in look.Pulses)
         {
             var e = root.AddChild(pulse.Name, new Vector3(0, 0.05f, 0));
-            var r = e.Add<MeshRenderer>();
-            r.Mesh = pulse.Mesh;
-            r.SharedMaterial = pulse.Look;
+            e.AddMesh(pulse.Mesh, pulse.Look);
             var p = e.Add<FadePulse>();
             p.Duration = pulse.Duration;
             p.From = pulse.From;

@@ -67,16 +67,8 @@ internal sealed class LevelKit
     private void DrawSlab(Entity e, Vector2 size, Material top, float sink)
     {
         // A thin coloured top over a darker body, so the floating slab reads from above and the side.
-        var body = e.Add<MeshRenderer>();
-        body.Mesh = Mesh.Cube;
-        body.SharedMaterial = Style.Side;
-        body.Scale = new Vector3(size.X, SlabDepth * 0.8f, size.Y);
-        body.Offset = new Vector3(0, -SlabDepth * 0.1f, 0);
-        var skin = e.Add<MeshRenderer>();
-        skin.Mesh = Mesh.Cube;
-        skin.SharedMaterial = top;
-        skin.Scale = new Vector3(size.X, SlabDepth * 0.2f, size.Y);
-        skin.Offset = new Vector3(0, SlabDepth * 0.4f - sink, 0);
+        e.AddMesh(Mesh.Cube, Style.Side, new Vector3(size.X, SlabDepth * 0.8f, size.Y), new Vector3(0, -SlabDepth * 0.1f, 0));
+        e.AddMesh(Mesh.Cube, top, new Vector3(size.X, SlabDepth * 0.2f, size.Y), new Vector3(0, SlabDepth * 0.4f - sink, 0));
     }
 
     /// <summary>A regular polygon floor of <paramref name="sides"/> (even) sides, <paramref name="apothem"/> from centre to edge.</summary>
@@ -107,11 +99,7 @@ internal sealed class LevelKit
         body.Scale = new Vector3(2 * circum, SlabDepth * 0.8f, 2 * circum);
         body.Offset = new Vector3(0, -SlabDepth * 0.6f, 0);
         body.LocalRotation = PolygonTurn(sides, angle);
-        var skin = holder.Add<MeshRenderer>();
-        skin.Mesh = body.Mesh;
-        skin.SharedMaterial = top;
-        skin.Scale = new Vector3(2 * circum, SlabDepth * 0.2f, 2 * circum);
-        skin.Offset = new Vector3(0, -SlabDepth * 0.1f - sink, 0);
+        var skin = holder.AddMesh(body.Mesh, top, new Vector3(2 * circum, SlabDepth * 0.2f, 2 * circum), new Vector3(0, -SlabDepth * 0.1f - sink, 0));
         skin.LocalRotation = body.LocalRotation;
     }
 
@@ -156,10 +144,7 @@ internal sealed class LevelKit
         e.Transform.LocalRotation = Heading(angle) * Quaternion.CreateFromAxisAngle(Vector3.UnitZ, slope);
         e.Tag = Tags.Ground;
         AddBox(e, new Vector3(slant, thickness, width), Layers.Arena);
-        var r = e.Add<MeshRenderer>();
-        r.Mesh = Mesh.Cube;
-        r.SharedMaterial = Style.Ramp;
-        r.Scale = new Vector3(slant, thickness, width);
+        e.AddMesh(Mesh.Cube, Style.Ramp, new Vector3(slant, thickness, width));
         _blockers.Add((mid, length / 2 + 0.6f));
         return e;
     }
@@ -171,16 +156,8 @@ internal sealed class LevelKit
         var e = Root.AddChild(name, new Vector3(center.X, height - depth / 2, center.Y));
         e.Tag = Tags.Ground;
         AddBox(e, new Vector3(size.X, depth, size.Y), Layers.Arena);
-        var body = e.Add<MeshRenderer>();
-        body.Mesh = Mesh.Cube;
-        body.SharedMaterial = Style.Side;
-        body.Scale = new Vector3(size.X * 0.999f, depth * 0.9f, size.Y * 0.999f);
-        body.Offset = new Vector3(0, -depth * 0.05f, 0);
-        var skin = e.Add<MeshRenderer>();
-        skin.Mesh = Mesh.Cube;
-        skin.SharedMaterial = top ?? Style.Accent;
-        skin.Scale = new Vector3(size.X, depth * 0.1f, size.Y);
-        skin.Offset = new Vector3(0, depth * 0.45f, 0);
+        e.AddMesh(Mesh.Cube, Style.Side, new Vector3(size.X * 0.999f, depth * 0.9f, size.Y * 0.999f), new Vector3(0, -depth * 0.05f, 0));
+        e.AddMesh(Mesh.Cube, top ?? Style.Accent, new Vector3(size.X, depth * 0.1f, size.Y), new Vector3(0, depth * 0.45f, 0));
         _blockers.Add((center, MathF.Max(size.X, size.Y) * 0.75f + 0.6f));
         return e;
     }
@@ -192,10 +169,7 @@ internal sealed class LevelKit
         var e = Root.AddChild("Crate", At(p, size / 2));
         e.Transform.LocalRotation = Heading(angle);
         AddBox(e, new Vector3(size), Layers.Arena);
-        var r = e.Add<MeshRenderer>();
-        r.Mesh = Mesh.Cube;
-        r.SharedMaterial = look ?? Style.Crate;
-        r.Scale = new Vector3(size);
+        e.AddMesh(Mesh.Cube, look ?? Style.Crate, new Vector3(size));
         _blockers.Add((p, size * 0.72f));
         return e;
     }
@@ -205,15 +179,8 @@ internal sealed class LevelKit
     {
         var e = Root.AddChild("Pillar", At(p, height / 2));
         AddBox(e, new Vector3(radius * 1.6f, height, radius * 1.6f), Layers.Arena);
-        var r = e.Add<MeshRenderer>();
-        r.Mesh = Mesh.Cylinder;
-        r.SharedMaterial = look ?? Style.Pillar;
-        r.Scale = new Vector3(radius * 2, height, radius * 2);
-        var top = e.Add<MeshRenderer>();
-        top.Mesh = Mesh.Sphere;
-        top.SharedMaterial = cap ?? Style.Glow;
-        top.Scale = new Vector3(radius * 1.5f);
-        top.Offset = new Vector3(0, height / 2 + radius * 0.35f, 0);
+        e.AddMesh(Mesh.Cylinder, look ?? Style.Pillar, new Vector3(radius * 2, height, radius * 2));
+        e.AddMesh(Mesh.Sphere, cap ?? Style.Glow, new Vector3(radius * 1.5f), new Vector3(0, height / 2 + radius * 0.35f, 0));
         _blockers.Add((p, radius + 0.1f));
         return e;
     }
@@ -249,20 +216,12 @@ internal sealed class LevelKit
 
         static void Lump(Entity e, Vector3 at, Vector3 scale, Material m)
         {
-            var r = e.Add<MeshRenderer>();
-            r.Mesh = Mesh.Sphere;
-            r.SharedMaterial = m;
-            r.Offset = at;
-            r.Scale = scale;
+            var r = e.AddMesh(Mesh.Sphere, m, scale, at);
         }
 
         static void Shard(Entity e, Vector3 at, float width, float height, float tilt, float radius, Material m)
         {
-            var r = e.Add<MeshRenderer>();
-            r.Mesh = Crystal;
-            r.SharedMaterial = m;
-            r.Offset = at * radius + new Vector3(0, height * radius / 2, 0);
-            r.Scale = new Vector3(width, height, width) * radius;
+            var r = e.AddMesh(Crystal, m, new Vector3(width, height, width) * radius, at * radius + new Vector3(0, height * radius / 2, 0));
             r.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, tilt) * Quaternion.CreateFromAxisAngle(Vector3.UnitX, tilt * 0.5f);
         }
     }
@@ -285,15 +244,8 @@ internal sealed class LevelKit
         e.Transform.LocalRotation = Heading(angle);
         e.Tag = Tags.Wall;
         AddBox(e, new Vector3(length, height, BarrierThickness), Layers.Arena);
-        var r = e.Add<MeshRenderer>();
-        r.Mesh = Mesh.Cube;
-        r.SharedMaterial = Style.Barrier;
-        r.Scale = new Vector3(length, height, BarrierThickness);
-        var rail = e.Add<MeshRenderer>();
-        rail.Mesh = Mesh.Cube;
-        rail.SharedMaterial = Style.BarrierTop;
-        rail.Scale = new Vector3(length + 0.02f, 0.1f, BarrierThickness + 0.04f);
-        rail.Offset = new Vector3(0, height / 2, 0);
+        e.AddMesh(Mesh.Cube, Style.Barrier, new Vector3(length, height, BarrierThickness));
+        e.AddMesh(Mesh.Cube, Style.BarrierTop, new Vector3(length + 0.02f, 0.1f, BarrierThickness + 0.04f), new Vector3(0, height / 2, 0));
         return e;
     }
 
@@ -334,11 +286,7 @@ internal sealed class LevelKit
         var e = Root.AddChild("Water", new Vector3(0, WaterTop - 1f, 0));
         e.Tag = Tags.Water;
         AddBox(e, new Vector3(size, 2f, size), Layers.Water);
-        var r = e.Add<MeshRenderer>();
-        r.Mesh = Mesh.Plane;
-        r.SharedMaterial = Style.Water;
-        r.Scale = new Vector3(size, 1, size);
-        r.Offset = new Vector3(0, 1f, 0);
+        e.AddMesh(Mesh.Plane, Style.Water, new Vector3(size, 1, size), new Vector3(0, 1f, 0));
         return e;
     }
 
@@ -359,10 +307,7 @@ internal sealed class LevelKit
     {
         var e = Root.AddChild(name, position);
         if (rotation is { } q) e.Transform.LocalRotation = q;
-        var r = e.Add<MeshRenderer>();
-        r.Mesh = mesh;
-        r.SharedMaterial = look;
-        r.Scale = scale;
+        e.AddMesh(mesh, look, scale);
         return e;
     }
 
