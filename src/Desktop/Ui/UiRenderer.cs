@@ -68,7 +68,11 @@ public sealed unsafe class UiRenderer : IDisposable
     {
         _view = view;
         _frame++;
+
+        // 1. World-space canvases, far to near, each at its entity's place in the picture.
         DrawWorldCanvases(app);
+
+        // 2. Screen canvases in their sort order, from the reference canvas into the game view.
         _origin = new Vector2(view.X, view.Y);
         _axes = view.CanvasToWindow(Vector2.One) - _origin;
         _unit = view.Scale;
@@ -79,6 +83,8 @@ public sealed unsafe class UiRenderer : IDisposable
             if (!c.WorldSpace && c.IsAttached && c.Entity.ActiveInHierarchy) Visit(c.Entity, c.Entity);
         }
         SetMode(Mode.None);
+
+        // 3. Now and then, the layouts of texts no longer drawn are let go.
         if (_frame % 240 == 0) PruneLayouts();
     }
 
