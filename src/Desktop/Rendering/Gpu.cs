@@ -89,11 +89,13 @@ internal sealed class ShaderProgram<TUniform> : IDisposable where TUniform : unm
     {
         if (Unsafe.SizeOf<TUniform>() != sizeof(int)) throw new InvalidOperationException($"{typeof(TUniform).Name} must be an int enum");
         Shader = Raylib.LoadShaderFromMemory(vertex, fragment);
-        var names = Enum.GetNames<TUniform>();
+        var names = UniformNames;
         _locations = new int[names.Length];
-        for (var i = 0; i < names.Length; i++)
-            _locations[i] = Raylib.GetShaderLocation(Shader, char.ToLowerInvariant(names[i][0]) + names[i][1..]);
+        for (var i = 0; i < names.Length; i++) _locations[i] = Raylib.GetShaderLocation(Shader, names[i]);
     }
+
+    /// <summary>The GLSL names of the uniforms, in the order of <typeparamref name="TUniform"/>'s members.</summary>
+    public static string[] UniformNames => Array.ConvertAll(Enum.GetNames<TUniform>(), n => char.ToLowerInvariant(n[0]) + n[1..]);
 
     private int Location(TUniform uniform) => _locations[Unsafe.As<TUniform, int>(ref uniform)];
 
