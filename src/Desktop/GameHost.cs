@@ -23,21 +23,19 @@ public sealed class GameHost : IDisposable
     public const int DefaultHeight = 960;
     private const float MaxDelta = 0.1f;
     private const float BannerSeconds = 6f;
+    private const float ToastSeconds = 2.5f;
 
     private readonly HostOptions _options;
     private readonly InputMapper _input = new();
     private readonly WorldRenderer _world = new();
     private readonly UiRenderer _ui = new();
-    private readonly TextLayout _bannerLayout = new();
-    private readonly TextLayout _toastLayout = new();
+    // The saved-settings problem across the top; screenshot news near the bottom.
+    private readonly TimedNotice _banner = new(new RColor(150, 30, 45, 225), radius: 28, textSize: 36, inset: 24, fadeSeconds: 0.6f);
+    private readonly TimedNotice _toast = new(new RColor(20, 24, 40, 220), radius: 50, textSize: 40, inset: 0, fadeSeconds: 0.5f);
     private readonly Stopwatch _clock = Stopwatch.StartNew();
     private readonly Action _draw;
     private App? _app;
     private RaylibAudioOutput? _audio;
-    private string? _banner;
-    private float _bannerUntil;
-    private string? _toast;
-    private float _toastUntil;
     private ViewLayout _view;
     private bool _captureThisFrame;
     private string? _capturePath;
@@ -67,7 +65,7 @@ public sealed class GameHost : IDisposable
         if (!Raylib.IsWindowReady())
         {
             var why = NativeLog.LastError is { } e ? $" ({e})" : "";
-            Console.Error.WriteLine($"Tarvok could not open a window{why}: check DISPLAY, or run under xvfb-run -a");
+            Log.Platform($"could not open a window{why}: check DISPLAY, or run under xvfb-run -a");
             return false;
         }
         _windowOpen = true;
@@ -135,11 +133,7 @@ public sealed class GameHost : IDisposable
         return (cam.Transform.Position, cam.Transform.Right);
     }
 
-    public void ShowBanner(string text)
-    {
-        _banner = text;
-        _bannerUntil = Now + BannerSeconds;
-    }
+    public void ShowBanner(string text) => _banner.Show(text, Now, BannerSeconds);
 
     private float Now => (float)_clock.Elapsed.TotalSeconds;
 
@@ -233,15 +227,13 @@ public sealed class GameHost : IDisposable
             if (_announce)
             {
                 Log.Platform($"screenshot saved to {_capturePath}");
-                _toast = "Screenshot saved";
-                _toastUntil = Now + 2.5f;
+                _toast.Show("Screenshot saved", Now, ToastSeconds);
             }
             return exit;
         }
         if (_announce)
         {
-            _toast = "Could not save the screenshot";
-            _toastUntil = Now + 2.5f;
+            _toast.Show("Could not save the screenshot", Now, ToastSeconds);
             return exit;
         }
         return 1;
@@ -281,20 +273,8 @@ public sealed class GameHost : IDisposable
     {
         var k = view.Scale;
         var now = Now;
-        if (_banner is { } b && now < _bannerUntil)
-        {
-            var fade = Math.Clamp((_bannerUntil - now) / 0.6f, 0, 1);
-            var r = new Rectangle(view.X + 30 * k, view.Y + 30 * k, view.Width - 60 * k, 150 * k);
-            _ui.Shape(r, 28 * k, new RColor(150, 30, 45, (int)(225 * fade)), 0, default, 0);
-            _ui.Label(_bannerLayout, b, new Rectangle(r.X + 24 * k, r.Y, r.Width - 48 * k, r.Height), 36 * k, true, new RColor(255, 255, 255, (int)(255 * fade)));
-        }
-        if (_toast is { } t && now < _toastUntil)
-        {
-            var fade = Math.Clamp((_toastUntil - now) / 0.5f, 0, 1);
-            var r = new Rectangle(view.X + view.Width / 2 - 300 * k, view.Y + view.Height - 230 * k, 600 * k, 100 * k);
-            _ui.Shape(r, 50 * k, new RColor(20, 24, 40, (int)(220 * fade)), 0, default, 0);
-            _ui.Label(_toastLayout, t, r, 40 * k, true, new RColor(255, 255, 255, (int)(255 * fade)));
-        }
+        _banner.Draw(_ui, now, new Rectangle(view.X + 30 * k, view.Y + 30 * k, view.Width - 60 * k, 150 * k), k);
+        _toast.Draw(_ui, now, new Rectangle(view.X + view.Width / 2 - 300 * k, view.Y + view.Height - 230 * k, 600 * k, 100 * k), k);
     }
 
     private static unsafe bool Capture(string path)
@@ -306,12 +286,12 @@ public sealed class GameHost : IDisposable
             var image = Raylib.LoadImageFromScreen();
             bool ok = Raylib.ExportImage(image, full);
             Raylib.UnloadImage(image);
-            if (!ok) Console.Error.WriteLine($"tarvok: could not write the screenshot {full}");
+            if (!ok) Log.Platform($"could not write the screenshot {full}");
             return ok;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
-            Console.Error.WriteLine($"tarvok: could not write the screenshot {path}: {e.Message}");
+            Log.Platform($"could not write the screenshot {path}: {e.Message}");
             return false;
         }
     }

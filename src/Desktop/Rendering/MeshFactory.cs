@@ -212,6 +212,13 @@ public static class MeshFactory
             }
         }
         Grid(m, start, 1, slices);
+        Caps(m, rx, rz, hy, slices, topScale);
+    }
+
+    // The bottom cap and, unless the shape comes to a point, the top one (scaled by topScale):
+    // fans from the centre to the rim's corners, corner 0 on +Z and repeated to close the seam.
+    private static void Caps(MeshData m, float rx, float rz, float hy, int corners, float topScale)
+    {
         Cap(-hy, -Vector3.UnitY, 1f);
         if (topScale > 0) Cap(hy, Vector3.UnitY, topScale);
 
@@ -219,13 +226,13 @@ public static class MeshFactory
         {
             var centre = m.Vertex(new Vector3(0, y, 0), n, new Vector2(0.5f, 0.5f));
             var first = m.VertexCount;
-            for (var j = 0; j <= slices; j++)
+            for (var j = 0; j <= corners; j++)
             {
-                var a = (float)j / slices * 2 * MathF.PI;
+                var a = (float)j / corners * 2 * MathF.PI;
                 var dir = new Vector3(MathF.Sin(a), 0, MathF.Cos(a));
                 m.Vertex(new Vector3(dir.X * rx * k, y, dir.Z * rz * k), n, new Vector2(0.5f + dir.X / 2, 0.5f - dir.Z / 2));
             }
-            for (var j = 0; j < slices; j++) m.Triangle(centre, (ushort)(first + j), (ushort)(first + j + 1));
+            for (var j = 0; j < corners; j++) m.Triangle(centre, (ushort)(first + j), (ushort)(first + j + 1));
         }
     }
 
@@ -258,20 +265,7 @@ public static class MeshFactory
             else
                 m.Triangle(i0, i1, m.Vertex(new Vector3(0, hy, 0), n, new Vector2((u0 + u1) / 2, 0)));
         }
-        Cap(-hy, -Vector3.UnitY, 1f);
-        if (topScale > 0) Cap(hy, Vector3.UnitY, topScale);
-
-        void Cap(float y, Vector3 n, float k)
-        {
-            var centre = m.Vertex(new Vector3(0, y, 0), n, new Vector2(0.5f, 0.5f));
-            var first = m.VertexCount;
-            for (var j = 0; j <= sides; j++)
-            {
-                var p = Corner(j, y, k);
-                m.Vertex(p, n, new Vector2(0.5f + (rx == 0 ? 0 : p.X / (2 * rx * k)), 0.5f - (rz == 0 ? 0 : p.Z / (2 * rz * k))));
-            }
-            for (var j = 0; j < sides; j++) m.Triangle(centre, (ushort)(first + j), (ushort)(first + j + 1));
-        }
+        Caps(m, rx, rz, hy, sides, topScale);
     }
 
     private static void Torus(MeshData m, Vector3 size, int detail)

@@ -229,3 +229,16 @@ internal static class Shaders
         }
         """;
 }
+
+// The uniforms each program is given; ShaderProgram finds each by its name in camel case.
+internal enum LitUniform
+{
+    UvMode, ObjScale, UvScale, UvOffset, SecondColor, InkColor, Emission, Gloss, Unlit, Water,
+    ViewPos, LightCount, LightDir, LightColor, Ambient, GroundAmbient, HorizonColor, FogColor, FogAmount, FogNear, FogFar, Time,
+}
+
+internal enum SkyUniform { TopColor, HorizonColor, Stars, SunDir, SunColor, FogColor, FogAmount, Time }
+
+internal enum ShapeUniform { QuadSize, RectSize, Radius, Outline, OutlineColor, Softness }
+
+internal enum TextUniform { Threshold }

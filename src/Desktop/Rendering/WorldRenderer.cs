@@ -28,17 +28,16 @@ public sealed unsafe class WorldRenderer : IDisposable
     private Vector3 _eye;
     private readonly Dictionary<SurfacePattern, Texture2D> _masks = new();
     private readonly GroundProbe _ground = new();
-    private Shader _lit;
-    private Shader _sky;
+    private ShaderProgram<LitUniform> _lit = null!;
+    private ShaderProgram<SkyUniform> _sky = null!;
     private RMaterial _litMaterial;
     private RMaterial _skyMaterial;
     private RMesh _skyDome;
     private Texture2D _shadowTexture;
     private Texture2D _particleTexture;
-    private RenderTexture2D _target;
-    private int _targetW, _targetH;
-    private LitLocations _locs;
-    private SkyLocations _skyLocs;
+    private readonly RenderTarget _target = new();
+    private readonly Vector3[] _lightDirs = new Vector3[Shaders.MaxLights];
+    private readonly Vector3[] _lightColors = new Vector3[Shaders.MaxLights];
 
     private DrawItem[] _opaque = new DrawItem[256];
     private DrawItem[] _transparent = new DrawItem[64];
@@ -53,17 +52,6 @@ public sealed unsafe class WorldRenderer : IDisposable
         public float Depth;
     }
 
-    private struct LitLocations
-    {
-        public int UvMode, ObjScale, UvScale, UvOffset, SecondColor, InkColor, Emission, Gloss, Unlit, Water;
-        public int ViewPos, LightCount, LightDir, LightColor, Ambient, GroundAmbient, Horizon, FogColor, FogAmount, FogNear, FogFar, Time;
-    }
-
-    private struct SkyLocations
-    {
-        public int Top, Horizon, Stars, SunDir, SunColor, FogColor, FogAmount, Time;
-    }
-
     /// <summary>Largest supersampling factor (1 to 2); the host lowers it when frames run slow.</summary>
     public float MaxSupersampling { get; set; } = 2f;
 
@@ -72,65 +60,30 @@ public sealed unsafe class WorldRenderer : IDisposable
 
     /// <summary>The last frame's picture of the world, to be drawn into the game view.</summary>
     public Texture2D Picture => _target.Texture;
-    public int PictureWidth => _targetW;
-    public int PictureHeight => _targetH;
+    public int PictureWidth => _target.Width;
+    public int PictureHeight => _target.Height;
 
     /// <summary>Meshes drawn in the last frame (for the benchmark).</summary>
     public int LastDrawCount { get; private set; }
 
     public void Load()
     {
-        _lit = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment);
-        _locs = new LitLocations
-        {
-            UvMode = Loc(_lit, "uvMode"), ObjScale = Loc(_lit, "objScale"), UvScale = Loc(_lit, "uvScale"), UvOffset = Loc(_lit, "uvOffset"),
-            SecondColor = Loc(_lit, "secondColor"), InkColor = Loc(_lit, "inkColor"), Emission = Loc(_lit, "emission"), Gloss = Loc(_lit, "gloss"),
-            Unlit = Loc(_lit, "unlit"), Water = Loc(_lit, "water"), ViewPos = Loc(_lit, "viewPos"), LightCount = Loc(_lit, "lightCount"),
-            LightDir = Loc(_lit, "lightDir"), LightColor = Loc(_lit, "lightColor"), Ambient = Loc(_lit, "ambient"),
-            GroundAmbient = Loc(_lit, "groundAmbient"), Horizon = Loc(_lit, "horizonColor"), FogColor = Loc(_lit, "fogColor"),
-            FogAmount = Loc(_lit, "fogAmount"), FogNear = Loc(_lit, "fogNear"), FogFar = Loc(_lit, "fogFar"), Time = Loc(_lit, "time"),
-        };
+        _lit = new ShaderProgram<LitUniform>(Shaders.LitVertex, Shaders.LitFragment);
         _litMaterial = Raylib.LoadMaterialDefault();
-        _litMaterial.Shader = _lit;
+        _litMaterial.Shader = _lit.Shader;
 
-        _sky = Raylib.LoadShaderFromMemory(Shaders.SkyVertex, Shaders.SkyFragment);
-        _skyLocs = new SkyLocations
-        {
-            Top = Loc(_sky, "topColor"), Horizon = Loc(_sky, "horizonColor"), Stars = Loc(_sky, "stars"), SunDir = Loc(_sky, "sunDir"),
-            SunColor = Loc(_sky, "sunColor"), FogColor = Loc(_sky, "fogColor"), FogAmount = Loc(_sky, "fogAmount"), Time = Loc(_sky, "time"),
-        };
+        _sky = new ShaderProgram<SkyUniform>(Shaders.SkyVertex, Shaders.SkyFragment);
         _skyMaterial = Raylib.LoadMaterialDefault();
-        _skyMaterial.Shader = _sky;
+        _skyMaterial.Shader = _sky.Shader;
         _skyDome = Upload(MeshFactory.Build(new Mesh(MeshShape.Sphere, new Vector3(2), 32)));
 
         foreach (var pattern in Enum.GetValues<SurfacePattern>())
         {
             var mask = PatternMasks.Paint(pattern);
-            _masks[pattern] = UploadTexture(mask.Width, mask.Height, mask.Rgba, mipmaps: true);
+            _masks[pattern] = Gpu.UploadTexture(mask.Width, mask.Height, mask.Rgba, mipmaps: true);
         }
-        _shadowTexture = UploadTexture(64, 64, Sprites.SoftShadow(64), mipmaps: true);
-        _particleTexture = UploadTexture(64, 64, Sprites.ShadedBall(64), mipmaps: true);
-    }
-
-    private static int Loc(Shader s, string name) => Raylib.GetShaderLocation(s, name);
-
-    internal static Texture2D UploadTexture(int w, int h, byte[] rgba, bool mipmaps)
-    {
-        Texture2D tex;
-        fixed (byte* p = rgba)
-        {
-            var image = new Image { Data = p, Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-            tex = Raylib.LoadTextureFromImage(image);
-        }
-        if (mipmaps)
-        {
-            Raylib.GenTextureMipmaps(ref tex);
-            Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
-            Raylib.SetTextureFilter(tex, TextureFilter.Anisotropic8X);
-        }
-        else Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
-        Raylib.SetTextureWrap(tex, TextureWrap.Repeat);
-        return tex;
+        _shadowTexture = Gpu.UploadTexture(64, 64, Sprites.SoftShadow(64), mipmaps: true);
+        _particleTexture = Gpu.UploadTexture(64, 64, Sprites.ShadedBall(64), mipmaps: true);
     }
 
     private static RMesh Upload(MeshData data)
@@ -194,44 +147,85 @@ public sealed unsafe class WorldRenderer : IDisposable
     // A prism's few flat sides are its shape, not an approximation to refine or coarsen.
     private static bool IsCurved(Mesh m) => m.Shape is not (MeshShape.Cube or MeshShape.Plane) && !MeshFactory.HasExactSides(m);
 
-    private void EnsureTarget(int w, int h)
-    {
-        if (w == _targetW && h == _targetH && _targetW > 0) return;
-        if (_targetW > 0) Raylib.UnloadRenderTexture(_target);
-        _target = Raylib.LoadRenderTexture(w, h);
-        Raylib.SetTextureFilter(_target.Texture, TextureFilter.Bilinear);
-        _targetW = w;
-        _targetH = h;
-    }
-
     /// <summary>Renders the world for a game view of <paramref name="viewWidth"/> by <paramref name="viewHeight"/> window pixels.</summary>
     public void Render(App app, int viewWidth, int viewHeight, float time)
     {
-        viewWidth = Math.Max(1, viewWidth);
-        viewHeight = Math.Max(1, viewHeight);
-        var ss = Math.Clamp(MathF.Sqrt(MaxTargetPixels / (viewWidth * (float)viewHeight)), 1f, Math.Clamp(MaxSupersampling, 1f, 2f));
-        Supersampling = ss;
-        EnsureTarget((int)(viewWidth * ss), (int)(viewHeight * ss));
-
         var rendering = app.Rendering;
         var camera = rendering.MainCamera;
         var skyMat = rendering.Sky;
         var background = camera?.Background ?? PColor.Hex("#1b2a4a");
         var horizon = skyMat is not null ? skyMat.SecondColor : background;
 
-        Raylib.BeginTextureMode(_target);
-        Raylib.ClearBackground(background.ToRaylib() with { A = 255 });
-        LastDrawCount = 0;
+        // 1. The picture: supersampled for the view's size and cleared to the background; without a camera that is all.
+        BeginPicture(viewWidth, viewHeight, background);
         if (camera is null)
         {
             Raylib.EndTextureMode();
             return;
         }
-        // Colour blends by alpha as usual; alpha itself accumulates toward opaque, so the picture
-        // stays opaque where see-through meshes and particles cover it.
-        Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
-        Raylib.BeginBlendMode(BlendMode.CustomSeparate);
 
+        // 2. Blending by coverage, so the picture stays opaque where see-through meshes and particles cover it.
+        Gpu.BeginCoverageBlend();
+
+        // 3. The camera in render space, and the scale that picks the detail of curved meshes.
+        var camPos = camera.Transform.Position;
+        var rcam = BeginCamera(camera, out var far);
+
+        // 4. Lights in render space; a gentle sun when the scene has none.
+        var lightCount = GatherLights(rendering.Lights);
+
+        // 5. The sky dome, behind everything, with the first light as its sun.
+        var fog = rendering.Fog;
+        var fogAmount = Math.Clamp(fog.A, 0, 1);
+        DrawSky(skyMat, background, rcam.Position, far, _lightDirs[0], _lightColors[0], fog, fogAmount, time);
+
+        // 6. Frame-wide uniforms of the lit shader.
+        var ambient = rendering.Ambient.Rgb();
+        _lit.Set(LitUniform.ViewPos, rcam.Position);
+        _lit.Set(LitUniform.LightCount, lightCount);
+        _lit.Set(LitUniform.LightDir, _lightDirs.AsSpan());
+        _lit.Set(LitUniform.LightColor, _lightColors.AsSpan());
+        _lit.Set(LitUniform.Ambient, ambient);
+        _lit.Set(LitUniform.GroundAmbient, ambient * 0.55f + horizon.Rgb() * 0.08f);
+        _lit.Set(LitUniform.HorizonColor, horizon.Rgb());
+        _lit.Set(LitUniform.FogColor, fog.Rgb());
+        _lit.Set(LitUniform.FogAmount, fogAmount);
+        _lit.Set(LitUniform.FogNear, Math.Min(18f, far * 0.2f));
+        _lit.Set(LitUniform.FogFar, Math.Min(120f, far * 0.8f));
+        _lit.Set(LitUniform.Time, time);
+
+        // 7. What is drawn: visible meshes, opaque apart from see-through, and the ground shadows fall on.
+        Collect(rendering, camPos);
+
+        // 8. Opaque meshes, blob shadows over them, see-through meshes back to front, then particles.
+        for (var i = 0; i < _opaqueCount; i++) DrawRenderer(ref _opaque[i]);
+        DrawShadows();
+        if (_transparentCount > 1) _transparent.AsSpan(0, _transparentCount).Sort(BackToFront);
+        for (var i = 0; i < _transparentCount; i++) DrawRenderer(ref _transparent[i]);
+        DrawParticles(app, rcam);
+
+        // 9. References dropped, so the buffers keep no destroyed entity alive; the picture is done.
+        Array.Clear(_opaque, 0, _opaqueCount);
+        Array.Clear(_transparent, 0, _transparentCount);
+        Raylib.EndMode3D();
+        Raylib.EndBlendMode();
+        Raylib.EndTextureMode();
+    }
+
+    private void BeginPicture(int viewWidth, int viewHeight, PColor background)
+    {
+        viewWidth = Math.Max(1, viewWidth);
+        viewHeight = Math.Max(1, viewHeight);
+        var ss = Math.Clamp(MathF.Sqrt(MaxTargetPixels / (viewWidth * (float)viewHeight)), 1f, Math.Clamp(MaxSupersampling, 1f, 2f));
+        Supersampling = ss;
+        _target.Resize((int)(viewWidth * ss), (int)(viewHeight * ss), TextureFilter.Bilinear);
+        _target.Begin();
+        Raylib.ClearBackground(background.ToRaylib() with { A = 255 });
+        LastDrawCount = 0;
+    }
+
+    private Camera3D BeginCamera(Camera camera, out float far)
+    {
         var ct = camera.Transform;
         var camPos = ct.Position;
         var camRot = ct.Rotation;
@@ -240,73 +234,30 @@ public sealed unsafe class WorldRenderer : IDisposable
         var rcam = new Camera3D(RenderSpace.Point(camPos), RenderSpace.Point(camPos + forward), RenderSpace.Direction(up),
             Math.Clamp(camera.FieldOfView, 1f, 179f), CameraProjection.Perspective);
         var near = Math.Max(0.01f, camera.Near);
-        var far = Math.Max(near + 1, camera.Far);
+        far = Math.Max(near + 1, camera.Far);
         Rlgl.SetClipPlanes(near, far);
         _eye = camPos;
-        _pixelsPerUnitAtOne = _targetH / 2f / MathF.Tan(Math.Clamp(camera.FieldOfView, 1f, 179f) * MathF.PI / 360f);
+        _pixelsPerUnitAtOne = _target.Height / 2f / MathF.Tan(Math.Clamp(camera.FieldOfView, 1f, 179f) * MathF.PI / 360f);
         Raylib.BeginMode3D(rcam);
-
-        // Lights in render space; a gentle sun when the scene has none.
-        Span<Vector3> dirs = stackalloc Vector3[Shaders.MaxLights];
-        Span<Vector3> colors = stackalloc Vector3[Shaders.MaxLights];
-        var lightCount = 0;
-        var lights = rendering.Lights;
-        for (var i = 0; i < lights.Count && lightCount < Shaders.MaxLights; i++)
-        {
-            var l = lights[i];
-            dirs[lightCount] = RenderSpace.Direction(l.Transform.Forward);
-            colors[lightCount] = l.Color.Rgb() * l.Intensity;
-            lightCount++;
-        }
-        if (lightCount == 0)
-        {
-            dirs[0] = RenderSpace.Direction(Vector3.Normalize(new Vector3(0.4f, -1f, 0.6f)));
-            colors[0] = new Vector3(0.9f);
-            lightCount = 1;
-        }
-
-        var fog = rendering.Fog;
-        var fogAmount = Math.Clamp(fog.A, 0, 1);
-
-        DrawSky(skyMat, background, rcam.Position, far, dirs[0], colors[0], fog, fogAmount, time);
-
-        // Frame-wide uniforms of the lit shader.
-        var ambient = rendering.Ambient.Rgb();
-        Set(_lit, _locs.ViewPos, rcam.Position, ShaderUniformDataType.Vec3);
-        Set(_lit, _locs.LightCount, lightCount, ShaderUniformDataType.Int);
-        Raylib.SetShaderValueV(_lit, _locs.LightDir, dirs, ShaderUniformDataType.Vec3, Shaders.MaxLights);
-        Raylib.SetShaderValueV(_lit, _locs.LightColor, colors, ShaderUniformDataType.Vec3, Shaders.MaxLights);
-        Set(_lit, _locs.Ambient, ambient, ShaderUniformDataType.Vec3);
-        Set(_lit, _locs.GroundAmbient, ambient * 0.55f + horizon.Rgb() * 0.08f, ShaderUniformDataType.Vec3);
-        Set(_lit, _locs.Horizon, horizon.Rgb(), ShaderUniformDataType.Vec3);
-        Set(_lit, _locs.FogColor, fog.Rgb(), ShaderUniformDataType.Vec3);
-        Set(_lit, _locs.FogAmount, fogAmount, ShaderUniformDataType.Float);
-        Set(_lit, _locs.FogNear, Math.Min(18f, far * 0.2f), ShaderUniformDataType.Float);
-        Set(_lit, _locs.FogFar, Math.Min(120f, far * 0.8f), ShaderUniformDataType.Float);
-        Set(_lit, _locs.Time, time, ShaderUniformDataType.Float);
-
-        Collect(rendering, camPos);
-
-        for (var i = 0; i < _opaqueCount; i++) DrawRenderer(ref _opaque[i]);
-        DrawShadows();
-        if (_transparentCount > 1) _transparent.AsSpan(0, _transparentCount).Sort(BackToFront);
-        for (var i = 0; i < _transparentCount; i++) DrawRenderer(ref _transparent[i]);
-        DrawParticles(app, rcam);
-
-        // Drop references so destroyed entities are not kept alive by the buffers.
-        Array.Clear(_opaque, 0, _opaqueCount);
-        Array.Clear(_transparent, 0, _transparentCount);
-
-        Raylib.EndMode3D();
-        Raylib.EndBlendMode();
-        Raylib.EndTextureMode();
+        return rcam;
     }
 
-    private const int GlOne = 1, GlSrcAlpha = 0x0302, GlOneMinusSrcAlpha = 0x0303, GlFuncAdd = 0x8006;
-
-    private static void Set<T>(Shader s, int loc, T value, ShaderUniformDataType type) where T : unmanaged
+    private int GatherLights(IReadOnlyList<Light> lights)
     {
-        if (loc >= 0) Raylib.SetShaderValue(s, loc, value, type);
+        Array.Clear(_lightDirs);
+        Array.Clear(_lightColors);
+        var count = 0;
+        for (var i = 0; i < lights.Count && count < Shaders.MaxLights; i++)
+        {
+            var l = lights[i];
+            _lightDirs[count] = RenderSpace.Direction(l.Transform.Forward);
+            _lightColors[count] = l.Color.Rgb() * l.Intensity;
+            count++;
+        }
+        if (count > 0) return count;
+        _lightDirs[0] = RenderSpace.Direction(Vector3.Normalize(new Vector3(0.4f, -1f, 0.6f)));
+        _lightColors[0] = new Vector3(0.9f);
+        return 1;
     }
 
     private void DrawSky(Material? sky, PColor background, Vector3 eye, float far, Vector3 sunDir, Vector3 sunColor, PColor fog, float fogAmount, float time)
@@ -314,14 +265,14 @@ public sealed unsafe class WorldRenderer : IDisposable
         var top = sky?.Color ?? background;
         var horizon = sky?.SecondColor ?? background;
         var stars = sky?.Pattern == SurfacePattern.Stars ? 1f : 0f;
-        Set(_sky, _skyLocs.Top, top.Rgb(), ShaderUniformDataType.Vec3);
-        Set(_sky, _skyLocs.Horizon, horizon.Rgb(), ShaderUniformDataType.Vec3);
-        Set(_sky, _skyLocs.Stars, stars, ShaderUniformDataType.Float);
-        Set(_sky, _skyLocs.SunDir, sunDir, ShaderUniformDataType.Vec3);
-        Set(_sky, _skyLocs.SunColor, sunColor, ShaderUniformDataType.Vec3);
-        Set(_sky, _skyLocs.FogColor, fog.Rgb(), ShaderUniformDataType.Vec3);
-        Set(_sky, _skyLocs.FogAmount, fogAmount, ShaderUniformDataType.Float);
-        Set(_sky, _skyLocs.Time, time, ShaderUniformDataType.Float);
+        _sky.Set(SkyUniform.TopColor, top.Rgb());
+        _sky.Set(SkyUniform.HorizonColor, horizon.Rgb());
+        _sky.Set(SkyUniform.Stars, stars);
+        _sky.Set(SkyUniform.SunDir, sunDir);
+        _sky.Set(SkyUniform.SunColor, sunColor);
+        _sky.Set(SkyUniform.FogColor, fog.Rgb());
+        _sky.Set(SkyUniform.FogAmount, fogAmount);
+        _sky.Set(SkyUniform.Time, time);
         // A dome around the eye, inside the far plane, behind everything.
         var radius = far * 0.45f;
         var m = Matrix4x4.Transpose(Matrix4x4.CreateScale(radius) * Matrix4x4.CreateTranslation(eye));
@@ -386,19 +337,17 @@ public sealed unsafe class WorldRenderer : IDisposable
         else if (pattern == SurfacePattern.Stripes) uvScale = new Vector2(scale, 1);
         else uvScale = new Vector2(scale, MathF.Max(1, MathF.Round(scale / 2)));
 
-        var second = mat.SecondColor;
-        var ink = mat.InkColor.Rgb();
 
-        Set(_lit, _locs.UvMode, boxed ? 1 : 0, ShaderUniformDataType.Int);
-        Set(_lit, _locs.ObjScale, objScale, ShaderUniformDataType.Vec3);
-        Set(_lit, _locs.UvScale, uvScale, ShaderUniformDataType.Vec2);
-        Set(_lit, _locs.UvOffset, mat.GetTextureOffset("_MainTex"), ShaderUniformDataType.Vec2);
-        Set(_lit, _locs.SecondColor, second.Rgba(), ShaderUniformDataType.Vec4);
-        Set(_lit, _locs.InkColor, ink, ShaderUniformDataType.Vec3);
-        Set(_lit, _locs.Emission, mat.Emission.Rgb(), ShaderUniformDataType.Vec3);
-        Set(_lit, _locs.Gloss, Math.Clamp(mat.Glossiness, 0, 1), ShaderUniformDataType.Float);
-        Set(_lit, _locs.Unlit, mat.Unlit ? 1f : 0f, ShaderUniformDataType.Float);
-        Set(_lit, _locs.Water, pattern == SurfacePattern.Water ? 1f : 0f, ShaderUniformDataType.Float);
+        _lit.Set(LitUniform.UvMode, boxed ? 1 : 0);
+        _lit.Set(LitUniform.ObjScale, objScale);
+        _lit.Set(LitUniform.UvScale, uvScale);
+        _lit.Set(LitUniform.UvOffset, mat.GetTextureOffset("_MainTex"));
+        _lit.Set(LitUniform.SecondColor, mat.SecondColor.Rgba());
+        _lit.Set(LitUniform.InkColor, mat.InkColor.Rgb());
+        _lit.Set(LitUniform.Emission, mat.Emission.Rgb());
+        _lit.Set(LitUniform.Gloss, Math.Clamp(mat.Glossiness, 0, 1));
+        _lit.Set(LitUniform.Unlit, mat.Unlit ? 1f : 0f);
+        _lit.Set(LitUniform.Water, pattern == SurfacePattern.Water ? 1f : 0f);
 
         var map = &_litMaterial.Maps[(int)MaterialMapIndex.Albedo];
         map->Texture = _masks[pattern];
@@ -481,10 +430,9 @@ public sealed unsafe class WorldRenderer : IDisposable
         _meshes.Clear();
         foreach (var t in _masks.Values) Raylib.UnloadTexture(t);
         _masks.Clear();
-        if (_targetW > 0) Raylib.UnloadRenderTexture(_target);
-        _targetW = _targetH = 0;
-        if (_lit.Id != 0) Raylib.UnloadShader(_lit);
-        if (_sky.Id != 0) Raylib.UnloadShader(_sky);
+        _target.Dispose();
+        _lit?.Dispose();
+        _sky?.Dispose();
         Raylib.UnloadMesh(_skyDome);
         Raylib.UnloadTexture(_shadowTexture);
         Raylib.UnloadTexture(_particleTexture);

@@ -8,14 +8,6 @@ namespace Tarvok.Desktop.Ui;
 /// </summary>
 public static class IconPainter
 {
-    /// <summary>The icons that exist, by their canonical names.</summary>
-    public static readonly string[] Names =
-    [
-        "pause", "play", "home", "retry", "sound", "sound_off", "music", "music_off", "share", "close",
-        "star", "lock", "settings", "check", "back", "next", "heart", "trophy", "crown", "video",
-        "info", "plus", "minus", "timer", "exit", "menu", "shield", "leaderboard", "target",
-    ];
-
     private static readonly Dictionary<string, string> Aliases = new(StringComparer.OrdinalIgnoreCase)
     {
         ["restart"] = "retry", ["replay"] = "retry", ["reload"] = "retry", ["again"] = "retry",
@@ -30,6 +22,73 @@ public static class IconPainter
         ["quit"] = "exit", ["ad"] = "video", ["ads"] = "video", ["rewarded"] = "video", ["clock"] = "timer",
         ["locked"] = "lock", ["life"] = "heart", ["revive"] = "heart", ["hamburger"] = "menu", ["scores"] = "leaderboard",
     };
+
+    // Each icon as the shapes it adds and cuts, in order.
+    private static readonly (string Name, Action<Canvas> Paint)[] Icons =
+    [
+        ("pause", c => c.Add(Box(0.36f, 0.5f, 0.085f, 0.3f, 0.04f), Box(0.64f, 0.5f, 0.085f, 0.3f, 0.04f))),
+        ("play", c => c.Add(Polygon(0.04f, 0.34f, 0.24f, 0.34f, 0.76f, 0.78f, 0.5f))),
+        ("home", c => c
+            .Add(Polygon(0.03f, 0.5f, 0.14f, 0.9f, 0.5f, 0.1f, 0.5f), Box(0.5f, 0.64f, 0.26f, 0.2f, 0.03f))
+            .Cut(Box(0.5f, 0.74f, 0.075f, 0.12f, 0.03f))),
+        ("retry", c => c.Add(Arc(0.5f, 0.53f, 0.27f, 0.1f, -30f, 250f), Polygon(0.01f, 0.62f, 0.12f, 0.86f, 0.3f, 0.6f, 0.44f))),
+        ("sound", c => Speaker(c).Add(Arc(0.5f, 0.5f, 0.14f, 0.065f, -50f, 50f), Arc(0.5f, 0.5f, 0.28f, 0.065f, -50f, 50f))),
+        ("sound_off", c => Speaker(c).Add(Segment(0.6f, 0.38f, 0.84f, 0.62f, 0.07f), Segment(0.84f, 0.38f, 0.6f, 0.62f, 0.07f))),
+        ("music", c => Note(c)),
+        ("music_off", c => Slash(Note(c))),
+        ("share", c => c
+            .Add(Segment(0.3f, 0.5f, 0.7f, 0.27f, 0.06f), Segment(0.3f, 0.5f, 0.7f, 0.73f, 0.06f), Circle(0.29f, 0.5f, 0.11f),
+                Circle(0.71f, 0.26f, 0.11f), Circle(0.71f, 0.74f, 0.11f))),
+        ("close", c => c.Add(Segment(0.27f, 0.27f, 0.73f, 0.73f, 0.13f), Segment(0.73f, 0.27f, 0.27f, 0.73f, 0.13f))),
+        ("star", c => c.Add(Polygon(0.03f, StarPoints(0.5f, 0.53f, 0.42f, 0.19f, 5)))),
+        ("lock", c => c
+            .Add(Arc(0.5f, 0.42f, 0.17f, 0.085f, 180f, 360f), Segment(0.33f, 0.42f, 0.33f, 0.5f, 0.085f),
+                Segment(0.67f, 0.42f, 0.67f, 0.5f, 0.085f), Box(0.5f, 0.66f, 0.27f, 0.2f, 0.06f))
+            .Cut(Circle(0.5f, 0.62f, 0.06f), Segment(0.5f, 0.62f, 0.5f, 0.74f, 0.05f))),
+        ("settings", c => Gear(c)),
+        ("check", c => c.Add(Segment(0.22f, 0.52f, 0.42f, 0.72f, 0.13f), Segment(0.42f, 0.72f, 0.8f, 0.3f, 0.13f))),
+        ("back", c => c
+            .Add(Segment(0.28f, 0.5f, 0.76f, 0.5f, 0.12f), Segment(0.28f, 0.5f, 0.5f, 0.28f, 0.12f),
+                Segment(0.28f, 0.5f, 0.5f, 0.72f, 0.12f))),
+        ("next", c => c
+            .Add(Segment(0.72f, 0.5f, 0.24f, 0.5f, 0.12f), Segment(0.72f, 0.5f, 0.5f, 0.28f, 0.12f),
+                Segment(0.72f, 0.5f, 0.5f, 0.72f, 0.12f))),
+        ("heart", c => c
+            .Add(Circle(0.34f, 0.38f, 0.18f), Circle(0.66f, 0.38f, 0.18f), Polygon(0.02f, 0.18f, 0.46f, 0.82f, 0.46f, 0.5f, 0.84f))),
+        ("trophy", c => c
+            .Add(Polygon(0.03f, 0.26f, 0.16f, 0.74f, 0.16f, 0.68f, 0.46f, 0.5f, 0.58f, 0.32f, 0.46f),
+                Arc(0.27f, 0.3f, 0.11f, 0.06f, 90f, 270f), Arc(0.73f, 0.3f, 0.11f, 0.06f, -90f, 90f),
+                Box(0.5f, 0.66f, 0.05f, 0.1f), Box(0.5f, 0.8f, 0.2f, 0.06f, 0.03f))),
+        ("crown", c => c
+            .Add(Polygon(0.02f, 0.16f, 0.34f, 0.34f, 0.52f, 0.5f, 0.26f, 0.66f, 0.52f, 0.84f, 0.34f, 0.8f, 0.72f, 0.2f, 0.72f),
+                Circle(0.16f, 0.3f, 0.06f), Circle(0.5f, 0.22f, 0.06f), Circle(0.84f, 0.3f, 0.06f),
+                Box(0.5f, 0.8f, 0.3f, 0.04f, 0.02f))),
+        ("video", c => c
+            .Add(Box(0.42f, 0.5f, 0.27f, 0.2f, 0.06f), Polygon(0.02f, 0.66f, 0.5f, 0.88f, 0.32f, 0.88f, 0.68f))
+            .Cut(Polygon(0.01f, 0.35f, 0.4f, 0.35f, 0.6f, 0.52f, 0.5f))),
+        ("info", c => c.Add(Ring(0.5f, 0.5f, 0.36f, 0.07f), Circle(0.5f, 0.32f, 0.055f), Segment(0.5f, 0.46f, 0.5f, 0.68f, 0.09f))),
+        ("plus", c => c.Add(Segment(0.5f, 0.22f, 0.5f, 0.78f, 0.14f), Segment(0.22f, 0.5f, 0.78f, 0.5f, 0.14f))),
+        ("minus", c => c.Add(Segment(0.22f, 0.5f, 0.78f, 0.5f, 0.14f))),
+        ("timer", c => c
+            .Add(Ring(0.5f, 0.56f, 0.3f, 0.075f), Segment(0.5f, 0.56f, 0.5f, 0.38f, 0.07f),
+                Segment(0.5f, 0.56f, 0.63f, 0.64f, 0.07f), Box(0.5f, 0.16f, 0.09f, 0.04f, 0.02f))),
+        ("exit", c => c
+            .Add(Segment(0.2f, 0.2f, 0.2f, 0.8f, 0.08f), Segment(0.2f, 0.2f, 0.5f, 0.2f, 0.08f),
+                Segment(0.2f, 0.8f, 0.5f, 0.8f, 0.08f), Segment(0.4f, 0.5f, 0.84f, 0.5f, 0.09f),
+                Segment(0.84f, 0.5f, 0.68f, 0.34f, 0.09f), Segment(0.84f, 0.5f, 0.68f, 0.66f, 0.09f))),
+        ("menu", c => c
+            .Add(Segment(0.22f, 0.3f, 0.78f, 0.3f, 0.1f), Segment(0.22f, 0.5f, 0.78f, 0.5f, 0.1f),
+                Segment(0.22f, 0.7f, 0.78f, 0.7f, 0.1f))),
+        ("shield", c => c
+            .Add(Polygon(0.03f, 0.5f, 0.12f, 0.82f, 0.24f, 0.78f, 0.52f, 0.5f, 0.88f, 0.22f, 0.52f, 0.18f, 0.24f))
+            .Cut(Segment(0.36f, 0.5f, 0.47f, 0.62f, 0.07f), Segment(0.47f, 0.62f, 0.66f, 0.38f, 0.07f))),
+        ("leaderboard", c => c
+            .Add(Box(0.24f, 0.64f, 0.1f, 0.16f, 0.03f), Box(0.5f, 0.52f, 0.1f, 0.28f, 0.03f), Box(0.76f, 0.6f, 0.1f, 0.2f, 0.03f))),
+        ("target", c => c.Add(Ring(0.5f, 0.5f, 0.34f, 0.08f), Ring(0.5f, 0.5f, 0.19f, 0.08f), Circle(0.5f, 0.5f, 0.06f))),
+    ];
+
+    /// <summary>The icons that exist, by their canonical names.</summary>
+    public static readonly string[] Names = Array.ConvertAll(Icons, i => i.Name);
 
     /// <summary>The canonical name for <paramref name="name"/> ("Sound-Off" is "sound_off"), or null when no such icon exists.</summary>
     public static string? Canonical(string? name)
@@ -46,7 +105,7 @@ public static class IconPainter
     public static byte[] Paint(string canonical, int size)
     {
         var canvas = new Canvas(size);
-        Draw(canonical, canvas);
+        Array.Find(Icons, i => i.Name == canonical).Paint?.Invoke(canvas);
         return canvas.Alpha;
     }
 
@@ -55,8 +114,14 @@ public static class IconPainter
         public readonly byte[] Alpha = new byte[size * size];
         private readonly float[] _cover = new float[size * size];
 
-        public void Add(Func<Vector2, float> sdf) => Apply(sdf, cut: false);
-        public void Cut(Func<Vector2, float> sdf) => Apply(sdf, cut: true);
+        public Canvas Add(params Func<Vector2, float>[] shapes) => Apply(shapes, cut: false);
+        public Canvas Cut(params Func<Vector2, float>[] shapes) => Apply(shapes, cut: true);
+
+        private Canvas Apply(Func<Vector2, float>[] shapes, bool cut)
+        {
+            foreach (var sdf in shapes) Apply(sdf, cut);
+            return this;
+        }
 
         private void Apply(Func<Vector2, float> sdf, bool cut)
         {
@@ -143,180 +208,25 @@ public static class IconPainter
         return xy;
     }
 
-    private static void Speaker(Canvas c)
-    {
-        c.Add(Box(0.24f, 0.5f, 0.08f, 0.11f, 0.02f));
-        c.Add(Polygon(0.015f, 0.26f, 0.39f, 0.48f, 0.2f, 0.48f, 0.8f, 0.26f, 0.61f));
-    }
+    private static Canvas Speaker(Canvas c) =>
+        c.Add(Box(0.24f, 0.5f, 0.08f, 0.11f, 0.02f), Polygon(0.015f, 0.26f, 0.39f, 0.48f, 0.2f, 0.48f, 0.8f, 0.26f, 0.61f));
 
-    private static void Note(Canvas c)
-    {
-        c.Add(Circle(0.31f, 0.72f, 0.1f));
-        c.Add(Circle(0.69f, 0.64f, 0.1f));
-        c.Add(Segment(0.39f, 0.72f, 0.39f, 0.27f, 0.06f));
-        c.Add(Segment(0.77f, 0.64f, 0.77f, 0.19f, 0.06f));
-        c.Add(Polygon(0.01f, 0.36f, 0.24f, 0.8f, 0.15f, 0.8f, 0.29f, 0.36f, 0.38f));
-    }
+    private static Canvas Note(Canvas c) =>
+        c.Add(Circle(0.31f, 0.72f, 0.1f), Circle(0.69f, 0.64f, 0.1f), Segment(0.39f, 0.72f, 0.39f, 0.27f, 0.06f),
+            Segment(0.77f, 0.64f, 0.77f, 0.19f, 0.06f), Polygon(0.01f, 0.36f, 0.24f, 0.8f, 0.15f, 0.8f, 0.29f, 0.36f, 0.38f));
 
-    private static void Slash(Canvas c)
-    {
-        c.Cut(Segment(0.16f, 0.16f, 0.84f, 0.84f, 0.2f));
-        c.Add(Segment(0.18f, 0.18f, 0.82f, 0.82f, 0.08f));
-    }
+    // Crossed out: a gap cut first, so the stroke stands clear of what it crosses.
+    private static Canvas Slash(Canvas c) =>
+        c.Cut(Segment(0.16f, 0.16f, 0.84f, 0.84f, 0.2f)).Add(Segment(0.18f, 0.18f, 0.82f, 0.82f, 0.08f));
 
-    private static void Draw(string name, Canvas c)
+    private static Canvas Gear(Canvas c)
     {
-        switch (name)
+        for (var i = 0; i < 8; i++)
         {
-            case "pause":
-                c.Add(Box(0.36f, 0.5f, 0.085f, 0.3f, 0.04f));
-                c.Add(Box(0.64f, 0.5f, 0.085f, 0.3f, 0.04f));
-                break;
-            case "play":
-                c.Add(Polygon(0.04f, 0.34f, 0.24f, 0.34f, 0.76f, 0.78f, 0.5f));
-                break;
-            case "home":
-                c.Add(Polygon(0.03f, 0.5f, 0.14f, 0.9f, 0.5f, 0.1f, 0.5f));
-                c.Add(Box(0.5f, 0.64f, 0.26f, 0.2f, 0.03f));
-                c.Cut(Box(0.5f, 0.74f, 0.075f, 0.12f, 0.03f));
-                break;
-            case "retry":
-                c.Add(Arc(0.5f, 0.53f, 0.27f, 0.1f, -30f, 250f));
-                c.Add(Polygon(0.01f, 0.62f, 0.12f, 0.86f, 0.3f, 0.6f, 0.44f));
-                break;
-            case "sound":
-                Speaker(c);
-                c.Add(Arc(0.5f, 0.5f, 0.14f, 0.065f, -50f, 50f));
-                c.Add(Arc(0.5f, 0.5f, 0.28f, 0.065f, -50f, 50f));
-                break;
-            case "sound_off":
-                Speaker(c);
-                c.Add(Segment(0.6f, 0.38f, 0.84f, 0.62f, 0.07f));
-                c.Add(Segment(0.84f, 0.38f, 0.6f, 0.62f, 0.07f));
-                break;
-            case "music":
-                Note(c);
-                break;
-            case "music_off":
-                Note(c);
-                Slash(c);
-                break;
-            case "share":
-                c.Add(Segment(0.3f, 0.5f, 0.7f, 0.27f, 0.06f));
-                c.Add(Segment(0.3f, 0.5f, 0.7f, 0.73f, 0.06f));
-                c.Add(Circle(0.29f, 0.5f, 0.11f));
-                c.Add(Circle(0.71f, 0.26f, 0.11f));
-                c.Add(Circle(0.71f, 0.74f, 0.11f));
-                break;
-            case "close":
-                c.Add(Segment(0.27f, 0.27f, 0.73f, 0.73f, 0.13f));
-                c.Add(Segment(0.73f, 0.27f, 0.27f, 0.73f, 0.13f));
-                break;
-            case "star":
-                c.Add(Polygon(0.03f, StarPoints(0.5f, 0.53f, 0.42f, 0.19f, 5)));
-                break;
-            case "lock":
-                c.Add(Arc(0.5f, 0.42f, 0.17f, 0.085f, 180f, 360f));
-                c.Add(Segment(0.33f, 0.42f, 0.33f, 0.5f, 0.085f));
-                c.Add(Segment(0.67f, 0.42f, 0.67f, 0.5f, 0.085f));
-                c.Add(Box(0.5f, 0.66f, 0.27f, 0.2f, 0.06f));
-                c.Cut(Circle(0.5f, 0.62f, 0.06f));
-                c.Cut(Segment(0.5f, 0.62f, 0.5f, 0.74f, 0.05f));
-                break;
-            case "settings":
-                for (var i = 0; i < 8; i++)
-                {
-                    var a = i * MathF.PI / 4;
-                    var (s, co) = MathF.SinCos(a);
-                    c.Add(Segment(0.5f + co * 0.2f, 0.5f + s * 0.2f, 0.5f + co * 0.36f, 0.5f + s * 0.36f, 0.13f));
-                }
-                c.Add(Circle(0.5f, 0.5f, 0.28f));
-                c.Cut(Circle(0.5f, 0.5f, 0.11f));
-                break;
-            case "check":
-                c.Add(Segment(0.22f, 0.52f, 0.42f, 0.72f, 0.13f));
-                c.Add(Segment(0.42f, 0.72f, 0.8f, 0.3f, 0.13f));
-                break;
-            case "back":
-                c.Add(Segment(0.28f, 0.5f, 0.76f, 0.5f, 0.12f));
-                c.Add(Segment(0.28f, 0.5f, 0.5f, 0.28f, 0.12f));
-                c.Add(Segment(0.28f, 0.5f, 0.5f, 0.72f, 0.12f));
-                break;
-            case "next":
-                c.Add(Segment(0.72f, 0.5f, 0.24f, 0.5f, 0.12f));
-                c.Add(Segment(0.72f, 0.5f, 0.5f, 0.28f, 0.12f));
-                c.Add(Segment(0.72f, 0.5f, 0.5f, 0.72f, 0.12f));
-                break;
-            case "heart":
-                c.Add(Circle(0.34f, 0.38f, 0.18f));
-                c.Add(Circle(0.66f, 0.38f, 0.18f));
-                c.Add(Polygon(0.02f, 0.18f, 0.46f, 0.82f, 0.46f, 0.5f, 0.84f));
-                break;
-            case "trophy":
-                c.Add(Polygon(0.03f, 0.26f, 0.16f, 0.74f, 0.16f, 0.68f, 0.46f, 0.5f, 0.58f, 0.32f, 0.46f));
-                c.Add(Arc(0.27f, 0.3f, 0.11f, 0.06f, 90f, 270f));
-                c.Add(Arc(0.73f, 0.3f, 0.11f, 0.06f, -90f, 90f));
-                c.Add(Box(0.5f, 0.66f, 0.05f, 0.1f));
-                c.Add(Box(0.5f, 0.8f, 0.2f, 0.06f, 0.03f));
-                break;
-            case "crown":
-                c.Add(Polygon(0.02f, 0.16f, 0.34f, 0.34f, 0.52f, 0.5f, 0.26f, 0.66f, 0.52f, 0.84f, 0.34f, 0.8f, 0.72f, 0.2f, 0.72f));
-                c.Add(Circle(0.16f, 0.3f, 0.06f));
-                c.Add(Circle(0.5f, 0.22f, 0.06f));
-                c.Add(Circle(0.84f, 0.3f, 0.06f));
-                c.Add(Box(0.5f, 0.8f, 0.3f, 0.04f, 0.02f));
-                break;
-            case "video":
-                c.Add(Box(0.42f, 0.5f, 0.27f, 0.2f, 0.06f));
-                c.Add(Polygon(0.02f, 0.66f, 0.5f, 0.88f, 0.32f, 0.88f, 0.68f));
-                c.Cut(Polygon(0.01f, 0.35f, 0.4f, 0.35f, 0.6f, 0.52f, 0.5f));
-                break;
-            case "info":
-                c.Add(Ring(0.5f, 0.5f, 0.36f, 0.07f));
-                c.Add(Circle(0.5f, 0.32f, 0.055f));
-                c.Add(Segment(0.5f, 0.46f, 0.5f, 0.68f, 0.09f));
-                break;
-            case "plus":
-                c.Add(Segment(0.5f, 0.22f, 0.5f, 0.78f, 0.14f));
-                c.Add(Segment(0.22f, 0.5f, 0.78f, 0.5f, 0.14f));
-                break;
-            case "minus":
-                c.Add(Segment(0.22f, 0.5f, 0.78f, 0.5f, 0.14f));
-                break;
-            case "timer":
-                c.Add(Ring(0.5f, 0.56f, 0.3f, 0.075f));
-                c.Add(Segment(0.5f, 0.56f, 0.5f, 0.38f, 0.07f));
-                c.Add(Segment(0.5f, 0.56f, 0.63f, 0.64f, 0.07f));
-                c.Add(Box(0.5f, 0.16f, 0.09f, 0.04f, 0.02f));
-                break;
-            case "exit":
-                c.Add(Segment(0.2f, 0.2f, 0.2f, 0.8f, 0.08f));
-                c.Add(Segment(0.2f, 0.2f, 0.5f, 0.2f, 0.08f));
-                c.Add(Segment(0.2f, 0.8f, 0.5f, 0.8f, 0.08f));
-                c.Add(Segment(0.4f, 0.5f, 0.84f, 0.5f, 0.09f));
-                c.Add(Segment(0.84f, 0.5f, 0.68f, 0.34f, 0.09f));
-                c.Add(Segment(0.84f, 0.5f, 0.68f, 0.66f, 0.09f));
-                break;
-            case "menu":
-                c.Add(Segment(0.22f, 0.3f, 0.78f, 0.3f, 0.1f));
-                c.Add(Segment(0.22f, 0.5f, 0.78f, 0.5f, 0.1f));
-                c.Add(Segment(0.22f, 0.7f, 0.78f, 0.7f, 0.1f));
-                break;
-            case "shield":
-                c.Add(Polygon(0.03f, 0.5f, 0.12f, 0.82f, 0.24f, 0.78f, 0.52f, 0.5f, 0.88f, 0.22f, 0.52f, 0.18f, 0.24f));
-                c.Cut(Segment(0.36f, 0.5f, 0.47f, 0.62f, 0.07f));
-                c.Cut(Segment(0.47f, 0.62f, 0.66f, 0.38f, 0.07f));
-                break;
-            case "leaderboard":
-                c.Add(Box(0.24f, 0.64f, 0.1f, 0.16f, 0.03f));
-                c.Add(Box(0.5f, 0.52f, 0.1f, 0.28f, 0.03f));
-                c.Add(Box(0.76f, 0.6f, 0.1f, 0.2f, 0.03f));
-                break;
-            case "target":
-                c.Add(Ring(0.5f, 0.5f, 0.34f, 0.08f));
-                c.Add(Ring(0.5f, 0.5f, 0.19f, 0.08f));
-                c.Add(Circle(0.5f, 0.5f, 0.06f));
-                break;
+            var a = i * MathF.PI / 4;
+            var (s, co) = MathF.SinCos(a);
+            c.Add(Segment(0.5f + co * 0.2f, 0.5f + s * 0.2f, 0.5f + co * 0.36f, 0.5f + s * 0.36f, 0.13f));
         }
+        return c.Add(Circle(0.5f, 0.5f, 0.28f)).Cut(Circle(0.5f, 0.5f, 0.11f));
     }
 }

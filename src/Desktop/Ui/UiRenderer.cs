@@ -27,12 +27,10 @@ public sealed unsafe class UiRenderer : IDisposable
     private readonly List<UiText> _stale = new();
     private readonly Dictionary<string, Texture2D?> _icons = new(StringComparer.Ordinal);
     private readonly HashSet<string> _unknownIcons = new(StringComparer.Ordinal);
-    private Shader _shape;
-    private Shader _text;
-    private int _locQuad, _locRect, _locRadius, _locOutline, _locOutlineColor, _locSoftness, _locThreshold;
+    private ShaderProgram<ShapeUniform> _shape = null!;
+    private ShaderProgram<TextUniform> _text = null!;
     private Texture2D _white;
-    private RenderTexture2D _layer;
-    private int _layerW, _layerH;
+    private readonly RenderTarget _layer = new();
     private Mode _mode;
     private ViewLayout _view;
     private int _frame;
@@ -59,17 +57,10 @@ public sealed unsafe class UiRenderer : IDisposable
     public void Load()
     {
         _fonts.Load();
-        _shape = Raylib.LoadShaderFromMemory(Shaders.ShapeVertex, Shaders.ShapeFragment);
-        _locQuad = Raylib.GetShaderLocation(_shape, "quadSize");
-        _locRect = Raylib.GetShaderLocation(_shape, "rectSize");
-        _locRadius = Raylib.GetShaderLocation(_shape, "radius");
-        _locOutline = Raylib.GetShaderLocation(_shape, "outline");
-        _locOutlineColor = Raylib.GetShaderLocation(_shape, "outlineColor");
-        _locSoftness = Raylib.GetShaderLocation(_shape, "softness");
-        _text = Raylib.LoadShaderFromMemory(Shaders.ShapeVertex, Shaders.TextFragment);
-        _locThreshold = Raylib.GetShaderLocation(_text, "threshold");
-        Raylib.SetShaderValue(_text, _locThreshold, 0.5f, ShaderUniformDataType.Float);
-        _white = WorldRenderer.UploadTexture(1, 1, [255, 255, 255, 255], mipmaps: false);
+        _shape = new ShaderProgram<ShapeUniform>(Shaders.ShapeVertex, Shaders.ShapeFragment);
+        _text = new ShaderProgram<TextUniform>(Shaders.ShapeVertex, Shaders.TextFragment);
+        _text.Set(TextUniform.Threshold, 0.5f);
+        _white = Gpu.UploadTexture(1, 1, [255, 255, 255, 255], mipmaps: false);
     }
 
     /// <summary>Draws every canvas of the run into the game view: world-space ones first, then the screen's.</summary>
@@ -77,7 +68,11 @@ public sealed unsafe class UiRenderer : IDisposable
     {
         _view = view;
         _frame++;
+
+        // 1. World-space canvases, far to near, each at its entity's place in the picture.
         DrawWorldCanvases(app);
+
+        // 2. Screen canvases in their sort order, from the reference canvas into the game view.
         _origin = new Vector2(view.X, view.Y);
         _axes = view.CanvasToWindow(Vector2.One) - _origin;
         _unit = view.Scale;
@@ -88,6 +83,8 @@ public sealed unsafe class UiRenderer : IDisposable
             if (!c.WorldSpace) Visit(c.Entity, c.Entity);
         }
         SetMode(Mode.None);
+
+        // 3. Now and then, the layouts of texts no longer drawn are let go.
         if (_frame % 240 == 0) PruneLayouts();
     }
 
@@ -315,19 +312,12 @@ public sealed unsafe class UiRenderer : IDisposable
         var y1 = MathF.Min(sh, MathF.Ceiling(bounds.Y + bounds.Height));
         if (x1 <= x0 || y1 <= y0 || sw <= 0 || sh <= 0) return false;
         _layerBounds = new Rectangle(x0, y0, x1 - x0, y1 - y0);
-        if (sw != _layerW || sh != _layerH)
-        {
-            if (_layerW > 0) Raylib.UnloadRenderTexture(_layer);
-            _layer = Raylib.LoadRenderTexture(sw, sh);
-            _layerW = sw;
-            _layerH = sh;
-        }
+        _layer.Resize(sw, sh);
         SetMode(Mode.None);
-        Raylib.BeginTextureMode(_layer);
+        _layer.Begin();
         Raylib.ClearBackground(new RColor(0, 0, 0, 0));
-        // Colour blends as usual; coverage adds up, so the layer holds premultiplied colour.
-        Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
-        Raylib.BeginBlendMode(BlendMode.CustomSeparate);
+        // Cleared to nothing and blended by coverage, the layer holds premultiplied colour.
+        Gpu.BeginCoverageBlend();
         return true;
     }
 
@@ -339,13 +329,10 @@ public sealed unsafe class UiRenderer : IDisposable
         var b = _layerBounds;
         var a = (byte)Math.Clamp((int)MathF.Round(alpha * 255), 0, 255);
         Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
-        // Render targets are stored bottom-up.
-        Raylib.DrawTexturePro(_layer.Texture, new Rectangle(b.X, _layerH - b.Y - b.Height, b.Width, -b.Height), b, Vector2.Zero, 0, new RColor(a, a, a, a));
+        _layer.Draw(b, b, new RColor(a, a, a, a));
         Rlgl.DrawRenderBatchActive();
         Raylib.EndBlendMode();
     }
-
-    private const int GlOne = 1, GlSrcAlpha = 0x0302, GlOneMinusSrcAlpha = 0x0303, GlFuncAdd = 0x8006;
 
     private void DrawLayout(TextLayout layout, FontSet.Face face, Rectangle r, float scale, TextAlign align, Vector2 offset, RColor color)
     {
@@ -421,8 +408,7 @@ public sealed unsafe class UiRenderer : IDisposable
                 rgba[i * 4] = rgba[i * 4 + 1] = rgba[i * 4 + 2] = 255;
                 rgba[i * 4 + 3] = alpha[i];
             }
-            tex = WorldRenderer.UploadTexture(size, size, rgba, mipmaps: true);
-            Raylib.SetTextureWrap(tex.Value, TextureWrap.Clamp);
+            tex = Gpu.UploadTexture(size, size, rgba, mipmaps: true, TextureWrap.Clamp);
         }
         _icons[key] = tex;
         return tex;
@@ -436,12 +422,12 @@ public sealed unsafe class UiRenderer : IDisposable
         Rlgl.DrawRenderBatchActive();
         var margin = softness * 2;
         var quad = new Rectangle(r.X - margin, r.Y - margin, r.Width + margin * 2, r.Height + margin * 2);
-        Raylib.SetShaderValue(_shape, _locQuad, new Vector2(quad.Width, quad.Height), ShaderUniformDataType.Vec2);
-        Raylib.SetShaderValue(_shape, _locRect, new Vector2(r.Width, r.Height), ShaderUniformDataType.Vec2);
-        Raylib.SetShaderValue(_shape, _locRadius, Math.Clamp(radius, 0, MathF.Min(r.Width, r.Height) / 2), ShaderUniformDataType.Float);
-        Raylib.SetShaderValue(_shape, _locOutline, outline, ShaderUniformDataType.Float);
-        Raylib.SetShaderValue(_shape, _locOutlineColor, new Vector4(outlineColor.R, outlineColor.G, outlineColor.B, outlineColor.A) / 255f, ShaderUniformDataType.Vec4);
-        Raylib.SetShaderValue(_shape, _locSoftness, softness, ShaderUniformDataType.Float);
+        _shape.Set(ShapeUniform.QuadSize, new Vector2(quad.Width, quad.Height));
+        _shape.Set(ShapeUniform.RectSize, new Vector2(r.Width, r.Height));
+        _shape.Set(ShapeUniform.Radius, Math.Clamp(radius, 0, MathF.Min(r.Width, r.Height) / 2));
+        _shape.Set(ShapeUniform.Outline, outline);
+        _shape.Set(ShapeUniform.OutlineColor, new Vector4(outlineColor.R, outlineColor.G, outlineColor.B, outlineColor.A) / 255f);
+        _shape.Set(ShapeUniform.Softness, softness);
         Raylib.DrawTexturePro(_white, new Rectangle(0, 0, 1, 1), quad, Vector2.Zero, 0, fill);
     }
 
@@ -462,8 +448,8 @@ public sealed unsafe class UiRenderer : IDisposable
         if (_mode != Mode.None && _mode != Mode.Plain) Raylib.EndShaderMode();
         else Rlgl.DrawRenderBatchActive();
         _mode = mode;
-        if (mode == Mode.Shape) Raylib.BeginShaderMode(_shape);
-        else if (mode == Mode.Text) Raylib.BeginShaderMode(_text);
+        if (mode == Mode.Shape) Raylib.BeginShaderMode(_shape.Shader);
+        else if (mode == Mode.Text) Raylib.BeginShaderMode(_text.Shader);
     }
 
     private void PruneLayouts()
@@ -479,11 +465,10 @@ public sealed unsafe class UiRenderer : IDisposable
     {
         foreach (var t in _icons.Values) if (t is { } tex) Raylib.UnloadTexture(tex);
         _icons.Clear();
-        if (_shape.Id != 0) Raylib.UnloadShader(_shape);
-        if (_text.Id != 0) Raylib.UnloadShader(_text);
+        _shape?.Dispose();
+        _text?.Dispose();
         Raylib.UnloadTexture(_white);
-        if (_layerW > 0) Raylib.UnloadRenderTexture(_layer);
-        _layerW = _layerH = 0;
+        _layer.Dispose();
         _fonts.Dispose();
     }
 }

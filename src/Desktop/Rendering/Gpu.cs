@@ -1,0 +1,126 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using Raylib_cs;
+
+namespace Tarvok.Desktop.Rendering;
+
+/// <summary>The GPU plumbing both renderers share: blending, texture uploads, off-screen targets.</summary>
+internal static unsafe class Gpu
+{
+    private const int GlOne = 1, GlSrcAlpha = 0x0302, GlOneMinusSrcAlpha = 0x0303, GlFuncAdd = 0x8006;
+
+    /// <summary>
+    /// Colour blends by alpha as usual while alpha adds up toward opaque: a picture stays opaque where
+    /// see-through things cover it, and a layer cleared to nothing holds premultiplied colour.
+    /// </summary>
+    public static void BeginCoverageBlend()
+    {
+        Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
+        Raylib.BeginBlendMode(BlendMode.CustomSeparate);
+    }
+
+    /// <summary>An RGBA texture, mipmapped and trilinear or a single bilinear level; it repeats unless told otherwise.</summary>
+    public static Texture2D UploadTexture(int w, int h, byte[] rgba, bool mipmaps, TextureWrap wrap = TextureWrap.Repeat)
+    {
+        Texture2D tex;
+        fixed (byte* p = rgba)
+        {
+            var image = new Image { Data = p, Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            tex = Raylib.LoadTextureFromImage(image);
+        }
+        if (mipmaps)
+        {
+            Raylib.GenTextureMipmaps(ref tex);
+            Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
+            Raylib.SetTextureFilter(tex, TextureFilter.Anisotropic8X);
+        }
+        else Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
+        Raylib.SetTextureWrap(tex, wrap);
+        return tex;
+    }
+}
+
+/// <summary>An off-screen picture, made again only when its size changes.</summary>
+internal sealed class RenderTarget : IDisposable
+{
+    private RenderTexture2D _target;
+
+    public int Width => _target.Texture.Width;
+    public int Height => _target.Texture.Height;
+    public Texture2D Texture => _target.Texture;
+
+    /// <summary>Makes sure the picture is <paramref name="w"/> by <paramref name="h"/> pixels (its contents are lost when it changes).</summary>
+    public void Resize(int w, int h, TextureFilter? filter = null)
+    {
+        if (w == Width && h == Height && _target.Id != 0) return;
+        Dispose();
+        _target = Raylib.LoadRenderTexture(w, h);
+        if (filter is { } f) Raylib.SetTextureFilter(_target.Texture, f);
+    }
+
+    public void Begin() => Raylib.BeginTextureMode(_target);
+
+    /// <summary>
+    /// Draws the part <paramref name="source"/> (in picture pixels from the top left) into
+    /// <paramref name="dest"/>; render targets are stored bottom-up, so the source is flipped.
+    /// </summary>
+    public void Draw(Rectangle source, Rectangle dest, Color tint) =>
+        Raylib.DrawTexturePro(_target.Texture, new Rectangle(source.X, Height - source.Y - source.Height, source.Width, -source.Height), dest, Vector2.Zero, 0, tint);
+
+    public void Dispose()
+    {
+        if (_target.Id != 0) Raylib.UnloadRenderTexture(_target);
+        _target = default;
+    }
+}
+
+/// <summary>
+/// A GLSL program and its uniforms, named by <typeparamref name="TUniform"/>: each member is the
+/// uniform of the same name in camel case (<c>FogColor</c> is <c>fogColor</c>), looked up once.
+/// A uniform the compiler dropped has no location and is not set.
+/// </summary>
+internal sealed class ShaderProgram<TUniform> : IDisposable where TUniform : unmanaged, Enum
+{
+    private readonly int[] _locations;
+
+    public Shader Shader { get; private set; }
+
+    public ShaderProgram(string vertex, string fragment)
+    {
+        if (Unsafe.SizeOf<TUniform>() != sizeof(int)) throw new InvalidOperationException($"{typeof(TUniform).Name} must be an int enum");
+        Shader = Raylib.LoadShaderFromMemory(vertex, fragment);
+        var names = UniformNames;
+        _locations = new int[names.Length];
+        for (var i = 0; i < names.Length; i++) _locations[i] = Raylib.GetShaderLocation(Shader, names[i]);
+    }
+
+    /// <summary>The GLSL names of the uniforms, in the order of <typeparamref name="TUniform"/>'s members.</summary>
+    public static string[] UniformNames => Array.ConvertAll(Enum.GetNames<TUniform>(), n => char.ToLowerInvariant(n[0]) + n[1..]);
+
+    private int Location(TUniform uniform) => _locations[Unsafe.As<TUniform, int>(ref uniform)];
+
+    public void Set(TUniform uniform, int value) => Set(uniform, value, ShaderUniformDataType.Int);
+    public void Set(TUniform uniform, float value) => Set(uniform, value, ShaderUniformDataType.Float);
+    public void Set(TUniform uniform, Vector2 value) => Set(uniform, value, ShaderUniformDataType.Vec2);
+    public void Set(TUniform uniform, Vector3 value) => Set(uniform, value, ShaderUniformDataType.Vec3);
+    public void Set(TUniform uniform, Vector4 value) => Set(uniform, value, ShaderUniformDataType.Vec4);
+
+    /// <summary>A whole uniform array of vectors.</summary>
+    public void Set(TUniform uniform, Span<Vector3> values)
+    {
+        var loc = Location(uniform);
+        if (loc >= 0) Raylib.SetShaderValueV(Shader, loc, values, ShaderUniformDataType.Vec3, values.Length);
+    }
+
+    private void Set<T>(TUniform uniform, T value, ShaderUniformDataType type) where T : unmanaged
+    {
+        var loc = Location(uniform);
+        if (loc >= 0) Raylib.SetShaderValue(Shader, loc, value, type);
+    }
+
+    public void Dispose()
+    {
+        if (Shader.Id != 0) Raylib.UnloadShader(Shader);
+        Shader = default;
+    }
+}
