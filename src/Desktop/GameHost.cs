@@ -248,16 +248,7 @@ public sealed class GameHost : IDisposable
 
         Raylib.BeginDrawing();
         Raylib.ClearBackground(new RColor(12, 14, 24, 255));
-        var pic = _world.Picture;
-        // The picture is the whole view: copied without blending, so no alpha left in it can let
-        // the window's clear colour through (see-through meshes would look darkened).
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.DisableColorBlend();
-        // Render targets are stored bottom-up: flip while drawing.
-        Raylib.DrawTexturePro(pic, new Rectangle(0, 0, _world.PictureWidth, -_world.PictureHeight),
-            new Rectangle(view.X, view.Y, view.Width, view.Height), Vector2.Zero, 0, RColor.White);
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableColorBlend();
+        _world.DrawPicture(new Rectangle(view.X, view.Y, view.Width, view.Height));
         _ui.Draw(app, view);
         DrawNotes(view);
         if (_captureThisFrame)

@@ -58,10 +58,19 @@ public sealed unsafe class WorldRenderer : IDisposable
     /// <summary>The supersampling factor of the last picture.</summary>
     public float Supersampling { get; private set; } = 1f;
 
-    /// <summary>The last frame's picture of the world, to be drawn into the game view.</summary>
-    public Texture2D Picture => _target.Texture;
-    public int PictureWidth => _target.Width;
-    public int PictureHeight => _target.Height;
+    /// <summary>
+    /// Copies the last picture into <paramref name="dest"/> of the window. It is the whole view, so it
+    /// goes in without blending: no alpha left in it can let the window's clear colour through (see-through
+    /// meshes would look darkened).
+    /// </summary>
+    public void DrawPicture(Rectangle dest)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
+        _target.Draw(new Rectangle(0, 0, _target.Width, _target.Height), dest, RColor.White);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
+    }
 
     /// <summary>Meshes drawn in the last frame (for the benchmark).</summary>
     public int LastDrawCount { get; private set; }
