@@ -13,6 +13,8 @@ public sealed record HostOptions
     public string? Screenshot { get; init; }
     public int? Seed { get; init; }
     public bool Offline { get; init; }
+    /// <summary>Keeps the log printing after the game switches it off (<c>--log</c> or <c>TARVOK_LOG=1</c>).</summary>
+    public bool PrintLog { get; init; }
     public bool Help { get; init; }
     public LaunchOptions Launch { get; init; } = new();
 
@@ -24,7 +26,9 @@ public sealed record HostOptions
           --frames N           quit after N frames
           --screenshot FILE    write a PNG of the window before quitting (after the last frame with --frames)
           --seed N             seed the game's random numbers
-          --offline            behave as if there were no internet
+          --offline            behave as if there were no internet (no ads)
+          --log                keep printing the game's log after it switches it off
+                               (also TARVOK_LOG=1)
           --match MODE         start a match at once: Custom, Survival or Timer
           --balls N            Survival: balls in the match, yours included (1 to 200)
           --level N            Custom: the arena level (0 or more)
@@ -37,10 +41,17 @@ public sealed record HostOptions
 
     public static readonly string[] MatchModes = ["Custom", "Survival", "Timer"];
 
-    /// <summary>Parses <paramref name="args"/>; on a bad option, <paramref name="error"/> is one line to print and the result is null.</summary>
-    public static HostOptions? Parse(IReadOnlyList<string> args, out string? error)
+    /// <summary>The environment variable that asks for <see cref="PrintLog"/> when set to 1.</summary>
+    public const string LogVariable = "TARVOK_LOG";
+
+    /// <summary>
+    /// Parses <paramref name="args"/>; on a bad option, <paramref name="error"/> is one line to print
+    /// and the result is null. <paramref name="environment"/> looks up variables (the process's own by default).
+    /// </summary>
+    public static HostOptions? Parse(IReadOnlyList<string> args, out string? error, Func<string, string?>? environment = null)
     {
-        var o = new HostOptions();
+        environment ??= Environment.GetEnvironmentVariable;
+        var o = new HostOptions { PrintLog = IsOn(environment(LogVariable)) };
         var launch = new LaunchOptions();
         error = null;
         for (var i = 0; i < args.Count; i++)
@@ -63,6 +74,10 @@ public sealed record HostOptions
                 case "--offline":
                     if (inline is not null) return Fail(out error, "--offline takes no value");
                     o = o with { Offline = true };
+                    continue;
+                case "--log":
+                    if (inline is not null) return Fail(out error, "--log takes no value");
+                    o = o with { PrintLog = true };
                     continue;
             }
 
@@ -115,6 +130,10 @@ public sealed record HostOptions
         }
         return o with { Launch = launch };
     }
+
+    // "1" as documented; "true", "yes" and "on" as people tend to write it. Anything else is off.
+    private static bool IsOn(string? value) =>
+        value?.Trim().ToLowerInvariant() is "1" or "true" or "yes" or "on";
 
     private static bool IsValued(string name) => name is "--data-dir" or "--frames" or "--screenshot" or "--seed" or "--match" or "--balls" or "--level" or "--time";
 

@@ -59,6 +59,7 @@ public class HostOptionsTests
     [InlineData("--time 1e9", "--time")]
     [InlineData("--data-dir", "--data-dir")]
     [InlineData("--offline=yes", "--offline")]
+    [InlineData("--log=1", "--log")]
     [InlineData("--fps 30", "--fps")]
     [InlineData("stray", "stray")]
     [InlineData("--frames --offline", "--frames")]
@@ -75,7 +76,27 @@ public class HostOptionsTests
     [Fact]
     public void Usage_ListsEveryOption()
     {
-        foreach (var name in new[] { "--data-dir", "--frames", "--screenshot", "--seed", "--offline", "--match", "--balls", "--level", "--time", "--help" })
+        foreach (var name in new[] { "--data-dir", "--frames", "--screenshot", "--seed", "--offline", "--log", "TARVOK_LOG=1", "--match", "--balls", "--level", "--time", "--help" })
             Assert.Contains(name, HostOptions.Usage);
+    }
+
+    // The option or the variable keeps the log printing; an unset, empty or "0" variable does not.
+    [Theory]
+    [InlineData("", null, false)]
+    [InlineData("", "", false)]
+    [InlineData("", "0", false)]
+    [InlineData("", "no", false)]
+    [InlineData("", "1", true)]
+    [InlineData("", " TRUE ", true)]
+    [InlineData("--log", null, true)]
+    [InlineData("--log", "0", true)]
+    [InlineData("--offline --log --frames 3", null, true)]
+    public void Parse_LogOptionOrVariable_KeepsTheLogPrinting(string line, string? variable, bool expected)
+    {
+        var args = line.Length == 0 ? [] : line.Split(' ');
+        var o = HostOptions.Parse(args, out var error, name => name == HostOptions.LogVariable ? variable : null);
+
+        Assert.Null(error);
+        Assert.Equal(expected, o!.PrintLog);
     }
 }

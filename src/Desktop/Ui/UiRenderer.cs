@@ -431,14 +431,26 @@ public sealed unsafe class UiRenderer : IDisposable
         Raylib.DrawTexturePro(_white, new Rectangle(0, 0, 1, 1), quad, Vector2.Zero, 0, fill);
     }
 
-    /// <summary>Text for the host's own overlays, in window pixels, centred in <paramref name="r"/>.</summary>
-    public void Label(TextLayout layout, string text, Rectangle r, float pixelSize, bool bold, RColor color)
+    /// <summary>
+    /// Text for the host's own overlays, in window pixels, wrapped to <paramref name="r"/>'s width and
+    /// centred on its height; a soft shadow under it unless <paramref name="shadow"/> is off.
+    /// </summary>
+    public void Label(TextLayout layout, string text, Rectangle r, float pixelSize, bool bold, RColor color,
+        TextAlign align = TextAlign.Center, bool shadow = true)
     {
         var face = bold ? _fonts.Bold : _fonts.Regular;
         var scale = pixelSize / face.Font.BaseSize;
         layout.Update(text, face, r.Width / scale);
-        DrawLayout(layout, face, r, scale, TextAlign.Center, new Vector2(0, MathF.Max(1, pixelSize * 0.06f)), new RColor(0, 0, 0, color.A / 2));
-        DrawLayout(layout, face, r, scale, TextAlign.Center, Vector2.Zero, color);
+        if (shadow)
+            DrawLayout(layout, face, r, scale, align, new Vector2(0, MathF.Max(1, pixelSize * 0.06f)), new RColor(0, 0, 0, color.A / 2));
+        DrawLayout(layout, face, r, scale, align, Vector2.Zero, color);
+        SetMode(Mode.None);
+    }
+
+    /// <summary>A painted icon (see <see cref="IconPainter.Names"/>) centred in <paramref name="r"/>, window pixels.</summary>
+    public void Icon(string name, Rectangle r, RColor color)
+    {
+        DrawIcon(name, r, new PColor(color.R / 255f, color.G / 255f, color.B / 255f, color.A / 255f));
         SetMode(Mode.None);
     }
 
