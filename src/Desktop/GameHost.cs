@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
 using Raylib_cs;
+using Tarvok.Desktop.Ads;
 using Tarvok.Desktop.Audio;
 using Tarvok.Desktop.Input;
 using Tarvok.Desktop.Rendering;
@@ -33,6 +34,7 @@ public sealed class GameHost : IDisposable
     private readonly TimedNotice _banner = new(new RColor(150, 30, 45, 225), radius: 28, textSize: 36, inset: 24, fadeSeconds: 0.6f);
     private readonly TimedNotice _toast = new(new RColor(20, 24, 40, 220), radius: 50, textSize: 40, inset: 0, fadeSeconds: 0.5f);
     private readonly Stopwatch _clock = Stopwatch.StartNew();
+    private readonly AdOverlays _ads;
     private readonly Action _draw;
     private App? _app;
     private RaylibAudioOutput? _audio;
@@ -51,6 +53,7 @@ public sealed class GameHost : IDisposable
         _options = options;
         _paced = paced;
         _draw = Draw;
+        _ads = new AdOverlays(text => _toast.Show(text, Now, ToastSeconds));
     }
 
     /// <summary>The running app (after <see cref="Open"/>).</summary>
@@ -105,10 +108,12 @@ public sealed class GameHost : IDisposable
         // The store has already said what went wrong on the log; the window says it too.
         if (prefs.Problem is { } problem) ShowBanner(problem);
 
+        // The game switches the log off on its first frame; people working on it may keep it.
+        if (_options.PrintLog) Log.AlwaysPrint = true;
         var services = new AppServices();
         if (_options.Offline) services.OverrideReachability(false);
         _app = new App(new AppOptions { Seed = _options.Seed, Prefs = prefs, DataDirectory = folder, Services = services });
-        services.ScreenHeight = Raylib.GetScreenHeight();
+        MeasureScreen(_app, ViewLayout.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()));
 
         if (_audioOpen)
         {
@@ -171,7 +176,12 @@ public sealed class GameHost : IDisposable
         _view = ViewLayout.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         if (Raylib.IsKeyPressed(KeyboardKey.F12)) RequestCapture(KeyScreenshotPath(), announce: true);
 
-        _input.Feed(app, _view);
+        // The overlays (ads, the consent form) take the input first; the game gets what they leave.
+        var screen = MeasureScreen(app, _view);
+        app.Ads.ReportFocus(Raylib.IsWindowFocused());
+        var raw = RawInput.Read();
+        var captured = _ads.Update(app, _view, raw, screen);
+        _input.Feed(app, _view, raw, captured);
         var dt = Raylib.GetFrameTime();
         if (!float.IsFinite(dt) || dt <= 0) dt = 1f / 60f;
         if (app.Clock.FrameCount > 30) AdaptQuality(dt);
@@ -180,6 +190,15 @@ public sealed class GameHost : IDisposable
         if (_captureThisFrame) exit = FinishCapture(exit);
         _audio?.Update();
         return exit;
+    }
+
+    // The game measures banners on the screen it is told of: the game view, at the window's density.
+    private static ScreenMetrics MeasureScreen(App app, in ViewLayout view)
+    {
+        var screen = ScreenMetrics.Of(view, Raylib.GetWindowScaleDPI().Y);
+        app.Services.ScreenHeight = (int)screen.HeightPixels;
+        app.Services.Dpi = screen.Dpi;
+        return screen;
     }
 
     private float _slowFrames;
@@ -250,6 +269,7 @@ public sealed class GameHost : IDisposable
         Raylib.ClearBackground(new RColor(12, 14, 24, 255));
         _world.DrawPicture(new Rectangle(view.X, view.Y, view.Width, view.Height));
         _ui.Draw(app, view);
+        _ads.Draw(app, _ui, view);
         DrawNotes(view);
         if (_captureThisFrame)
         {

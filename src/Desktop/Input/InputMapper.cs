@@ -5,25 +5,83 @@ using Tarvok.Platform.Input;
 
 namespace Tarvok.Desktop.Input;
 
+/// <summary>The logical buttons, as the keys and mouse buttons behind them were found this frame.</summary>
+[Flags]
+public enum LogicalKeys
+{
+    None = 0,
+    Fire1 = 1,
+    Fire2 = 2,
+    Fire3 = 4,
+    Cancel = 8,
+    Submit = 16,
+    Jump = 32,
+}
+
+/// <summary>What mouse, touch and keys said this frame, before anyone took it.</summary>
+/// <param name="Held">The left button or a touch is down.</param>
+/// <param name="WindowPoint">Where, in window pixels.</param>
+/// <param name="Keys">The logical buttons held.</param>
+public readonly record struct RawInput(bool Held, Vector2 WindowPoint, LogicalKeys Keys)
+{
+    /// <summary>Reads Raylib once.</summary>
+    public static RawInput Read()
+    {
+        var touches = Raylib.GetTouchPointCount();
+        var held = touches > 0 || Raylib.IsMouseButtonDown(MouseButton.Left);
+        var point = touches > 0 ? Raylib.GetTouchPosition(0) : Raylib.GetMousePosition();
+        var keys = LogicalKeys.None;
+        if (Raylib.IsMouseButtonDown(MouseButton.Left) || Raylib.IsKeyDown(KeyboardKey.LeftControl)) keys |= LogicalKeys.Fire1;
+        if (Raylib.IsMouseButtonDown(MouseButton.Right) || Raylib.IsKeyDown(KeyboardKey.LeftAlt)) keys |= LogicalKeys.Fire2;
+        if (Raylib.IsMouseButtonDown(MouseButton.Middle)) keys |= LogicalKeys.Fire3;
+        if (Raylib.IsKeyDown(KeyboardKey.Escape) || Raylib.IsKeyDown(KeyboardKey.Backspace)) keys |= LogicalKeys.Cancel;
+        if (Raylib.IsKeyDown(KeyboardKey.Enter) || Raylib.IsKeyDown(KeyboardKey.KpEnter)) keys |= LogicalKeys.Submit;
+        if (Raylib.IsKeyDown(KeyboardKey.Space)) keys |= LogicalKeys.Jump;
+        return new RawInput(held, point, keys);
+    }
+}
+
 /// <summary>
-/// Reads mouse, touch and keys from Raylib once a frame and feeds the run's input. Logical buttons:
-/// "Fire1" (left button, Left Ctrl), "Fire2" (right button, Left Alt), "Fire3" (middle button),
-/// "Cancel" (Esc, Backspace), "Submit" (Enter), "Jump" (Space).
+/// Feeds the run's input from what was read this frame. Logical buttons: "Fire1" (left button,
+/// Left Ctrl), "Fire2" (right button, Left Alt), "Fire3" (middle button), "Cancel" (Esc,
+/// Backspace), "Submit" (Enter), "Jump" (Space). While the host's overlays (ads, the consent form)
+/// take the input, the game sees nothing held; a press or key that was down while they took it
+/// stays hidden from the game until it is let go, so closing an ad never turns into a click, a
+/// drag or a pause beneath it.
 /// </summary>
 public sealed class InputMapper
 {
     private readonly List<string> _buttons = new(8);
     private Vector2 _lastCanvas;
     private bool _wasHeld;
+    private bool _pointerSwallowed;
+    private LogicalKeys _keysSwallowed;
 
     public static readonly string[] LogicalButtons = ["Fire1", "Fire2", "Fire3", "Cancel", "Submit", "Jump"];
 
-    public void Feed(App app, in ViewLayout view)
+    // Far off the canvas: a release there lands on no widget.
+    private static readonly Vector2 Nowhere = new(-100_000, -100_000);
+
+    /// <summary>Reads Raylib and feeds the game (nothing else takes the input).</summary>
+    public void Feed(App app, in ViewLayout view) => Feed(app, view, RawInput.Read(), captured: false);
+
+    /// <param name="captured">An overlay of the host takes this frame's input.</param>
+    public void Feed(App app, in ViewLayout view, in RawInput raw, bool captured)
     {
-        var touches = Raylib.GetTouchPointCount();
-        var held = touches > 0 || Raylib.IsMouseButtonDown(MouseButton.Left);
-        var windowPoint = touches > 0 ? Raylib.GetTouchPosition(0) : Raylib.GetMousePosition();
-        var canvas = view.WindowToCanvas(windowPoint);
+        if (captured)
+        {
+            _pointerSwallowed = raw.Held;
+            _keysSwallowed = raw.Keys;
+        }
+        else
+        {
+            if (!raw.Held) _pointerSwallowed = false;
+            _keysSwallowed &= raw.Keys;
+        }
+        var hidden = captured || _pointerSwallowed;
+        var held = raw.Held && !hidden;
+        var windowPoint = raw.WindowPoint;
+        var canvas = hidden ? Nowhere : view.WindowToCanvas(windowPoint);
         var pressed = held && !_wasHeld;
 
         var axes = held && _wasHeld ? PointerAxes.FromCanvasDelta(canvas - _lastCanvas) : Vector2.Zero;
@@ -34,20 +92,19 @@ public sealed class InputMapper
         var onWidget = pressed && app.Ui.TopWidgetAt(canvas) is not null;
         var hasRay = false;
         Vector3 origin = default, dir = default;
-        if (!onWidget && app.Rendering.MainCamera is { } cam && view.Contains(windowPoint))
+        if (!hidden && !onWidget && app.Rendering.MainCamera is { } cam && view.Contains(windowPoint))
         {
             var t = cam.Transform;
             (origin, dir) = view.RayThrough(windowPoint, t.Position, t.Rotation, cam.FieldOfView);
             hasRay = true;
         }
 
+        var keys = captured ? LogicalKeys.None : raw.Keys & ~_keysSwallowed;
+        // The pointer's own button follows the pointer.
+        if (hidden) keys &= ~LogicalKeys.Fire1;
         _buttons.Clear();
-        if (Raylib.IsMouseButtonDown(MouseButton.Left) || Raylib.IsKeyDown(KeyboardKey.LeftControl)) _buttons.Add("Fire1");
-        if (Raylib.IsMouseButtonDown(MouseButton.Right) || Raylib.IsKeyDown(KeyboardKey.LeftAlt)) _buttons.Add("Fire2");
-        if (Raylib.IsMouseButtonDown(MouseButton.Middle)) _buttons.Add("Fire3");
-        if (Raylib.IsKeyDown(KeyboardKey.Escape) || Raylib.IsKeyDown(KeyboardKey.Backspace)) _buttons.Add("Cancel");
-        if (Raylib.IsKeyDown(KeyboardKey.Enter) || Raylib.IsKeyDown(KeyboardKey.KpEnter)) _buttons.Add("Submit");
-        if (Raylib.IsKeyDown(KeyboardKey.Space)) _buttons.Add("Jump");
+        for (var i = 0; i < LogicalButtons.Length; i++)
+            if (((int)keys & (1 << i)) != 0) _buttons.Add(LogicalButtons[i]);
         app.Input.Feed(new InputSnapshot
         {
             PointerHeld = held,
