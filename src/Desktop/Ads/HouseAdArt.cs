@@ -103,8 +103,11 @@ internal static class HouseAdArt
 
         // Water: square at its top edge, rounded with the picture at the bottom.
         var waterTop = r.Y + r.Height * 0.58f;
-        ui.Shape(new Rectangle(r.X, waterTop, r.Width, r.Y + r.Height - waterTop), radius, WaterDeep, 0, default, 0);
+        ui.Shape(new Rectangle(r.X, waterTop, r.Width, r.Y + r.Height - waterTop), radius, Water, 0, default, 0);
         ui.Shape(new Rectangle(r.X, waterTop, r.Width, MathF.Max(0, r.Y + r.Height - waterTop - radius)), 0, Water, 0, default, 0);
+        // Deeper water toward the bottom, kept off the rounded corners.
+        var deep = r.Height * 0.08f;
+        ui.Shape(new Rectangle(r.X + deep * 2, r.Y + r.Height - deep * 3.2f, r.Width - deep * 4, deep * 1.6f), deep, WaterDeep, 0, default, deep);
         var wave = MathF.Max(2, r.Height * 0.012f);
         for (var i = 0; i < 5; i++)
         {
@@ -116,9 +119,10 @@ internal static class HouseAdArt
         }
 
         // The arena: a flattened disc on a thick rim, floating just above the water.
-        var fw = r.Width * 0.78f;
-        var fh = r.Height * 0.3f;
-        floor = new Rectangle(r.X + (r.Width - fw) / 2, r.Y + r.Height * 0.36f, fw, fh);
+        // Its shape stays the same in a wide banner and in a square picture.
+        var fw = MathF.Min(r.Width * 0.8f, r.Height * 1.5f);
+        var fh = fw * 0.42f;
+        floor = new Rectangle(r.X + (r.Width - fw) / 2, waterTop - fh * 0.62f, fw, fh);
         var rim = fh * 0.16f;
         ui.Shape(new Rectangle(floor.X, floor.Y + rim + fh * 0.08f, fw, fh), fh / 2, new RColor(0, 0, 0, 60), 0, default, fh * 0.08f);
         ui.Shape(new Rectangle(floor.X, floor.Y + rim, fw, fh), fh / 2, Darker(ad.Rim, 0.7f), 0, default, 0);
