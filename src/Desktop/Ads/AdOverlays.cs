@@ -119,6 +119,8 @@ public sealed class AdOverlays
         _wasHeld = raw.Held;
         _wasCancel = cancel;
 
+        // Whatever closes in this frame was still up when the input came: the input is still its.
+        var covered = CoversGame(app);
         var hit = HitAt(app, canvas);
         if (pressed) _pressed = hit;
         if (released)
@@ -129,7 +131,7 @@ public sealed class AdOverlays
         if (cancelPressed) Cancel(app);
 
         // A press that began on an overlay stays the overlay's until it is let go.
-        return CoversGame(app) || (raw.Held && _pressed != Hit.None) || (pressed && hit == Hit.Banner);
+        return covered || CoversGame(app) || (raw.Held && _pressed != Hit.None) || (pressed && hit == Hit.Banner);
     }
 
     private void Follow(App app)
