@@ -113,6 +113,8 @@ public sealed class GameHost : IDisposable
         if (_options.PrintLog) Log.AlwaysPrint = true;
         var services = new AppServices();
         if (_options.Offline) services.OverrideReachability(false);
+        // Asking starts the background probe, so the answer is in before the first ad is asked for.
+        else _ = services.InternetReachable;
         _app = new App(new AppOptions { Seed = _options.Seed, Prefs = prefs, DataDirectory = folder, Services = services });
         MeasureScreen(_app, ViewLayout.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()));
 

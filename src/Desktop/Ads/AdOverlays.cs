@@ -60,6 +60,8 @@ public sealed class AdOverlays
 
     private readonly Action<string> _notify;
     private readonly TextLayout[] _text = new TextLayout[10];
+    private readonly TextLayout[] _form = new TextLayout[5];
+    private readonly TextLayout[] _ask = new TextLayout[4];
     private readonly string[] _rewardIn = new string[61];
     private readonly string[] _closeIn = new string[61];
     private readonly string[] _seconds = new string[61];
@@ -79,6 +81,8 @@ public sealed class AdOverlays
         public BannerOnScreen Banner;
         public Vector2 Min, Size;
         public int Ad;
+        // Title, tagline, badge, call: each text keeps its own layout, so nothing is laid out again per frame.
+        public TextLayout[] Text;
     }
 
     private readonly record struct Rect(float X, float Y, float W, float H)
@@ -91,6 +95,8 @@ public sealed class AdOverlays
     {
         _notify = notify;
         for (var i = 0; i < _text.Length; i++) _text[i] = new TextLayout();
+        for (var i = 0; i < _form.Length; i++) _form[i] = new TextLayout();
+        for (var i = 0; i < _ask.Length; i++) _ask[i] = new TextLayout();
         for (var i = 0; i < _rewardIn.Length; i++)
         {
             _rewardIn[i] = $"Reward in {i} s";
@@ -158,7 +164,11 @@ public sealed class AdOverlays
             if (_bannerCount == _banners.Length) Array.Resize(ref _banners, _bannerCount * 2);
             var r = b.Rect;
             var (min, size) = screen.DpToCanvas(new Vector2(r.X, r.Y), new Vector2(r.Width, r.Height));
-            _banners[_bannerCount++] = new BannerSlot { Banner = b, Min = min, Size = size, Ad = _bannersSeen++ };
+            _banners[_bannerCount++] = new BannerSlot
+            {
+                Banner = b, Min = min, Size = size, Ad = _bannersSeen++,
+                Text = [new TextLayout(), new TextLayout(), new TextLayout(), new TextLayout()],
+            };
         }
 
         // The full-screen ad: a new one is a new house ad; the rewarded video pays once played through.
@@ -244,7 +254,7 @@ public sealed class AdOverlays
         for (var i = 0; i < _bannerCount; i++)
         {
             ref var b = ref _banners[i];
-            DrawBanner(ui, view, HouseAds.Pick(b.Ad), b.Min, b.Size, t);
+            DrawBanner(ui, view, HouseAds.Pick(b.Ad), b.Min, b.Size, b.Text, t);
         }
         if (app.Ads.Presenting is { } ad) DrawFullScreen(app, ui, view, ad, t);
         if (app.Consent.FormOnScreen is not null) DrawConsent(ui, view);
@@ -257,7 +267,7 @@ public sealed class AdOverlays
         return new Rectangle(p.X, p.Y, r.W * k, r.H * k);
     }
 
-    private void DrawBanner(UiRenderer ui, in ViewLayout view, HouseAd ad, Vector2 min, Vector2 size, float t)
+    private static void DrawBanner(UiRenderer ui, in ViewLayout view, HouseAd ad, Vector2 min, Vector2 size, TextLayout[] text, float t)
     {
         var r = Px(view, new Rect(min.X, min.Y, size.X, size.Y));
         if (r.Width < 4 || r.Height < 4) return;
@@ -292,19 +302,19 @@ public sealed class AdOverlays
             var h = MathF.Min(words.Height * 0.6f, 70 * k);
             var pill = new Rectangle(words.X + words.Width - w, words.Y + (words.Height - h) / 2, w, h);
             ui.Shape(pill, h / 2, ad.Rim, 0, default, 0);
-            ui.Label(_text[3], "PLAY", pill, h * 0.5f, true, HouseAdArt.IsLight(ad.Rim) ? Ink : RColor.White, shadow: false);
+            ui.Label(text[3], "PLAY", pill, h * 0.5f, true, HouseAdArt.IsLight(ad.Rim) ? Ink : RColor.White, shadow: false);
             words.Width -= w + pad;
         }
         var titleH = words.Height * 0.5f;
-        ui.Label(_text[0], ad.Title, new Rectangle(words.X, words.Y, words.Width, titleH), MathF.Min(titleH * 0.78f, 64 * k), true, ink, TextAlign.Left, shadow: !light);
-        ui.Label(_text[1], ad.Tagline, new Rectangle(words.X, words.Y + titleH, words.Width, words.Height - titleH), MathF.Min(words.Height * 0.3f, 40 * k),
+        ui.Label(text[0], ad.Title, new Rectangle(words.X, words.Y, words.Width, titleH), MathF.Min(titleH * 0.78f, 64 * k), true, ink, TextAlign.Left, shadow: !light);
+        ui.Label(text[1], ad.Tagline, new Rectangle(words.X, words.Y + titleH, words.Width, words.Height - titleH), MathF.Min(words.Height * 0.3f, 40 * k),
             false, HouseAdArt.WithAlpha(ink, 215), TextAlign.Left, shadow: false);
 
         // Marked as an ad, on its top-left corner.
         var bh = MathF.Max(14, MathF.Min(r.Height * 0.28f, 40 * k));
         var badge = new Rectangle(r.X, r.Y, bh * 1.6f, bh);
         ui.Shape(badge, bh * 0.3f, AdBadge, 0, default, 0);
-        ui.Label(_text[2], "Ad", badge, bh * 0.66f, true, Ink, shadow: false);
+        ui.Label(text[2], "Ad", badge, bh * 0.66f, true, Ink, shadow: false);
     }
 
     private void DrawFullScreen(App app, UiRenderer ui, in ViewLayout view, FullScreenOnScreen shown, float t)
@@ -314,7 +324,8 @@ public sealed class AdOverlays
         var elapsed = Elapsed(app, shown);
         var settings = app.Ads.Settings;
         // Opaque: a full-screen ad hides the game.
-        ui.Shape(new Rectangle(view.X, view.Y, view.Width, view.Height), 0, HouseAdArt.Darker(ad.Sky.Top, 0.55f), 0, default, 0);
+        var backdrop = HouseAdArt.Darker(ad.Sky.Top, HouseAdArt.IsLight(ad.Sky.Top) ? 0.32f : 0.55f);
+        ui.Shape(new Rectangle(view.X, view.Y, view.Width, view.Height), 0, backdrop, 0, default, 0);
 
         var badge = Px(view, Badge);
         ui.Shape(badge, 16 * k, AdBadge, 0, default, 0);
@@ -379,12 +390,12 @@ public sealed class AdOverlays
         var panel = Px(view, AskPanel);
         ui.Shape(new Rectangle(panel.X, panel.Y + 12 * k, panel.Width, panel.Height), 48 * k, new RColor(0, 0, 0, 90), 0, default, 18 * k);
         ui.Shape(panel, 48 * k, Paper, 0, default, 0);
-        ui.Label(_text[0], "Close the video?", Px(view, AskTitle), 60 * k, true, Ink, shadow: false);
-        ui.Label(_text[1], "Closing it now forfeits your reward.", Px(view, AskText), 44 * k, false, Ink, shadow: false);
+        ui.Label(_ask[0], "Close the video?", Px(view, AskTitle), 60 * k, true, Ink, shadow: false);
+        ui.Label(_ask[1], "Closing it now forfeits your reward.", Px(view, AskText), 44 * k, false, Ink, shadow: false);
         var keep = Px(view, KeepWatching);
         ui.Shape(keep, keep.Height / 2, Blue, 0, default, 0);
-        ui.Label(_text[3], "Keep watching", keep, 48 * k, true, RColor.White);
-        ui.Label(_text[4], "Close anyway", Px(view, CloseAnyway), 42 * k, false, Blue, shadow: false);
+        ui.Label(_ask[2], "Keep watching", keep, 48 * k, true, RColor.White);
+        ui.Label(_ask[3], "Close anyway", Px(view, CloseAnyway), 42 * k, false, Blue, shadow: false);
     }
 
     private void DrawConsent(UiRenderer ui, in ViewLayout view)
@@ -397,16 +408,16 @@ public sealed class AdOverlays
         var icon = Px(view, FormIcon);
         ui.Shape(icon, icon.Width / 2, Blue, 0, default, 0);
         ui.Icon("shield", Inset(icon, 0.2f), RColor.White);
-        ui.Label(_text[0], ConsentTitle, Px(view, FormTitle), 68 * k, true, Ink, shadow: false);
-        ui.Label(_text[1], ConsentText, Px(view, FormText), 42 * k, false, new RColor(60, 66, 90, 255), shadow: false);
+        ui.Label(_form[0], ConsentTitle, Px(view, FormTitle), 68 * k, true, Ink, shadow: false);
+        ui.Label(_form[1], ConsentText, Px(view, FormText), 42 * k, false, new RColor(60, 66, 90, 255), shadow: false);
         var allow = Px(view, Allow);
         var pressedAllow = _pressed == Hit.Allow;
         ui.Shape(new Rectangle(allow.X, allow.Y + 8 * k, allow.Width, allow.Height), allow.Height / 2, new RColor(0, 0, 0, 60), 0, default, 10 * k);
         ui.Shape(allow, allow.Height / 2, pressedAllow ? HouseAdArt.Darker(Blue, 0.8f) : Blue, 0, default, 0);
-        ui.Label(_text[3], "Allow personalised ads", allow, 48 * k, true, RColor.White);
+        ui.Label(_form[3], "Allow personalised ads", allow, 48 * k, true, RColor.White);
         var deny = Px(view, DontAllow);
         ui.Shape(deny, deny.Height / 2, _pressed == Hit.DontAllow ? new RColor(225, 230, 242, 255) : Paper, MathF.Max(2, 5 * k), Blue, 0);
-        ui.Label(_text[4], "Don't allow", deny, 46 * k, true, Blue, shadow: false);
+        ui.Label(_form[4], "Don't allow", deny, 46 * k, true, Blue, shadow: false);
     }
 
     private static Rectangle Inset(Rectangle r, float share) =>
