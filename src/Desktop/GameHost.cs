@@ -132,7 +132,6 @@ public sealed class GameHost : IDisposable
         }
         GameScenes.Register(_app, _options.Launch);
         _app.Scenes.LoadNow(GameScenes.First);
-        DemoHook.Run(_app);
     }
 
     private (Vector3, Vector3)? Listener()
