@@ -138,6 +138,7 @@ public class AdServiceTests
         var offline = Load(app, AdFormat.Rewarded);
         app.Run(Latency + 0.05f);
         Assert.Equal(AdError.Network, offline.Error);
+        Assert.Equal(new[] { (AdFormat.Rewarded, AdService.TestRewardedUnit) }, app.Ads.Requests);
 
         app.Services.OverrideReachability(true);
         var online = Load(app, AdFormat.Rewarded);
@@ -319,8 +320,10 @@ public class AdServiceTests
         Assert.Empty(app.Ads.VisibleBanners);
         view.Show();
         Assert.Equal(new[] { expected }, app.Ads.VisibleBanners);
+        Assert.Equal(new[] { view }, app.Ads.Banners);
         view.Destroy();
         Assert.Empty(app.Ads.VisibleBanners);
+        Assert.Empty(app.Ads.Banners);
         view.Show();
         view.Load(new AdLoadRequest());
         app.Run(1f);
