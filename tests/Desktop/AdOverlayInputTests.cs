@@ -233,4 +233,22 @@ public class AdOverlayInputTests
         rig.Frame(false, new Vector2(540, 1600));
         Assert.Equal(1, rig.Clicks);
     }
+
+    [Fact]
+    public void Update_WithABannerAndAVideoUp_AllocatesNothingPerFrame()
+    {
+        using var rig = new Rig();
+        var view = rig.App.Ads.CreateBanner(AdService.TestBannerUnit, 500, 85, 20, 865);
+        view.Loaded += view.Show;
+        view.Load(new AdLoadRequest());
+        rig.ShowRewarded();
+        rig.Frame(false, Middle);
+        rig.Frame(false, Middle);
+
+        var raw = new RawInput(true, View.CanvasToWindow(Middle), LogicalKeys.Fire1);
+        rig.Overlays.Update(rig.App, View, raw, Screen);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 100; i++) rig.Overlays.Update(rig.App, View, raw with { Held = i % 2 == 0 }, Screen);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
 }
