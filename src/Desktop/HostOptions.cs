@@ -35,8 +35,9 @@ public sealed record HostOptions
           --time SECONDS       Timer: the time limit (1 to 3600)
           --help               show this list
 
-        Keys: drag to steer, Esc goes back or pauses, right mouse button is Fire2,
-              F11 toggles full screen, F12 saves a screenshot into the data folder.
+        Keys: drag to steer, Esc goes back or pauses (or closes an ad once its close button shows),
+              right mouse button is Fire2, F11 toggles full screen, F12 saves a screenshot into
+              the data folder.
         """;
 
     public static readonly string[] MatchModes = ["Custom", "Survival", "Timer"];
