@@ -15,6 +15,9 @@ public sealed partial class App
         // 1. Input: the backend's snapshot for this frame; a fresh press picks the collider under the pointer.
         Input.BeginFrame(Physics);
 
+        // 1b. Service callbacks: the stand-ins' due timers, then what any thread posted, in order.
+        MainThread.Deliver();
+
         // 2. First-frame hooks of enabled behaviours that have not had theirs (including ones those hooks create).
         RunFirstFrames();
 

@@ -23,6 +23,12 @@ public sealed record AppOptions
     /// <summary>Folder for the service stand-ins' files (analytics, consent); null keeps them in memory.</summary>
     public string? DataDirectory { get; init; }
     public AppServices? Services { get; init; }
+    /// <summary>Settings of the advertising stand-in (fill rate, latencies); null for the defaults.</summary>
+    public AdServiceSettings? AdSettings { get; init; }
+    /// <summary>Settings of the consent stand-in; null for the defaults.</summary>
+    public ConsentServiceSettings? ConsentSettings { get; init; }
+    /// <summary>Settings of the mobile-analytics stand-in; null for the defaults.</summary>
+    public MobileAnalyticsSettings? MobileAnalyticsSettings { get; init; }
 }
 
 /// <summary>
@@ -59,6 +65,11 @@ public sealed partial class App : IDisposable
         Animation = new AnimationSystem(this);
         Scenes = new SceneLoader(this);
         Analytics = new EngineAnalytics(options.DataDirectory);
+        MainThread = new MainThreadQueue(Clock);
+        Ads = new AdService(MainThread, Clock, () => Services.InternetReachable, options.AdSettings);
+        Consent = new ConsentService(MainThread, options.DataDirectory, options.ConsentSettings);
+        MobileAnalytics = new MobileAnalytics(Analytics, options.MobileAnalyticsSettings);
+        AndroidBridge = new AndroidBridge();
     }
 
     /// <summary>The run in progress (the last App created that is not disposed).</summary>
@@ -79,6 +90,12 @@ public sealed partial class App : IDisposable
     public AnimationSystem Animation { get; }
     public SceneLoader Scenes { get; }
     public EngineAnalytics Analytics { get; }
+    /// <summary>Where service callbacks wait for the main thread; delivered once per frame.</summary>
+    public MainThreadQueue MainThread { get; }
+    public AdService Ads { get; }
+    public ConsentService Consent { get; }
+    public MobileAnalytics MobileAnalytics { get; }
+    public AndroidBridge AndroidBridge { get; }
 
     /// <summary>Root entities of the live scene and the kept ones, in creation order.</summary>
     public IReadOnlyList<Entity> Roots => _roots;

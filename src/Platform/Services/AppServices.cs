@@ -5,13 +5,16 @@ namespace Tarvok.Platform.Services;
 
 public enum PlatformKind { Android, IPhonePlayer, WindowsPlayer, LinuxPlayer, OSXPlayer, Editor }
 
+/// <summary>How the internet can be reached, if at all.</summary>
+public enum Reachability { NotReachable = 0, CarrierData = 1, LocalAreaNetwork = 2 }
+
 /// <summary>
 /// What the game asks of the device: URLs, quitting, reachability, the installer, screen facts.
 /// The desktop build presents itself as an Android handset so every path of the game runs.
 /// </summary>
 public class AppServices
 {
-    private bool? _reachabilityOverride;
+    private Reachability? _reachabilityOverride;
     private volatile bool _reachable;
     private DateTime _lastProbe = DateTime.MinValue;
     private int _probing;
@@ -20,10 +23,42 @@ public class AppServices
     public bool IsEditor { get; set; }
     /// <summary>The store that installed the app; null when side-loaded.</summary>
     public string? InstallerPackageName { get; set; } = "com.android.vending";
+    /// <summary>Height of the screen in pixels; the host sets it from the window.</summary>
     public int ScreenHeight { get; set; } = 1920;
+    /// <summary>Pixel density (dots per inch); 0 when the screen reports none. The host sets it from the window.</summary>
     public float Dpi { get; set; } = 420f;
-    /// <summary>Keeps the screen awake while true.</summary>
-    public bool NeverSleep { get; set; }
+
+    /// <summary>
+    /// Keeps the screen awake while true. Asking can fail on a device, so setting it throws
+    /// <see cref="NeverSleepFailure"/> when one is set.
+    /// </summary>
+    public bool NeverSleep
+    {
+        get => _neverSleep;
+        set
+        {
+            if (NeverSleepFailure is { } failure) throw failure;
+            _neverSleep = value;
+        }
+    }
+    private bool _neverSleep;
+
+    /// <summary>When set, asking for never-sleep throws it (tests of the failure path).</summary>
+    public Exception? NeverSleepFailure { get; set; }
+
+    /// <summary>When set, reading <see cref="Reachability"/> throws it (tests of the failure path).</summary>
+    public Exception? ReachabilityFailure { get; set; }
+
+    /// <summary>How reachable the network is. A desktop reachable at all counts as a local-area network. May throw.</summary>
+    public Reachability Reachability
+    {
+        get
+        {
+            if (ReachabilityFailure is { } failure) throw failure;
+            if (_reachabilityOverride is { } forced) return forced;
+            return InternetReachable ? Reachability.LocalAreaNetwork : Reachability.NotReachable;
+        }
+    }
     public bool QuitRequested { get; private set; }
 
     /// <summary>The addresses handed to <see cref="OpenUrl"/> that passed the check, newest last.</summary>
@@ -71,7 +106,11 @@ public class AppServices
     public void Quit() => QuitRequested = true;
 
     /// <summary>Forces the reachability answer (tests, --offline); null goes back to the real check.</summary>
-    public void OverrideReachability(bool? reachable) => _reachabilityOverride = reachable;
+    public void OverrideReachability(bool? reachable) =>
+        _reachabilityOverride = reachable is null ? null : reachable.Value ? Reachability.LocalAreaNetwork : Reachability.NotReachable;
+
+    /// <summary>Forces one reachability state (carrier data, say).</summary>
+    public void OverrideReachability(Reachability state) => _reachabilityOverride = state;
 
     /// <summary>
     /// Whether the internet is reachable. The real check connects to a public DNS server in the
@@ -81,7 +120,7 @@ public class AppServices
     {
         get
         {
-            if (_reachabilityOverride is { } forced) return forced;
+            if (_reachabilityOverride is { } forced) return forced != Reachability.NotReachable;
             if ((DateTime.UtcNow - _lastProbe).TotalSeconds > 10 && Interlocked.Exchange(ref _probing, 1) == 0)
             {
                 _lastProbe = DateTime.UtcNow;

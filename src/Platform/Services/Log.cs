@@ -12,6 +12,16 @@ public static class Log
     /// <summary>When false, lines are issued but produce no output.</summary>
     public static bool Enabled { get; set; } = true;
 
+    /// <summary>
+    /// Keeps printing after the game switches the log off (the desktop's --log, or TARVOK_LOG=1).
+    /// It outlives runs: it is the developer's choice, not the game's.
+    /// </summary>
+    public static bool AlwaysPrint { get; set; } = Environment.GetEnvironmentVariable("TARVOK_LOG") == "1";
+
+    /// <summary>Error lines issued since the current run began (also in <see cref="Recent"/>), newest last.</summary>
+    public static IReadOnlyList<string> RecentErrors => _recentErrors;
+    private static readonly List<string> _recentErrors = new();
+
     /// <summary>Lines issued since the current run began (kept short: newest last).</summary>
     public static IReadOnlyList<string> Recent => _recent;
     private static readonly List<string> _recent = new();
@@ -26,7 +36,17 @@ public static class Log
     {
         Remember(line);
         Issued?.Invoke(line);
-        if (Enabled) _output.WriteLine(line);
+        if (Enabled || AlwaysPrint) _output.WriteLine(line);
+    }
+
+    /// <summary>An error line: issued like any other, and kept among <see cref="RecentErrors"/>.</summary>
+    public static void Error(string line)
+    {
+        Remember(line);
+        if (_recentErrors.Count >= RecentLimit) _recentErrors.RemoveAt(0);
+        _recentErrors.Add(line);
+        Issued?.Invoke(line);
+        if (Enabled || AlwaysPrint) _output.WriteLine("error: " + line);
     }
 
     /// <summary>Diagnostics of the platform itself: always written, never switched off.</summary>
@@ -46,6 +66,7 @@ public static class Log
     {
         Enabled = true;
         _recent.Clear();
+        _recentErrors.Clear();
         Issued = null;
     }
 }

@@ -1,0 +1,67 @@
+namespace Tarvok.Platform.Services;
+
+/// <summary>The dependency check's answer, with the platform's own numbers.</summary>
+public enum DependencyStatus
+{
+    Available = 0,
+    UnavailableDisabled = 1,
+    UnavailableInvalid = 2,
+    UnavailableMissing = 3,
+    UnavailablePermission = 4,
+    UnavailableUpdateRequired = 5,
+    UnavailableUpdating = 6,
+    UnavailableOther = 7,
+}
+
+/// <summary>Settings of the mobile-analytics stand-in.</summary>
+public sealed class MobileAnalyticsSettings
+{
+    /// <summary>What the dependency check answers.</summary>
+    public DependencyStatus DependencyAnswer { get; set; } = DependencyStatus.Available;
+    /// <summary>How long the check takes, on a background thread.</summary>
+    public TimeSpan CheckDuration { get; set; } = TimeSpan.FromMilliseconds(50);
+    /// <summary>When set, starting the check throws this.</summary>
+    public Exception? CheckThrows { get; set; }
+}
+
+/// <summary>
+/// The mobile analytics platform's stand-in: an asynchronous dependency check, the collection
+/// switch, the session timeout and data reset, and its crash reporter. When collection goes on
+/// it appends its start-up record to the engine analytics' file (analytics.jsonl).
+/// </summary>
+public sealed class MobileAnalytics
+{
+    private readonly EngineAnalytics _file;
+
+    internal MobileAnalytics(EngineAnalytics file, MobileAnalyticsSettings? settings = null)
+    {
+        _file = file;
+        Settings = settings ?? new MobileAnalyticsSettings();
+        Crashes = new CrashReporter();
+    }
+
+    public MobileAnalyticsSettings Settings { get; }
+    public CrashReporter Crashes { get; }
+
+    public bool CollectionEnabled { get; private set; }
+    /// <summary>The session timeout; 30 minutes until set.</summary>
+    public TimeSpan SessionTimeout { get; private set; } = TimeSpan.FromMinutes(30);
+    /// <summary>How many times the data has been reset.</summary>
+    public int Resets { get; private set; }
+    /// <summary>Whether the start-up record has been written this run.</summary>
+    public bool Started { get; private set; }
+
+    /// <summary>Checks (and fixes) the dependencies. The task completes on a background thread.</summary>
+    public Task<DependencyStatus> CheckAndFixDependenciesAsync() => throw new NotImplementedException();
+
+    public void SetCollectionEnabled(bool enabled) => throw new NotImplementedException();
+    public void SetSessionTimeout(TimeSpan timeout) => throw new NotImplementedException();
+    public void ResetData() => throw new NotImplementedException();
+}
+
+/// <summary>The crash reporter's stand-in: one switch.</summary>
+public sealed class CrashReporter
+{
+    /// <summary>Report uncaught exceptions as fatal crashes.</summary>
+    public bool ReportUncaughtExceptionsAsFatal { get; set; }
+}
