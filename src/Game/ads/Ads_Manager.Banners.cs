@@ -39,7 +39,7 @@ public sealed partial class Ads_Manager
         var services = App.Services;
         if (!IsInitialized || RemoveAds || container.IsMissing() || !InternetReachable || services.Platform != PlatformKind.Android)
         {
-            if (services.Platform == PlatformKind.WindowsEditor) Log.Info("Custom Size Banner not supported in Editor.");
+            if (services.Platform == PlatformKind.Editor) Log.Info("Custom Size Banner not supported in Editor.");
             if (bannerBack.IsPresent()) bannerBack!.SetActive(false);
             callback?.Invoke(false);
             return;

@@ -19,7 +19,7 @@ public sealed partial class Ads_Manager
         if (RemoveAds || !InternetReachable)
         {
             HideLoadingScreen();
-            _OnInterstitialFailed?.Invoke();
+            InterstitialFailed();
             return;
         }
         if (LoadingPanel.IsPresent())
@@ -27,6 +27,8 @@ public sealed partial class Ads_Manager
             LoadingPanel!.SetActive(true);
             LoadInterstitial();
         }
+        // Without its panel the request would never answer, and the caller waits on it.
+        else InterstitialFailed();
     }
 
     public void LoadInterstitial()
@@ -37,7 +39,7 @@ public sealed partial class Ads_Manager
             return;
         }
         HideLoadingScreen();
-        _OnInterstitialFailed?.Invoke();
+        InterstitialFailed();
     }
 
     private void OnInterstitialLoaded(FullScreenAd? ad, AdError? error)
@@ -46,13 +48,13 @@ public sealed partial class Ads_Manager
         {
             Log.Error("Interstitial ad failed to load an ad with error : " + error);
             HideLoadingScreen();
-            _OnInterstitialFailed?.Invoke();
+            InterstitialFailed();
             return;
         }
         if (ad is null)
         {
             HideLoadingScreen();
-            _OnInterstitialFailed?.Invoke();
+            InterstitialFailed();
             Log.Error("Unexpected error: Interstitial load event fired with null ad and null error.");
             return;
         }
@@ -72,6 +74,7 @@ public sealed partial class Ads_Manager
     private void InterstitialReady()
     {
         if (LoadingPanel.IsPresent()) StartRoutine(DelayInterstitial());
+        else InterstitialFailed();
     }
 
     private IEnumerator DelayInterstitial()
@@ -85,7 +88,7 @@ public sealed partial class Ads_Manager
         if (RemoveAds || !InternetReachable)
         {
             HideLoadingScreen();
-            _OnInterstitialFailed?.Invoke();
+            InterstitialFailed();
             return;
         }
         if (IsInitialized && interstitialAd is { } ad && ad.CanShow())
@@ -94,13 +97,15 @@ public sealed partial class Ads_Manager
             ad.Show();
             return;
         }
-        _OnInterstitialFailed?.Invoke();
+        InterstitialFailed();
         HideLoadingScreen();
     }
 
     private void InterstitialClosed()
     {
         var closed = _OnInterstitialClosed;
+        _OnInterstitialFailed = null;
+        _OnInterstitialClosed = null;
         interstitialAd = null;
         InterstitialShown = false;
         closed?.Invoke();
@@ -113,7 +118,17 @@ public sealed partial class Ads_Manager
         InterstitialShown = false;
         interstitialAd = null;
         HideLoadingScreen();
-        _OnInterstitialFailed?.Invoke();
+        InterstitialFailed();
         Log.Info("interstitial failed");
+    }
+
+    // A stored pair answers one outcome only: an overlapping request's ad, or a second ad shown
+    // after the first closed, must not call the same caller again.
+    private void InterstitialFailed()
+    {
+        var failed = _OnInterstitialFailed;
+        _OnInterstitialFailed = null;
+        _OnInterstitialClosed = null;
+        failed?.Invoke();
     }
 }

@@ -88,7 +88,22 @@ public sealed partial class Ads_Manager : Singleton<Ads_Manager>
 
     private AdService Ads => App.Ads;
     private ConsentService Consent => App.Consent;
-    private bool InternetReachable => App.Services.InternetReachable;
+
+    // Read afresh by every ad operation; a state that cannot be read counts as no internet.
+    private bool InternetReachable
+    {
+        get
+        {
+            try
+            {
+                return App.Services.Reachability != Reachability.NotReachable;
+            }
+            catch (Exception)
+            {
+                return false;
+            }
+        }
+    }
 
     protected override void OnFirstFrame()
     {
@@ -132,47 +147,44 @@ public sealed partial class Ads_Manager : Singleton<Ads_Manager>
 
     public void InitializeAdsConsent() =>
         GatherConsent(error => Log.Info(string.IsNullOrEmpty(error)
-            ? "Consent status updated: " + Consent.ConsentStatus
+            ? "Consent status updated: " + Consent.Status
             : "Failed to gather consent with error: " + error));
 
+    /// <summary>Runs the consent flow; <paramref name="onComplete"/> is kept for a caller that wants the outcome and is not called by the flow.</summary>
     public void GatherConsent(Action<string> onComplete)
     {
-        var request = new ConsentRequestParameters
-        {
-            TagForUnderAgeOfConsent = false,
-            DebugSettings = new ConsentDebugSettings { DebugGeography = DebugGeography.Disabled },
-        };
-        Consent.Update(request, OnConsentInfoUpdated);
+        var request = new ConsentRequest(UnderAgeOfConsent: false, new ConsentDebugSettings(DebugGeography.Disabled, []));
+        Consent.UpdateInfo(request, OnConsentInfoUpdated);
     }
 
-    private void OnConsentInfoUpdated(FormError? error)
+    private void OnConsentInfoUpdated(ConsentError? error)
     {
         if (error is not null)
         {
-            Log.Info(error.ToString());
+            Log.Error(error.ToString());
             return;
         }
-        if (Consent.IsConsentFormAvailable()) LoadConsentForm();
+        if (Consent.IsFormAvailable) LoadConsentForm();
     }
 
     private void LoadConsentForm() => Consent.LoadForm(OnLoadConsentForm);
 
-    private void OnLoadConsentForm(ConsentForm? consentForm, FormError? error)
+    private void OnLoadConsentForm(ConsentForm? consentForm, ConsentError? error)
     {
         if (error is not null)
         {
-            Log.Info(error.ToString());
+            Log.Error(error.ToString());
             return;
         }
         _consentForm = consentForm;
-        if (Consent.ConsentStatus == ConsentStatus.Required) consentForm?.Show(OnShowForm);
+        if (Consent.Status == ConsentStatus.Required) consentForm?.Show(OnShowForm);
     }
 
-    private void OnShowForm(FormError? error)
+    private void OnShowForm(ConsentError? error)
     {
         if (error is not null)
         {
-            Log.Info(error.ToString());
+            Log.Error(error.ToString());
             return;
         }
         LoadConsentForm();
@@ -182,7 +194,7 @@ public sealed partial class Ads_Manager : Singleton<Ads_Manager>
     {
         try
         {
-            isInternet = InternetReachable;
+            isInternet = App.Services.Reachability != Reachability.NotReachable;
             return isInternet;
         }
         catch (Exception)
