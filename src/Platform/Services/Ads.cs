@@ -116,7 +116,7 @@ public sealed class AdService
     private bool _initStarted;
     private bool _focused = true;
     private FullScreenAd? _presented;
-    private bool _rewardPaid;
+    private Action<AdReward>? _onReward;
 
     internal AdService(MainThreadQueue queue, Clock clock, Func<bool> reachable, AdServiceSettings? settings = null)
     {
@@ -200,10 +200,30 @@ public sealed class AdService
     public bool CloseOffered => Presenting is { } p && _clock.RealTime - p.ShownAtRealTime >= Settings.CloseButtonDelay;
 
     /// <summary>The player closed the full-screen ad: it leaves the screen and its closed notice follows.</summary>
-    public void CloseFullScreen() => throw new NotImplementedException();
+    public void CloseFullScreen()
+    {
+        if (_presented is not { } ad) return;
+        _presented = null;
+        _onReward = null;
+        Presenting = null;
+        _queue.Post(ad.RaiseClosed);
+    }
 
-    /// <summary>The rewarded "video" has played to its end: the reward is paid (once); the ad stays until closed.</summary>
-    public void FinishRewardedVideo() => throw new NotImplementedException();
+    /// <summary>
+    /// The rewarded "video" has played to its end: the reward is paid once, and the ad stays on
+    /// screen until closed. Refused (false) for any other ad, a second time, or before the video's
+    /// length (<see cref="AdServiceSettings.RewardedVideoSeconds"/>) has passed since it was shown.
+    /// </summary>
+    public bool FinishRewardedVideo()
+    {
+        if (_presented is not { Format: AdFormat.Rewarded } || Presenting is not { RewardPending: true } shown) return false;
+        if (_clock.RealTime - shown.ShownAtRealTime < Settings.RewardedVideoSeconds - 1e-3f) return false;
+        Presenting = shown with { RewardPending = false };
+        var onReward = _onReward;
+        _onReward = null;
+        if (onReward is not null) _queue.Post(() => onReward(HouseReward));
+        return true;
+    }
 
     /// <summary>The window lost (false) or regained (true) focus; changes become application-state notices.</summary>
     public void ReportFocus(bool focused)
@@ -227,15 +247,125 @@ public sealed class AdService
         return _fill.NextDouble() < Settings.FillRate ? AdOutcome.Fill : AdOutcome.NoFill;
     }
 
-    private void LoadFullScreen(AdFormat format, string unitId, Action<FullScreenAd?, AdError?> onLoaded) =>
-        throw new NotImplementedException();
+    // Offline or before initialization was asked for, a load fails without taking a queued outcome.
+    private AdError? Unservable() =>
+        !_initStarted ? AdError.NotInitialized : !_reachable() ? AdError.Network : null;
 
-    internal void LoadBanner(BannerView view) => throw new NotImplementedException();
-    internal void ShowBanner(BannerView view) => throw new NotImplementedException();
-    internal void HideBanner(BannerView view) => throw new NotImplementedException();
-    internal void DestroyBanner(BannerView view) => throw new NotImplementedException();
-    internal bool CanShow(FullScreenAd ad) => throw new NotImplementedException();
-    internal void Show(FullScreenAd ad, Action<AdReward>? onReward) => throw new NotImplementedException();
+    private static AdError? LoadFailure(AdOutcome outcome) => outcome switch
+    {
+        AdOutcome.NoFill => AdError.NoFill,
+        AdOutcome.LoadError => AdError.Network,
+        _ => null,
+    };
+
+    private void LoadFullScreen(AdFormat format, string unitId, Action<FullScreenAd?, AdError?> onLoaded)
+    {
+        ArgumentNullException.ThrowIfNull(onLoaded);
+        _requests.Add((format, unitId));
+        if (Unservable() is { } refused)
+        {
+            _queue.PostAfter(Settings.LoadLatency, () => onLoaded(null, refused));
+            return;
+        }
+        var outcome = NextOutcome(format);
+        _queue.PostAfter(Settings.LoadLatency, () =>
+        {
+            if (outcome == AdOutcome.EmptyLoad) onLoaded(null, null);
+            else if (LoadFailure(outcome) is { } error) onLoaded(null, error);
+            else onLoaded(new FullScreenAd(this, format, unitId, ResponseInfo(format, unitId), outcome), null);
+        });
+    }
+
+    private string ResponseInfo(AdFormat format, string unitId) =>
+        Settings.NoResponseInfo ? "" : $"house ad #{++_served} ({format}, {unitId})";
+
+    internal void LoadBanner(BannerView view)
+    {
+        if (view.IsDestroyed) return;
+        _requests.Add((AdFormat.Banner, view.UnitId));
+        // A banner has no empty answer: an injected empty load fails like an internal error.
+        var error = Unservable() ?? NextOutcome(AdFormat.Banner) switch
+        {
+            AdOutcome.EmptyLoad => AdError.Internal,
+            var o => LoadFailure(o),
+        };
+        _queue.PostAfter(Settings.LoadLatency, () =>
+        {
+            if (view.IsDestroyed) return;
+            if (error is not null)
+            {
+                view.RaiseLoadFailed(error);
+                return;
+            }
+            view.IsLoaded = true;
+            RefreshVisible();
+            view.RaiseLoaded();
+            ScheduleRefresh(view);
+        });
+    }
+
+    private void ScheduleRefresh(BannerView view)
+    {
+        if (Settings.BannerRefresh <= 0) return;
+        _queue.PostAfter(Settings.BannerRefresh, () =>
+        {
+            if (view.IsDestroyed) return;
+            view.RaiseLoaded();
+            ScheduleRefresh(view);
+        });
+    }
+
+    internal void ShowBanner(BannerView view)
+    {
+        if (view.IsDestroyed || view.IsShown) return;
+        view.IsShown = true;
+        RefreshVisible();
+    }
+
+    internal void HideBanner(BannerView view)
+    {
+        if (view.IsDestroyed || !view.IsShown) return;
+        view.IsShown = false;
+        RefreshVisible();
+    }
+
+    internal void DestroyBanner(BannerView view)
+    {
+        if (view.IsDestroyed) return;
+        view.IsDestroyed = true;
+        view.IsShown = false;
+        _banners.Remove(view);
+        RefreshVisible();
+    }
+
+    // Rebuilt only when a banner changes, so the host can read it every frame for free.
+    private void RefreshVisible()
+    {
+        _visible.Clear();
+        foreach (var b in _banners)
+            if (b.IsShown && b.IsLoaded) _visible.Add(new BannerOnScreen(b.UnitId, b.Rect));
+    }
+
+    internal bool CanShow(FullScreenAd ad) => !ad.WasShown && ad.Outcome != AdOutcome.NotShowable;
+
+    internal void Show(FullScreenAd ad, Action<AdReward>? onReward)
+    {
+        var error = ad.WasShown || ad.Outcome == AdOutcome.NotShowable ? AdError.NotReady
+            : _presented is not null ? AdError.AlreadyShowing
+            : ad.Outcome == AdOutcome.FailToShow ? AdError.Internal
+            : null;
+        if (error is not null)
+        {
+            if (ad.Outcome == AdOutcome.FailToShow) ad.WasShown = true;
+            _queue.Post(() => ad.RaiseFailedToShow(error));
+            return;
+        }
+        ad.WasShown = true;
+        _presented = ad;
+        _onReward = ad.Format == AdFormat.Rewarded ? onReward : null;
+        Presenting = new FullScreenOnScreen(ad.Format, ad.UnitId, _clock.RealTime, ad.Format == AdFormat.Rewarded);
+        _queue.Post(ad.RaiseOpened);
+    }
 }
 
 /// <summary>

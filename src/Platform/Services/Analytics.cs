@@ -29,6 +29,12 @@ public sealed class EngineAnalytics
     private AnalyticsResult Write(string channel, string name, IReadOnlyDictionary<string, object> parameters)
     {
         if (string.IsNullOrEmpty(name)) return AnalyticsResult.InvalidData;
+        return Append(channel, name, parameters);
+    }
+
+    /// <summary>Appends one record of another service (the mobile analytics) to the same file.</summary>
+    internal AnalyticsResult Append(string channel, string name, object parameters)
+    {
         var line = JsonSerializer.Serialize(new { time = DateTime.UtcNow.ToString("o"), channel, name, parameters });
         _lines.Add(line);
         if (_path is null) return AnalyticsResult.Ok;

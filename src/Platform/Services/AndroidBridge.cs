@@ -33,7 +33,34 @@ public sealed class AndroidBridge
     public bool TryTakeShare(out ShareRequest request) => _pending.TryDequeue(out request!);
 
     /// <summary>Obtains a class by its name.</summary>
-    public AndroidClass GetClass(string name) => throw new NotImplementedException();
+    public AndroidClass GetClass(string name) => name switch
+    {
+        IntentClassName or PlayerClassName => new AndroidClass(this, name),
+        _ => throw new AndroidBridgeException($"class '{name}' not found"),
+    };
+
+    private AndroidObject? _activity;
+
+    /// <summary>The game's activity (the player class's "currentActivity").</summary>
+    internal AndroidObject Activity => _activity ??= new ActivityObject(this);
+
+    /// <summary>Starts an activity: a chooser over a plain-text send becomes a share request.</summary>
+    internal void StartActivity(IntentObject intent)
+    {
+        var title = "";
+        if (intent.Action == IntentObject.ActionChooser)
+        {
+            title = intent.Extra(IntentObject.ExtraTitle) as string ?? "";
+            intent = intent.Extra(IntentObject.ExtraIntent) as IntentObject
+                ?? throw new AndroidBridgeException("a chooser without a target intent");
+        }
+        if (intent.Action != IntentObject.ActionSend || intent.Type != "text/plain")
+            throw new AndroidBridgeException($"no activity handles action '{intent.Action}' of type '{intent.Type}'");
+        Share(new ShareRequest(
+            intent.Extra(IntentObject.ExtraSubject) as string ?? "",
+            intent.Extra(IntentObject.ExtraText) as string ?? "",
+            title));
+    }
 
     internal void Share(ShareRequest request)
     {
@@ -82,14 +109,91 @@ public sealed class AndroidClass
     public string Name { get; }
 
     /// <summary>Creates an object of this class.</summary>
-    public AndroidObject New(params object?[] args) => throw new NotImplementedException();
+    public AndroidObject New(params object?[] args)
+    {
+        if (Name == AndroidBridge.IntentClassName && args.Length == 0) return new IntentObject(_bridge);
+        throw new AndroidBridgeException($"{Name} has no constructor taking {args.Length} argument(s)");
+    }
 
     /// <summary>Reads a static field.</summary>
-    public T GetStatic<T>(string field) => throw new NotImplementedException();
+    public T GetStatic<T>(string field)
+    {
+        object? value = (Name, field) switch
+        {
+            (AndroidBridge.IntentClassName, "ACTION_SEND") => IntentObject.ActionSend,
+            (AndroidBridge.IntentClassName, "ACTION_CHOOSER") => IntentObject.ActionChooser,
+            (AndroidBridge.IntentClassName, "EXTRA_SUBJECT") => IntentObject.ExtraSubject,
+            (AndroidBridge.IntentClassName, "EXTRA_TEXT") => IntentObject.ExtraText,
+            (AndroidBridge.IntentClassName, "EXTRA_TITLE") => IntentObject.ExtraTitle,
+            (AndroidBridge.IntentClassName, "EXTRA_INTENT") => IntentObject.ExtraIntent,
+            (AndroidBridge.PlayerClassName, "currentActivity") => _bridge.Activity,
+            _ => throw new AndroidBridgeException($"{Name} has no static field '{field}'"),
+        };
+        return AndroidObject.Cast<T>(value, field);
+    }
 
     /// <summary>Calls a static method and returns its result.</summary>
-    public T CallStatic<T>(string method, params object?[] args) => throw new NotImplementedException();
+    public T CallStatic<T>(string method, params object?[] args)
+    {
+        if (Name == AndroidBridge.IntentClassName && method == "createChooser"
+            && args is [IntentObject target, string title])
+        {
+            var chooser = new IntentObject(_bridge) { Action = IntentObject.ActionChooser };
+            chooser.Put(IntentObject.ExtraIntent, target);
+            chooser.Put(IntentObject.ExtraTitle, title);
+            return AndroidObject.Cast<T>(chooser, method);
+        }
+        throw new AndroidBridgeException($"{Name} has no static method '{method}' taking these {args.Length} argument(s)");
+    }
 
     /// <summary>Calls a static method that returns nothing.</summary>
     public void CallStatic(string method, params object?[] args) => CallStatic<object?>(method, args);
+}
+
+/// <summary>An intent: an action, a type and named extras.</summary>
+internal sealed class IntentObject(AndroidBridge bridge) : AndroidObject(bridge, AndroidBridge.IntentClassName)
+{
+    public const string ActionSend = "android.intent.action.SEND";
+    public const string ActionChooser = "android.intent.action.CHOOSER";
+    public const string ExtraSubject = "android.intent.extra.SUBJECT";
+    public const string ExtraText = "android.intent.extra.TEXT";
+    public const string ExtraTitle = "android.intent.extra.TITLE";
+    public const string ExtraIntent = "android.intent.extra.INTENT";
+
+    private readonly Dictionary<string, object?> _extras = new();
+
+    public string? Action { get; set; }
+    public string? Type { get; private set; }
+
+    public object? Extra(string name) => _extras.GetValueOrDefault(name);
+    public void Put(string name, object? value) => _extras[name] = value;
+
+    // The setters answer with the intent itself, as the runtime's do.
+    internal override object? Invoke(string method, object?[] args)
+    {
+        switch (method, args)
+        {
+            case ("setAction", [string action]): Action = action; return this;
+            case ("setType", [string type]): Type = type; return this;
+            case ("putExtra", [string name, var value]): Put(name, value); return this;
+            case ("getAction", []): return Action;
+            case ("getType", []): return Type;
+            case ("getStringExtra", [string name]): return Extra(name) as string;
+            default: return base.Invoke(method, args);
+        }
+    }
+}
+
+/// <summary>The game's activity: it starts activities.</summary>
+internal sealed class ActivityObject(AndroidBridge bridge) : AndroidObject(bridge, "android.app.Activity")
+{
+    internal override object? Invoke(string method, object?[] args)
+    {
+        if (method == "startActivity" && args is [IntentObject intent])
+        {
+            Bridge.StartActivity(intent);
+            return null;
+        }
+        return base.Invoke(method, args);
+    }
 }

@@ -1,3 +1,5 @@
+using System.Text.Json;
+
 namespace Tarvok.Platform.Services;
 
 /// <summary>The consent status, with the service's own numbers.</summary>
@@ -48,6 +50,7 @@ public sealed class ConsentService
         Settings = settings ?? new ConsentServiceSettings();
         if (dataDirectory is not null) _path = Path.Combine(dataDirectory, FileName);
         foreach (var s in Enum.GetValues<ConsentStep>()) _injected[s] = new Queue<ConsentError>();
+        LoadStored();
     }
 
     public ConsentServiceSettings Settings { get; }
@@ -73,22 +76,187 @@ public sealed class ConsentService
     /// <summary>Makes the next call of <paramref name="step"/> fail with <paramref name="error"/> (queued in order).</summary>
     public void Inject(ConsentStep step, ConsentError error) => _injected[step].Enqueue(error);
 
-    /// <summary>Updates the consent information; <paramref name="onUpdated"/> gets an error or null.</summary>
-    public void UpdateInfo(ConsentRequest request, Action<ConsentError?> onUpdated) => throw new NotImplementedException();
+    /// <summary>
+    /// Updates the consent information; <paramref name="onUpdated"/> gets an error or null. The debug
+    /// geography, when not disabled, decides whether the user is in the consent region; a user under
+    /// the age of consent is never asked.
+    /// </summary>
+    public void UpdateInfo(ConsentRequest request, Action<ConsentError?> onUpdated)
+    {
+        ArgumentNullException.ThrowIfNull(request);
+        ArgumentNullException.ThrowIfNull(onUpdated);
+        if (_injected[ConsentStep.Update].TryDequeue(out var error))
+        {
+            _queue.PostAfter(Settings.Latency, () => onUpdated(error));
+            return;
+        }
+        _queue.PostAfter(Settings.Latency, () =>
+        {
+            var inRegion = request.Debug?.Geography switch
+            {
+                DebugGeography.ConsentRegion => true,
+                DebugGeography.OutsideConsentRegion => false,
+                _ => Settings.InConsentRegion,
+            };
+            var asked = inRegion && !request.UnderAgeOfConsent;
+            IsFormAvailable = asked;
+            Status = !asked ? ConsentStatus.NotRequired : StoredAnswer is null ? ConsentStatus.Required : ConsentStatus.Obtained;
+            onUpdated(null);
+        });
+    }
 
     /// <summary>Loads the form; <paramref name="onLoaded"/> gets the form or an error.</summary>
-    public void LoadForm(Action<ConsentForm?, ConsentError?> onLoaded) => throw new NotImplementedException();
+    public void LoadForm(Action<ConsentForm?, ConsentError?> onLoaded)
+    {
+        ArgumentNullException.ThrowIfNull(onLoaded);
+        var error = _injected[ConsentStep.LoadForm].TryDequeue(out var injected) ? injected
+            : !IsFormAvailable ? NoForm
+            : null;
+        _queue.PostAfter(Settings.Latency, () =>
+        {
+            if (error is not null) onLoaded(null, error);
+            else onLoaded(new ConsentForm(this), null);
+        });
+    }
 
-    /// <summary>The player chose: consent (true) or do not consent (false). The form closes and the answer is kept.</summary>
-    public void Answer(bool consent) => throw new NotImplementedException();
+    /// <summary>
+    /// The player chose: consent (true) or do not consent (false). The form closes, the answer is
+    /// kept, and the status becomes obtained. False when no form is on screen.
+    /// </summary>
+    public bool Answer(bool consent)
+    {
+        if (FormOnScreen is null) return false;
+        StoredAnswer = consent;
+        Status = ConsentStatus.Obtained;
+        Save();
+        CloseForm();
+        return true;
+    }
 
-    /// <summary>The player closed the form without choosing; the status stays as it was.</summary>
-    public void DismissForm() => throw new NotImplementedException();
+    /// <summary>The player closed the form without choosing; the status stays as it was. False when no form is on screen.</summary>
+    public bool DismissForm()
+    {
+        if (FormOnScreen is null) return false;
+        CloseForm();
+        return true;
+    }
 
-    /// <summary>Forgets the answer (and its file), so consent is asked again.</summary>
-    public void Reset() => throw new NotImplementedException();
+    /// <summary>Forgets the answer (and deletes its file), so the next update asks again.</summary>
+    public void Reset()
+    {
+        StoredAnswer = null;
+        Status = ConsentStatus.NotDetermined;
+        IsFormAvailable = false;
+        if (_path is null) return;
+        try
+        {
+            File.Delete(_path);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Log.Platform($"could not delete {_path}: {ex.Message}");
+        }
+    }
 
-    internal void Show(ConsentForm form, Action<ConsentError?> onDismissed) => throw new NotImplementedException();
+    internal static readonly ConsentError NoForm = new(1, "No consent form is available; update the consent information first.");
+    internal static readonly ConsentError AlreadyShowing = new(2, "A consent form is already on screen.");
+
+    private Action<ConsentError?>? _onDismissed;
+
+    internal void Show(ConsentForm form, Action<ConsentError?> onDismissed)
+    {
+        ArgumentNullException.ThrowIfNull(onDismissed);
+        var error = _injected[ConsentStep.ShowForm].TryDequeue(out var injected) ? injected
+            : FormOnScreen is not null ? AlreadyShowing
+            : null;
+        if (error is not null)
+        {
+            _queue.Post(() => onDismissed(error));
+            return;
+        }
+        FormOnScreen = form;
+        _onDismissed = onDismissed;
+    }
+
+    private void CloseForm()
+    {
+        var onDismissed = _onDismissed;
+        FormOnScreen = null;
+        _onDismissed = null;
+        if (onDismissed is not null) _queue.Post(() => onDismissed(null));
+    }
+
+    // ---- The answer's file ----
+
+    private sealed record Stored(bool Consent, string AnsweredUtc);
+
+    private void LoadStored()
+    {
+        if (_path is null || !File.Exists(_path)) return;
+        string text;
+        try
+        {
+            text = File.ReadAllText(_path);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            // Unreadable is not damaged: leave the file alone and ask again this run.
+            Problem = $"could not read {_path}: {ex.Message}";
+            Log.Platform(Problem);
+            return;
+        }
+        try
+        {
+            using var doc = JsonDocument.Parse(text);
+            if (doc.RootElement.ValueKind == JsonValueKind.Object
+                && doc.RootElement.TryGetProperty("consent", out var c)
+                && c.ValueKind is JsonValueKind.True or JsonValueKind.False)
+            {
+                StoredAnswer = c.GetBoolean();
+                return;
+            }
+            MoveAside("it holds no answer");
+        }
+        catch (JsonException ex)
+        {
+            MoveAside(ex.Message);
+        }
+    }
+
+    private void MoveAside(string why)
+    {
+        var target = _path + ".damaged";
+        for (var n = 1; File.Exists(target); n++) target = $"{_path}.damaged.{n}";
+        try
+        {
+            File.Move(_path!, target);
+            MovedAsidePath = target;
+            Problem = $"{_path} was damaged ({why}); moved to {target}, consent will be asked again";
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Problem = $"{_path} was damaged ({why}) and could not be moved aside: {ex.Message}; consent will be asked again";
+        }
+        Log.Platform(Problem);
+    }
+
+    private void Save()
+    {
+        if (_path is null || StoredAnswer is not { } consent) return;
+        var tmp = _path + ".tmp";
+        try
+        {
+            // Written whole beside it and then moved over, so a crash never leaves half a file.
+            File.WriteAllText(tmp, JsonSerializer.Serialize(new Stored(consent, DateTime.UtcNow.ToString("o")), JsonOptions));
+            File.Move(tmp, _path, overwrite: true);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Log.Platform($"could not save the consent answer to {_path}: {ex.Message}; it is kept for this run only");
+        }
+    }
+
+    private static readonly JsonSerializerOptions JsonOptions = new() { PropertyNamingPolicy = JsonNamingPolicy.CamelCase };
 }
 
 /// <summary>A loaded consent form: show it, and hear when it is dismissed.</summary>

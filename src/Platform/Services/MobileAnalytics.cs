@@ -51,12 +51,44 @@ public sealed class MobileAnalytics
     /// <summary>Whether the start-up record has been written this run.</summary>
     public bool Started { get; private set; }
 
-    /// <summary>Checks (and fixes) the dependencies. The task completes on a background thread.</summary>
-    public Task<DependencyStatus> CheckAndFixDependenciesAsync() => throw new NotImplementedException();
+    /// <summary>
+    /// Checks (and fixes) the dependencies. The task completes on a background thread after
+    /// <see cref="MobileAnalyticsSettings.CheckDuration"/> with <see cref="MobileAnalyticsSettings.DependencyAnswer"/>;
+    /// bring its result to the main thread with <see cref="MainThreadTasks.ContinueOnMainThread{T}(Task{T}, Action{Task{T}})"/>.
+    /// </summary>
+    public Task<DependencyStatus> CheckAndFixDependenciesAsync()
+    {
+        if (Settings.CheckThrows is { } failure) throw failure;
+        var answer = Settings.DependencyAnswer;
+        var duration = Settings.CheckDuration;
+        return Task.Run(async () =>
+        {
+            if (duration > TimeSpan.Zero) await Task.Delay(duration).ConfigureAwait(false);
+            return answer;
+        });
+    }
 
-    public void SetCollectionEnabled(bool enabled) => throw new NotImplementedException();
-    public void SetSessionTimeout(TimeSpan timeout) => throw new NotImplementedException();
-    public void ResetData() => throw new NotImplementedException();
+    /// <summary>Switches collection; the first switch-on of a run appends the start-up record.</summary>
+    public void SetCollectionEnabled(bool enabled)
+    {
+        CollectionEnabled = enabled;
+        if (!enabled || Started) return;
+        Started = true;
+        _file.Append("mobile", "analytics_start", new Dictionary<string, object> { ["data_resets"] = Resets });
+    }
+
+    public void SetSessionTimeout(TimeSpan timeout)
+    {
+        if (timeout < TimeSpan.Zero) throw new ArgumentOutOfRangeException(nameof(timeout), "a session timeout cannot be negative");
+        SessionTimeout = timeout;
+    }
+
+    /// <summary>Forgets what was collected: the stand-in keeps nothing but the count, and the next start writes a fresh record.</summary>
+    public void ResetData()
+    {
+        Resets++;
+        Started = false;
+    }
 }
 
 /// <summary>The crash reporter's stand-in: one switch.</summary>
