@@ -140,6 +140,9 @@ public sealed class AdService
     /// <summary>Raised on the main thread when the window loses (background) or regains (foreground) focus.</summary>
     public event Action<AppState>? AppStateChanged;
 
+    /// <summary>Banner views created and not destroyed, oldest first.</summary>
+    public IReadOnlyList<BannerView> Banners => _banners;
+
     /// <summary>Every load request made, newest last: format and unit (tests read it).</summary>
     public IReadOnlyList<(AdFormat Format, string UnitId)> Requests => _requests;
     private readonly List<(AdFormat, string)> _requests = new();

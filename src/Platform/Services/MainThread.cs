@@ -43,11 +43,17 @@ public sealed class MainThreadQueue
 
     /// <summary>
     /// Runs <paramref name="action"/> at the first delivery point at which <paramref name="seconds"/>
-    /// of real time have passed. Main thread only (the stand-ins' latencies and delays).
+    /// of real time have passed (the stand-ins' latencies and delays). From another thread the
+    /// timer starts when the main thread picks it up.
     /// </summary>
     public void PostAfter(float seconds, Action action)
     {
         ArgumentNullException.ThrowIfNull(action);
+        if (!IsMainThread)
+        {
+            Post(() => PostAfter(seconds, action));
+            return;
+        }
         if (!float.IsFinite(seconds) || seconds < 0) seconds = 0;
         var due = _clock.RealTime + seconds;
         var entry = (due, _order++, action);
