@@ -41,6 +41,7 @@ public class MenuAdsTests
         // The splash scene's manager lives on; the main scene's copy is gone.
         Assert.Same(ads, Ads_Manager.Instance);
         Assert.Single(app.Roots, r => r.Name == "Ads_Manager");
+        Assert.Single(app.Roots, r => r.Name == "AdLoaderCanvas");
         Assert.True(ads.adLoader!.ActiveSelf);
         Assert.False(MenuSystem.instance!.pnlMainMenu!.ActiveSelf);
 
@@ -135,5 +136,25 @@ public class MenuAdsTests
         menu.OpenWinPanel();
         Assert.True(menu.WinPanel!.ActiveSelf);
         Assert.Empty(app.Ads.Requests);
+    }
+
+    [Fact]
+    public void ARefusedRevive_PutsTheAdLoaderUp_UnderTheLosePanel()
+    {
+        using var app = TestRun.NewApp();
+        GameScenes.Register(app);
+        app.Scenes.LoadNow(GameScenes.MainGame);
+        app.Frames(2);
+        var menu = MenuSystem.instance!;
+        menu.OpenLosePanel();
+        var ads = Ads_Manager.Instance;
+        var failed = 0;
+        ads.ShowRewarded(() => failed++, null);
+        Assert.Equal(1, failed);
+        Assert.True(ads.adLoader!.ActiveInHierarchy);
+        Assert.True(menu.LosePanel!.ActiveInHierarchy);
+        var loaderCanvas = ads.adLoader.GetInParent<Tarvok.Platform.Ui.UiCanvas>()!;
+        var menuCanvas = menu.LosePanel.GetInParent<Tarvok.Platform.Ui.UiCanvas>()!;
+        Assert.True(loaderCanvas.SortOrder < menuCanvas.SortOrder);
     }
 }

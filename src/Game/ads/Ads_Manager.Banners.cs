@@ -127,6 +127,7 @@ public sealed partial class Ads_Manager
 
     public void HideAds(Action callback, bool ShortDuration)
     {
+        ArgumentNullException.ThrowIfNull(callback);
         if (bannerBack.IsPresent()) bannerBack!.SetActive(false);
         StartRoutine(HideAdsAsync(callback, ShortDuration));
     }

@@ -14,8 +14,14 @@ namespace Tarvok.Game.scenes;
 /// </summary>
 public static class AdsScene
 {
-    /// <summary>Draws over the menus: the ad loader screen covers the menu while it waits.</summary>
+    /// <summary>The loading panel and the banner slots draw over the menus.</summary>
     public const int CanvasOrder = 50;
+
+    /// <summary>
+    /// The ad loader screen draws over the arena but under the menus: a refused rewarded ad puts it
+    /// up and nothing takes it down until the next load, and the lose panel must stay in sight.
+    /// </summary>
+    public const int LoaderCanvasOrder = -1;
 
     public static void Build(App app) => Build(app, BuildSettings.Current);
 
@@ -39,7 +45,9 @@ public static class AdsScene
         Text(loading, "LoadingText", "LOADING AD...", 72, Cream, new Vector2(0.5f, 0.5f), new Vector2(1000, 100));
         loading.SetActive(false);
 
-        var loader = Backdrop(root, "AdLoader", 0f);
+        var loaderCanvas = app.CreateEntity("AdLoaderCanvas");
+        loaderCanvas.Add(new UiCanvas { SortOrder = LoaderCanvasOrder });
+        var loader = Backdrop(loaderCanvas, "AdLoader", 0f);
         loader.Get<UiImage>()!.Color = Ink;
         Text(loader, "Title", "TARVOK", 170, Gold, new Vector2(0.5f, 0.36f), new Vector2(1000, 200));
         Text(loader, "LoadingText", "LOADING", 56, Cream, new Vector2(0.5f, 0.56f), new Vector2(1000, 80));
@@ -66,6 +74,10 @@ public static class AdsScene
             settingsProblem = settings.Problem,
         };
         root.Add(manager);
+
+        // The loader's canvas lives and dies with the manager that took it.
+        if (Ads_Manager.Instance == manager) loaderCanvas.KeepAcrossLoads();
+        else loaderCanvas.Destroy();
     }
 
     // A slot's background, inactive until a banner is asked for; its first child is where the banner goes.
