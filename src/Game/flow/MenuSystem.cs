@@ -105,26 +105,31 @@ public sealed class MenuSystem : Behaviour
         {
             if (Ads_Manager.isAppOpenLoaded || elapsedTime > 10)
             {
-                ads.adLoader?.SetActive(false);
+                ShowAdLoader(ads, false);
                 ShowMenu();
                 yield break;
             }
             elapsedTime += Clock.Delta;
-            ads.adLoader?.SetActive(true);
+            ShowAdLoader(ads, true);
             yield return null;
         }
         while (true)
         {
             if (adShownelapsedTime > 3)
             {
-                ads.adLoader?.SetActive(false);
+                ShowAdLoader(ads, false);
                 ShowMenu();
                 yield break;
             }
-            ads.adLoader?.SetActive(true);
+            ShowAdLoader(ads, true);
             adShownelapsedTime += Clock.Delta;
             yield return null;
         }
+    }
+
+    private static void ShowAdLoader(Ads_Manager ads, bool show)
+    {
+        if (ads.adLoader.IsPresent()) ads.adLoader!.SetActive(show);
     }
 
     /// <summary>Shows the start panel, or starts a match at once after a retry.</summary>
