@@ -79,4 +79,23 @@ public class RewardedTests
         Assert.Equal(before + 1, rig.BannerUnits().Length);
         Assert.True(rig.Ads.smallBannerBg!.ActiveSelf);
     }
+
+    [Fact]
+    public void SecondRequestWhileTheFirstLoads_RevivesOnce_AndNeverFailsAfterTheReward()
+    {
+        using var rig = new AdsRig();
+        var first = new Calls();
+        var second = new Calls();
+        rig.Ads.ShowRewarded(first.OnFailed, first.OnDone);
+        rig.Run(0.05f);
+        rig.Ads.ShowRewarded(second.OnFailed, second.OnDone);
+        rig.Until(() => rig.Service.Presenting is not null);
+        Assert.True(rig.Service.FinishRewardedVideo());
+        // The second ad loads meanwhile and cannot show over the first.
+        rig.Run(1f);
+        rig.Service.CloseFullScreen();
+        rig.Run(1f);
+        Assert.Equal((0, 0), (first.Failed, first.Done));
+        Assert.Equal((0, 1), (second.Failed, second.Done));
+    }
 }
