@@ -14,8 +14,12 @@ public class ConsentServiceTests : IDisposable
 
     private static readonly ConsentRequest GameRequest = new(false, new ConsentDebugSettings(DebugGeography.Disabled, Array.Empty<string>()));
 
-    private App NewApp(bool withFolder = true) =>
-        TestRun.NewApp(options: new AppOptions { DataDirectory = withFolder ? _folder.Path : null, ConsentSettings = new ConsentServiceSettings { Latency = 0.1f } });
+    private App NewApp(bool withFolder = true, bool online = true)
+    {
+        var app = TestRun.NewApp(options: new AppOptions { DataDirectory = withFolder ? _folder.Path : null, ConsentSettings = new ConsentServiceSettings { Latency = 0.1f } });
+        app.Services.OverrideReachability(online);
+        return app;
+    }
 
     private static ConsentError? Update(App app, ConsentRequest? request = null)
     {
@@ -45,6 +49,26 @@ public class ConsentServiceTests : IDisposable
         form!.Show(dismissals.Add);
         app.Frame(TestRun.Frame);
         return dismissals;
+    }
+
+    [Fact]
+    public void Offline_UpdateFails_NoFormComes_AndTheStoredAnswerStays()
+    {
+        using (var app = NewApp())
+        {
+            Assert.Null(Update(app));
+            ShowForm(app);
+            app.Consent.Answer(true);
+            app.Frame(TestRun.Frame);
+        }
+        var saved = File.ReadAllText(ConsentFile);
+        using (var app = NewApp(online: false))
+        {
+            Assert.NotNull(Update(app));
+            Assert.False(app.Consent.IsFormAvailable);
+            Assert.Null(LoadForm(app).Form);
+        }
+        Assert.Equal(saved, File.ReadAllText(ConsentFile));
     }
 
     [Theory]

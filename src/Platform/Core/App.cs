@@ -67,7 +67,7 @@ public sealed partial class App : IDisposable
         Analytics = new EngineAnalytics(options.DataDirectory);
         MainThread = new MainThreadQueue(Clock);
         Ads = new AdService(MainThread, Clock, () => Services.InternetReachable, options.AdSettings);
-        Consent = new ConsentService(MainThread, options.DataDirectory, options.ConsentSettings);
+        Consent = new ConsentService(MainThread, options.DataDirectory, options.ConsentSettings, () => Services.InternetReachable);
         MobileAnalytics = new MobileAnalytics(Analytics, options.MobileAnalyticsSettings);
         AndroidBridge = new AndroidBridge();
     }

@@ -41,12 +41,14 @@ public sealed class ConsentService
     public const string FileName = "consent.json";
 
     private readonly MainThreadQueue _queue;
+    private readonly Func<bool> _reachable;
     private readonly string? _path;
     private readonly Dictionary<ConsentStep, Queue<ConsentError>> _injected = new();
 
-    internal ConsentService(MainThreadQueue queue, string? dataDirectory, ConsentServiceSettings? settings = null)
+    internal ConsentService(MainThreadQueue queue, string? dataDirectory, ConsentServiceSettings? settings = null, Func<bool>? reachable = null)
     {
         _queue = queue;
+        _reachable = reachable ?? (static () => true);
         Settings = settings ?? new ConsentServiceSettings();
         if (dataDirectory is not null) _path = Path.Combine(dataDirectory, FileName);
         foreach (var s in Enum.GetValues<ConsentStep>()) _injected[s] = new Queue<ConsentError>();
@@ -92,6 +94,12 @@ public sealed class ConsentService
         }
         _queue.PostAfter(Settings.Latency, () =>
         {
+            // Offline the information cannot be updated: no form comes, and the stored answer stays.
+            if (!_reachable())
+            {
+                onUpdated(Offline);
+                return;
+            }
             var inRegion = request.Debug?.Geography switch
             {
                 DebugGeography.ConsentRegion => true,
@@ -159,6 +167,7 @@ public sealed class ConsentService
     }
 
     internal static readonly ConsentError NoForm = new(1, "No consent form is available; update the consent information first.");
+    internal static readonly ConsentError Offline = new(3, "Network error: the consent information could not be updated.");
     internal static readonly ConsentError AlreadyShowing = new(2, "A consent form is already on screen.");
 
     private Action<ConsentError?>? _onDismissed;
