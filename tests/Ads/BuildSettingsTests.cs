@@ -74,6 +74,7 @@ public class BuildSettingsTests
         {
             using var rig = new AdsRig(initialize: false, appOpenFills: true, settings: BuildSettings.Load(path));
             rig.App.Frames(1);
+            rig.Ads.InitialiseAll();
             var interstitial = new Calls();
             var rewarded = new Calls();
             rig.Ads.ShowInterstitial(interstitial.OnFailed, interstitial.OnDone);

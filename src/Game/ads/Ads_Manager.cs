@@ -117,12 +117,8 @@ public sealed partial class Ads_Manager : Singleton<Ads_Manager>
             Log.Info(ex.Message);
         }
         IDFARequested = true;
-        if (settingsProblem is not null)
-        {
-            // Without its settings the service is never initialized, so every request is refused.
-            Log.Platform(settingsProblem);
-        }
-        else InitializeAds();
+        if (settingsProblem is not null) Log.Platform(settingsProblem);
+        InitializeAds();
         InitializeAdsConsent();
     }
 
@@ -134,6 +130,8 @@ public sealed partial class Ads_Manager : Singleton<Ads_Manager>
 
     public void InitializeAds()
     {
+        // Without its build settings the service is never initialized, so every request is refused.
+        if (settingsProblem is not null) return;
         Ads.SetRequestSettings(new AdRequestSettings(TestDeviceIds));
         Ads.Initialize(_ =>
         {
@@ -143,51 +141,6 @@ public sealed partial class Ads_Manager : Singleton<Ads_Manager>
         });
         BannerIDsAll.Enqueue(bannerId ?? "");
         BannerIDsAll.Enqueue(bannerId_2 ?? "");
-    }
-
-    public void InitializeAdsConsent() =>
-        GatherConsent(error => Log.Info(string.IsNullOrEmpty(error)
-            ? "Consent status updated: " + Consent.Status
-            : "Failed to gather consent with error: " + error));
-
-    /// <summary>Runs the consent flow; <paramref name="onComplete"/> is kept for a caller that wants the outcome and is not called by the flow.</summary>
-    public void GatherConsent(Action<string> onComplete)
-    {
-        var request = new ConsentRequest(UnderAgeOfConsent: false, new ConsentDebugSettings(DebugGeography.Disabled, []));
-        Consent.UpdateInfo(request, OnConsentInfoUpdated);
-    }
-
-    private void OnConsentInfoUpdated(ConsentError? error)
-    {
-        if (error is not null)
-        {
-            Log.Error(error.ToString());
-            return;
-        }
-        if (Consent.IsFormAvailable) LoadConsentForm();
-    }
-
-    private void LoadConsentForm() => Consent.LoadForm(OnLoadConsentForm);
-
-    private void OnLoadConsentForm(ConsentForm? consentForm, ConsentError? error)
-    {
-        if (error is not null)
-        {
-            Log.Error(error.ToString());
-            return;
-        }
-        _consentForm = consentForm;
-        if (Consent.Status == ConsentStatus.Required) consentForm?.Show(OnShowForm);
-    }
-
-    private void OnShowForm(ConsentError? error)
-    {
-        if (error is not null)
-        {
-            Log.Error(error.ToString());
-            return;
-        }
-        LoadConsentForm();
     }
 
     public bool IsInternetConnection()
