@@ -49,9 +49,10 @@ public static class AdsScene
         loaderCanvas.Add(new UiCanvas { SortOrder = LoaderCanvasOrder });
         var loader = Backdrop(loaderCanvas, "AdLoader", 0f);
         loader.Get<UiImage>()!.Color = Ink;
-        Text(loader, "Title", "TARVOK", 170, Gold, new Vector2(0.5f, 0.36f), new Vector2(1000, 200));
-        Text(loader, "LoadingText", "LOADING", 56, Cream, new Vector2(0.5f, 0.56f), new Vector2(1000, 80));
-        var bar = Rect(loader, "LoadingSlider", new Vector2(0.5f, 0.62f), new Vector2(720, 44));
+        // Above the large slot, which may show a banner while the bar fills.
+        Text(loader, "Title", "TARVOK", 170, Gold, new Vector2(0.5f, 0.26f), new Vector2(1000, 200));
+        Text(loader, "LoadingText", "LOADING", 56, Cream, new Vector2(0.5f, 0.34f), new Vector2(1000, 80));
+        var bar = Rect(loader, "LoadingSlider", new Vector2(0.5f, 0.38f), new Vector2(720, 44));
         Image(bar, Cream.WithAlpha(0.25f));
         var slider = bar.Add(new UiSlider { Interactable = false, FillColor = Gold });
         loader.SetActive(false);
@@ -85,7 +86,7 @@ public static class AdsScene
     {
         var bg = canvas.AddChild(name);
         bg.Add(new UiRect { Anchor = anchor, Pivot = pivot, Size = size });
-        Image(bg, Ink.WithAlpha(0.85f), ImageShape.Rectangle);
+        Image(bg, Color.Black.WithAlpha(0.55f), ImageShape.Rectangle);
         var place = bg.AddChild("BannerPlace");
         place.Add(new UiRect { Size = inner });
         bg.SetActive(false);
