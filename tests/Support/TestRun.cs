@@ -1,4 +1,5 @@
 using Tarvok.Platform.Core;
+using Tarvok.Platform.Services;
 using Tarvok.Platform.Time;
 
 namespace Tarvok.Tests.Support;
@@ -13,8 +14,18 @@ public static class TestRun
     /// <summary>One display frame, as the desktop host runs them.</summary>
     public const float Frame = 1f / 60f;
 
-    public static App NewApp(int seed = 1234, AppOptions? options = null) =>
-        new((options ?? new AppOptions()) with { Seed = seed });
+    /// <summary>A fresh run. Unless the options bring their own services, the internet is unreachable, so no test depends on the machine's network.</summary>
+    public static App NewApp(int seed = 1234, AppOptions? options = null)
+    {
+        options ??= new AppOptions();
+        if (options.Services is null)
+        {
+            var services = new AppServices();
+            services.OverrideReachability(false);
+            options = options with { Services = services };
+        }
+        return new App(options with { Seed = seed });
+    }
 
     /// <summary>Runs frames of <paramref name="frame"/> seconds until <paramref name="seconds"/> of real time have passed.</summary>
     public static void Run(this App app, float seconds, float frame = Frame) =>

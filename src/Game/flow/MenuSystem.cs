@@ -1,5 +1,7 @@
+using System.Collections;
 using System.Globalization;
 using System.Numerics;
+using Tarvok.Game.ads;
 using Tarvok.Game.arena;
 using Tarvok.Game.fx;
 using Tarvok.Platform.Animation;
@@ -53,6 +55,10 @@ public sealed class MenuSystem : Behaviour
     private PlayersSpwanersScript? playerSpwaner;
     private CameraController? cameraController;
     [PerRun] public static MenuSystem? instance;
+    private float elapsedTime;
+    private float adShownelapsedTime;
+    [PerRun] private static bool isGameStarted;
+    private bool isFail = true;
 
     /// <summary>What the start panel's buttons choose.</summary>
     public int SurvivalBalls = 6;
@@ -78,12 +84,58 @@ public sealed class MenuSystem : Behaviour
     {
         App.Clock.TimeScale = 1f;
         pnlMainMenu?.SetActive(false);
-        ShowMenu();
+        StartRoutine(CheckAdLoad());
+    }
+
+    /// <summary>
+    /// The opening wait behind the ad loader screen: on a cold start until the app-open ad is over
+    /// (at most about 10 s), after a reload for just over 3 s, without internet not at all.
+    /// </summary>
+    private IEnumerator CheckAdLoad()
+    {
+        elapsedTime = 0;
+        adShownelapsedTime = 0;
+        var ads = Ads_Manager.Instance;
+        if (!ads.IsInternetConnection())
+        {
+            ShowMenu();
+            yield break;
+        }
+        while (!isGameStarted)
+        {
+            if (Ads_Manager.isAppOpenLoaded || elapsedTime > 10)
+            {
+                ShowAdLoader(ads, false);
+                ShowMenu();
+                yield break;
+            }
+            elapsedTime += Clock.Delta;
+            ShowAdLoader(ads, true);
+            yield return null;
+        }
+        while (true)
+        {
+            if (adShownelapsedTime > 3)
+            {
+                ShowAdLoader(ads, false);
+                ShowMenu();
+                yield break;
+            }
+            ShowAdLoader(ads, true);
+            adShownelapsedTime += Clock.Delta;
+            yield return null;
+        }
+    }
+
+    private static void ShowAdLoader(Ads_Manager ads, bool show)
+    {
+        if (ads.adLoader.IsPresent()) ads.adLoader!.SetActive(show);
     }
 
     /// <summary>Shows the start panel, or starts a match at once after a retry.</summary>
     public void ShowMenu()
     {
+        isGameStarted = true;
         pnlMainMenu?.SetActive(true);
         playerSpwaner = App.FindFirst<PlayersSpwanersScript>();
         cameraController = App.FindFirst<CameraController>();
@@ -106,6 +158,7 @@ public sealed class MenuSystem : Behaviour
             CallLater("StartGame", 0.01f);
             Keys.RetryLevel.Write(App.Prefs, 0);
         }
+        Ads_Manager.Instance.ShowSmallBanner();
     }
 
     /// <summary>A Custom match on the arena on show.</summary>
@@ -211,10 +264,19 @@ public sealed class MenuSystem : Behaviour
         else if (btnPause is not null && btnPause.Entity.ActiveInHierarchy) BTN_Pause();
     }
 
+    /// <summary>Time stops at once; the pause panel comes once the interstitial is over, whatever its outcome.</summary>
     public void BTN_Pause()
     {
         App.Clock.TimeScale = 0f;
+        var ads = Ads_Manager.Instance;
+        ads.HideAdsFromUI();
+        ads.ShowInterstitial(ShowPausePanel, ShowPausePanel);
+    }
+
+    private void ShowPausePanel()
+    {
         pnlPause?.SetActive(true);
+        Ads_Manager.Instance.ShowSmallBanner();
     }
 
     public void BTN_Resume()
@@ -224,7 +286,12 @@ public sealed class MenuSystem : Behaviour
     }
 
     /// <summary>Called by the player's ball when no enemy is near or the clock has run out.</summary>
-    public void OpenWinPanel() => PanelWin();
+    public void OpenWinPanel()
+    {
+        var ads = Ads_Manager.Instance;
+        ads.HideAdsFromUI();
+        ads.ShowInterstitial(PanelWin, PanelWin);
+    }
 
     public void PanelWin()
     {
@@ -235,6 +302,7 @@ public sealed class MenuSystem : Behaviour
         WinPanel?.SetActive(true);
         WriteKillsAndRank(KillsWin, RankWin);
         Beep(WinClip);
+        Ads_Manager.Instance.ShowSmallBanner();
     }
 
     // A won level unlocks the one after it.
@@ -251,7 +319,21 @@ public sealed class MenuSystem : Behaviour
         btnPause?.Entity.SetActive(false);
         WriteKillsAndRank(KillsLose, RankLose);
         RestartButton?.SetActive(true);
+        var ads = Ads_Manager.Instance;
+        if (isFail)
+        {
+            // One lose-panel interstitial per scene load; a revived player's second fall skips it.
+            isFail = false;
+            ads.HideAdsFromUI();
+            ads.ShowInterstitial(ShowLosePanel, ShowLosePanel);
+        }
+        else ShowLosePanel();
+    }
+
+    private void ShowLosePanel()
+    {
         LosePanel?.SetActive(true);
+        Ads_Manager.Instance.ShowSmallBanner();
     }
 
     private void WriteKillsAndRank(UiText? kills, UiText? rank)
@@ -266,12 +348,17 @@ public sealed class MenuSystem : Behaviour
     /// <summary>Reloads the main scene and starts a new match of the stored mode at once.</summary>
     public void BTN_Retry()
     {
+        Ads_Manager.Instance.HideAdsFromUI();
         Keys.RetryLevel.Write(App.Prefs, 1);
         App.Scenes.ReloadActive();
     }
 
     /// <summary>Reloads the main scene to the start panel.</summary>
-    public void BTN_Home() => App.Scenes.ReloadActive();
+    public void BTN_Home()
+    {
+        Ads_Manager.Instance.HideAdsFromUI();
+        App.Scenes.ReloadActive();
+    }
 
     private void Beep(AudioClip? clip)
     {

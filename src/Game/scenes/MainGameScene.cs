@@ -55,6 +55,9 @@ public static class MainGameScene
     /// <summary>Builds the scene around other arena levels (benchmarks and tests use a big plain floor): <paramref name="level"/> builds level i.</summary>
     public static void Build(App app, Tuning tuning, int levelCount, Func<int, ArenaLevel> level)
     {
+        // A launch straight into a match starts here, so this scene authors the run-long managers too.
+        AdsScene.Build(app);
+
         // The player's ball sinks through the water; enemies land on it and take the water path.
         app.Physics.SetLayersCollide(Layers.Player, Layers.Water, false);
 
@@ -184,13 +187,13 @@ public static class MainGameScene
 
     // ---- the menu and its widgets ----
 
-    private static readonly Color Ink = Color.Hex("#1b1f3b");
-    private static readonly Color Cream = Color.Hex("#fff6e0");
-    private static readonly Color Gold = Color.Hex("#ffd23f");
-    private static readonly Color Coral = Color.Hex("#ff6b6b");
-    private static readonly Color Mint = Color.Hex("#3ddc97");
-    private static readonly Color Sky = Color.Hex("#4d96ff");
-    private static readonly Color Grape = Color.Hex("#9b5de5");
+    internal static readonly Color Ink = Color.Hex("#1b1f3b");
+    internal static readonly Color Cream = Color.Hex("#fff6e0");
+    internal static readonly Color Gold = Color.Hex("#ffd23f");
+    internal static readonly Color Coral = Color.Hex("#ff6b6b");
+    internal static readonly Color Mint = Color.Hex("#3ddc97");
+    internal static readonly Color Sky = Color.Hex("#4d96ff");
+    internal static readonly Color Grape = Color.Hex("#9b5de5");
 
     private static void BuildMenu(App app)
     {
@@ -302,7 +305,7 @@ public static class MainGameScene
 
     private static readonly AnimationClip LabelPopIn = AnimationClip.Swell("LabelPopIn", 0.35f, 0.3f, from: 0.4f);
 
-    private static Entity Backdrop(Entity canvas, string name, float dim)
+    internal static Entity Backdrop(Entity canvas, string name, float dim)
     {
         var e = canvas.AddChild(name);
         e.Add(new UiRect { Stretch = true });
@@ -310,23 +313,23 @@ public static class MainGameScene
         return e;
     }
 
-    private static Entity Rect(Entity parent, string name, Vector2 anchor, Vector2 size)
+    internal static Entity Rect(Entity parent, string name, Vector2 anchor, Vector2 size)
     {
         var e = parent.AddChild(name);
         e.Add(new UiRect { Anchor = anchor, Size = size });
         return e;
     }
 
-    private static UiImage Image(Entity e, Color color, ImageShape shape = ImageShape.Rounded) =>
+    internal static UiImage Image(Entity e, Color color, ImageShape shape = ImageShape.Rounded) =>
         e.Add(new UiImage { Color = color, Shape = shape });
 
-    private static UiText Text(Entity parent, string name, string text, float fontSize, Color color, Vector2 anchor, Vector2 size, bool bold = true)
+    internal static UiText Text(Entity parent, string name, string text, float fontSize, Color color, Vector2 anchor, Vector2 size, bool bold = true)
     {
         var e = Rect(parent, name, anchor, size);
         return e.Add(new UiText { Text = text, FontSize = fontSize, Color = color, Bold = bold });
     }
 
-    private static UiButton Button(App app, Entity parent, string name, string label, Vector2 anchor, Vector2 size, Color color, Action onClick)
+    internal static UiButton Button(App app, Entity parent, string name, string label, Vector2 anchor, Vector2 size, Color color, Action onClick)
     {
         var e = Rect(parent, name, anchor, size);
         Image(e, color);

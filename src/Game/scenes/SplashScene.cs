@@ -15,6 +15,8 @@ public static class SplashScene
 
     public static void Build(App app)
     {
+        AdsScene.Build(app);
+
         app.Rendering.Sky = Skies.Night;
 
         var cam = app.CreateEntity("Main Camera", new Vector3(0, 1.6f, -6));

@@ -1,0 +1,105 @@
+using System.Text.Json;
+using Tarvok.Platform.Core;
+
+namespace Tarvok.Game;
+
+/// <summary>
+/// What a build is configured with: the advertising application and ad-unit identifiers, the
+/// test mode and the three links. They come from settings.json next to the game's binaries.
+/// </summary>
+public sealed record BuildSettings
+{
+    public const string FileName = "settings.json";
+
+    public string AppId { get; init; } = "";
+    public string BannerId { get; init; } = "";
+    public string BannerId2 { get; init; } = "";
+    public string InterstitialId { get; init; } = "";
+    public string RewardedId { get; init; } = "";
+    public string AppOpenId { get; init; } = "";
+    public bool TestMode { get; init; }
+    public string PrivacyPolicyUrl { get; init; } = "";
+    public string OtherGameUrl { get; init; } = "";
+    public string StorePageUrl { get; init; } = "";
+
+    /// <summary>Why the file could not be used, naming the file; null when it was read whole. Ads are refused when set.</summary>
+    public string? Problem { get; init; }
+
+    public static string DefaultPath => Path.Combine(AppContext.BaseDirectory, FileName);
+
+    [PerRun] private static BuildSettings? _current;
+
+    /// <summary>The settings of this run, read from <see cref="DefaultPath"/> once.</summary>
+    public static BuildSettings Current => _current ??= Load(DefaultPath);
+
+    /// <summary>Uses these settings for the rest of the run (tests, or a host that reads another file).</summary>
+    public static void Use(BuildSettings settings) => _current = settings;
+
+    private static readonly string[] Required =
+    [
+        "appId", "bannerId", "bannerId2", "interstitialId", "rewardedId", "appOpenId", "testMode",
+        "privacyPolicyUrl", "otherGameUrl", "storePageUrl",
+    ];
+
+    /// <summary>
+    /// Reads a settings file. A missing or malformed file, or one missing a value, gives empty
+    /// settings whose <see cref="Problem"/> says what is wrong; this never throws.
+    /// </summary>
+    public static BuildSettings Load(string path)
+    {
+        string text;
+        try
+        {
+            text = File.ReadAllText(path);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            return Broken(path, File.Exists(path) ? "it cannot be read (" + ex.Message + ")" : "the file is missing");
+        }
+        return Parse(text, path);
+    }
+
+    /// <summary>Reads settings from JSON text; <paramref name="path"/> only names the source in the problem.</summary>
+    public static BuildSettings Parse(string text, string path)
+    {
+        JsonDocument doc;
+        try
+        {
+            doc = JsonDocument.Parse(text, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+        }
+        catch (JsonException ex)
+        {
+            return Broken(path, "it is not valid JSON (" + ex.Message + ")");
+        }
+        using (doc)
+        {
+            var root = doc.RootElement;
+            if (root.ValueKind != JsonValueKind.Object) return Broken(path, "it does not hold a JSON object");
+            foreach (var key in Required)
+            {
+                if (!root.TryGetProperty(key, out var v)) return Broken(path, $"the value \"{key}\" is missing");
+                var ok = key == "testMode"
+                    ? v.ValueKind is JsonValueKind.True or JsonValueKind.False
+                    : v.ValueKind == JsonValueKind.String && !string.IsNullOrWhiteSpace(v.GetString());
+                if (!ok) return Broken(path, key == "testMode" ? "the value \"testMode\" is not true or false" : $"the value \"{key}\" is not a non-empty text");
+            }
+            string S(string key) => root.GetProperty(key).GetString()!;
+            return new BuildSettings
+            {
+                AppId = S("appId"),
+                BannerId = S("bannerId"),
+                BannerId2 = S("bannerId2"),
+                InterstitialId = S("interstitialId"),
+                RewardedId = S("rewardedId"),
+                AppOpenId = S("appOpenId"),
+                TestMode = root.GetProperty("testMode").GetBoolean(),
+                PrivacyPolicyUrl = S("privacyPolicyUrl"),
+                OtherGameUrl = S("otherGameUrl"),
+                StorePageUrl = S("storePageUrl"),
+            };
+        }
+    }
+
+    private static BuildSettings Broken(string path, string why) =>
+        new() { Problem = $"build settings {path}: {why}; ads are off for this run" };
+}

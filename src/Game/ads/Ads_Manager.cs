@@ -1,0 +1,168 @@
+using Tarvok.Game.flow;
+using Tarvok.Platform.Core;
+using Tarvok.Platform.Services;
+using Tarvok.Platform.Ui;
+
+namespace Tarvok.Game.ads;
+
+/// <summary>
+/// The one advertising behaviour of the run: it starts the ad service and the consent flow on its
+/// first frame and serves banners, interstitials, rewarded and app-open ads. The formats live in
+/// the partial files beside this one; every field is declared here.
+/// </summary>
+public sealed partial class Ads_Manager : Singleton<Ads_Manager>
+{
+    /// <summary>Covers the screen while an interstitial or rewarded ad is fetched.</summary>
+    public Entity? LoadingPanel;
+    public string? AppId_android;
+    public string? bannerId_android;
+    public string? bannerId_2_android;
+    public string? interestitialId_android;
+    public string? rewardedVideoId_android;
+    public string? OpenApp_Android;
+    /// <summary>Every ad unit answers with the service's published test unit of its format.</summary>
+    public bool TestModeEnabled;
+    /// <summary>The ad service has finished initializing; every request waits for it.</summary>
+    public bool IsInitialized;
+    internal bool BannerLoaded;
+    internal FullScreenAd? interstitialAd;
+    internal Action? _OnInterstitialFailed;
+    internal Action? _OnInterstitialClosed;
+    internal FullScreenAd? rewardedAd;
+    internal bool IsRewarded;
+    internal Action? _OnRewardedFailed;
+    internal Action? _OnRewarded;
+    [PerRun] public static bool IDFARequested;
+    /// <summary>The banner units take turns: the head is used and goes to the back.</summary>
+    internal Queue<string> BannerIDsAll = new();
+    internal FullScreenAd? OpenAppAdUnit;
+    internal bool isOpenAppShowingAd;
+    internal Action<bool>? AdaptiveBannerCallback;
+    internal BannerView? AdaptiveBannerView;
+    internal bool InterstitialShown;
+    internal bool isInternet;
+    internal Entity? smallBannerBg;
+    internal Entity? small1BannerBg;
+    internal Entity? largeBannerBg;
+    /// <summary>The ad loader screen: up while the timed hide waits and during the menu's opening wait.</summary>
+    public Entity? adLoader;
+    public UiSlider? LoadingSlider;
+    // A slot pushed aside by an app-open ad, to be shown again when a full-screen ad closes.
+    internal bool showSmallBanner;
+    internal bool showSmall1Banner;
+    internal bool showLargeBanner;
+    /// <summary>The app-open phase is over: an app-open ad was dismissed or failed to show.</summary>
+    [PerRun] public static bool isAppOpenLoaded;
+    [PerRun(10f)] public static float BannerTimeLong = 10f;
+    [PerRun(5f)] public static float BannerTimeShort = 5f;
+    internal Entity? bannerBack;
+    /// <summary>Real-time stamps from which a banner's time on screen is measured.</summary>
+    internal float[] TimeAdShownAt = new float[2];
+    internal bool[] adShown = new bool[2];
+    public bool AnyRequestServed;
+    public bool adsRequested;
+    internal float targetTime;
+    internal float timeDif;
+    internal ConsentForm? _consentForm;
+
+    /// <summary>Set by the scene when the build settings could not be read: ads stay off for the run.</summary>
+    internal string? settingsProblem;
+
+    // Four devices that are always served test ads.
+    internal static readonly string[] TestDeviceIds =
+    [
+        "3F9A0C51D27E4B86A1C0E5F7D2B94A63",
+        "B71E2D94C05A4F3B8E6D1A27C9F0B548",
+        "0C6D8E2F4A1B3C5D7E9F1A2B4C6D8E0F",
+        "9E4B7A1C3D5F7E9A2B4C6D8E0F1A3B5",
+    ];
+
+    private bool RemoveAds => Keys.REMOVE_ADS.Read(App.Prefs) == 1;
+
+    public string? AppId => AppId_android;
+    public string? bannerId => TestModeEnabled ? AdService.TestBannerUnit : bannerId_android;
+    public string? bannerId_2 => TestModeEnabled ? AdService.TestBannerUnit : bannerId_2_android;
+    public string? interestitialId => TestModeEnabled ? AdService.TestInterstitialUnit : interestitialId_android;
+    public string? rewardedVideoId => TestModeEnabled ? AdService.TestRewardedUnit : rewardedVideoId_android;
+    public string? OpenAppId => TestModeEnabled ? AdService.TestAppOpenUnit : OpenApp_Android;
+
+    private AdService Ads => App.Ads;
+    private ConsentService Consent => App.Consent;
+
+    // Read afresh by every ad operation; a state that cannot be read counts as no internet.
+    private bool InternetReachable
+    {
+        get
+        {
+            try
+            {
+                return App.Services.Reachability != Reachability.NotReachable;
+            }
+            catch (Exception)
+            {
+                return false;
+            }
+        }
+    }
+
+    protected override void OnFirstFrame()
+    {
+        Log.Enabled = false;
+        try
+        {
+            App.Services.NeverSleep = true;
+        }
+        catch (Exception ex)
+        {
+            Log.Info(ex.Message);
+        }
+        IDFARequested = true;
+        if (settingsProblem is not null) Log.Platform(settingsProblem);
+        InitializeAds();
+        InitializeAdsConsent();
+    }
+
+    public void InitialiseAll()
+    {
+        InitializeAds();
+        InitializeAdsConsent();
+    }
+
+    public void InitializeAds()
+    {
+        // Without its build settings the service is never initialized, so every request is refused.
+        if (settingsProblem is not null) return;
+        Ads.SetRequestSettings(new AdRequestSettings(TestDeviceIds));
+        Ads.Initialize(_ =>
+        {
+            IsInitialized = true;
+            LoadOpenAppAd();
+            Ads.AppStateChanged += OnAppStateChanged;
+        });
+        BannerIDsAll.Enqueue(bannerId ?? "");
+        BannerIDsAll.Enqueue(bannerId_2 ?? "");
+    }
+
+    public bool IsInternetConnection()
+    {
+        try
+        {
+            isInternet = App.Services.Reachability != Reachability.NotReachable;
+            return isInternet;
+        }
+        catch (Exception)
+        {
+            return false;
+        }
+    }
+
+    public bool InstalledFromGoogle() =>
+        App.Services.InstallerPackageName?.ToLowerInvariant().Contains("com.android.vending", StringComparison.Ordinal) == true;
+
+    public static bool IsIDFARequired() => false;
+
+    private void HideLoadingScreen()
+    {
+        if (LoadingPanel.IsPresent()) LoadingPanel!.SetActive(false);
+    }
+}

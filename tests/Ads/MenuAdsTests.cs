@@ -1,0 +1,160 @@
+using Tarvok.Game.ads;
+using Tarvok.Game.flow;
+using Tarvok.Game.scenes;
+using Tarvok.Platform.Services;
+
+namespace Tarvok.Tests.Ads;
+
+/// <summary>The game's own scenes with the internet on: what the menu does around the ads.</summary>
+public class MenuAdsTests
+{
+    private static App Online(out AppServices services)
+    {
+        services = new AppServices();
+        services.OverrideReachability(true);
+        var app = TestRun.NewApp(options: new AppOptions
+        {
+            Services = services,
+            AdSettings = new AdServiceSettings { LoadLatency = 0.1f, InitDelay = 0.05f, CloseButtonDelay = 0 },
+            ConsentSettings = new ConsentServiceSettings { InConsentRegion = false },
+        });
+        GameScenes.Register(app);
+        app.Scenes.LoadNow(GameScenes.First);
+        return app;
+    }
+
+    private static bool MenuShown() => MenuSystem.instance?.pnlMainMenu?.ActiveSelf == true;
+
+    private static void Until(App app, Func<bool> done, float seconds = 15f)
+    {
+        for (var t = 0f; t < seconds && !done(); t += TestRun.Frame) app.Frame(TestRun.Frame);
+        Assert.True(done(), "the condition did not come true in time");
+    }
+
+    [Fact]
+    public void ColdStart_WaitsBehindTheAdLoaderForTheAppOpenAd_ThenShowsTheMenuWithABanner()
+    {
+        using var app = Online(out _);
+        var ads = Ads_Manager.Instance;
+        Until(app, () => app.Scenes.Active!.Name == GameScenes.MainGame);
+        app.Frames(2);
+        // The splash scene's manager lives on; the main scene's copy is gone.
+        Assert.Same(ads, Ads_Manager.Instance);
+        Assert.Single(app.Roots, r => r.Name == "Ads_Manager");
+        Assert.Single(app.Roots, r => r.Name == "AdLoaderCanvas");
+        Assert.True(ads.adLoader!.ActiveSelf);
+        Assert.False(MenuSystem.instance!.pnlMainMenu!.ActiveSelf);
+
+        Until(app, () => app.Ads.Presenting is { Format: AdFormat.AppOpen });
+        app.Run(2f);
+        Assert.True(ads.adLoader.ActiveSelf);
+        app.Ads.CloseFullScreen();
+        app.Frames(3);
+        Assert.True(Ads_Manager.isAppOpenLoaded);
+        Assert.False(ads.adLoader.ActiveSelf);
+        Assert.True(MenuSystem.instance.pnlMainMenu.ActiveSelf);
+        Assert.True(ads.smallBannerBg!.ActiveSelf);
+        Until(app, () => app.Ads.VisibleBanners.Count == 1);
+    }
+
+    [Fact]
+    public void Reload_KeepsTheAdLoaderUpForJustOverThreeSeconds()
+    {
+        using var app = Online(out _);
+        Until(app, () => app.Ads.Presenting is not null);
+        app.Ads.CloseFullScreen();
+        Until(app, MenuShown);
+        MenuSystem.instance!.BTN_Home();
+        Assert.False(Ads_Manager.Instance.smallBannerBg!.ActiveSelf);
+        app.Frames(3);
+        var ads = Ads_Manager.Instance;
+        var t0 = app.Clock.Time;
+        Assert.True(ads.adLoader!.ActiveSelf);
+        Until(app, MenuShown);
+        Assert.InRange(app.Clock.Time - t0, 3f, 3.2f);
+        Assert.False(ads.adLoader.ActiveSelf);
+    }
+
+    [Fact]
+    public void Pause_ShowsThePanelOnlyAfterTheInterstitial_WithTimeStopped()
+    {
+        using var app = Online(out _);
+        Until(app, () => app.Ads.Presenting is not null);
+        app.Ads.CloseFullScreen();
+        Until(app, MenuShown);
+        var menu = MenuSystem.instance!;
+        menu.BTN_Survival();
+        app.Run(3.5f);
+
+        menu.BTN_Pause();
+        Assert.Equal(0f, app.Clock.TimeScale);
+        Assert.False(menu.pnlPause!.ActiveSelf);
+        Until(app, () => app.Ads.Presenting is { Format: AdFormat.Interstitial });
+        Assert.False(menu.pnlPause.ActiveSelf);
+        app.Ads.CloseFullScreen();
+        app.Frames(2);
+        Assert.True(menu.pnlPause.ActiveSelf);
+        Assert.Equal(0f, app.Clock.TimeScale);
+        Assert.True(Ads_Manager.Instance.smallBannerBg!.ActiveSelf);
+    }
+
+    [Theory]
+    [InlineData(true, AdOutcome.Fill)]
+    [InlineData(true, AdOutcome.LoadError)]
+    [InlineData(false, AdOutcome.Fill)]
+    [InlineData(false, AdOutcome.FailToShow)]
+    public void EndPanels_AppearWhateverTheInterstitialDid(bool win, AdOutcome outcome)
+    {
+        using var app = Online(out _);
+        Until(app, () => app.Ads.Presenting is not null);
+        app.Ads.CloseFullScreen();
+        Until(app, MenuShown);
+        var menu = MenuSystem.instance!;
+        app.Ads.Inject(AdFormat.Interstitial, outcome);
+        if (win) menu.OpenWinPanel();
+        else menu.OpenLosePanel();
+        var panel = win ? menu.WinPanel! : menu.LosePanel!;
+        Assert.False(panel.ActiveSelf);
+        app.Run(1f);
+        if (app.Ads.Presenting is not null) app.Ads.CloseFullScreen();
+        app.Frames(2);
+        Assert.True(panel.ActiveSelf);
+        Assert.False(Ads_Manager.Instance.LoadingPanel!.ActiveSelf);
+    }
+
+    [Fact]
+    public void Offline_TheMenuComesAtOnce_AndNothingWaitsForAnAd()
+    {
+        using var app = TestRun.NewApp();
+        GameScenes.Register(app);
+        app.Scenes.LoadNow(GameScenes.First);
+        Until(app, () => app.Scenes.Active!.Name == GameScenes.MainGame);
+        app.Frames(2);
+        var menu = MenuSystem.instance!;
+        Assert.True(menu.pnlMainMenu!.ActiveSelf);
+        Assert.False(Ads_Manager.Instance.adLoader!.ActiveSelf);
+        menu.OpenWinPanel();
+        Assert.True(menu.WinPanel!.ActiveSelf);
+        Assert.Empty(app.Ads.Requests);
+    }
+
+    [Fact]
+    public void ARefusedRevive_PutsTheAdLoaderUp_UnderTheLosePanel()
+    {
+        using var app = TestRun.NewApp();
+        GameScenes.Register(app);
+        app.Scenes.LoadNow(GameScenes.MainGame);
+        app.Frames(2);
+        var menu = MenuSystem.instance!;
+        menu.OpenLosePanel();
+        var ads = Ads_Manager.Instance;
+        var failed = 0;
+        ads.ShowRewarded(() => failed++, null);
+        Assert.Equal(1, failed);
+        Assert.True(ads.adLoader!.ActiveInHierarchy);
+        Assert.True(menu.LosePanel!.ActiveInHierarchy);
+        var loaderCanvas = ads.adLoader.GetInParent<Tarvok.Platform.Ui.UiCanvas>()!;
+        var menuCanvas = menu.LosePanel.GetInParent<Tarvok.Platform.Ui.UiCanvas>()!;
+        Assert.True(loaderCanvas.SortOrder < menuCanvas.SortOrder);
+    }
+}
