@@ -386,10 +386,7 @@ public sealed class AdOverlays
     private void DrawAsk(UiRenderer ui, in ViewLayout view)
     {
         var k = view.Scale;
-        ui.Shape(new Rectangle(view.X, view.Y, view.Width, view.Height), 0, new RColor(0, 0, 0, 130), 0, default, 0);
-        var panel = Px(view, AskPanel);
-        ui.Shape(new Rectangle(panel.X, panel.Y + 12 * k, panel.Width, panel.Height), 48 * k, new RColor(0, 0, 0, 90), 0, default, 18 * k);
-        ui.Shape(panel, 48 * k, Paper, 0, default, 0);
+        var panel = ModalCard(ui, view, AskPanel, new RColor(0, 0, 0, 130), 48 * k, 12 * k, 90, 18 * k);
         ui.Label(_ask[0], "Close the video?", Px(view, AskTitle), 60 * k, true, Ink, shadow: false);
         ui.Label(_ask[1], "Closing it now forfeits your reward.", Px(view, AskText), 44 * k, false, Ink, shadow: false);
         var keep = Px(view, KeepWatching);
@@ -398,13 +395,20 @@ public sealed class AdOverlays
         ui.Label(_ask[3], "Close anyway", Px(view, CloseAnyway), 42 * k, false, Blue, shadow: false);
     }
 
+    /// <summary>Dims the whole view and lays a paper card with a soft drop shadow over it; returns the card's rectangle.</summary>
+    private static Rectangle ModalCard(UiRenderer ui, in ViewLayout view, Rect card, RColor dim, float radius, float lift, int shadowAlpha, float blur)
+    {
+        ui.Shape(new Rectangle(view.X, view.Y, view.Width, view.Height), 0, dim, 0, default, 0);
+        var panel = Px(view, card);
+        ui.Shape(new Rectangle(panel.X, panel.Y + lift, panel.Width, panel.Height), radius, new RColor(0, 0, 0, shadowAlpha), 0, default, blur);
+        ui.Shape(panel, radius, Paper, 0, default, 0);
+        return panel;
+    }
+
     private void DrawConsent(UiRenderer ui, in ViewLayout view)
     {
         var k = view.Scale;
-        ui.Shape(new Rectangle(view.X, view.Y, view.Width, view.Height), 0, new RColor(8, 10, 22, 200), 0, default, 0);
-        var panel = Px(view, FormPanel);
-        ui.Shape(new Rectangle(panel.X, panel.Y + 14 * k, panel.Width, panel.Height), 56 * k, new RColor(0, 0, 0, 110), 0, default, 22 * k);
-        ui.Shape(panel, 56 * k, Paper, 0, default, 0);
+        var panel = ModalCard(ui, view, FormPanel, new RColor(8, 10, 22, 200), 56 * k, 14 * k, 110, 22 * k);
         var icon = Px(view, FormIcon);
         ui.Shape(icon, icon.Width / 2, Blue, 0, default, 0);
         ui.Icon("shield", Inset(icon, 0.2f), RColor.White);
