@@ -397,6 +397,16 @@ public class AdServiceTests
     }
 
     [Fact]
+    public void Focus_ReportedUnchangedEveryFrame_AllocatesNothing()
+    {
+        using var app = Initialized();
+        app.Ads.ReportFocus(true);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 1000; i++) app.Ads.ReportFocus(true);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
+    [Fact]
     public void NoResponseInfo_GivesAnEmptyText()
     {
         using var app = Initialized(s => s.NoResponseInfo = true);

@@ -233,9 +233,12 @@ public sealed class AdService
     {
         if (focused == _focused) return;
         _focused = focused;
-        var state = focused ? AppState.Foreground : AppState.Background;
-        _queue.Post(() => AppStateChanged?.Invoke(state));
+        PostAppState(focused ? AppState.Foreground : AppState.Background);
     }
+
+    // Its own method: a closure's captures are allocated on entry to their scope, which would
+    // otherwise cost every unchanged frame an allocation.
+    private void PostAppState(AppState state) => _queue.Post(() => AppStateChanged?.Invoke(state));
 
     // ---- Inside the stand-in ----
 
