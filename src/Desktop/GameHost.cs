@@ -44,7 +44,6 @@ public sealed class GameHost : IDisposable
     private bool _captureOk;
     private bool _windowOpen;
     private bool _audioOpen;
-    private bool _consentNoted;
 
     private readonly bool _paced;
 
@@ -117,6 +116,8 @@ public sealed class GameHost : IDisposable
         else _ = services.InternetReachable;
         _app = new App(new AppOptions { Seed = _options.Seed, Prefs = prefs, DataDirectory = folder, Services = services });
         MeasureScreen(_app, ViewLayout.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()));
+        // The consent service has said what went wrong on the log; the player only needs to know why the form is back.
+        if (_app.Consent.Problem is not null) ShowBanner("Your privacy choice could not be read, so the game asks again");
 
         if (_audioOpen)
         {
@@ -184,12 +185,6 @@ public sealed class GameHost : IDisposable
         app.Ads.ReportFocus(Raylib.IsWindowFocused());
         var raw = RawInput.Read();
         var captured = _ads.Update(app, _view, raw, screen);
-        if (!_consentNoted && app.Consent.Problem is not null)
-        {
-            // The service has said what went wrong on the log; the player only needs to know why the form is back.
-            _consentNoted = true;
-            ShowBanner("Your privacy choice could not be read, so the game asks again");
-        }
         _input.Feed(app, _view, raw, captured);
         var dt = Raylib.GetFrameTime();
         if (!float.IsFinite(dt) || dt <= 0) dt = 1f / 60f;

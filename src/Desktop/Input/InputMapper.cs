@@ -62,9 +62,7 @@ public sealed class InputMapper
     // Far off the canvas: a release there lands on no widget.
     private static readonly Vector2 Nowhere = new(-100_000, -100_000);
 
-    /// <summary>Reads Raylib and feeds the game (nothing else takes the input).</summary>
-    public void Feed(App app, in ViewLayout view) => Feed(app, view, RawInput.Read(), captured: false);
-
+    /// <summary>Feeds the game what was read this frame.</summary>
     /// <param name="captured">An overlay of the host takes this frame's input.</param>
     public void Feed(App app, in ViewLayout view, in RawInput raw, bool captured)
     {

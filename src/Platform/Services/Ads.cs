@@ -356,7 +356,7 @@ public sealed class AdService
 
     internal void Show(FullScreenAd ad, Action<AdReward>? onReward)
     {
-        var error = ad.WasShown || ad.Outcome == AdOutcome.NotShowable ? AdError.NotReady
+        var error = !CanShow(ad) ? AdError.NotReady
             : _presented is not null ? AdError.AlreadyShowing
             : ad.Outcome == AdOutcome.FailToShow ? AdError.Internal
             : null;
