@@ -135,6 +135,22 @@ public sealed class UiImage : Widget
     /// <summary>A named icon the host draws (for <see cref="ImageShape.Icon"/>): "pause", "play", "sound", "home", ...</summary>
     public string? Icon { get; set; }
     public Color? Outline { get; set; }
+    /// <summary>
+    /// A panel's backdrop or card: a press on it (where no button or slider lies above it) goes
+    /// nowhere, neither to widgets beneath nor to the arena.
+    /// </summary>
+    public bool BlocksPointer { get; set; }
+}
+
+/// <summary>
+/// A small picture of a part of the world (an arena level), drawn by the host from the
+/// renderers under <see cref="Subject"/>, whether that tree is active or not.
+/// </summary>
+public sealed class UiPreview : Widget
+{
+    public Entity? Subject { get; set; }
+    /// <summary>Degrees the view is turned about the vertical axis.</summary>
+    public float Yaw { get; set; }
 }
 
 /// <summary>A clickable widget. Handlers run when a press and its release both land on it.</summary>
@@ -143,6 +159,11 @@ public sealed class UiButton : Widget
     private readonly List<Action> _onClick = new();
 
     public bool Interactable { get; set; } = true;
+    /// <summary>
+    /// A back, close, pause or quit button: the host's Esc key presses the topmost shown one, as
+    /// a finger on it would.
+    /// </summary>
+    public bool Cancel { get; set; }
     public IReadOnlyList<Action> OnClick => _onClick;
 
     public void AddClick(Action handler) => _onClick.Add(handler);
