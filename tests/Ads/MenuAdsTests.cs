@@ -83,7 +83,9 @@ public class MenuAdsTests
         app.Ads.CloseFullScreen();
         Until(app, MenuShown);
         var menu = MenuSystem.instance!;
-        menu.BTN_Survival();
+        var survival = menu.pnlSurvivalLevels!.Get<LevelSelectionSurvivalMode>()!;
+        survival.SelectLevel(0);
+        survival.TotalEnimeis(6);
         app.Run(3.5f);
 
         menu.BTN_Pause();

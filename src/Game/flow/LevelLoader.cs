@@ -105,6 +105,17 @@ public sealed class LevelLoader : Behaviour
         LevelStartAnalytic(levelIndex);
     }
 
+    /// <summary>
+    /// Shows the level a selection screen just stored, when it is not the one on show, so the
+    /// match starts on the arena the player picked rather than on the next load.
+    /// </summary>
+    public void SwitchToStoredLevel()
+    {
+        levelMode = Keys.LevelMode.Read(App.Prefs);
+        if (Test || levelMode != Keys.ModeCustom || Keys.Level.Read(App.Prefs) == levelIndex) return;
+        Loadlevel();
+    }
+
     /// <summary>Sends "level_start" twice, through the event-reporting call and the core call.</summary>
     public void LevelStartAnalytic(int level)
     {

@@ -1,5 +1,4 @@
 using System.Collections;
-using System.Globalization;
 using System.Numerics;
 using Tarvok.Game.ads;
 using Tarvok.Game.arena;
@@ -13,31 +12,73 @@ using Tarvok.Platform.Ui;
 namespace Tarvok.Game.flow;
 
 /// <summary>
-/// The match flow of the main scene: a start panel, the start of a match (balls placed, Ready,
-/// Set, Go, then the play gate opens), pause, and the win and lose panels with Retry and Home.
-/// Holds the fallen ball's size, strength and score for a revive.
+/// The one controller of the main scene's menus and of the match flow: the opening wait behind
+/// the ad loader screen, the main menu with its mode carousel, the start of a match (balls
+/// placed, Ready, Set, Go, then the play gate opens), pause, the match-end panels with the revive
+/// and the reloads, the sound toggle and settings panel, the quit panel, sharing, links and the
+/// shop panel. It never creates widgets: it switches the scene's entities, writes texts and fires
+/// animator triggers. Split by concern: this file holds the data, the opening wait, the carousel,
+/// the start sequence and pause; the match end, the settings and the outward actions have their own files.
 /// </summary>
-public sealed class MenuSystem : Behaviour
+public sealed partial class MenuSystem : Behaviour
 {
     /// <summary>The lose panel's restart controls; the level loader hides them at every level load.</summary>
     public Entity? RestartButton;
+    public Entity? PurchaseButton;
+    public Entity? SelectButton;
+    public Entity? NextButton;
+    public Entity? PreviousButton;
+    /// <summary>Shown with the shop; hidden 0.5 s after a match starts.</summary>
+    public Entity? Backbutton;
+    public Entity? TextToShow;
+    public Entity? CoinText;
+    public Entity? PriceText;
+    /// <summary>Hidden 0.5 s after a match starts.</summary>
+    public Entity? ShareButton;
+    /// <summary>The lose panel's revive offer.</summary>
+    public Entity? WatchVideoBtn;
+    public Entity? ShopMenu;
+    /// <summary>Markers of the sound toggle's state.</summary>
+    public Entity? MusicSiderOn;
+    public Entity? MusicSiderOff;
+    /// <summary>The lose panel's rank row, kills row and title, shown with the restart controls.</summary>
+    public Entity? Rank;
+    public Entity? Kills;
+    public Entity? YouLose;
+    /// <summary>A lose-panel element hidden when the panel opens.</summary>
+    public Entity? NoAdds;
+    public Entity? NoThanksObject;
+    /// <summary>The quit confirmation panel.</summary>
+    public Entity? ExitPanel;
+    /// <summary>The settings panel.</summary>
+    public Entity? SoundPanel;
     public Entity? WinPanel;
     public Entity? LosePanel;
-    /// <summary>Overlay of the start sequence with the labels <see cref="R"/>, <see cref="S"/> and <see cref="G"/>.</summary>
+    /// <summary>Overlay of the start sequence: a hint and the labels <see cref="R"/>, <see cref="S"/> and <see cref="G"/>.</summary>
     public Entity? Tutorial;
     public Entity? R;
     public Entity? S;
     public Entity? G;
-    /// <summary>The start panel with the mode buttons.</summary>
+    /// <summary>Pages of the mode carousel, one per mode.</summary>
+    public Entity?[] pnlModes = Array.Empty<Entity?>();
     public Entity? pnlMainMenu;
-    /// <summary>In-match score; the player's ball writes it.</summary>
+    public Entity? pnlCustomLevels;
+    public Entity? pnlSurvivalLevels;
+    public Entity? pnlTimerLevels;
+    private int modeIndex;
+    public int totalModes = 3;
+    /// <summary>In-match score; the player's ball writes it every physics step.</summary>
     public UiText? Score;
-    /// <summary>The kills box of the match HUD, hidden on the menus.</summary>
-    public Entity? ScoreBox;
     public UiText? KillsLose;
     public UiText? RankLose;
     public UiText? KillsWin;
     public UiText? RankWin;
+    /// <summary>The quit panel's animator: "Start" and "Stop".</summary>
+    public Animator? ExitPanelAnimation;
+    /// <summary>The settings panel's animator: "start" and "stop".</summary>
+    public Animator? SettingPanel;
+    public Animator? StartTutorial;
+    public Animator? NoThanksAnimation;
     public Animator? Re;
     public Animator? Se;
     public Animator? Go;
@@ -60,14 +101,8 @@ public sealed class MenuSystem : Behaviour
     [PerRun] private static bool isGameStarted;
     private bool isFail = true;
 
-    /// <summary>What the start panel's buttons choose.</summary>
-    public int SurvivalBalls = 6;
-    public float TimerSeconds = 60f;
-    /// <summary>Beeps of the start sequence and the win jingle.</summary>
-    public AudioClip? ReadyClip;
-    public AudioClip? SetClip;
-    public AudioClip? GoClip;
-    public AudioClip? WinClip;
+    /// <summary>The carousel page on show.</summary>
+    public int ModeIndex => modeIndex;
 
     protected override void OnCreated()
     {
@@ -132,7 +167,7 @@ public sealed class MenuSystem : Behaviour
         if (ads.adLoader.IsPresent()) ads.adLoader!.SetActive(show);
     }
 
-    /// <summary>Shows the start panel, or starts a match at once after a retry.</summary>
+    /// <summary>Shows the main menu, or acts on the instruction the last reload left: a level list or a match at once.</summary>
     public void ShowMenu()
     {
         isGameStarted = true;
@@ -145,9 +180,19 @@ public sealed class MenuSystem : Behaviour
         Log.Info("Level Mode " + mode);
         var retry = Keys.RetryLevel.Read(App.Prefs);
 
-        // There are no level lists yet: a restart instruction shows the start panel.
-        if (restart == 1) Keys.RestartGame.Write(App.Prefs, 0);
+        if (restart == 1)
+        {
+            // A mode this build does not know keeps the main menu: a screen with no panel is a dead end.
+            var list = LevelList(mode);
+            if (list is not null)
+            {
+                pnlMainMenu?.SetActive(false);
+                list.SetActive(true);
+            }
+            Keys.RestartGame.Write(App.Prefs, 0);
+        }
 
+        App.Services.NeverSleep = true;
         Keys.Kills.Write(App.Prefs, 0);
         WinPanel?.SetActive(false);
         LosePanel?.SetActive(false);
@@ -161,55 +206,47 @@ public sealed class MenuSystem : Behaviour
         Ads_Manager.Instance.ShowSmallBanner();
     }
 
-    /// <summary>A Custom match on the arena on show.</summary>
-    public void BTN_Custom()
+    private Entity? LevelList(string mode) => mode switch
     {
-        Keys.LevelMode.Write(App.Prefs, Keys.ModeCustom);
-        Keys.Level.Write(App.Prefs, LevelLoader.instance.IsPresent() ? LevelLoader.instance!.LevelIndex : Keys.Level.Read(App.Prefs));
-        CloseMenuAndStart();
+        Keys.ModeCustom => pnlCustomLevels,
+        Keys.ModeSurvival => pnlSurvivalLevels,
+        Keys.ModeTimer => pnlTimerLevels,
+        _ => null,
+    };
+
+    public void BTN_Next_Mode()
+    {
+        ShowModePage(modeIndex + 1 < totalModes ? modeIndex + 1 : 0);
     }
 
-    /// <summary>A Survival match of <see cref="SurvivalBalls"/> balls.</summary>
-    public void BTN_Survival()
+    public void BTN_Previous_Mode()
     {
-        Keys.LevelMode.Write(App.Prefs, Keys.ModeSurvival);
-        Keys.LevelNoSurvival.Write(App.Prefs, 0);
-        Keys.TotalEnemies.Write(App.Prefs, SurvivalBalls);
-        CloseMenuAndStart();
+        var i = modeIndex - 1;
+        ShowModePage(i < 0 ? totalModes - 1 : i);
     }
 
-    /// <summary>A Timer match of <see cref="TimerSeconds"/> seconds.</summary>
-    public void BTN_Timer()
+    private void ShowModePage(int index)
     {
-        Keys.LevelMode.Write(App.Prefs, Keys.ModeTimer);
-        Keys.LevelNoTimer.Write(App.Prefs, 0);
-        Keys.LevelTime.Write(App.Prefs, TimerSeconds);
-        CloseMenuAndStart();
+        for (var i = 0; i < pnlModes.Length; i++) pnlModes[i]?.SetActive(false);
+        modeIndex = index;
+        if ((uint)modeIndex < (uint)pnlModes.Length) pnlModes[modeIndex]?.SetActive(true);
     }
 
-    private void CloseMenuAndStart()
-    {
-        pnlMainMenu?.SetActive(false);
-        StartGame();
-    }
-
-    /// <summary>Places the balls for the stored mode and runs the start sequence.</summary>
+    /// <summary>Places the balls for the stored mode and runs the start sequence; the gate opens 3.1 s later.</summary>
     public void StartGame()
     {
+        // A map picked on the Custom screen may have switched the arena since the menu showed.
         if (playerSpwaner.IsMissing() || !playerSpwaner!.IsActiveAndEnabled) playerSpwaner = App.FindFirst<PlayersSpwanersScript>();
-        if (playerSpwaner is null)
-        {
-            Log.Info("No ball spawner on the active level; the match cannot start");
-            return;
-        }
         btnPause?.Entity.SetActive(true);
-        ScoreBox?.SetActive(true);
-        playerSpwaner.SpwanPlayers();
+        // A scene without a spawner still runs its start sequence; there is just nothing to place.
+        if (playerSpwaner.IsPresent()) playerSpwaner!.SpwanPlayers();
+        else Log.Info("No ball spawner in the scene; no balls are placed");
         Tutorial?.SetActive(true);
         PlayTutorial();
+        CallLater("WaitForStart", 0.5f);
     }
 
-    /// <summary>In-game music and camera focus at once; Ready, Set and Go follow by delayed calls.</summary>
+    /// <summary>In-game music, the hint and the camera's focus at once; Ready, Set and Go follow by delayed calls.</summary>
     public void PlayTutorial()
     {
         if (LevelLoader.instance.IsPresent() && LevelLoader.instance!.BgMusic is { } music)
@@ -217,6 +254,7 @@ public sealed class MenuSystem : Behaviour
             music.Clip = LevelLoader.instance.InGameMusic;
             music.Play();
         }
+        StartTutorial?.SetTrigger("start");
         if (cameraController.IsMissing()) cameraController = App.FindFirst<CameraController>();
         if (cameraController.IsPresent()) cameraController!.FocusOnCam = true;
         CallLater("PlayReady", 0.1f);
@@ -225,8 +263,13 @@ public sealed class MenuSystem : Behaviour
     public void PlayReady()
     {
         Re?.SetTrigger("start");
-        Beep(ReadyClip);
         CallLater("PLaySet", 1f);
+    }
+
+    public void WaitForStart()
+    {
+        Backbutton?.SetActive(false);
+        ShareButton?.SetActive(false);
     }
 
     public void PLaySet()
@@ -234,7 +277,6 @@ public sealed class MenuSystem : Behaviour
         R?.SetActive(false);
         S?.SetActive(true);
         Se?.SetTrigger("start");
-        Beep(SetClip);
         CallLater("PlayGo", 1f);
     }
 
@@ -243,7 +285,6 @@ public sealed class MenuSystem : Behaviour
         S?.SetActive(false);
         G?.SetActive(true);
         Go?.SetTrigger("start");
-        Beep(GoClip);
         CallLater("WaitToStart", 1f);
     }
 
@@ -254,14 +295,6 @@ public sealed class MenuSystem : Behaviour
         G?.SetActive(false);
         if (CountDownTimer.instance.IsPresent()) CountDownTimer.instance!.CanPlay = true;
         App.Clock.TimeScale = 1f;
-    }
-
-    // Esc (the "Cancel" button) pauses a running match and resumes a paused one.
-    protected override void OnFrame()
-    {
-        if (!App.Input.GetButtonDown("Cancel")) return;
-        if (pnlPause is { ActiveSelf: true }) BTN_Resume();
-        else if (btnPause is not null && btnPause.Entity.ActiveInHierarchy) BTN_Pause();
     }
 
     /// <summary>Time stops at once; the pause panel comes once the interstitial is over, whatever its outcome.</summary>
@@ -283,85 +316,5 @@ public sealed class MenuSystem : Behaviour
     {
         App.Clock.TimeScale = 1f;
         pnlPause?.SetActive(false);
-    }
-
-    /// <summary>Called by the player's ball when no enemy is near or the clock has run out.</summary>
-    public void OpenWinPanel()
-    {
-        var ads = Ads_Manager.Instance;
-        ads.HideAdsFromUI();
-        ads.ShowInterstitial(PanelWin, PanelWin);
-    }
-
-    public void PanelWin()
-    {
-        var mode = Keys.LevelMode.Read(App.Prefs);
-        if (mode == Keys.ModeSurvival) Progress(Keys.LevelNoSurvival, Keys.LevelNoSurvivalCompleted);
-        else if (mode == Keys.ModeTimer) Progress(Keys.LevelNoTimer, Keys.LevelNoTimerCompleted);
-        btnPause?.Entity.SetActive(false);
-        WinPanel?.SetActive(true);
-        WriteKillsAndRank(KillsWin, RankWin);
-        Beep(WinClip);
-        Ads_Manager.Instance.ShowSmallBanner();
-    }
-
-    // A won level unlocks the one after it.
-    private void Progress(PrefKey<int> chosenKey, PrefKey<int> counterKey)
-    {
-        var chosen = chosenKey.Read(App.Prefs);
-        if (chosen >= counterKey.Read(App.Prefs)) counterKey.Write(App.Prefs, chosen + 1);
-    }
-
-    /// <summary>Called by the player's ball when it has fallen.</summary>
-    public void OpenLosePanel()
-    {
-        PlayerDead?.Play();
-        btnPause?.Entity.SetActive(false);
-        WriteKillsAndRank(KillsLose, RankLose);
-        RestartButton?.SetActive(true);
-        var ads = Ads_Manager.Instance;
-        if (isFail)
-        {
-            // One lose-panel interstitial per scene load; a revived player's second fall skips it.
-            isFail = false;
-            ads.HideAdsFromUI();
-            ads.ShowInterstitial(ShowLosePanel, ShowLosePanel);
-        }
-        else ShowLosePanel();
-    }
-
-    private void ShowLosePanel()
-    {
-        LosePanel?.SetActive(true);
-        Ads_Manager.Instance.ShowSmallBanner();
-    }
-
-    private void WriteKillsAndRank(UiText? kills, UiText? rank)
-    {
-        if (kills is not null) kills.Text = Keys.Kills.Read(App.Prefs).ToString("0", CultureInfo.InvariantCulture);
-        var score = Keys.Score.Read(App.Prefs);
-        var value = score < 20 ? 0 : score / 20;
-        if (rank is not null) rank.Text = value.ToString("0", CultureInfo.InvariantCulture);
-        Keys.Rank.Write(App.Prefs, value);
-    }
-
-    /// <summary>Reloads the main scene and starts a new match of the stored mode at once.</summary>
-    public void BTN_Retry()
-    {
-        Ads_Manager.Instance.HideAdsFromUI();
-        Keys.RetryLevel.Write(App.Prefs, 1);
-        App.Scenes.ReloadActive();
-    }
-
-    /// <summary>Reloads the main scene to the start panel.</summary>
-    public void BTN_Home()
-    {
-        Ads_Manager.Instance.HideAdsFromUI();
-        App.Scenes.ReloadActive();
-    }
-
-    private void Beep(AudioClip? clip)
-    {
-        if (clip is not null) App.Audio.PlayAt(clip, Transform.Position, 0.8f);
     }
 }

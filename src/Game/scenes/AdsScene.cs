@@ -3,7 +3,7 @@ using Tarvok.Game.ads;
 using Tarvok.Platform.Core;
 using Tarvok.Platform.Rendering;
 using Tarvok.Platform.Ui;
-using static Tarvok.Game.scenes.MainGameScene;
+using static Tarvok.Game.scenes.UiKit;
 
 namespace Tarvok.Game.scenes;
 

@@ -73,21 +73,22 @@ public static class MainGameScene
         var enemies = new Template[EnemyTemplates];
         for (var i = 0; i < enemies.Length; i++) enemies[i] = EnemyTemplate(i, tuning);
 
+        var built = new ArenaLevel[levelCount];
         var levels = new Entity?[levelCount];
         var placements = new Transform?[levelCount];
         for (var i = 0; i < levelCount; i++)
         {
-            var built = level(i);
-            levels[i] = built.Root;
-            placements[i] = built.CameraPlacement;
+            var arena = built[i] = level(i);
+            levels[i] = arena.Root;
+            placements[i] = arena.CameraPlacement;
             // Enough enemy templates for every spawn point: the spawner takes them in order.
             var pool = enemies;
-            if (built.SpawnPoints.Count - 1 > pool.Length)
+            if (arena.SpawnPoints.Count - 1 > pool.Length)
             {
-                pool = new Template[built.SpawnPoints.Count - 1];
+                pool = new Template[arena.SpawnPoints.Count - 1];
                 for (var k = 0; k < pool.Length; k++) pool[k] = enemies[k % enemies.Length];
             }
-            AddSpawner(built, players, pool);
+            AddSpawner(arena, players, pool);
         }
 
         var loaderEntity = app.CreateEntity("LevelLoader");
@@ -108,7 +109,7 @@ public static class MainGameScene
 
         app.CreateEntity("CountDownTimer").Add(new CountDownTimer());
         app.CreateEntity("Splashes").Add(new SplashSpwaner { Splash = EffectLooks.Splash });
-        BuildMenu(app);
+        MenuScene.Build(app, built, music);
     }
 
     /// <summary>The rig carries the follow camera at the fixed rotation; the shaker and the main camera sit below it.</summary>
@@ -184,160 +185,4 @@ public static class MainGameScene
             FloatingText = pop, KillPoint = killText, DeathVfx = EffectLooks.DeathVfx, WaoVfx = EffectLooks.WaoVfx,
         });
     });
-
-    // ---- the menu and its widgets ----
-
-    internal static readonly Color Ink = Color.Hex("#1b1f3b");
-    internal static readonly Color Cream = Color.Hex("#fff6e0");
-    internal static readonly Color Gold = Color.Hex("#ffd23f");
-    internal static readonly Color Coral = Color.Hex("#ff6b6b");
-    internal static readonly Color Mint = Color.Hex("#3ddc97");
-    internal static readonly Color Sky = Color.Hex("#4d96ff");
-    internal static readonly Color Grape = Color.Hex("#9b5de5");
-
-    private static void BuildMenu(App app)
-    {
-        var canvas = app.CreateEntity("Canvas");
-        canvas.Add<UiCanvas>();
-        var menu = new MenuSystem
-        {
-            SurvivalBalls = 6,
-            TimerSeconds = 60f,
-            ReadyClip = GameSounds.Ready,
-            SetClip = GameSounds.Set,
-            GoClip = GameSounds.Go,
-            WinClip = GameSounds.Win,
-        };
-
-        // HUD: kills top left, the Timer clock in the middle, pause top right.
-        var scoreBox = Rect(canvas, "ScoreBox", new Vector2(0.16f, 0.055f), new Vector2(280, 130));
-        Image(scoreBox, Ink.WithAlpha(0.55f));
-        Text(scoreBox, "ScoreLabel", "KILLS", 34, Cream, new Vector2(0.5f, 0.25f), new Vector2(260, 44));
-        menu.Score = Text(scoreBox, "Score", "0", 72, Gold, new Vector2(0.5f, 0.64f), new Vector2(260, 80));
-        menu.ScoreBox = scoreBox;
-        scoreBox.SetActive(false);
-
-        var clock = Rect(canvas, "TimerClock", new Vector2(0.5f, 0.055f), new Vector2(170, 170));
-        menu.imgTimer = Image(clock, Ink.WithAlpha(0.6f), ImageShape.Circle);
-        menu.imgTimer.Outline = Gold;
-        menu.txtTimer = Text(clock, "TimerText", "60", 76, Cream, new Vector2(0.5f, 0.5f), new Vector2(170, 90));
-        clock.SetActive(false);
-
-        var pauseButton = Button(app, canvas, "PauseButton", "", new Vector2(0.89f, 0.055f), new Vector2(130, 130), Ink.WithAlpha(0.55f), menu.BTN_Pause);
-        var pauseImage = pauseButton.Entity.Get<UiImage>()!;
-        pauseImage.Shape = ImageShape.Icon;
-        pauseImage.Icon = "pause";
-        pauseImage.Color = Cream;
-        menu.btnPause = pauseButton;
-        pauseButton.Entity.SetActive(false);
-
-        // The start sequence: Ready, Set, Go in the middle of the screen.
-        var tutorial = Rect(canvas, "Tutorial", new Vector2(0.5f, 0.36f), new Vector2(1000, 260));
-        menu.Tutorial = tutorial;
-        (menu.R, menu.Re) = SequenceLabel(tutorial, "R", "READY", Cream);
-        (menu.S, menu.Se) = SequenceLabel(tutorial, "S", "SET", Gold);
-        (menu.G, menu.Go) = SequenceLabel(tutorial, "G", "GO!", Mint);
-        menu.S.SetActive(false);
-        menu.G.SetActive(false);
-        tutorial.SetActive(false);
-
-        // The start panel: one button per mode.
-        var start = Backdrop(canvas, "StartPanel", 0.35f);
-        Text(start, "Title", "TARVOK", 170, Gold, new Vector2(0.5f, 0.2f), new Vector2(1000, 200));
-        Text(start, "Tagline", "Knock every ball into the water!", 46, Cream, new Vector2(0.5f, 0.28f), new Vector2(1000, 70), bold: false);
-        Button(app, start, "SurvivalButton", "SURVIVAL  -  6 BALLS", new Vector2(0.5f, 0.52f), new Vector2(780, 150), Coral, menu.BTN_Survival);
-        Button(app, start, "TimerButton", "TIMER  -  60 SECONDS", new Vector2(0.5f, 0.62f), new Vector2(780, 150), Sky, menu.BTN_Timer);
-        Button(app, start, "CustomButton", "CUSTOM  -  THIS ARENA", new Vector2(0.5f, 0.72f), new Vector2(780, 150), Grape, menu.BTN_Custom);
-        Text(start, "Hint", "Drag to steer. Last ball standing wins.", 40, Cream, new Vector2(0.5f, 0.85f), new Vector2(1000, 60), bold: false);
-        menu.pnlMainMenu = start;
-        start.SetActive(false);
-
-        // Pause.
-        var pause = Backdrop(canvas, "PausePanel", 0.55f);
-        Text(pause, "PausedTitle", "PAUSED", 130, Cream, new Vector2(0.5f, 0.33f), new Vector2(1000, 160));
-        Button(app, pause, "ResumeButton", "RESUME", new Vector2(0.5f, 0.5f), new Vector2(640, 150), Mint, menu.BTN_Resume);
-        Button(app, pause, "PauseHomeButton", "HOME", new Vector2(0.5f, 0.6f), new Vector2(640, 150), Sky, menu.BTN_Home);
-        menu.pnlPause = pause;
-        pause.SetActive(false);
-
-        // The end panels: kills and rank, then play again or go home.
-        var win = EndPanel(app, canvas, "WinPanel", "YOU WIN!", Gold, menu, out var killsWin, out var rankWin, out _);
-        menu.WinPanel = win;
-        menu.KillsWin = killsWin;
-        menu.RankWin = rankWin;
-        var lose = EndPanel(app, canvas, "LosePanel", "SPLASH! YOU FELL", Coral, menu, out var killsLose, out var rankLose, out var restart);
-        menu.LosePanel = lose;
-        menu.KillsLose = killsLose;
-        menu.RankLose = rankLose;
-        menu.RestartButton = restart;
-        var dead = lose.Add<AudioSource>();
-        dead.Clip = GameSounds.Lose;
-        menu.PlayerDead = dead;
-        win.SetActive(false);
-        lose.SetActive(false);
-
-        canvas.Add(menu);
-    }
-
-    private static Entity EndPanel(App app, Entity canvas, string name, string title, Color accent, MenuSystem menu, out UiText kills, out UiText rank, out Entity buttons)
-    {
-        var panel = Backdrop(canvas, name, 0.45f);
-        var card = Rect(panel, "Card", new Vector2(0.5f, 0.47f), new Vector2(860, 980));
-        var cardImage = Image(card, Ink.WithAlpha(0.88f));
-        cardImage.Outline = accent;
-        Text(card, "Title", title, 96, accent, new Vector2(0.5f, 0.12f), new Vector2(820, 130));
-        Text(card, "KillsLabel", "KILLS", 44, Cream, new Vector2(0.3f, 0.3f), new Vector2(300, 60));
-        kills = Text(card, "Kills", "0", 110, Cream, new Vector2(0.3f, 0.4f), new Vector2(300, 130));
-        Text(card, "RankLabel", "RANK", 44, Cream, new Vector2(0.7f, 0.3f), new Vector2(300, 60));
-        rank = Text(card, "Rank", "0", 110, Cream, new Vector2(0.7f, 0.4f), new Vector2(300, 130));
-        buttons = Rect(card, "Buttons", new Vector2(0.5f, 0.76f), new Vector2(860, 360));
-        Button(app, buttons, "RetryButton", "PLAY AGAIN", new Vector2(0.5f, 0.27f), new Vector2(640, 150), Mint, menu.BTN_Retry);
-        Button(app, buttons, "HomeButton", "HOME", new Vector2(0.5f, 0.73f), new Vector2(640, 150), Sky, menu.BTN_Home);
-        return panel;
-    }
-
-    private static (Entity, Animator) SequenceLabel(Entity parent, string name, string text, Color color)
-    {
-        var label = Text(parent, name, text, 190, color, new Vector2(0.5f, 0.5f), new Vector2(1000, 240)).Entity;
-        var anim = label.Add<Animator>().Bind("start", LabelPopIn);
-        return (label, anim);
-    }
-
-    private static readonly AnimationClip LabelPopIn = AnimationClip.Swell("LabelPopIn", 0.35f, 0.3f, from: 0.4f);
-
-    internal static Entity Backdrop(Entity canvas, string name, float dim)
-    {
-        var e = canvas.AddChild(name);
-        e.Add(new UiRect { Stretch = true });
-        Image(e, Color.Black.WithAlpha(dim), ImageShape.Rectangle);
-        return e;
-    }
-
-    internal static Entity Rect(Entity parent, string name, Vector2 anchor, Vector2 size)
-    {
-        var e = parent.AddChild(name);
-        e.Add(new UiRect { Anchor = anchor, Size = size });
-        return e;
-    }
-
-    internal static UiImage Image(Entity e, Color color, ImageShape shape = ImageShape.Rounded) =>
-        e.Add(new UiImage { Color = color, Shape = shape });
-
-    internal static UiText Text(Entity parent, string name, string text, float fontSize, Color color, Vector2 anchor, Vector2 size, bool bold = true)
-    {
-        var e = Rect(parent, name, anchor, size);
-        return e.Add(new UiText { Text = text, FontSize = fontSize, Color = color, Bold = bold });
-    }
-
-    internal static UiButton Button(App app, Entity parent, string name, string label, Vector2 anchor, Vector2 size, Color color, Action onClick)
-    {
-        var e = Rect(parent, name, anchor, size);
-        Image(e, color);
-        var button = e.Add<UiButton>();
-        button.Color = color;
-        button.AddClick(() => app.Audio.PlayAt(GameSounds.Click, Vector3.Zero, 0.7f));
-        button.AddClick(onClick);
-        if (label.Length > 0) Text(e, "Label", label, 56, Color.White, new Vector2(0.5f, 0.5f), size);
-        return button;
-    }
 }

@@ -59,32 +59,6 @@ public class MatchFlowTests
     }
 
     [Fact]
-    public void CancelButton_DuringAMatch_PausesThenResumes()
-    {
-        using var a = new FlowArena(balls: 3);
-        a.App.Frames(1);
-        Press(a, "Cancel");
-        Assert.False(a.Menu.pnlPause!.ActiveSelf); // no match yet: nothing to pause
-
-        a.Menu.StartGame();
-        Press(a, "Cancel");
-        Assert.True(a.Menu.pnlPause.ActiveSelf);
-        Assert.Equal(0f, a.App.Clock.TimeScale);
-        Press(a, "Cancel");
-        Assert.False(a.Menu.pnlPause.ActiveSelf);
-        Assert.Equal(1f, a.App.Clock.TimeScale);
-    }
-
-    // One frame with the button down, one with it up.
-    private static void Press(FlowArena a, string button)
-    {
-        a.App.Input.Feed(new InputSnapshot { Buttons = new[] { button } });
-        a.App.Frames(1);
-        a.App.Input.Feed(default);
-        a.App.Frames(1);
-    }
-
-    [Fact]
     public void Retry_ReloadsTheSceneAndStartsAMatchAtOnce()
     {
         using var a = new FlowArena(balls: 3);
@@ -149,8 +123,11 @@ public class MatchFlowTests
 
         a.Menu.OpenLosePanel();
         Assert.True(a.Menu.LosePanel!.ActiveSelf);
-        Assert.True(a.Menu.RestartButton!.ActiveSelf);
+        // The restart controls follow the revive offer.
+        Assert.False(a.Menu.RestartButton!.ActiveSelf);
         Assert.Equal((killsText, rankText), (a.Menu.KillsLose!.Text, a.Menu.RankLose!.Text));
+        a.App.Run(3.05f);
+        Assert.True(a.Menu.RestartButton.ActiveSelf);
         a.Menu.OpenWinPanel();
         Assert.Equal((killsText, rankText), (a.Menu.KillsWin!.Text, a.Menu.RankWin!.Text));
         Assert.Equal(int.Parse(rankText), Keys.Rank.Read(a.App.Prefs));

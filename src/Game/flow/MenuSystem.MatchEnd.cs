@@ -1,0 +1,154 @@
+using System.Globalization;
+using Tarvok.Game.ads;
+using Tarvok.Game.arena;
+using Tarvok.Platform.Core;
+using Tarvok.Platform.Ui;
+
+namespace Tarvok.Game.flow;
+
+// The match end: win and lose panels with kills and rank, the revive for a rewarded video, the
+// reloads that leave a match, and the reset of the statistics.
+public sealed partial class MenuSystem
+{
+    /// <summary>Called by the player's ball when no enemy is near or the clock has run out: an interstitial, then the win panel.</summary>
+    public void OpenWinPanel()
+    {
+        var ads = Ads_Manager.Instance;
+        ads.HideAdsFromUI();
+        ads.ShowInterstitial(PanelWin, PanelWin);
+    }
+
+    /// <summary>Progress, the win panel with kills and rank, the small banner.</summary>
+    public void PanelWin()
+    {
+        var mode = Keys.LevelMode.Read(App.Prefs);
+        if (mode == Keys.ModeSurvival) Progress(Keys.LevelNoSurvival, Keys.LevelNoSurvivalCompleted);
+        else if (mode == Keys.ModeTimer) Progress(Keys.LevelNoTimer, Keys.LevelNoTimerCompleted);
+        WinPanel?.SetActive(true);
+        WriteKillsAndRank(KillsWin, RankWin);
+        Ads_Manager.Instance.ShowSmallBanner();
+    }
+
+    // Winning the highest level reached unlocks the one after it.
+    private void Progress(PrefKey<int> chosenKey, PrefKey<int> counterKey)
+    {
+        var chosen = chosenKey.Read(App.Prefs);
+        if (chosen >= counterKey.Read(App.Prefs)) counterKey.Write(App.Prefs, chosen + 1);
+    }
+
+    /// <summary>
+    /// Called by the player's ball when it has fallen: the revive offer at once, the no-thanks
+    /// element at 1 s, the restart controls at 3 s. Only the first loss of a scene load shows an interstitial.
+    /// </summary>
+    public void OpenLosePanel()
+    {
+        PlayerDead?.Play();
+        RestartButton?.SetActive(false);
+        WatchVideoBtn?.SetActive(true);
+        Rank?.SetActive(false);
+        Kills?.SetActive(false);
+        YouLose?.SetActive(false);
+        NoAdds?.SetActive(false);
+        WriteKillsAndRank(KillsLose, RankLose);
+        CallLater("PLayNoThanksAnim", 1f);
+        if (isFail)
+        {
+            isFail = false;
+            var ads = Ads_Manager.Instance;
+            ads.HideAdsFromUI();
+            ads.ShowInterstitial(ShowLosePanel, ShowLosePanel);
+        }
+        else ShowLosePanel();
+    }
+
+    private void ShowLosePanel()
+    {
+        LosePanel?.SetActive(true);
+        Ads_Manager.Instance.ShowSmallBanner();
+    }
+
+    public void PLayNoThanksAnim()
+    {
+        NoThanksObject?.SetActive(true);
+        NoThanksAnimation?.SetTrigger("start");
+        CallLater("WaitForRestartButton", 2f);
+    }
+
+    /// <summary>The revive offer gives way to the restart controls, the rank, the kills and the title.</summary>
+    public void WaitForRestartButton()
+    {
+        NoThanksObject?.SetActive(false);
+        RestartButton?.SetActive(true);
+        WatchVideoBtn?.SetActive(false);
+        Rank?.SetActive(true);
+        Kills?.SetActive(true);
+        YouLose?.SetActive(true);
+    }
+
+    /// <summary>The text of the kills and the rank (the stored score in steps of 20), storing the rank.</summary>
+    private void WriteKillsAndRank(UiText? kills, UiText? rank)
+    {
+        if (kills is not null) kills.Text = Keys.Kills.Read(App.Prefs).ToString("0", CultureInfo.InvariantCulture);
+        var score = Keys.Score.Read(App.Prefs);
+        var value = score < 20 ? 0 : score / 20;
+        if (rank is not null) rank.Text = value.ToString("0", CultureInfo.InvariantCulture);
+        Keys.Rank.Write(App.Prefs, value);
+    }
+
+    /// <summary>The revive offer: a rewarded video; the player comes back only when it paid.</summary>
+    public void WatchVideo()
+    {
+        var ads = Ads_Manager.Instance;
+        ads.HideAdsFromUI();
+        ads.ShowRewarded(static () => { }, RespawnPlayer);
+    }
+
+    /// <summary>A new player's ball with the fallen one's size, strength and score, and the Ready, Set, Go again.</summary>
+    public void RespawnPlayer()
+    {
+        LosePanel?.SetActive(false);
+        if (playerSpwaner.IsMissing()) playerSpwaner = App.FindFirst<PlayersSpwanersScript>();
+        if (playerSpwaner.IsPresent()) playerSpwaner!.RespwanPlayer();
+        R?.SetActive(true);
+        S?.SetActive(true);
+        G?.SetActive(true);
+        S?.SetActive(false);
+        G?.SetActive(false);
+        Tutorial?.SetActive(true);
+        PlayTutorial();
+        CallLater("WaitForStart", 0.5f);
+    }
+
+    /// <summary>Reloads the main scene to the stored mode's level list.</summary>
+    public void RestartGame()
+    {
+        Ads_Manager.Instance.HideAdsFromUI();
+        Keys.RestartGame.Write(App.Prefs, 1);
+        App.Scenes.ReloadActive();
+    }
+
+    /// <summary>Reloads the main scene and starts a new match of the stored mode at once.</summary>
+    public void BTN_Retry()
+    {
+        Ads_Manager.Instance.HideAdsFromUI();
+        Keys.RetryLevel.Write(App.Prefs, 1);
+        App.Scenes.ReloadActive();
+    }
+
+    /// <summary>Reloads the main scene to the main menu.</summary>
+    public void BTN_Home()
+    {
+        Ads_Manager.Instance.HideAdsFromUI();
+        App.Scenes.ReloadActive();
+    }
+
+    /// <summary>Resets the statistics (rank, score, chosen ball, kills, high score); progress and the ad switch stay.</summary>
+    public void RestorePurchases()
+    {
+        Keys.Rank.Write(App.Prefs, 0);
+        Keys.Score.Write(App.Prefs, 0);
+        Keys.Name.Write(App.Prefs, "");
+        Keys.Kills.Write(App.Prefs, 0);
+        Keys.HighScore.Write(App.Prefs, 0);
+    }
+}

@@ -1,0 +1,103 @@
+using System.Globalization;
+using System.Numerics;
+using Tarvok.Game.flow;
+using Tarvok.Platform.Core;
+using Tarvok.Platform.Rendering;
+using Tarvok.Platform.Ui;
+using static Tarvok.Game.scenes.UiKit;
+
+namespace Tarvok.Game.scenes;
+
+// The three level screens: the Custom map carousel with its random-map button, and the Survival
+// and Timer lists of level buttons that unlock one by one.
+public static partial class MenuScene
+{
+    private static void BuildCustomLevels(Ctx c)
+    {
+        var (app, menu) = (c.App, c.Menu);
+        var screen = Backdrop(c.Canvas, "CustomLevels", 0.45f);
+        menu.pnlCustomLevels = screen;
+        Header(c, screen, "CHOOSE AN ARENA", () => Show(screen, menu.pnlMainMenu));
+
+        var maps = new Entity?[c.Levels.Count];
+        for (var i = 0; i < maps.Length; i++)
+        {
+            var level = c.Levels[i];
+            var page = Card(screen, "Map" + N(i), new Vector2(0.5f, 0.43f), new Vector2(820, 960), level.Day ? Gold : Grape);
+            var frame = Rect(page, "PreviewFrame", new Vector2(0.5f, 0.4f), new Vector2(760, 700));
+            Image(frame, Color.Hex("#0e2a4a"));
+            Rect(frame, "Preview", new Vector2(0.5f, 0.5f), new Vector2(740, 680)).Add(new UiPreview { Subject = level.Root, Yaw = 0 });
+            Text(page, "MapTitle", level.Title.ToUpperInvariant(), 64, Cream, new Vector2(0.5f, 0.84f), new Vector2(780, 80));
+            var info = string.Create(CultureInfo.InvariantCulture, $"ARENA {i + 1} OF {maps.Length}  ·  {level.Balls} BALLS  ·  {(level.Day ? "DAY" : "NIGHT")}");
+            Text(page, "MapInfo", info, 36, Cream.WithAlpha(0.8f), new Vector2(0.5f, 0.92f), new Vector2(780, 50), bold: false);
+            page.SetActive(i == 0);
+            maps[i] = page;
+        }
+
+        var custom = screen.Add(new LevelSelectionCustomMode { pnlMaps = maps, totalMaps = maps.Length });
+        var random = screen.Add(new CustomTest());
+        IconButton(app, screen, "PreviousMap", "back", new Vector2(0.075f, 0.43f), 120, Slate.WithAlpha(0.9f), custom.PreviousMap);
+        IconButton(app, screen, "NextMap", "next", new Vector2(0.925f, 0.43f), 120, Slate.WithAlpha(0.9f), custom.NextMap);
+        Button(app, screen, "SelectMap", "PLAY THIS ARENA", new Vector2(0.5f, 0.75f), new Vector2(720, 150), Mint, custom.SelectMap, 64);
+        Button(app, screen, "RandomMap", "SURPRISE ME", new Vector2(0.5f, 0.84f), new Vector2(520, 110), Grape, random.SelectMap, 48);
+        screen.SetActive(false);
+    }
+
+    private static void BuildSurvivalLevels(Ctx c)
+    {
+        var screen = Backdrop(c.Canvas, "SurvivalLevels", 0.45f);
+        c.Menu.pnlSurvivalLevels = screen;
+        Header(c, screen, "SURVIVAL", () => Show(screen, c.Menu.pnlMainMenu));
+        Text(screen, "Hint", "Knock every other ball off. Win a level to open the next.", 36, Cream, new Vector2(0.5f, 0.13f), new Vector2(1000, 50), bold: false);
+        var list = screen.Add(new LevelSelectionSurvivalMode());
+        list.Levels = LevelGrid(c, screen, SurvivalBalls.Length, Coral,
+            i => SurvivalBalls[i].ToString(CultureInfo.InvariantCulture) + " BALLS",
+            i => { list.SelectLevel(i); list.TotalEnimeis(SurvivalBalls[i]); });
+        screen.SetActive(false);
+    }
+
+    private static void BuildTimerLevels(Ctx c)
+    {
+        var screen = Backdrop(c.Canvas, "TimerLevels", 0.45f);
+        c.Menu.pnlTimerLevels = screen;
+        Header(c, screen, "TIMER", () => Show(screen, c.Menu.pnlMainMenu));
+        Text(screen, "Hint", "Stay on the arena until the clock runs out.", 36, Cream, new Vector2(0.5f, 0.13f), new Vector2(1000, 50), bold: false);
+        var list = screen.Add(new LevelSelectionTimerMode());
+        list.Levels = LevelGrid(c, screen, TimerSeconds.Length, Sky,
+            i => TimeLabel(TimerSeconds[i]),
+            i => { list.SelectLevel(i); list.LevelTime(TimerSeconds[i]); });
+        screen.SetActive(false);
+    }
+
+    private static string TimeLabel(float seconds)
+    {
+        var s = (int)seconds;
+        return s < 60 ? string.Create(CultureInfo.InvariantCulture, $"{s} SEC")
+            : string.Create(CultureInfo.InvariantCulture, $"{s / 60}:{s % 60:00} MIN");
+    }
+
+    /// <summary>
+    /// Level buttons in rows of three, authored locked: a number, a line under it and, as the
+    /// third child, the lock mark that the list takes away when the level opens.
+    /// </summary>
+    private static UiButton?[] LevelGrid(Ctx c, Entity screen, int count, Color color, Func<int, string> line, Action<int> choose)
+    {
+        var buttons = new UiButton?[count];
+        for (var i = 0; i < count; i++)
+        {
+            var index = i;
+            var anchor = new Vector2(0.2f + 0.3f * (i % 3), 0.25f + 0.145f * (i / 3));
+            var b = Button(c.App, screen, "Level" + N(i), "", anchor, new Vector2(290, 240), color, () => choose(index));
+            b.Interactable = false;
+            Text(b.Entity, "Number", N(i + 1), 96, Color.White, new Vector2(0.5f, 0.38f), new Vector2(280, 120));
+            Text(b.Entity, "Line", line(i), 38, Cream, new Vector2(0.5f, 0.78f), new Vector2(280, 50));
+            var lockMark = Rect(b.Entity, "Lock", new Vector2(0.5f, 0.5f), new Vector2(290, 240));
+            Image(lockMark, Ink.WithAlpha(0.55f)).Roundness = 0.35f;
+            Icon(lockMark, "LockIcon", "lock", new Vector2(0.5f, 0.42f), new Vector2(110), Cream);
+            buttons[i] = b;
+        }
+        return buttons;
+    }
+
+    private static string N(int i) => i.ToString(CultureInfo.InvariantCulture);
+}

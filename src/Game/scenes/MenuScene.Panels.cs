@@ -1,0 +1,195 @@
+using System.Numerics;
+using Tarvok.Game.flow;
+using Tarvok.Platform.Animation;
+using Tarvok.Platform.Audio;
+using Tarvok.Platform.Core;
+using Tarvok.Platform.Rendering;
+using Tarvok.Platform.Ui;
+using static Tarvok.Game.scenes.UiKit;
+
+namespace Tarvok.Game.scenes;
+
+// The panels over a match and over the menu: pause, win, lose with its revive offer, the shop,
+// the settings and the quit question.
+public static partial class MenuScene
+{
+    private static void BuildPause(Ctx c)
+    {
+        var (app, menu) = (c.App, c.Menu);
+        var pause = Backdrop(c.Canvas, "PausePanel", 0.55f);
+        var card = Card(pause, "Card", new Vector2(0.5f, 0.45f), new Vector2(760, 760), Sky);
+        // The pause panel opens with time stopped: its entrance runs on real time.
+        var entrance = Animated(card);
+        entrance.UnscaledTime = true;
+        pause.Add(new PlayOnShow { Animator = entrance });
+        Text(card, "PausedTitle", "PAUSED", 120, Cream, new Vector2(0.5f, 0.16f), new Vector2(740, 150));
+        var resume = Button(app, card, "ResumeButton", "RESUME", new Vector2(0.5f, 0.42f), new Vector2(600, 150), Mint, menu.BTN_Resume);
+        resume.Cancel = true;
+        Button(app, card, "RestartButton", "RESTART", new Vector2(0.5f, 0.64f), new Vector2(600, 150), Gold, menu.BTN_Retry);
+        Button(app, card, "HomeButton", "HOME", new Vector2(0.5f, 0.86f), new Vector2(600, 150), Sky, menu.BTN_Home);
+        menu.pnlPause = pause;
+        pause.SetActive(false);
+    }
+
+    private static void BuildWin(Ctx c)
+    {
+        var (app, menu) = (c.App, c.Menu);
+        var win = Backdrop(c.Canvas, "WinPanel", 0.45f);
+        var card = Card(win, "Card", new Vector2(0.5f, 0.47f), new Vector2(860, 1060), Gold);
+        Icon(card, "Crown", "crown", new Vector2(0.5f, 0.09f), new Vector2(170), Gold);
+        Text(card, "Title", "YOU WIN!", 110, Gold, new Vector2(0.5f, 0.21f), new Vector2(820, 140));
+        (menu.KillsWin, menu.RankWin) = Stats(card, 0.37f, out _, out _);
+        Button(app, card, "LevelsButton", "NEXT LEVEL", new Vector2(0.5f, 0.6f), new Vector2(640, 140), Mint, menu.RestartGame, 60);
+        Button(app, card, "RetryButton", "PLAY AGAIN", new Vector2(0.5f, 0.74f), new Vector2(640, 140), Gold, menu.BTN_Retry, 60);
+        var home = Button(app, card, "HomeButton", "HOME", new Vector2(0.38f, 0.88f), new Vector2(400, 120), Sky, menu.BTN_Home, 52);
+        home.Cancel = true;
+        IconButton(app, card, "ShareButton", "share", new Vector2(0.78f, 0.88f), 120, Grape, menu.ShareTextInAnroid);
+        var jingle = win.Add<AudioSource>();
+        jingle.Clip = GameSounds.Win;
+        win.Add(new PlayOnShow { Sound = jingle, Animator = Animated(card) });
+        menu.WinPanel = win;
+        win.SetActive(false);
+    }
+
+    /// <summary>The kills and rank rows of an end panel, side by side.</summary>
+    private static (UiText kills, UiText rank) Stats(Entity card, float y, out Entity killsRow, out Entity rankRow)
+    {
+        killsRow = Rect(card, "KillsRow", new Vector2(0.3f, y), new Vector2(340, 240));
+        Image(killsRow, Night);
+        Text(killsRow, "KillsLabel", "KILLS", 44, Cream, new Vector2(0.5f, 0.22f), new Vector2(320, 60));
+        var kills = Text(killsRow, "Kills", "0", 120, Cream, new Vector2(0.5f, 0.62f), new Vector2(320, 140));
+        rankRow = Rect(card, "RankRow", new Vector2(0.7f, y), new Vector2(340, 240));
+        Image(rankRow, Night);
+        Text(rankRow, "RankLabel", "RANK", 44, Cream, new Vector2(0.5f, 0.22f), new Vector2(320, 60));
+        var rank = Text(rankRow, "Rank", "0", 120, Gold, new Vector2(0.5f, 0.62f), new Vector2(320, 140));
+        return (kills, rank);
+    }
+
+    private static void BuildLose(Ctx c)
+    {
+        var (app, menu) = (c.App, c.Menu);
+        var lose = Backdrop(c.Canvas, "LosePanel", 0.5f);
+        var card = Card(lose, "Card", new Vector2(0.5f, 0.47f), new Vector2(860, 1060), Coral);
+        lose.Add(new PlayOnShow { Animator = Animated(card) });
+        menu.YouLose = Text(card, "Title", "SPLASH! YOU FELL", 92, Coral, new Vector2(0.5f, 0.1f), new Vector2(820, 130)).Entity;
+        (menu.KillsLose, menu.RankLose) = Stats(card, 0.28f, out var killsRow, out var rankRow);
+        menu.Kills = killsRow;
+        menu.Rank = rankRow;
+
+        // The revive offer, alone on the card for the first seconds.
+        var offer = Button(app, card, "WatchVideoButton", "", new Vector2(0.5f, 0.5f), new Vector2(680, 300), Mint, menu.WatchVideo);
+        Text(offer.Entity, "OfferTitle", "SECOND CHANCE?", 50, Ink, new Vector2(0.5f, -0.22f), new Vector2(680, 70));
+        Icon(offer.Entity, "VideoIcon", "video", new Vector2(0.2f, 0.5f), new Vector2(150), Color.White);
+        Text(offer.Entity, "Revive", "REVIVE", 80, Color.White, new Vector2(0.6f, 0.38f), new Vector2(440, 100));
+        Text(offer.Entity, "Watch", "watch a short video", 38, Ink, new Vector2(0.6f, 0.7f), new Vector2(440, 50), bold: false);
+        menu.WatchVideoBtn = offer.Entity;
+        // Below the offer once it is up: the quick way past it.
+        var noThanks = Button(app, card, "NoThanks", "NO THANKS", new Vector2(0.5f, 0.74f), new Vector2(440, 110), Slate, () => { }, 46);
+        menu.NoThanksObject = noThanks.Entity;
+        menu.NoThanksAnimation = noThanks.Entity.Add<Animator>().Bind("start", RiseIn);
+        noThanks.Entity.SetActive(false);
+        var noAds = Text(card, "NoAds", "PLAY WITHOUT ADS", 36, Cream, new Vector2(0.5f, 0.96f), new Vector2(600, 50)).Entity;
+        menu.NoAdds = noAds;
+        noAds.SetActive(false);
+
+        // The restart controls that follow the offer.
+        var controls = Rect(card, "RestartControls", new Vector2(0.5f, 0.72f), new Vector2(860, 480));
+        Button(app, controls, "RetryButton", "TRY AGAIN", new Vector2(0.5f, 0.18f), new Vector2(640, 140), Mint, menu.BTN_Retry, 60);
+        Button(app, controls, "LevelsButton", "LEVELS", new Vector2(0.5f, 0.5f), new Vector2(640, 140), Gold, menu.RestartGame, 60);
+        var home = Button(app, controls, "HomeButton", "HOME", new Vector2(0.5f, 0.82f), new Vector2(640, 140), Sky, menu.BTN_Home, 60);
+        home.Cancel = true;
+        menu.RestartButton = controls;
+
+        var restart = lose.Add(new RestartActive
+        {
+            Restart = controls, Video = offer.Entity, Rank = rankRow, Kills = killsRow, YouLose = menu.YouLose, NoAdds = noAds,
+        });
+        noThanks.AddClick(restart.StartFun);
+        noThanks.AddClick(menu.WaitForRestartButton);
+
+        var dead = lose.Add<AudioSource>();
+        dead.Clip = GameSounds.Lose;
+        menu.PlayerDead = dead;
+        menu.LosePanel = lose;
+        lose.SetActive(false);
+    }
+
+    private static void BuildShop(Ctx c)
+    {
+        var (app, menu) = (c.App, c.Menu);
+        var shop = Backdrop(c.Canvas, "ShopMenu", 0.55f);
+        shop.Add(new ShopSystem());
+        var card = Card(shop, "Card", new Vector2(0.5f, 0.46f), new Vector2(860, 1100), Gold);
+        Text(card, "Title", "BALLS", 110, Gold, new Vector2(0.5f, 0.08f), new Vector2(820, 140));
+        var showcase = Rect(card, "Showcase", new Vector2(0.5f, 0.36f), new Vector2(420, 420));
+        Image(showcase, Gold.WithAlpha(0.18f), ImageShape.Circle).Outline = Gold;
+        Icon(showcase, "Crown", "crown", new Vector2(0.5f, 0.5f), new Vector2(260), Gold);
+        menu.TextToShow = Text(card, "TextToShow", "New balls are on their way", 46, Cream, new Vector2(0.5f, 0.6f), new Vector2(800, 64), bold: false).Entity;
+        menu.CoinText = Text(card, "CoinText", "COINS: 0", 48, Gold, new Vector2(0.5f, 0.68f), new Vector2(800, 64)).Entity;
+        menu.PriceText = Text(card, "PriceText", "COMING SOON", 40, Cream.WithAlpha(0.75f), new Vector2(0.5f, 0.74f), new Vector2(800, 56)).Entity;
+        menu.PreviousButton = IconButton(app, card, "PreviousBall", "back", new Vector2(0.12f, 0.36f), 120, Slate, () => { }).Entity;
+        menu.NextButton = IconButton(app, card, "NextBall", "next", new Vector2(0.88f, 0.36f), 120, Slate, () => { }).Entity;
+        menu.SelectButton = Button(app, card, "SelectButton", "SELECTED", new Vector2(0.5f, 0.87f), new Vector2(560, 140), Mint, () => { }, 60).Entity;
+        menu.PurchaseButton = Button(app, card, "PurchaseButton", "BUY", new Vector2(0.5f, 0.87f), new Vector2(560, 140), Gold, () => { }, 60).Entity;
+        menu.PurchaseButton.SetActive(false);
+        menu.ShopMenu = shop;
+        shop.SetActive(false);
+
+        // The shop's way back sits outside it, in the corner where every screen has its back button.
+        var back = IconButton(app, c.Canvas, "Backbutton", "back", new Vector2(0.1f, 0.06f), 130, Slate, menu.ExitShopMenu);
+        back.Cancel = true;
+        menu.Backbutton = back.Entity;
+        back.Entity.SetActive(false);
+    }
+
+    private static void BuildSettings(Ctx c, AudioSource? music)
+    {
+        var (app, menu) = (c.App, c.Menu);
+        var panel = Backdrop(c.Canvas, "SoundPanel", 0.5f);
+        var card = Card(panel, "Card", new Vector2(0.5f, 0.45f), new Vector2(860, 980), Mint);
+        menu.SettingPanel = Animated(card);
+        Text(card, "Title", "SETTINGS", 100, Mint, new Vector2(0.5f, 0.09f), new Vector2(700, 130));
+        var close = IconButton(app, card, "CloseButton", "close", new Vector2(0.9f, 0.08f), 110, Slate, menu.CloseSetting);
+        close.Cancel = true;
+
+        var settings = panel.Add(new Settings { BGMusic = music });
+        settings.sldSound = SliderRow(card, "Sound", "sound", "SOUND", 0.25f, 1f);
+        settings.sldMusic = SliderRow(card, "Music", "music", "MUSIC", 0.42f, music?.Volume ?? 1f);
+        settings.sldSound.AddChanged(_ => settings.SetSound());
+        settings.sldMusic.AddChanged(_ => settings.SetMusic());
+
+        Button(app, card, "PrivacyButton", "PRIVACY POLICY", new Vector2(0.5f, 0.62f), new Vector2(640, 120), Sky, menu.PrivacyPolicy, 48);
+        Button(app, card, "ResetButton", "RESET STATS", new Vector2(0.5f, 0.76f), new Vector2(640, 120), Coral, menu.RestorePurchases, 48);
+        Text(card, "ResetNote", "Score, kills, rank and ball go back to zero; unlocked levels stay.", 30, Cream.WithAlpha(0.75f),
+            new Vector2(0.5f, 0.85f), new Vector2(820, 44), bold: false);
+        Button(app, card, "DoneButton", "DONE", new Vector2(0.5f, 0.94f), new Vector2(420, 100), Mint, menu.CloseSetting, 48);
+        menu.SoundPanel = panel;
+        panel.SetActive(false);
+    }
+
+    private static UiSlider SliderRow(Entity card, string name, string icon, string label, float y, float value)
+    {
+        Icon(card, name + "Icon", icon, new Vector2(0.12f, y), new Vector2(90), Cream);
+        Text(card, name + "Label", label, 44, Cream, new Vector2(0.3f, y - 0.045f), new Vector2(300, 56)).Align = TextAlign.Left;
+        var bar = Rect(card, name + "Slider", new Vector2(0.56f, y + 0.02f), new Vector2(640, 90));
+        var slider = bar.Add(new UiSlider { FillColor = Mint });
+        slider.SetValueQuietly(value);
+        return slider;
+    }
+
+    private static void BuildQuit(Ctx c)
+    {
+        var (app, menu) = (c.App, c.Menu);
+        var panel = Backdrop(c.Canvas, "ExitPanel", 0.55f);
+        var card = Card(panel, "Card", new Vector2(0.5f, 0.45f), new Vector2(820, 780), Coral);
+        menu.ExitPanelAnimation = Animated(card, "Start", "Stop");
+        Text(card, "Title", "LEAVING?", 110, Coral, new Vector2(0.5f, 0.14f), new Vector2(780, 140));
+        Text(card, "Question", "The balls will miss you.", 46, Cream, new Vector2(0.5f, 0.28f), new Vector2(780, 64), bold: false);
+        Button(app, card, "QuitButton", "QUIT", new Vector2(0.5f, 0.46f), new Vector2(560, 130), Coral, menu.QuitGame, 60);
+        var stay = Button(app, card, "StayButton", "KEEP PLAYING", new Vector2(0.5f, 0.65f), new Vector2(560, 130), Mint, menu.CloseQuitPanel, 56);
+        stay.Cancel = true;
+        Button(app, card, "ShareButton", "SHARE WITH A FRIEND", new Vector2(0.5f, 0.85f), new Vector2(640, 110), Grape, menu.ShareButtonCode, 44);
+        menu.ExitPanel = panel;
+        panel.SetActive(false);
+    }
+}

@@ -1,0 +1,139 @@
+using System.Numerics;
+using Tarvok.Game.flow;
+using Tarvok.Platform.Animation;
+using Tarvok.Platform.Audio;
+using Tarvok.Platform.Core;
+using Tarvok.Platform.Rendering;
+using Tarvok.Platform.Ui;
+using static Tarvok.Game.scenes.UiKit;
+
+namespace Tarvok.Game.scenes;
+
+/// <summary>
+/// The main scene's widgets and their wiring to the menu system, laid out for a portrait phone:
+/// the match HUD and the Ready, Set, Go overlay; the main menu with its mode carousel; the three
+/// level screens; the pause, win, lose, settings, quit and shop panels. Later children draw on
+/// top, so the panels come in the order they may cover each other. The bottom 180 units stay
+/// clear for the small banner.
+/// </summary>
+public static partial class MenuScene
+{
+    /// <summary>The modes of the carousel, in page order.</summary>
+    public static readonly string[] Modes = [Keys.ModeCustom, Keys.ModeSurvival, Keys.ModeTimer];
+
+    /// <summary>Balls of each Survival level, the player's included: a gentle climb to a full arena.</summary>
+    public static readonly int[] SurvivalBalls = [3, 4, 5, 6, 7, 8, 9, 10, 11, 12, 14, 16];
+
+    /// <summary>Seconds to stay on the arena in each Timer level: the longer, the more chances to be knocked off.</summary>
+    public static readonly float[] TimerSeconds = [20, 25, 30, 35, 40, 45, 50, 60, 70, 80, 100, 120];
+
+    private sealed record Ctx(App App, Entity Canvas, MenuSystem Menu, IReadOnlyList<ArenaLevel> Levels);
+
+    /// <summary>Builds every widget on a new canvas and the menu system that drives them.</summary>
+    public static MenuSystem Build(App app, IReadOnlyList<ArenaLevel> levels, AudioSource? music)
+    {
+        var canvas = app.CreateEntity("Canvas");
+        canvas.Add<UiCanvas>();
+        var menu = new MenuSystem();
+        var c = new Ctx(app, canvas, menu, levels);
+
+        BuildHud(c);
+        BuildTutorial(c);
+        BuildMainMenu(c);
+        BuildCustomLevels(c);
+        BuildSurvivalLevels(c);
+        BuildTimerLevels(c);
+        BuildPause(c);
+        BuildWin(c);
+        BuildLose(c);
+        BuildShop(c);
+        BuildSettings(c, music);
+        BuildQuit(c);
+
+        canvas.Add(menu);
+        return menu;
+    }
+
+    // ---- match HUD and start sequence ----
+
+    private static void BuildHud(Ctx c)
+    {
+        var (app, canvas, menu) = (c.App, c.Canvas, c.Menu);
+        var scoreBox = Rect(canvas, "ScoreBox", new Vector2(0.16f, 0.055f), new Vector2(280, 130));
+        Image(scoreBox, Ink.WithAlpha(0.55f));
+        Text(scoreBox, "ScoreLabel", "SCORE", 34, Cream, new Vector2(0.5f, 0.25f), new Vector2(260, 44));
+        menu.Score = Text(scoreBox, "Score", "0", 72, Gold, new Vector2(0.5f, 0.64f), new Vector2(260, 80));
+        scoreBox.SetActive(false);
+
+        var clock = Rect(canvas, "TimerClock", new Vector2(0.5f, 0.055f), new Vector2(170, 170));
+        menu.imgTimer = Image(clock, Ink.WithAlpha(0.6f), ImageShape.Circle);
+        menu.imgTimer.Outline = Gold;
+        menu.txtTimer = Text(clock, "TimerText", "60", 76, Cream, new Vector2(0.5f, 0.5f), new Vector2(170, 90));
+        clock.SetActive(false);
+
+        var pause = IconButton(app, canvas, "PauseButton", "pause", new Vector2(0.89f, 0.055f), 130, Ink.WithAlpha(0.55f), menu.BTN_Pause);
+        pause.Cancel = true;
+        menu.btnPause = pause;
+        pause.Entity.SetActive(false);
+
+        // The score box is part of the match HUD: it shows while the pause button does.
+        app.CreateEntity("HudFollower").Add(new ShowWith { Source = pause.Entity, Target = scoreBox });
+    }
+
+    private static void BuildTutorial(Ctx c)
+    {
+        var menu = c.Menu;
+        var tutorial = Rect(c.Canvas, "Tutorial", new Vector2(0.5f, 0.36f), new Vector2(1000, 260));
+        menu.Tutorial = tutorial;
+        (menu.R, menu.Re) = SequenceLabel(c, tutorial, "R", "READY", Cream, GameSounds.Ready);
+        (menu.S, menu.Se) = SequenceLabel(c, tutorial, "S", "SET", Gold, GameSounds.Set);
+        (menu.G, menu.Go) = SequenceLabel(c, tutorial, "G", "GO!", Mint, GameSounds.Go);
+        menu.S.SetActive(false);
+        menu.G.SetActive(false);
+
+        // The hint: a finger swaying over a track, lower down.
+        var hint = Rect(tutorial, "Hint", new Vector2(0.5f, 2.2f), new Vector2(760, 200));
+        Image(hint, Ink.WithAlpha(0.5f));
+        Text(hint, "HintText", "DRAG LEFT OR RIGHT TO STEER", 40, Cream, new Vector2(0.5f, 0.24f), new Vector2(740, 56));
+        var track = Rect(hint, "Track", new Vector2(0.5f, 0.66f), new Vector2(420, 12));
+        Image(track, Cream.WithAlpha(0.35f));
+        var finger = Rect(hint, "Finger", new Vector2(0.5f, 0.66f), new Vector2(64, 64));
+        Image(finger, Gold, ImageShape.Circle).Outline = Cream;
+        menu.StartTutorial = finger.Add<Animator>().Bind("start", Sway);
+        tutorial.SetActive(false);
+    }
+
+    private static (Entity, Animator) SequenceLabel(Ctx c, Entity parent, string name, string text, Color color, AudioClip call)
+    {
+        var label = Text(parent, name, text, 190, color, new Vector2(0.5f, 0.5f), new Vector2(1000, 240)).Entity;
+        var anim = label.Add<Animator>().Bind("start", LabelPopIn);
+        var voice = label.Add<AudioSource>();
+        voice.Clip = call;
+        voice.Volume = 0.8f;
+        label.Add(new PlayOnShow { Sound = voice });
+        return (label, anim);
+    }
+
+    private static readonly AnimationClip LabelPopIn = AnimationClip.Swell("LabelPopIn", 0.35f, 0.3f, from: 0.4f);
+
+    // ---- shared pieces of the panels ----
+
+    /// <summary>A screen's header: a back button (Esc presses it) on the left and the title.</summary>
+    private static UiButton Header(Ctx c, Entity screen, string title, Action back)
+    {
+        var button = IconButton(c.App, screen, "BackButton", "back", new Vector2(0.1f, 0.06f), 130, Slate, back);
+        button.Cancel = true;
+        Text(screen, "Title", title, 84, Gold, new Vector2(0.55f, 0.06f), new Vector2(800, 110));
+        return button;
+    }
+
+    /// <summary>A card that pops in on "start" (or <paramref name="open"/>) and shrinks away on "stop" (or <paramref name="close"/>).</summary>
+    private static Animator Animated(Entity card, string open = "start", string close = "stop") =>
+        card.Add<Animator>().Bind(open, CardIn).Bind(close, CardOut);
+
+    private static void Show(Entity? hide, Entity? show)
+    {
+        hide?.SetActive(false);
+        show?.SetActive(true);
+    }
+}
