@@ -264,8 +264,14 @@ public sealed class EnemyController : Behaviour
     {
         if (HoldValue == Tags.Player)
         {
-            // The player's ball is gone: nobody to credit, and this ball stays.
-            if (HVG.IsMissing()) return;
+            // The player's ball fell meanwhile: nobody to credit, but this ball is out all the same,
+            // or it would sit on the water for good and hold off the win after a revive.
+            if (HVG.IsMissing())
+            {
+                Entity.Destroy();
+                HoldValue = "";
+                return;
+            }
             var kills = Keys.Kills.Read(App.Prefs) + 1;
             Keys.Kills.Write(App.Prefs, kills);
             Log.Info(kills.ToString(CultureInfo.InvariantCulture));
@@ -314,7 +320,13 @@ public sealed class EnemyController : Behaviour
 
         if (HoldValue == Tags.Player)
         {
-            if (HVG.IsMissing()) return;
+            // As on the water: a hitter that is gone takes nothing, and the ball still goes.
+            if (HVG.IsMissing())
+            {
+                Entity.Destroy();
+                HoldValue = "";
+                return;
+            }
             // Sinking gives the player no credit.
             App.Audio.PlayAt(DeathKillSound, position, 1f);
             Entity.Destroy();
