@@ -50,6 +50,8 @@ public sealed class EnemyController : Behaviour
     private CountDownTimer? countDownTimer;
     private EnemyController? enemyController;
     private Transform? targetPlayer;
+    // The spawner's revive count this enemy has answered.
+    private int _revivesSeen;
 
     private readonly List<Collider> _found = new();
 
@@ -57,6 +59,7 @@ public sealed class EnemyController : Behaviour
     {
         playerSpwaner = App.FindFirst<PlayersSpwanersScript>();
         countDownTimer = App.FindFirst<CountDownTimer>();
+        _revivesSeen = playerSpwaner.IsPresent() ? playerSpwaner!.ReviveCount : 0;
         Keys.Rank.Write(App.Prefs, 100);
         HodValue = new Transform?[10];
     }
@@ -67,11 +70,14 @@ public sealed class EnemyController : Behaviour
         KILLS = 0;
         ExplosionDamage(Transform.Position, 100f);
         targetacquired = false;
-        if (Keys.LevelMode.Read(App.Prefs) == Keys.ModeTimer)
-        {
-            for (var i = 0; i < HodValue.Length; i++)
-                if (HodValue[i].IsPresent() && HodValue[i]!.Entity.Tag == Tags.Player) targetPlayer = HodValue[i];
-        }
+        if (Keys.LevelMode.Read(App.Prefs) == Keys.ModeTimer) TakePlayerFromCandidates();
+    }
+
+    // The timed mode's one target: the last candidate that is the player's ball.
+    private void TakePlayerFromCandidates()
+    {
+        for (var i = 0; i < HodValue.Length; i++)
+            if (HodValue[i].IsPresent() && HodValue[i]!.Entity.Tag == Tags.Player) targetPlayer = HodValue[i];
     }
 
     /// <summary>The candidate scan: other balls' colliders within <paramref name="radius"/>, at most 10.</summary>
@@ -105,10 +111,24 @@ public sealed class EnemyController : Behaviour
         }
 
         // After a revive the first enemy to see the flag looks again for the new ball.
+        var rescanned = false;
         if (playerSpwaner.IsPresent() && playerSpwaner!.respwan)
         {
             playerSpwaner.respwan = false;
             ExplosionDamage(Transform.Position, 1000f);
+            rescanned = true;
+        }
+
+        // The timed mode chases only the player's ball, so every enemy, not just the one that took
+        // the flag, must take the revived ball; otherwise nothing hunts it and the match cannot be lost.
+        if (playerSpwaner.IsPresent() && playerSpwaner!.ReviveCount != _revivesSeen)
+        {
+            _revivesSeen = playerSpwaner.ReviveCount;
+            if (Keys.LevelMode.Read(App.Prefs) == Keys.ModeTimer)
+            {
+                if (!rescanned) ExplosionDamage(Transform.Position, 1000f);
+                TakePlayerFromCandidates();
+            }
         }
 
         if (TargetPosition.IsMissing()) ExplosionDamage(Transform.Position, 1000f);
@@ -244,8 +264,14 @@ public sealed class EnemyController : Behaviour
     {
         if (HoldValue == Tags.Player)
         {
-            // The player's ball is gone: nobody to credit, and this ball stays.
-            if (HVG.IsMissing()) return;
+            // The player's ball fell meanwhile: nobody to credit, but this ball is out all the same,
+            // or it would sit on the water for good and hold off the win after a revive.
+            if (HVG.IsMissing())
+            {
+                Entity.Destroy();
+                HoldValue = "";
+                return;
+            }
             var kills = Keys.Kills.Read(App.Prefs) + 1;
             Keys.Kills.Write(App.Prefs, kills);
             Log.Info(kills.ToString(CultureInfo.InvariantCulture));
@@ -294,7 +320,13 @@ public sealed class EnemyController : Behaviour
 
         if (HoldValue == Tags.Player)
         {
-            if (HVG.IsMissing()) return;
+            // As on the water: a hitter that is gone takes nothing, and the ball still goes.
+            if (HVG.IsMissing())
+            {
+                Entity.Destroy();
+                HoldValue = "";
+                return;
+            }
             // Sinking gives the player no credit.
             App.Audio.PlayAt(DeathKillSound, position, 1f);
             Entity.Destroy();

@@ -23,6 +23,8 @@ public sealed class PlayersSpwanersScript : Behaviour
     private int j;
     /// <summary>Set by a revive; the first enemy that sees it clears it and looks again for targets.</summary>
     public bool respwan;
+    /// <summary>Revives so far in this scene; every enemy answers each one, where <see cref="respwan"/> reaches only the first.</summary>
+    public int ReviveCount { get; private set; }
     private CameraController? cameraController;
 
     /// <summary>Raised with the transform of every new player's ball, right after it is placed.</summary>
@@ -78,6 +80,7 @@ public sealed class PlayersSpwanersScript : Behaviour
     public void RespwanPlayer()
     {
         respwan = true;
+        ReviveCount++;
         if (cameraController.IsMissing()) cameraController = App.FindFirst<CameraController>();
         var template = ChoosePlayer();
         if (template is null || Transform.ChildCount == 0)

@@ -148,9 +148,9 @@ public static class MainGameScene
         var rb = root.Add(new RigidBody { Mass = t.PlayerMass, Drag = t.PlayerDrag, Locks = RotationLock.All });
         root.Add(new SphereCollider { Radius = 0.5f, Layer = Layers.Player });
         // A barrier strike switches the sphere off; this smaller sensor still meets the barrier,
-        // now a trigger, as the ball drops through, and that places the death effect.
+        // now a trigger, as the ball drops through, and that places the death effect. It stays
+        // untagged: enemies must find the ball once, and as the ball itself, not as this child.
         var sensor = root.AddChild("Sensor");
-        sensor.Tag = Tags.Player;
         sensor.Add(new SphereCollider { Radius = 0.45f, IsTrigger = true, Layer = Layers.Player });
         var look = root.AddChild("Look");
         BallLooks.DressPlayer(look, i);

@@ -192,17 +192,43 @@ public class EnemyBallTests
         Assert.Equal(5, rival.KILLS);
     }
 
-    [Fact]
-    public void Water_PlayerHitterAlreadyGone_NoCreditAndTheBallStays()
+    [Theory]
+    [InlineData(DeathPath.Water)]
+    [InlineData(DeathPath.Barrier)]
+    [InlineData(DeathPath.Sinking)]
+    public void Death_PlayerHitterAlreadyGone_NoCredit_TheBallLeavesAnyway(DeathPath path)
     {
         var (a, victim, player, _) = Stage(Hitter.Player);
         using var _ = a;
         player.Entity.Destroy();
-        var water = a.AddBox("Pool", "Water", new Vector3(20, 3, 0), new Vector3(4, 1, 4));
-        Notices.Begin(victim, water, new Vector3(20, 4.5f, 0));
-        a.App.Run(1f, Clock.StepSeconds);
-        Assert.True(victim.Entity.IsPresent());
+        a.App.Frame(0);
+        var sounds = a.App.Audio.OneShotsPlayed;
+
+        switch (path)
+        {
+            case DeathPath.Water:
+                var water = a.AddBox("Pool", "Water", new Vector3(20, 3, 0), new Vector3(4, 1, 4));
+                Notices.Begin(victim, water, new Vector3(20, 4.5f, 0));
+                a.App.Run(0.38f, Clock.StepSeconds);
+                Assert.True(victim.Entity.IsPresent()); // the water path keeps its 0.4 s
+                a.App.Run(0.04f, Clock.StepSeconds);
+                break;
+            case DeathPath.Barrier:
+                Notices.Enter(victim, a.AddBox("Barrier", "wall", new Vector3(20, 5, 0), new Vector3(1, 2, 4), trigger: true));
+                a.App.Frame(0);
+                break;
+            case DeathPath.Sinking:
+                victim.Transform.Position = new Vector3(20, -1.5f, 0);
+                a.App.Frames(1);
+                break;
+        }
+
+        Assert.True(victim.Entity.IsDestroyed);
+        Assert.Equal("", victim.HoldValue);
         Assert.Equal(0, Keys.Kills.Read(a.App.Prefs));
+        Assert.Equal(0, a.CopiesOf(a.Balls.WaoVfx));
+        Assert.Equal(path == DeathPath.Barrier ? 1 : 0, a.CopiesOf(a.Balls.DeathVfx));
+        Assert.Equal(sounds, a.App.Audio.OneShotsPlayed); // no hitter, no death-kill sound
     }
 
     [Fact]
