@@ -91,9 +91,10 @@ public static partial class MenuScene
             b.Interactable = false;
             Text(b.Entity, "Number", N(i + 1), 96, Color.White, new Vector2(0.5f, 0.38f), new Vector2(280, 120));
             Text(b.Entity, "Line", line(i), 38, Cream, new Vector2(0.5f, 0.78f), new Vector2(280, 50));
-            var lockMark = Rect(b.Entity, "Lock", new Vector2(0.5f, 0.5f), new Vector2(290, 240));
-            Image(lockMark, Ink.WithAlpha(0.55f)).Roundness = 0.35f;
-            Icon(lockMark, "LockIcon", "lock", new Vector2(0.5f, 0.42f), new Vector2(110), Cream);
+            // The lock covers the number; the line under it still says what the level holds.
+            var lockMark = Rect(b.Entity, "Lock", new Vector2(0.5f, 0.38f), new Vector2(200, 140));
+            Image(lockMark, Night).Roundness = 0.4f;
+            Icon(lockMark, "LockIcon", "lock", new Vector2(0.5f, 0.5f), new Vector2(110), Cream.WithAlpha(0.8f));
             buttons[i] = b;
         }
         return buttons;
