@@ -91,6 +91,7 @@ public static partial class MenuScene
         menu.WatchVideoBtn = offer.Entity;
         // Below the offer once it is up: the quick way past it.
         var noThanks = Button(app, card, "NoThanks", "NO THANKS", new Vector2(0.5f, 0.74f), new Vector2(440, 110), Slate, () => { }, 46);
+        noThanks.Cancel = true;
         menu.NoThanksObject = noThanks.Entity;
         menu.NoThanksAnimation = noThanks.Entity.Add<Animator>().Bind("start", RiseIn);
         noThanks.Entity.SetActive(false);
