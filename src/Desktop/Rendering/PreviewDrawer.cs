@@ -26,6 +26,9 @@ public sealed class PreviewDrawer : IDisposable
     public const float Margin = 0.07f;
     private const float Supersampling = 2f;
     private const int MaxSide = 1400;
+    // A shown picture looks for changes to its subject this often, not every frame: walking a
+    // level's tree costs tens of microseconds, and levels seldom change while a menu shows them.
+    private const int CheckEveryFrames = 15;
 
     private static readonly PColor DefaultWater = PColor.Hex("#2fb8e6");
     private static readonly PColor DefaultHorizon = PColor.Hex("#8fe3ff");
@@ -87,14 +90,22 @@ public sealed class PreviewDrawer : IDisposable
         if (preview.Subject is { IsDestroyed: false } subject)
         {
             var entry = _cache.For(subject);
-            var signature = PreviewScene.Signature(subject, preview.Yaw);
-            var stale = !entry.Ready || entry.Signature != signature || entry.Width != w || entry.Height != h;
+            var stale = !entry.Ready || entry.Changed || entry.Width != w || entry.Height != h;
+            var signature = entry.Signature;
+            if (stale || _frame - entry.CheckedFrame >= CheckEveryFrames)
+            {
+                signature = PreviewScene.Signature(subject, preview.Yaw);
+                entry.CheckedFrame = _frame;
+                entry.Changed = signature != entry.Signature;
+                stale |= entry.Changed;
+            }
             if (stale && _renderedFrame != _frame)
             {
                 _renderedFrame = _frame;
                 entry.Picture ??= new RenderTarget();
                 Render(subject, preview.Yaw, entry.Picture, w, h);
                 entry.Ready = true;
+                entry.Changed = false;
                 entry.Signature = signature;
                 entry.Width = w;
                 entry.Height = h;

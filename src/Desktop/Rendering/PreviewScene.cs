@@ -34,8 +34,9 @@ public static class PreviewScene
     }
 
     /// <summary>
-    /// The box to frame: the solid parts (renderers on entities with a collider: floors, barriers,
-    /// obstacles), without the water, which spreads to the horizon. With no solid part, every
+    /// The box to frame: the solid parts (renderers on entities that carry a collider, or whose
+    /// children do, as a polygon floor's strips: floors, barriers, obstacles), without the water,
+    /// which spreads to the horizon. With no solid part, every
     /// renderer but the water's; null when there is nothing at all.
     /// </summary>
     public static WorldBox? Bounds(IReadOnlyList<MeshRenderer> renderers)
@@ -51,10 +52,19 @@ public static class PreviewScene
             var world = RenderSpace.WorldMatrix(r);
             var half = r.Mesh.Size * 0.5f;
             half = new Vector3(MathF.Abs(half.X), r.Mesh.Shape == MeshShape.Plane ? 0 : MathF.Abs(half.Y), MathF.Abs(half.Z));
-            var hasCollider = r.Entity.Get<Collider>() is not null;
-            for (var c = 0; c < 8; c++)
+            var hasCollider = r.Entity.GetInChildren<Collider>() is not null;
+            // Round shapes by their rim, so a turned polygon floor is not measured by its corners' box.
+            var round = r.Mesh.Shape is not (MeshShape.Cube or MeshShape.Plane);
+            var points = round ? RimPoints * 2 : 8;
+            for (var c = 0; c < points; c++)
             {
-                var local = new Vector3((c & 1) == 0 ? -half.X : half.X, (c & 2) == 0 ? -half.Y : half.Y, (c & 4) == 0 ? -half.Z : half.Z);
+                Vector3 local;
+                if (round)
+                {
+                    var a = c % RimPoints * MathF.Tau / RimPoints;
+                    local = new Vector3(MathF.Cos(a) * half.X, c < RimPoints ? -half.Y : half.Y, MathF.Sin(a) * half.Z);
+                }
+                else local = new Vector3((c & 1) == 0 ? -half.X : half.X, (c & 2) == 0 ? -half.Y : half.Y, (c & 4) == 0 ? -half.Z : half.Z);
                 var p = Vector3.Transform(local, world);
                 looseMin = Vector3.Min(looseMin, p);
                 looseMax = Vector3.Max(looseMax, p);
@@ -68,6 +78,8 @@ public static class PreviewScene
         if (solid) return new WorldBox(solidMin, solidMax);
         return loose ? new WorldBox(looseMin, looseMax) : null;
     }
+
+    private const int RimPoints = 32;
 
     public static bool IsWater(MeshRenderer r) => r.DrawMaterial.Pattern == SurfacePattern.Water;
 
@@ -218,6 +230,9 @@ internal sealed class PreviewCache<TPicture> where TPicture : class, IDisposable
         public bool Ready;
         public int Signature;
         public int Width, Height;
+        /// <summary>The frame the signature was last taken, and whether it differed from the picture's.</summary>
+        public int CheckedFrame;
+        public bool Changed;
     }
 
     public int Count => _entries.Count;
