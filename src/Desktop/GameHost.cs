@@ -30,6 +30,7 @@ public sealed class GameHost : IDisposable
     private readonly InputMapper _input = new();
     private readonly WorldRenderer _world = new();
     private readonly UiRenderer _ui = new();
+    private readonly PreviewDrawer _previews;
     // The saved-settings problem across the top; screenshot news near the bottom.
     private readonly TimedNotice _banner = new(new RColor(150, 30, 45, 225), radius: 28, textSize: 36, inset: 24, fadeSeconds: 0.6f);
     private readonly TimedNotice _toast = new(new RColor(20, 24, 40, 220), radius: 50, textSize: 40, inset: 0, fadeSeconds: 0.5f);
@@ -53,6 +54,8 @@ public sealed class GameHost : IDisposable
         _options = options;
         _paced = paced;
         _draw = Draw;
+        _previews = new PreviewDrawer(_world.Painter);
+        _ui.Previews = _previews;
         _ads = new AdOverlays(text => _toast.Show(text, Now, ToastSeconds));
     }
 
@@ -84,6 +87,7 @@ public sealed class GameHost : IDisposable
 
         _world.Load();
         _ui.Load();
+        _previews.Load();
         return true;
     }
 
@@ -225,6 +229,9 @@ public sealed class GameHost : IDisposable
     /// <summary>Meshes drawn in the last frame.</summary>
     public int LastDrawCount => _world.LastDrawCount;
 
+    /// <summary>Arena preview pictures rendered so far, and those held now.</summary>
+    public (int Rendered, int Held) Previews => (_previews.RenderCount, _previews.CachedCount);
+
     private string KeyScreenshotPath()
     {
         var dir = Path.Combine(_app?.DataDirectory ?? Environment.CurrentDirectory, "screenshots");
@@ -272,6 +279,7 @@ public sealed class GameHost : IDisposable
         Raylib.BeginDrawing();
         Raylib.ClearBackground(new RColor(12, 14, 24, 255));
         _world.DrawPicture(new Rectangle(view.X, view.Y, view.Width, view.Height));
+        _previews.BeginFrame(app);
         _ui.Draw(app, view);
         _ads.Draw(app, _ui, view);
         DrawNotes(view);
@@ -321,6 +329,7 @@ public sealed class GameHost : IDisposable
         }
         if (_windowOpen)
         {
+            _previews.Dispose();
             _ui.Dispose();
             _world.Dispose();
         }
