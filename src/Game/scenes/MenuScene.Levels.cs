@@ -24,9 +24,8 @@ public static partial class MenuScene
         {
             var level = c.Levels[i];
             var page = Card(screen, "Map" + N(i), new Vector2(0.5f, 0.43f), new Vector2(820, 960), level.Day ? Gold : Grape);
-            var frame = Rect(page, "PreviewFrame", new Vector2(0.5f, 0.4f), new Vector2(760, 700));
-            Image(frame, Color.Hex("#0e2a4a"));
-            Rect(frame, "Preview", new Vector2(0.5f, 0.5f), new Vector2(740, 680)).Add(new UiPreview { Subject = level.Root, Yaw = 0 });
+            // The host draws the arena itself, framed, into this rectangle.
+            Rect(page, "Preview", new Vector2(0.5f, 0.4f), new Vector2(760, 700)).Add(new UiPreview { Subject = level.Root });
             Text(page, "MapTitle", level.Title.ToUpperInvariant(), 64, Cream, new Vector2(0.5f, 0.84f), new Vector2(780, 80));
             var info = string.Create(CultureInfo.InvariantCulture, $"ARENA {i + 1} OF {maps.Length}  ·  {level.Balls} BALLS  ·  {(level.Day ? "DAY" : "NIGHT")}");
             Text(page, "MapInfo", info, 36, Cream.WithAlpha(0.8f), new Vector2(0.5f, 0.92f), new Vector2(780, 50), bold: false);
