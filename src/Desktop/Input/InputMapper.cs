@@ -24,6 +24,9 @@ public enum LogicalKeys
 /// <param name="Keys">The logical buttons held.</param>
 public readonly record struct RawInput(bool Held, Vector2 WindowPoint, LogicalKeys Keys)
 {
+    /// <summary>Nothing held, far off the window: what an overlay beneath one that took the input sees.</summary>
+    public static readonly RawInput Nothing = new(false, new Vector2(-100_000, -100_000), LogicalKeys.None);
+
     /// <summary>Reads Raylib once.</summary>
     public static RawInput Read()
     {
