@@ -42,7 +42,7 @@ public sealed class UiSystem
     /// </summary>
     internal bool TakePress(Vector2 p)
     {
-        if (_pressed is not null) _pressed.Pressed = false;
+        if (_pressed is not null && _pressed != _flashing) _pressed.Pressed = false;
         var top = TopWidgetAt(p);
         _pressed = top as UiButton is { Interactable: true } b ? b : null;
         _dragging = top as UiSlider is { Interactable: true } s ? s : null;
