@@ -6,6 +6,7 @@ using Tarvok.Desktop.Ads;
 using Tarvok.Desktop.Audio;
 using Tarvok.Desktop.Input;
 using Tarvok.Desktop.Rendering;
+using Tarvok.Desktop.Share;
 using Tarvok.Desktop.Ui;
 using Tarvok.Game.scenes;
 using Tarvok.Platform.Core;
@@ -36,6 +37,8 @@ public sealed class GameHost : IDisposable
     private readonly TimedNotice _toast = new(new RColor(20, 24, 40, 220), radius: 50, textSize: 40, inset: 0, fadeSeconds: 0.5f);
     private readonly Stopwatch _clock = Stopwatch.StartNew();
     private readonly AdOverlays _ads;
+    private readonly ShareSheet _share = new(Raylib.SetClipboardText);
+    private readonly HostInput _route;
     private readonly Action _draw;
     private App? _app;
     private RaylibAudioOutput? _audio;
@@ -57,6 +60,7 @@ public sealed class GameHost : IDisposable
         _previews = new PreviewDrawer(_world.Painter);
         _ui.Previews = _previews;
         _ads = new AdOverlays(text => _toast.Show(text, Now, ToastSeconds));
+        _route = new HostInput(_share, _ads, _input);
     }
 
     /// <summary>The running app (after <see cref="Open"/>).</summary>
@@ -184,12 +188,11 @@ public sealed class GameHost : IDisposable
         _view = ViewLayout.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         if (Raylib.IsKeyPressed(KeyboardKey.F12)) RequestCapture(KeyScreenshotPath(), announce: true);
 
-        // The overlays (ads, the consent form) take the input first; the game gets what they leave.
+        // The overlays take the input first (the share sheet, then the ads and the consent form);
+        // the game gets what they leave.
         var screen = MeasureScreen(app, _view);
         app.Ads.ReportFocus(Raylib.IsWindowFocused());
-        var raw = RawInput.Read();
-        var captured = _ads.Update(app, _view, raw, screen);
-        _input.Feed(app, _view, raw, captured);
+        _route.Feed(app, _view, RawInput.Read(), screen);
         var dt = Raylib.GetFrameTime();
         if (!float.IsFinite(dt) || dt <= 0) dt = 1f / 60f;
         if (app.Clock.FrameCount > 30) AdaptQuality(dt);
@@ -282,6 +285,7 @@ public sealed class GameHost : IDisposable
         _previews.BeginFrame(app);
         _ui.Draw(app, view);
         _ads.Draw(app, _ui, view);
+        _share.Draw(app, _ui, view);
         DrawNotes(view);
         if (_captureThisFrame)
         {
