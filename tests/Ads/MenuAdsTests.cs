@@ -8,14 +8,14 @@ namespace Tarvok.Tests.Ads;
 /// <summary>The game's own scenes with the internet on: what the menu does around the ads.</summary>
 public class MenuAdsTests
 {
-    private static App Online(out AppServices services)
+    private static App Online(out AppServices services, float loadLatency = 0.1f)
     {
         services = new AppServices();
         services.OverrideReachability(true);
         var app = TestRun.NewApp(options: new AppOptions
         {
             Services = services,
-            AdSettings = new AdServiceSettings { LoadLatency = 0.1f, InitDelay = 0.05f, CloseButtonDelay = 0 },
+            AdSettings = new AdServiceSettings { LoadLatency = loadLatency, InitDelay = 0.05f, CloseButtonDelay = 0 },
             ConsentSettings = new ConsentServiceSettings { InConsentRegion = false },
         });
         GameScenes.Register(app);
@@ -34,7 +34,8 @@ public class MenuAdsTests
     [Fact]
     public void ColdStart_WaitsBehindTheAdLoaderForTheAppOpenAd_ThenShowsTheMenuWithABanner()
     {
-        using var app = Online(out _);
+        // A slow fill: the main scene is up and waiting before the app-open ad comes.
+        using var app = Online(out _, loadLatency: 3f);
         var ads = Ads_Manager.Instance;
         Until(app, () => app.Scenes.Active!.Name == GameScenes.MainGame);
         app.Frames(2);
@@ -46,8 +47,12 @@ public class MenuAdsTests
         Assert.False(MenuSystem.instance!.pnlMainMenu!.ActiveSelf);
 
         Until(app, () => app.Ads.Presenting is { Format: AdFormat.AppOpen });
-        app.Run(2f);
+        // The game stands still behind the ad, however long it stays.
+        var waited = app.Clock.Time;
+        app.Run(12f);
+        Assert.Equal(waited, app.Clock.Time);
         Assert.True(ads.adLoader.ActiveSelf);
+        Assert.False(MenuSystem.instance.pnlMainMenu.ActiveSelf);
         app.Ads.CloseFullScreen();
         app.Frames(3);
         Assert.True(Ads_Manager.isAppOpenLoaded);
@@ -55,6 +60,41 @@ public class MenuAdsTests
         Assert.True(MenuSystem.instance.pnlMainMenu.ActiveSelf);
         Assert.True(ads.smallBannerBg!.ActiveSelf);
         Until(app, () => app.Ads.VisibleBanners.Count == 1);
+    }
+
+    [Fact]
+    public void ColdStart_AppOpenAdOverTheSplash_TheSplashWaitsAndTheMenuFollowsAtOnce()
+    {
+        using var app = Online(out _);
+        Until(app, () => app.Ads.Presenting is { Format: AdFormat.AppOpen });
+        Assert.Equal(GameScenes.Splash, app.Scenes.Active!.Name);
+        app.Run(5f);
+        Assert.Equal(GameScenes.Splash, app.Scenes.Active!.Name);
+        app.Ads.CloseFullScreen();
+        Until(app, MenuShown);
+        Assert.False(Ads_Manager.Instance.adLoader!.ActiveSelf);
+    }
+
+    [Fact]
+    public void FirstLoss_TheReviveOfferIsStillThereWhenTheInterstitialCloses()
+    {
+        using var app = Online(out _);
+        Until(app, () => app.Ads.Presenting is not null);
+        app.Ads.CloseFullScreen();
+        Until(app, MenuShown);
+        // No ball in play here: the test alone says when the player has fallen.
+        var menu = MenuSystem.instance!;
+        menu.OpenLosePanel();
+        Until(app, () => app.Ads.Presenting is { Format: AdFormat.Interstitial });
+        app.Run(4f); // the player reads the ad, then closes it
+        app.Ads.CloseFullScreen();
+        app.Frames(2);
+        Assert.True(menu.LosePanel!.ActiveSelf);
+        Assert.True(menu.WatchVideoBtn!.ActiveSelf);
+        Assert.False(menu.RestartButton!.ActiveSelf);
+        app.Run(3.1f);
+        Assert.False(menu.WatchVideoBtn.ActiveSelf);
+        Assert.True(menu.RestartButton.ActiveSelf);
     }
 
     [Fact]

@@ -10,7 +10,8 @@ public sealed partial class App
     /// </summary>
     public void Frame(float realDelta, Action? draw = null)
     {
-        var steps = Clock.BeginFrame(realDelta);
+        // A full-screen ad covers the app: the game waits behind it, as on a phone.
+        var steps = Clock.BeginFrame(realDelta, suspended: Ads.Presenting is not null);
 
         // 1. Input: the backend's snapshot for this frame; a fresh press goes to the widget under the
         //    pointer, or else picks the collider there.

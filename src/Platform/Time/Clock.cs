@@ -36,14 +36,22 @@ public sealed class Clock
 
     private float _stepBacklog;
 
+    /// <summary>
+    /// True for a frame in which the game stood still because something covered the whole app
+    /// (a full-screen ad), as a phone pauses an app behind another activity: real time goes on,
+    /// game time does not, whatever the time scale.
+    /// </summary>
+    public bool Suspended { get; private set; }
+
     /// <summary>Starts a frame of <paramref name="realDelta"/> seconds and tells how many physics steps it owes.</summary>
-    internal int BeginFrame(float realDelta)
+    internal int BeginFrame(float realDelta, bool suspended = false)
     {
         if (!float.IsFinite(realDelta) || realDelta < 0) realDelta = 0;
         FrameCount++;
+        Suspended = suspended;
         RealDelta = realDelta;
         RealTime += realDelta;
-        Delta = realDelta * _timeScale;
+        Delta = suspended ? 0 : realDelta * _timeScale;
         Time += Delta;
         _stepBacklog += Delta;
         var steps = (int)((_stepBacklog + 1e-5f) / StepSeconds);
