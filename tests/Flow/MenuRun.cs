@@ -90,6 +90,30 @@ internal sealed class MenuRun : IDisposable
 
     public Entity Canvas => Menu.Entity;
 
+    /// <summary>From the main menu: turns the carousel to <paramref name="page"/> (0 Custom, 1 Survival, 2 Timer) and presses its play button.</summary>
+    public Entity OpenLevelScreen(int page)
+    {
+        var main = Menu.pnlMainMenu!;
+        for (var i = 0; i < page; i++) Click(main, "NextMode");
+        Click(Menu.pnlModes[page]!, "PlayButton");
+        // The list unlocks its buttons on its first frame.
+        App.Frames(1);
+        return page switch { 0 => Menu.pnlCustomLevels!, 1 => Menu.pnlSurvivalLevels!, _ => Menu.pnlTimerLevels! };
+    }
+
+    /// <summary>From the main menu: presses the Survival level button <paramref name="index"/>; the start sequence then runs.</summary>
+    public void PlaySurvival(int index) => Click(OpenLevelScreen(1), "Level" + index.ToString(System.Globalization.CultureInfo.InvariantCulture));
+
+    /// <summary>The player's ball drops below the arena, as a fall into the water ends it.</summary>
+    public void Fall()
+    {
+        var ball = Player;
+        Assert.NotNull(ball);
+        ball!.Transform.Position = new System.Numerics.Vector3(0, -5, 0);
+        App.Frames(2);
+        Assert.True(ball.Entity.IsDestroyed);
+    }
+
     public ControllerSphere? Player => App.FindFirst<ControllerSphere>();
 
     public int Enemies()
