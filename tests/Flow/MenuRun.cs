@@ -21,7 +21,7 @@ internal sealed class MenuRun : IDisposable
     /// <param name="prefs">A store of its own (a data folder), instead of memory.</param>
     public MenuRun(bool online = false, Action<App>? store = null, PrefsStore? prefs = null, AdServiceSettings? ads = null)
     {
-        var services = new AppServices();
+        var services = new NoBrowser();
         services.OverrideReachability(online);
         App = TestRun.NewApp(options: new AppOptions
         {
@@ -126,4 +126,10 @@ internal sealed class MenuRun : IDisposable
     public Ads_Manager Ads => Ads_Manager.Instance;
 
     public void Dispose() => App.Dispose();
+
+    // Links are recorded, never handed to the machine's browser.
+    private sealed class NoBrowser : AppServices
+    {
+        protected override bool Launch(string url) => true;
+    }
 }
