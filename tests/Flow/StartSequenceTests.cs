@@ -1,4 +1,5 @@
 using Tarvok.Game.flow;
+using Tarvok.Tests.Arena.Match;
 
 namespace Tarvok.Tests.Flow;
 
@@ -55,5 +56,23 @@ public class StartSequenceTests
         }
         Assert.InRange(run.App.Clock.Time - t0, 3.09f, 3.12f);
         Assert.False(menu.Tutorial!.ActiveSelf);
+    }
+
+    // A scene without a spawner has nothing to place, but the sequence and the gate still run.
+    [Fact]
+    public void WithoutASpawner_TheSequenceStillRuns_AndTheGateOpens()
+    {
+        using var a = new FlowArena(balls: 3);
+        a.Spawner.Entity.Destroy();
+        a.App.Frames(1);
+        a.Menu.StartGame();
+        Assert.True(a.Menu.Tutorial!.ActiveSelf);
+        Assert.True(a.Menu.btnPause!.Entity.ActiveSelf);
+        Assert.Null(a.Player);
+        a.App.Run(3.05f);
+        Assert.False(a.Gate.CanPlay);
+        a.App.Run(0.1f);
+        Assert.True(a.Gate.CanPlay);
+        Assert.False(a.Menu.Tutorial.ActiveSelf);
     }
 }
