@@ -6,6 +6,7 @@ using Tarvok.Desktop.Ads;
 using Tarvok.Desktop.Audio;
 using Tarvok.Desktop.Input;
 using Tarvok.Desktop.Rendering;
+using Tarvok.Desktop.Share;
 using Tarvok.Desktop.Ui;
 using Tarvok.Game.scenes;
 using Tarvok.Platform.Core;
@@ -30,11 +31,14 @@ public sealed class GameHost : IDisposable
     private readonly InputMapper _input = new();
     private readonly WorldRenderer _world = new();
     private readonly UiRenderer _ui = new();
+    private readonly PreviewDrawer _previews;
     // The saved-settings problem across the top; screenshot news near the bottom.
     private readonly TimedNotice _banner = new(new RColor(150, 30, 45, 225), radius: 28, textSize: 36, inset: 24, fadeSeconds: 0.6f);
     private readonly TimedNotice _toast = new(new RColor(20, 24, 40, 220), radius: 50, textSize: 40, inset: 0, fadeSeconds: 0.5f);
     private readonly Stopwatch _clock = Stopwatch.StartNew();
     private readonly AdOverlays _ads;
+    private readonly ShareSheet _share = new(Raylib.SetClipboardText);
+    private readonly HostInput _route;
     private readonly Action _draw;
     private App? _app;
     private RaylibAudioOutput? _audio;
@@ -53,7 +57,10 @@ public sealed class GameHost : IDisposable
         _options = options;
         _paced = paced;
         _draw = Draw;
+        _previews = new PreviewDrawer(_world.Painter);
+        _ui.Previews = _previews;
         _ads = new AdOverlays(text => _toast.Show(text, Now, ToastSeconds));
+        _route = new HostInput(_share, _ads, _input);
     }
 
     /// <summary>The running app (after <see cref="Open"/>).</summary>
@@ -84,6 +91,7 @@ public sealed class GameHost : IDisposable
 
         _world.Load();
         _ui.Load();
+        _previews.Load();
         return true;
     }
 
@@ -180,12 +188,11 @@ public sealed class GameHost : IDisposable
         _view = ViewLayout.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         if (Raylib.IsKeyPressed(KeyboardKey.F12)) RequestCapture(KeyScreenshotPath(), announce: true);
 
-        // The overlays (ads, the consent form) take the input first; the game gets what they leave.
+        // The overlays take the input first (the share sheet, then the ads and the consent form);
+        // the game gets what they leave.
         var screen = MeasureScreen(app, _view);
         app.Ads.ReportFocus(Raylib.IsWindowFocused());
-        var raw = RawInput.Read();
-        var captured = _ads.Update(app, _view, raw, screen);
-        _input.Feed(app, _view, raw, captured);
+        _route.Feed(app, _view, RawInput.Read(), screen);
         var dt = Raylib.GetFrameTime();
         if (!float.IsFinite(dt) || dt <= 0) dt = 1f / 60f;
         if (app.Clock.FrameCount > 30) AdaptQuality(dt);
@@ -224,6 +231,9 @@ public sealed class GameHost : IDisposable
 
     /// <summary>Meshes drawn in the last frame.</summary>
     public int LastDrawCount => _world.LastDrawCount;
+
+    /// <summary>Arena preview pictures rendered so far, and those held now.</summary>
+    public (int Rendered, int Held) Previews => (_previews.RenderCount, _previews.CachedCount);
 
     private string KeyScreenshotPath()
     {
@@ -272,8 +282,10 @@ public sealed class GameHost : IDisposable
         Raylib.BeginDrawing();
         Raylib.ClearBackground(new RColor(12, 14, 24, 255));
         _world.DrawPicture(new Rectangle(view.X, view.Y, view.Width, view.Height));
+        _previews.BeginFrame(app);
         _ui.Draw(app, view);
         _ads.Draw(app, _ui, view);
+        _share.Draw(app, _ui, view);
         DrawNotes(view);
         if (_captureThisFrame)
         {
@@ -321,6 +333,7 @@ public sealed class GameHost : IDisposable
         }
         if (_windowOpen)
         {
+            _previews.Dispose();
             _ui.Dispose();
             _world.Dispose();
         }

@@ -38,7 +38,7 @@ public class HostPictureTests(ITestOutputHelper output)
 
     private readonly record struct RColorData(byte R, byte G, byte B);
 
-    private Picture? Shoot(Action<App> scene)
+    private Picture? Shoot(Action<App> scene, int frames = 3, Action<GameHost>? check = null)
     {
         if (!HasDisplay)
         {
@@ -47,7 +47,7 @@ public class HostPictureTests(ITestOutputHelper output)
         }
         using var dir = new TempFolder();
         var shot = dir.File("shot.png");
-        using (var host = new GameHost(new HostOptions { Frames = 3, Screenshot = shot, DataDir = dir.File("data") }, paced: false))
+        using (var host = new GameHost(new HostOptions { Frames = frames, Screenshot = shot, DataDir = dir.File("data") }, paced: false))
         {
             Assert.True(host.Open(), "no window");
             host.Start(app =>
@@ -58,6 +58,7 @@ public class HostPictureTests(ITestOutputHelper output)
                 scene(app);
             });
             Assert.Equal(0, host.Run());
+            check?.Invoke(host);
         }
         return Read(shot);
     }
@@ -164,6 +165,90 @@ public class HostPictureTests(ITestOutputHelper output)
         var middle = new Vector3(c.R, c.G, c.B) / 255f;
         // Half white over the backdrop; a shadow showing through would darken it.
         AssertNear((Vector3.One + blue) / 2, middle, 0.05f, "the middle of the letter");
+    }
+
+    [Theory]
+    [InlineData(1, 1)]
+    [InlineData(3, 2)]
+    public void ArenaPreview_OfASwitchedOffLevel_ShowsItsFloorInTheWidget_OnePictureAFrame(int frames, int rendered)
+    {
+        var red = new PColor(0.9f, 0.1f, 0.1f);
+        var pic = Shoot(app =>
+        {
+            var canvas = app.CreateEntity("Canvas");
+            canvas.Add<UiCanvas>();
+            for (var i = 0; i < 2; i++)
+            {
+                // A level of one unlit floor over a water plane, switched off as every level but the chosen one is.
+                var level = app.CreateEntity("Level" + i, new Vector3(100 * (i + 1), 0, 0));
+                var floor = level.AddChild("Floor").Add<MeshRenderer>();
+                floor.Mesh = Mesh.Cube;
+                floor.Scale = new Vector3(10, 1, 10);
+                floor.SharedMaterial = new Material("Floor") { Color = i == 0 ? red : PColor.White, Unlit = true };
+                var water = level.AddChild("Water", new Vector3(0, -2, 0)).Add<MeshRenderer>();
+                water.Mesh = new Mesh(MeshShape.Plane, new Vector3(200, 1, 200));
+                water.SharedMaterial = new Material("Water") { Pattern = SurfacePattern.Water, Color = new PColor(0, 0.6f, 0.2f), Unlit = true };
+                level.SetActive(false);
+                var page = canvas.AddChild("Preview" + i);
+                var rect = page.Add<UiRect>();
+                rect.Anchor = new Vector2(0.5f, i == 0 ? 0.3f : 0.75f);
+                rect.Size = new Vector2(800, 600);
+                page.Add<UiPreview>().Subject = level;
+            }
+        }, frames, host => Assert.Equal((rendered, 2), host.Previews));
+        if (pic is null) return;
+
+        var view = pic.View;
+        var middle = view.CanvasToWindow(new Vector2(540, 0.3f * 1920));
+        var c = pic.Pixels[(int)middle.Y * pic.Width + (int)middle.X];
+        AssertNear(new Vector3(red.R, red.G, red.B), new Vector3(c.R, c.G, c.B) / 255f, 0.06f, "the middle of the first preview");
+        // The floor is framed with water around it, inside the widget.
+        var side = view.CanvasToWindow(new Vector2(540 - 370, 0.3f * 1920));
+        var sum = Vector3.Zero;
+        for (var y = -4; y <= 4; y++)
+            for (var x = -4; x <= 4; x++)
+            {
+                var p = pic.Pixels[((int)side.Y + y) * pic.Width + (int)side.X + x];
+                sum += new Vector3(p.R, p.G, p.B) / 255f;
+            }
+        var s = sum / 81;
+        Assert.True(s.Y > s.X + 0.2f && s.Y > s.Z, $"beside the floor should be the level's water, not {s * 255}");
+    }
+
+    /// <summary>Adds a crate to the level on the frame given, as a scene changing a level would.</summary>
+    private sealed class AddCrateLater : Behaviour
+    {
+        public required Entity Level;
+        public int AtFrame;
+        private int _frames;
+
+        protected internal override void OnFrame()
+        {
+            if (++_frames != AtFrame) return;
+            var crate = Level.AddChild("Crate", new Vector3(0, 1, 0)).Add<MeshRenderer>();
+            crate.Mesh = Mesh.Cube;
+        }
+    }
+
+    [Theory]
+    [InlineData(0, 1)]
+    [InlineData(5, 2)]
+    public void ArenaPreview_IsRenderedOnce_AndAgainWhenItsLevelChanges(int changeAtFrame, int rendered)
+    {
+        Shoot(app =>
+        {
+            var level = app.CreateEntity("Level", new Vector3(100, 0, 0));
+            var floor = level.AddChild("Floor").Add<MeshRenderer>();
+            floor.Mesh = Mesh.Cube;
+            floor.Scale = new Vector3(10, 1, 10);
+            level.SetActive(false);
+            var canvas = app.CreateEntity("Canvas");
+            canvas.Add<UiCanvas>();
+            var page = canvas.AddChild("Preview");
+            page.Add<UiRect>().Size = new Vector2(600, 600);
+            page.Add<UiPreview>().Subject = level;
+            if (changeAtFrame > 0) app.CreateEntity("Changer").Add(new AddCrateLater { Level = level, AtFrame = changeAtFrame });
+        }, frames: 40, host => Assert.Equal((rendered, 1), host.Previews));
     }
 
     // A world-space canvas, one world unit square at scale 1, filled with a colour.

@@ -13,6 +13,7 @@ public class ShaderUniformTests
         { "sky", ShaderProgram<SkyUniform>.UniformNames, Shaders.SkyVertex + Shaders.SkyFragment },
         { "shape", ShaderProgram<ShapeUniform>.UniformNames, Shaders.ShapeVertex + Shaders.ShapeFragment },
         { "text", ShaderProgram<TextUniform>.UniformNames, Shaders.ShapeVertex + Shaders.TextFragment },
+        { "picture", ShaderProgram<PictureUniform>.UniformNames, Shaders.ShapeVertex + Shaders.PictureFragment },
     };
 
     [Theory]

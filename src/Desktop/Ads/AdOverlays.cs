@@ -6,6 +6,7 @@ using Tarvok.Platform.Core;
 using Tarvok.Platform.Services;
 using Tarvok.Platform.Ui;
 using RColor = Raylib_cs.Color;
+using Rect = Tarvok.Desktop.Ui.OverlayRect;
 
 namespace Tarvok.Desktop.Ads;
 
@@ -19,10 +20,10 @@ namespace Tarvok.Desktop.Ads;
 public sealed class AdOverlays
 {
     private static readonly RColor AdBadge = new(255, 204, 0, 255);
-    private static readonly RColor Ink = new(24, 28, 48, 255);
-    private static readonly RColor Paper = new(246, 248, 252, 255);
-    private static readonly RColor Blue = new(48, 120, 240, 255);
-    private static readonly RColor Soft = new(214, 222, 246, 255);
+    private static readonly RColor Ink = OverlayKit.Ink;
+    private static readonly RColor Paper = OverlayKit.Paper;
+    private static readonly RColor Blue = OverlayKit.Blue;
+    private static readonly RColor Soft = OverlayKit.Soft;
 
     // Full-screen layout.
     private static readonly Rect Badge = new(48, 60, 104, 64);
@@ -83,11 +84,6 @@ public sealed class AdOverlays
         public int Ad;
         // Title, tagline, badge, call: each text keeps its own layout, so nothing is laid out again per frame.
         public TextLayout[] Text;
-    }
-
-    private readonly record struct Rect(float X, float Y, float W, float H)
-    {
-        public bool Contains(Vector2 p) => p.X >= X && p.Y >= Y && p.X <= X + W && p.Y <= Y + H;
     }
 
     /// <param name="notify">Shows a short note to the player (the host's toast).</param>
@@ -260,12 +256,7 @@ public sealed class AdOverlays
         if (app.Consent.FormOnScreen is not null) DrawConsent(ui, view);
     }
 
-    private static Rectangle Px(in ViewLayout view, Rect r)
-    {
-        var p = view.CanvasToWindow(new Vector2(r.X, r.Y));
-        var k = view.Scale;
-        return new Rectangle(p.X, p.Y, r.W * k, r.H * k);
-    }
+    private static Rectangle Px(in ViewLayout view, Rect r) => OverlayKit.Px(view, r);
 
     private static void DrawBanner(UiRenderer ui, in ViewLayout view, HouseAd ad, Vector2 min, Vector2 size, TextLayout[] text, float t)
     {
@@ -386,7 +377,7 @@ public sealed class AdOverlays
     private void DrawAsk(UiRenderer ui, in ViewLayout view)
     {
         var k = view.Scale;
-        var panel = ModalCard(ui, view, AskPanel, new RColor(0, 0, 0, 130), 48 * k, 12 * k, 90, 18 * k);
+        var panel = OverlayKit.ModalCard(ui, view, AskPanel, new RColor(0, 0, 0, 130), 48 * k, 12 * k, 90, 18 * k);
         ui.Label(_ask[0], "Close the video?", Px(view, AskTitle), 60 * k, true, Ink, shadow: false);
         ui.Label(_ask[1], "Closing it now forfeits your reward.", Px(view, AskText), 44 * k, false, Ink, shadow: false);
         var keep = Px(view, KeepWatching);
@@ -395,25 +386,15 @@ public sealed class AdOverlays
         ui.Label(_ask[3], "Close anyway", Px(view, CloseAnyway), 42 * k, false, Blue, shadow: false);
     }
 
-    /// <summary>Dims the whole view and lays a paper card with a soft drop shadow over it; returns the card's rectangle.</summary>
-    private static Rectangle ModalCard(UiRenderer ui, in ViewLayout view, Rect card, RColor dim, float radius, float lift, int shadowAlpha, float blur)
-    {
-        ui.Shape(new Rectangle(view.X, view.Y, view.Width, view.Height), 0, dim, 0, default, 0);
-        var panel = Px(view, card);
-        ui.Shape(new Rectangle(panel.X, panel.Y + lift, panel.Width, panel.Height), radius, new RColor(0, 0, 0, shadowAlpha), 0, default, blur);
-        ui.Shape(panel, radius, Paper, 0, default, 0);
-        return panel;
-    }
-
     private void DrawConsent(UiRenderer ui, in ViewLayout view)
     {
         var k = view.Scale;
-        var panel = ModalCard(ui, view, FormPanel, new RColor(8, 10, 22, 200), 56 * k, 14 * k, 110, 22 * k);
+        var panel = OverlayKit.ModalCard(ui, view, FormPanel, new RColor(8, 10, 22, 200), 56 * k, 14 * k, 110, 22 * k);
         var icon = Px(view, FormIcon);
         ui.Shape(icon, icon.Width / 2, Blue, 0, default, 0);
         ui.Icon("shield", Inset(icon, 0.2f), RColor.White);
         ui.Label(_form[0], ConsentTitle, Px(view, FormTitle), 68 * k, true, Ink, shadow: false);
-        ui.Label(_form[1], ConsentText, Px(view, FormText), 42 * k, false, new RColor(60, 66, 90, 255), shadow: false);
+        ui.Label(_form[1], ConsentText, Px(view, FormText), 42 * k, false, OverlayKit.Muted, shadow: false);
         var allow = Px(view, Allow);
         var pressedAllow = _pressed == Hit.Allow;
         ui.Shape(new Rectangle(allow.X, allow.Y + 8 * k, allow.Width, allow.Height), allow.Height / 2, new RColor(0, 0, 0, 60), 0, default, 10 * k);
@@ -424,6 +405,5 @@ public sealed class AdOverlays
         ui.Label(_form[4], "Don't allow", deny, 46 * k, true, Blue, shadow: false);
     }
 
-    private static Rectangle Inset(Rectangle r, float share) =>
-        new(r.X + r.Width * share, r.Y + r.Height * share, r.Width * (1 - 2 * share), r.Height * (1 - 2 * share));
+    private static Rectangle Inset(Rectangle r, float share) => OverlayKit.Inset(r, share);
 }

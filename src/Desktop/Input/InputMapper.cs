@@ -24,6 +24,9 @@ public enum LogicalKeys
 /// <param name="Keys">The logical buttons held.</param>
 public readonly record struct RawInput(bool Held, Vector2 WindowPoint, LogicalKeys Keys)
 {
+    /// <summary>Nothing held, far off the window: what an overlay beneath one that took the input sees.</summary>
+    public static readonly RawInput Nothing = new(false, new Vector2(-100_000, -100_000), LogicalKeys.None);
+
     /// <summary>Reads Raylib once.</summary>
     public static RawInput Read()
     {
@@ -44,16 +47,18 @@ public readonly record struct RawInput(bool Held, Vector2 WindowPoint, LogicalKe
 /// <summary>
 /// Feeds the run's input from what was read this frame. Logical buttons: "Fire1" (left button,
 /// Left Ctrl), "Fire2" (right button, Left Alt), "Fire3" (middle button), "Cancel" (Esc,
-/// Backspace), "Submit" (Enter), "Jump" (Space). While the host's overlays (ads, the consent form)
-/// take the input, the game sees nothing held; a press or key that was down while they took it
-/// stays hidden from the game until it is let go, so closing an ad never turns into a click, a
-/// drag or a pause beneath it.
+/// Backspace), "Submit" (Enter), "Jump" (Space). Esc presses the game's topmost cancel button (the
+/// visible pause, back or close button) as a finger would. While the host's overlays (ads, the
+/// consent form, the share sheet) take the input, the game sees nothing held; a press or key that
+/// was down while they took it stays hidden from the game until it is let go, so closing an ad
+/// never turns into a click, a drag or a pause beneath it.
 /// </summary>
 public sealed class InputMapper
 {
     private readonly List<string> _buttons = new(8);
     private Vector2 _lastCanvas;
     private bool _wasHeld;
+    private bool _wasCancel;
     private bool _pointerSwallowed;
     private LogicalKeys _keysSwallowed;
 
@@ -80,17 +85,15 @@ public sealed class InputMapper
         var held = raw.Held && !hidden;
         var windowPoint = raw.WindowPoint;
         var canvas = hidden ? Nowhere : view.WindowToCanvas(windowPoint);
-        var pressed = held && !_wasHeld;
 
         var axes = held && _wasHeld ? PointerAxes.FromCanvasDelta(canvas - _lastCanvas) : Vector2.Zero;
         _lastCanvas = canvas;
         _wasHeld = held;
 
-        // A press that lands on a button or slider belongs to the widget, not to the ball under it.
-        var onWidget = pressed && app.Ui.TopWidgetAt(canvas) is not null;
+        // Whether a press is a widget's or the ball's, the run decides from its own layout.
         var hasRay = false;
         Vector3 origin = default, dir = default;
-        if (!hidden && !onWidget && app.Rendering.MainCamera is { } cam && view.Contains(windowPoint))
+        if (!hidden && app.Rendering.MainCamera is { } cam && view.Contains(windowPoint))
         {
             var t = cam.Transform;
             (origin, dir) = view.RayThrough(windowPoint, t.Position, t.Rotation, cam.FieldOfView);
@@ -100,6 +103,9 @@ public sealed class InputMapper
         var keys = captured ? LogicalKeys.None : raw.Keys & ~_keysSwallowed;
         // The pointer's own button follows the pointer.
         if (hidden) keys &= ~LogicalKeys.Fire1;
+        var cancel = (keys & LogicalKeys.Cancel) != 0;
+        if (cancel && !_wasCancel) app.Ui.PressCancel();
+        _wasCancel = cancel;
         _buttons.Clear();
         for (var i = 0; i < LogicalButtons.Length; i++)
             if (((int)keys & (1 << i)) != 0) _buttons.Add(LogicalButtons[i]);

@@ -212,6 +212,32 @@ internal static class Shaders
         }
         """;
 
+    /// <summary>
+    /// A whole texture in a rounded frame (the arena previews): corners cut antialiased, an outline
+    /// band inside the edge. The quad is the rectangle, so its texture coordinates are its place.
+    /// </summary>
+    public const string PictureFragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        uniform sampler2D texture0;
+        uniform vec2 rectSize;    // pixels
+        uniform float radius;     // corner radius in pixels
+        uniform float outline;    // pixels; 0 for none
+        uniform vec4 outlineColor;
+        out vec4 finalColor;
+        void main()
+        {
+            vec2 p = (fragTexCoord - 0.5) * rectSize;
+            vec2 q = abs(p) - rectSize * 0.5 + radius;
+            float d = length(max(q, 0.0)) + min(max(q.x, q.y), 0.0) - radius;
+            float cover = clamp(0.5 - d, 0.0, 1.0);
+            vec4 c = texture(texture0, fragTexCoord) * fragColor;
+            if (outline > 0.0) c = mix(outlineColor, c, clamp(0.5 - (d + outline), 0.0, 1.0));
+            finalColor = vec4(c.rgb, c.a * cover);
+        }
+        """;
+
     /// <summary>Text from a signed-distance font atlas: crisp at any size; bold is a thicker cut.</summary>
     public const string TextFragment = """
         #version 330
@@ -242,3 +268,5 @@ internal enum SkyUniform { TopColor, HorizonColor, Stars, SunDir, SunColor, FogC
 internal enum ShapeUniform { QuadSize, RectSize, Radius, Outline, OutlineColor, Softness }
 
 internal enum TextUniform { Threshold }
+
+internal enum PictureUniform { RectSize, Radius, Outline, OutlineColor }

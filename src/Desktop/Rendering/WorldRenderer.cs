@@ -23,21 +23,15 @@ public sealed unsafe class WorldRenderer : IDisposable
     private const float ShadowReach = 6f;
     private const float MaxTargetPixels = 8_000_000f;
 
-    private readonly Dictionary<Mesh, RMesh?[]> _meshes = new();
+    private readonly MeshPainter _painter = new();
     private float _pixelsPerUnitAtOne; // projected size: picture pixels per world unit at distance 1
-    private Vector3 _eye;
-    private readonly Dictionary<SurfacePattern, Texture2D> _masks = new();
     private readonly GroundProbe _ground = new();
-    private ShaderProgram<LitUniform> _lit = null!;
     private ShaderProgram<SkyUniform> _sky = null!;
-    private RMaterial _litMaterial;
     private RMaterial _skyMaterial;
     private RMesh _skyDome;
     private Texture2D _shadowTexture;
     private Texture2D _particleTexture;
     private readonly RenderTarget _target = new();
-    private readonly Vector3[] _lightDirs = new Vector3[Shaders.MaxLights];
-    private readonly Vector3[] _lightColors = new Vector3[Shaders.MaxLights];
 
     private DrawItem[] _opaque = new DrawItem[256];
     private DrawItem[] _transparent = new DrawItem[64];
@@ -75,86 +69,19 @@ public sealed unsafe class WorldRenderer : IDisposable
     /// <summary>Meshes drawn in the last frame (for the benchmark).</summary>
     public int LastDrawCount { get; private set; }
 
+    /// <summary>The lit-mesh drawing the arena previews share with the world (after <see cref="Load"/>).</summary>
+    internal MeshPainter Painter => _painter;
+
     public void Load()
     {
-        _lit = new ShaderProgram<LitUniform>(Shaders.LitVertex, Shaders.LitFragment);
-        _litMaterial = Raylib.LoadMaterialDefault();
-        _litMaterial.Shader = _lit.Shader;
-
+        _painter.Load();
         _sky = new ShaderProgram<SkyUniform>(Shaders.SkyVertex, Shaders.SkyFragment);
         _skyMaterial = Raylib.LoadMaterialDefault();
         _skyMaterial.Shader = _sky.Shader;
-        _skyDome = Upload(MeshFactory.Build(new Mesh(MeshShape.Sphere, new Vector3(2), 32)));
-
-        foreach (var pattern in Enum.GetValues<SurfacePattern>())
-        {
-            var mask = PatternMasks.Paint(pattern);
-            _masks[pattern] = Gpu.UploadTexture(mask.Width, mask.Height, mask.Rgba, mipmaps: true);
-        }
+        _skyDome = MeshPainter.Upload(MeshFactory.Build(new Mesh(MeshShape.Sphere, new Vector3(2), 32)));
         _shadowTexture = Gpu.UploadTexture(64, 64, Sprites.SoftShadow(64), mipmaps: true);
         _particleTexture = Gpu.UploadTexture(64, 64, Sprites.ShadedBall(64), mipmaps: true);
     }
-
-    private static RMesh Upload(MeshData data)
-    {
-        var mesh = new RMesh(data.VertexCount, data.TriangleCount);
-        mesh.AllocVertices();
-        mesh.AllocNormals();
-        mesh.AllocTexCoords();
-        mesh.AllocIndices();
-        var v = mesh.VerticesAs<Vector3>();
-        var n = mesh.NormalsAs<Vector3>();
-        var uv = mesh.TexCoordsAs<Vector2>();
-        for (var i = 0; i < data.VertexCount; i++)
-        {
-            v[i] = data.Positions[i];
-            n[i] = data.Normals[i];
-            uv[i] = data.Uvs[i];
-        }
-        data.RenderIndices().AsSpan().CopyTo(mesh.IndicesAs<ushort>());
-        Raylib.UploadMesh(ref mesh, false);
-        return mesh;
-    }
-
-    /// <summary>
-    /// The mesh at a detail that keeps its outline within about half a pixel of the true curve:
-    /// far balls use a fraction of the triangles, which matters with hundreds of them.
-    /// </summary>
-    private RMesh MeshFor(Mesh mesh, in Matrix4x4 world)
-    {
-        if (!_meshes.TryGetValue(mesh, out var levels))
-        {
-            levels = new RMesh?[4];
-            _meshes[mesh] = levels;
-        }
-        // Levels: twice the mesh's detail, its own, a half, a quarter.
-        var level = 1;
-        if (IsCurved(mesh) && _pixelsPerUnitAtOne > 0)
-        {
-            var scale = MathF.Max(new Vector3(world.M11, world.M12, world.M13).Length(), new Vector3(world.M31, world.M32, world.M33).Length());
-            var radius = 0.5f * MathF.Max(MathF.Abs(mesh.Size.X), MathF.Abs(mesh.Size.Z)) * scale;
-            var distance = MathF.Max(0.1f, Vector3.Distance(world.Translation, _eye) - radius);
-            var pixels = radius * _pixelsPerUnitAtOne / distance;
-            for (level = 3; level > 0; level--)
-            {
-                var slices = 2 * DetailAt(mesh.Detail, level);
-                if (pixels * (1 - MathF.Cos(MathF.PI / slices)) < 0.5f) break;
-            }
-        }
-        if (levels[level] is { } m) return m;
-        m = Upload(level == 1 ? MeshFactory.Build(mesh) : MeshFactory.BuildSmooth(mesh, DetailAt(mesh.Detail, level)));
-        levels[level] = m;
-        return m;
-    }
-
-    private static int DetailAt(int detail, int level)
-    {
-        var d = Math.Clamp(detail, 4, 96);
-        return Math.Clamp(level == 0 ? d * 2 : d >> (level - 1), 4, 96);
-    }
-
-    // A prism's few flat sides are its shape, not an approximation to refine or coarsen.
-    private static bool IsCurved(Mesh m) => m.Shape is not (MeshShape.Cube or MeshShape.Plane) && !MeshFactory.HasExactSides(m);
 
     /// <summary>Renders the world for a game view of <paramref name="viewWidth"/> by <paramref name="viewHeight"/> window pixels.</summary>
     public void Render(App app, int viewWidth, int viewHeight, float time)
@@ -181,27 +108,26 @@ public sealed unsafe class WorldRenderer : IDisposable
         var rcam = BeginCamera(camera, out var far);
 
         // 4. Lights in render space; a gentle sun when the scene has none.
-        var lightCount = GatherLights(rendering.Lights);
+        _painter.SetLights(rendering.Lights);
 
         // 5. The sky dome, behind everything, with the first light as its sun.
         var fog = rendering.Fog;
         var fogAmount = Math.Clamp(fog.A, 0, 1);
-        DrawSky(skyMat, background, rcam.Position, far, _lightDirs[0], _lightColors[0], fog, fogAmount, time);
+        DrawSky(skyMat, background, rcam.Position, far, _painter.SunDirection, _painter.SunColor, fog, fogAmount, time);
 
         // 6. Frame-wide uniforms of the lit shader.
-        var ambient = rendering.Ambient.Rgb();
-        _lit.Set(LitUniform.ViewPos, rcam.Position);
-        _lit.Set(LitUniform.LightCount, lightCount);
-        _lit.Set(LitUniform.LightDir, _lightDirs.AsSpan());
-        _lit.Set(LitUniform.LightColor, _lightColors.AsSpan());
-        _lit.Set(LitUniform.Ambient, ambient);
-        _lit.Set(LitUniform.GroundAmbient, ambient * 0.55f + horizon.Rgb() * 0.08f);
-        _lit.Set(LitUniform.HorizonColor, horizon.Rgb());
-        _lit.Set(LitUniform.FogColor, fog.Rgb());
-        _lit.Set(LitUniform.FogAmount, fogAmount);
-        _lit.Set(LitUniform.FogNear, Math.Min(18f, far * 0.2f));
-        _lit.Set(LitUniform.FogFar, Math.Min(120f, far * 0.8f));
-        _lit.Set(LitUniform.Time, time);
+        _painter.BeginView(new LitView
+        {
+            Eye = camPos,
+            PixelsPerUnitAtOne = _pixelsPerUnitAtOne,
+            Ambient = rendering.Ambient,
+            Horizon = horizon,
+            Fog = fog,
+            FogAmount = fogAmount,
+            FogNear = Math.Min(18f, far * 0.2f),
+            FogFar = Math.Min(120f, far * 0.8f),
+            Time = time,
+        });
 
         // 7. What is drawn: visible meshes, opaque apart from see-through, and the ground shadows fall on.
         Collect(rendering, camPos);
@@ -245,28 +171,9 @@ public sealed unsafe class WorldRenderer : IDisposable
         var near = Math.Max(0.01f, camera.Near);
         far = Math.Max(near + 1, camera.Far);
         Rlgl.SetClipPlanes(near, far);
-        _eye = camPos;
         _pixelsPerUnitAtOne = _target.Height / 2f / MathF.Tan(Math.Clamp(camera.FieldOfView, 1f, 179f) * MathF.PI / 360f);
         Raylib.BeginMode3D(rcam);
         return rcam;
-    }
-
-    private int GatherLights(IReadOnlyList<Light> lights)
-    {
-        Array.Clear(_lightDirs);
-        Array.Clear(_lightColors);
-        var count = 0;
-        for (var i = 0; i < lights.Count && count < Shaders.MaxLights; i++)
-        {
-            var l = lights[i];
-            _lightDirs[count] = RenderSpace.Direction(l.Transform.Forward);
-            _lightColors[count] = l.Color.Rgb() * l.Intensity;
-            count++;
-        }
-        if (count > 0) return count;
-        _lightDirs[0] = RenderSpace.Direction(Vector3.Normalize(new Vector3(0.4f, -1f, 0.6f)));
-        _lightColors[0] = new Vector3(0.9f);
-        return 1;
     }
 
     private void DrawSky(Material? sky, PColor background, Vector3 eye, float far, Vector3 sunDir, Vector3 sunColor, PColor fog, float fogAmount, float time)
@@ -323,45 +230,7 @@ public sealed unsafe class WorldRenderer : IDisposable
 
     private void DrawRenderer(ref DrawItem item)
     {
-        var r = item.Renderer;
-        var mesh = r.Mesh;
-        var mat = r.DrawMaterial;
-        ref readonly var w = ref item.World;
-        var gpu = MeshFor(mesh, w);
-        var objScale = new Vector3(
-            new Vector3(w.M11, w.M12, w.M13).Length(),
-            new Vector3(w.M21, w.M22, w.M23).Length(),
-            new Vector3(w.M31, w.M32, w.M33).Length());
-
-        var pattern = mat.Pattern is SurfacePattern.SkyGradient or SurfacePattern.Stars ? SurfacePattern.Plain : mat.Pattern;
-        var scale = MathF.Max(0.01f, mat.PatternScale);
-        var boxed = GroundProbe.IsGroundShape(mesh.Shape) || mesh.Shape == MeshShape.Cone;
-        Vector2 uvScale;
-        if (pattern == SurfacePattern.Face) { uvScale = Vector2.One; boxed = false; }
-        else if (boxed)
-        {
-            var extent = MathF.Max(MathF.Abs(mesh.Size.X) * objScale.X, MathF.Abs(mesh.Size.Z) * objScale.Z);
-            uvScale = new Vector2(scale / MathF.Max(0.01f, extent));
-        }
-        else if (pattern == SurfacePattern.Stripes) uvScale = new Vector2(scale, 1);
-        else uvScale = new Vector2(scale, MathF.Max(1, MathF.Round(scale / 2)));
-
-
-        _lit.Set(LitUniform.UvMode, boxed ? 1 : 0);
-        _lit.Set(LitUniform.ObjScale, objScale);
-        _lit.Set(LitUniform.UvScale, uvScale);
-        _lit.Set(LitUniform.UvOffset, mat.GetTextureOffset("_MainTex"));
-        _lit.Set(LitUniform.SecondColor, mat.SecondColor.Rgba());
-        _lit.Set(LitUniform.InkColor, mat.InkColor.Rgb());
-        _lit.Set(LitUniform.Emission, mat.Emission.Rgb());
-        _lit.Set(LitUniform.Gloss, Math.Clamp(mat.Glossiness, 0, 1));
-        _lit.Set(LitUniform.Unlit, mat.Unlit ? 1f : 0f);
-        _lit.Set(LitUniform.Water, pattern == SurfacePattern.Water ? 1f : 0f);
-
-        var map = &_litMaterial.Maps[(int)MaterialMapIndex.Albedo];
-        map->Texture = _masks[pattern];
-        map->Color = mat.Color.ToRaylib();
-        Raylib.DrawMesh(gpu, _litMaterial, RenderSpace.ToRaylib(item.World));
+        _painter.Draw(item.Renderer, item.World);
         LastDrawCount++;
     }
 
@@ -433,14 +302,8 @@ public sealed unsafe class WorldRenderer : IDisposable
 
     public void Dispose()
     {
-        foreach (var levels in _meshes.Values)
-            foreach (var m in levels)
-                if (m is { } mesh) Raylib.UnloadMesh(mesh);
-        _meshes.Clear();
-        foreach (var t in _masks.Values) Raylib.UnloadTexture(t);
-        _masks.Clear();
+        _painter.Dispose();
         _target.Dispose();
-        _lit?.Dispose();
         _sky?.Dispose();
         Raylib.UnloadMesh(_skyDome);
         Raylib.UnloadTexture(_shadowTexture);

@@ -54,6 +54,9 @@ public sealed unsafe class UiRenderer : IDisposable
 
     public string FontSource => _fonts.Source;
 
+    /// <summary>Draws the arena previews; without it they are left out.</summary>
+    public PreviewDrawer? Previews { get; set; }
+
     public void Load()
     {
         _fonts.Load();
@@ -146,6 +149,7 @@ public sealed unsafe class UiRenderer : IDisposable
                 case UiText txt when txt.IsShown: DrawText(txt); break;
                 case UiSlider sl when sl.IsShown: DrawSlider(sl); break;
                 case UiButton b when b.IsShown && e.Get<UiImage>() is null: DrawBareButton(b); break;
+                case UiPreview p when p.IsShown && p.Rect is { } pr && Previews is { } previews: SetMode(Mode.None); previews.Draw(p, Pixels(pr), _unit); break;
             }
         }
         var children = e.Transform.Children;

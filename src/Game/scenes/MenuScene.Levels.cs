@@ -24,9 +24,8 @@ public static partial class MenuScene
         {
             var level = c.Levels[i];
             var page = Card(screen, "Map" + N(i), new Vector2(0.5f, 0.43f), new Vector2(820, 960), level.Day ? Gold : Grape);
-            var frame = Rect(page, "PreviewFrame", new Vector2(0.5f, 0.4f), new Vector2(760, 700));
-            Image(frame, Color.Hex("#0e2a4a"));
-            Rect(frame, "Preview", new Vector2(0.5f, 0.5f), new Vector2(740, 680)).Add(new UiPreview { Subject = level.Root, Yaw = 0 });
+            // The host draws the arena itself, framed, into this rectangle.
+            Rect(page, "Preview", new Vector2(0.5f, 0.4f), new Vector2(760, 700)).Add(new UiPreview { Subject = level.Root });
             Text(page, "MapTitle", level.Title.ToUpperInvariant(), 64, Cream, new Vector2(0.5f, 0.84f), new Vector2(780, 80));
             var info = string.Create(CultureInfo.InvariantCulture, $"ARENA {i + 1} OF {maps.Length}  ·  {level.Balls} BALLS  ·  {(level.Day ? "DAY" : "NIGHT")}");
             Text(page, "MapInfo", info, 36, Cream.WithAlpha(0.8f), new Vector2(0.5f, 0.92f), new Vector2(780, 50), bold: false);
@@ -91,9 +90,10 @@ public static partial class MenuScene
             b.Interactable = false;
             Text(b.Entity, "Number", N(i + 1), 96, Color.White, new Vector2(0.5f, 0.38f), new Vector2(280, 120));
             Text(b.Entity, "Line", line(i), 38, Cream, new Vector2(0.5f, 0.78f), new Vector2(280, 50));
-            var lockMark = Rect(b.Entity, "Lock", new Vector2(0.5f, 0.5f), new Vector2(290, 240));
-            Image(lockMark, Ink.WithAlpha(0.55f)).Roundness = 0.35f;
-            Icon(lockMark, "LockIcon", "lock", new Vector2(0.5f, 0.42f), new Vector2(110), Cream);
+            // The lock covers the number; the line under it still says what the level holds.
+            var lockMark = Rect(b.Entity, "Lock", new Vector2(0.5f, 0.38f), new Vector2(200, 140));
+            Image(lockMark, Night).Roundness = 0.4f;
+            Icon(lockMark, "LockIcon", "lock", new Vector2(0.5f, 0.5f), new Vector2(110), Cream.WithAlpha(0.8f));
             buttons[i] = b;
         }
         return buttons;

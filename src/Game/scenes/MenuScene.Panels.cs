@@ -39,11 +39,11 @@ public static partial class MenuScene
         Icon(card, "Crown", "crown", new Vector2(0.5f, 0.09f), new Vector2(170), Gold);
         Text(card, "Title", "YOU WIN!", 110, Gold, new Vector2(0.5f, 0.21f), new Vector2(820, 140));
         (menu.KillsWin, menu.RankWin) = Stats(card, 0.37f, out _, out _);
-        Button(app, card, "LevelsButton", "NEXT LEVEL", new Vector2(0.5f, 0.6f), new Vector2(640, 140), Mint, menu.RestartGame, 60);
-        Button(app, card, "RetryButton", "PLAY AGAIN", new Vector2(0.5f, 0.74f), new Vector2(640, 140), Gold, menu.BTN_Retry, 60);
-        var home = Button(app, card, "HomeButton", "HOME", new Vector2(0.38f, 0.88f), new Vector2(400, 120), Sky, menu.BTN_Home, 52);
+        Button(app, card, "LevelsButton", "LEVELS", new Vector2(0.5f, 0.595f), new Vector2(640, 128), Mint, menu.RestartGame, 60);
+        Button(app, card, "RetryButton", "PLAY AGAIN", new Vector2(0.5f, 0.735f), new Vector2(640, 128), Gold, menu.BTN_Retry, 60);
+        var home = Button(app, card, "HomeButton", "HOME", new Vector2(0.38f, 0.875f), new Vector2(400, 120), Sky, menu.BTN_Home, 52);
         home.Cancel = true;
-        IconButton(app, card, "ShareButton", "share", new Vector2(0.78f, 0.88f), 120, Grape, menu.ShareTextInAnroid);
+        IconButton(app, card, "ShareButton", "share", new Vector2(0.78f, 0.875f), 120, Grape, menu.ShareTextInAnroid);
         var jingle = win.Add<AudioSource>();
         jingle.Clip = GameSounds.Win;
         win.Add(new PlayOnShow { Sound = jingle, Animator = Animated(card) });
@@ -77,14 +77,21 @@ public static partial class MenuScene
         menu.Rank = rankRow;
 
         // The revive offer, alone on the card for the first seconds.
-        var offer = Button(app, card, "WatchVideoButton", "", new Vector2(0.5f, 0.5f), new Vector2(680, 300), Mint, menu.WatchVideo);
-        Text(offer.Entity, "OfferTitle", "SECOND CHANCE?", 50, Ink, new Vector2(0.5f, -0.22f), new Vector2(680, 70));
+        var offer = Button(app, card, "WatchVideoButton", "", new Vector2(0.5f, 0.46f), new Vector2(680, 300), Mint, menu.WatchVideo);
+        Icon(offer.Entity, "Heart", "heart", new Vector2(0.5f, -0.78f), new Vector2(150), Coral);
+        Text(offer.Entity, "OfferTitle", "SECOND CHANCE?", 76, Gold, new Vector2(0.5f, -0.25f), new Vector2(780, 100));
         Icon(offer.Entity, "VideoIcon", "video", new Vector2(0.2f, 0.5f), new Vector2(150), Color.White);
         Text(offer.Entity, "Revive", "REVIVE", 80, Color.White, new Vector2(0.6f, 0.38f), new Vector2(440, 100));
         Text(offer.Entity, "Watch", "watch a short video", 38, Ink, new Vector2(0.6f, 0.7f), new Vector2(440, 50), bold: false);
+        // A bar under the offer drains over the three seconds it stays.
+        var timeLeft = Rect(offer.Entity, "TimeLeft", new Vector2(0.05f, 1.12f), new Vector2(612, 18));
+        timeLeft.Get<UiRect>()!.Pivot = new Vector2(0, 0.5f);
+        Image(timeLeft, Gold).Roundness = 1f;
+        offer.Entity.Add(new PlayOnShow { Animator = timeLeft.Add<Animator>().Bind("start", Drain) });
         menu.WatchVideoBtn = offer.Entity;
         // Below the offer once it is up: the quick way past it.
         var noThanks = Button(app, card, "NoThanks", "NO THANKS", new Vector2(0.5f, 0.74f), new Vector2(440, 110), Slate, () => { }, 46);
+        noThanks.Cancel = true;
         menu.NoThanksObject = noThanks.Entity;
         menu.NoThanksAnimation = noThanks.Entity.Add<Animator>().Bind("start", RiseIn);
         noThanks.Entity.SetActive(false);
@@ -94,9 +101,9 @@ public static partial class MenuScene
 
         // The restart controls that follow the offer.
         var controls = Rect(card, "RestartControls", new Vector2(0.5f, 0.72f), new Vector2(860, 480));
-        Button(app, controls, "RetryButton", "TRY AGAIN", new Vector2(0.5f, 0.18f), new Vector2(640, 140), Mint, menu.BTN_Retry, 60);
-        Button(app, controls, "LevelsButton", "LEVELS", new Vector2(0.5f, 0.5f), new Vector2(640, 140), Gold, menu.RestartGame, 60);
-        var home = Button(app, controls, "HomeButton", "HOME", new Vector2(0.5f, 0.82f), new Vector2(640, 140), Sky, menu.BTN_Home, 60);
+        Button(app, controls, "RetryButton", "TRY AGAIN", new Vector2(0.5f, 0.18f), new Vector2(640, 128), Mint, menu.BTN_Retry, 60);
+        Button(app, controls, "LevelsButton", "LEVELS", new Vector2(0.5f, 0.5f), new Vector2(640, 128), Gold, menu.RestartGame, 60);
+        var home = Button(app, controls, "HomeButton", "HOME", new Vector2(0.5f, 0.82f), new Vector2(640, 128), Sky, menu.BTN_Home, 60);
         home.Cancel = true;
         menu.RestartButton = controls;
 
@@ -167,11 +174,16 @@ public static partial class MenuScene
         panel.SetActive(false);
     }
 
+    private static readonly AnimationClip Drain = new("Drain", 3f, (e, t) =>
+    {
+        if (e.Get<UiRect>() is { } r) r.Scale = new Vector2(MathF.Max(0, 1 - t), 1);
+    });
+
     private static UiSlider SliderRow(Entity card, string name, string icon, string label, float y, float value)
     {
         Icon(card, name + "Icon", icon, new Vector2(0.12f, y), new Vector2(90), Cream);
         Text(card, name + "Label", label, 44, Cream, new Vector2(0.3f, y - 0.045f), new Vector2(300, 56)).Align = TextAlign.Left;
-        var bar = Rect(card, name + "Slider", new Vector2(0.56f, y + 0.02f), new Vector2(640, 90));
+        var bar = Rect(card, name + "Slider", new Vector2(0.57f, y + 0.02f), new Vector2(560, 90));
         var slider = bar.Add(new UiSlider { FillColor = Mint });
         slider.SetValueQuietly(value);
         return slider;

@@ -91,8 +91,8 @@ public static partial class MenuScene
         menu.S.SetActive(false);
         menu.G.SetActive(false);
 
-        // The hint: a finger swaying over a track, lower down.
-        var hint = Rect(tutorial, "Hint", new Vector2(0.5f, 2.2f), new Vector2(760, 200));
+        // The hint: a finger swaying over a track, low on the screen, clear of the player's ball.
+        var hint = Rect(tutorial, "Hint", new Vector2(0.5f, 3.85f), new Vector2(760, 200));
         Image(hint, Ink.WithAlpha(0.5f));
         Text(hint, "HintText", "DRAG LEFT OR RIGHT TO STEER", 40, Cream, new Vector2(0.5f, 0.24f), new Vector2(740, 56));
         var track = Rect(hint, "Track", new Vector2(0.5f, 0.66f), new Vector2(420, 12));

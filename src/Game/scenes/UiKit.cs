@@ -35,7 +35,7 @@ public static class UiKit
     public static Entity Card(Entity parent, string name, Vector2 anchor, Vector2 size, Color rim)
     {
         var e = Rect(parent, name, anchor, size);
-        var image = Image(e, Ink.WithAlpha(0.94f));
+        var image = Image(e, Ink);
         image.Roundness = 0.12f;
         image.Outline = rim;
         image.BlocksPointer = true;

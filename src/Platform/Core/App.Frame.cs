@@ -12,8 +12,9 @@ public sealed partial class App
     {
         var steps = Clock.BeginFrame(realDelta);
 
-        // 1. Input: the backend's snapshot for this frame; a fresh press picks the collider under the pointer.
-        Input.BeginFrame(Physics);
+        // 1. Input: the backend's snapshot for this frame; a fresh press goes to the widget under the
+        //    pointer, or else picks the collider there.
+        Input.BeginFrame(Physics, Ui);
 
         // 1b. Service callbacks: the stand-ins' due timers, then what any thread posted, in order.
         MainThread.Deliver();
@@ -40,7 +41,7 @@ public sealed partial class App
         // 6. Routines resume; due delayed calls run.
         Scheduler.ResumeFrame();
 
-        // 7. After-frame hooks; the widgets resolve clicks against this frame's layout.
+        // 7. After-frame hooks; the widgets follow slider drags and resolve clicks on release.
         RunHook(HookMask.AfterFrame);
         Ui.Frame();
 

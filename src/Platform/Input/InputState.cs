@@ -1,5 +1,6 @@
 using System.Numerics;
 using Tarvok.Platform.Physics;
+using Tarvok.Platform.Ui;
 
 namespace Tarvok.Platform.Input;
 
@@ -9,7 +10,7 @@ namespace Tarvok.Platform.Input;
 /// <param name="PointerAxes">Pointer movement this frame, already scaled to axis units.</param>
 /// <param name="RayOrigin">Start of the world ray under the pointer (for picking the collider it was pressed on).</param>
 /// <param name="RayDirection">Direction of that ray.</param>
-/// <param name="HasRay">The ray is set: the pointer is over the view of a camera, and no press there landed on a widget.</param>
+/// <param name="HasRay">The ray is set: the pointer is over the view of a camera.</param>
 /// <param name="Buttons">Logical buttons held this frame, by name; read when the frame begins, so the backend may reuse its list.</param>
 public readonly record struct InputSnapshot(
     bool PointerHeld,
@@ -22,28 +23,43 @@ public readonly record struct InputSnapshot(
 
 /// <summary>
 /// Input as behaviours read it: the primary pointer button, the axes "Mouse X" and "Mouse Y",
-/// logical buttons by name, and the collider that a held pointer was pressed on.
+/// logical buttons by name, and the collider that a held pointer was pressed on. A press that
+/// begins on a widget (a button, a slider or a pointer-blocking image) is the widgets' alone: until
+/// it is let go the game's pointer is not held, moves no axis and has no drag collider, while the
+/// widgets still read it through <see cref="UiPointerHeld"/> and its siblings.
 /// </summary>
 public sealed class InputState
 {
     private InputSnapshot _next;
     private InputSnapshot _current;
     private bool _wasHeld;
+    private bool _onWidget;
+    private bool _gameHeld;
+    private bool _gameWasHeld;
     private readonly HashSet<string> _held = new();
     private readonly HashSet<string> _heldBefore = new();
 
     /// <summary>The backend (or a test) sets the state for the coming frame.</summary>
     public void Feed(in InputSnapshot snapshot) => _next = snapshot;
 
-    public bool PointerHeld => _current.PointerHeld;
-    public bool PointerPressed => _current.PointerHeld && !_wasHeld;
-    public bool PointerReleased => !_current.PointerHeld && _wasHeld;
+    /// <summary>The game's pointer is down (a press that began on a widget does not count).</summary>
+    public bool PointerHeld => _gameHeld;
+    public bool PointerPressed => _gameHeld && !_gameWasHeld;
+    public bool PointerReleased => !_gameHeld && _gameWasHeld;
     public Vector2 PointerPosition => _current.PointerPosition;
+
+    /// <summary>The pointer as the widgets see it: every press, on a widget or not.</summary>
+    public bool UiPointerHeld => _current.PointerHeld;
+    public bool UiPointerPressed => _current.PointerHeld && !_wasHeld;
+    public bool UiPointerReleased => !_current.PointerHeld && _wasHeld;
+
+    /// <summary>The press being held began on a widget, so the game does not see it.</summary>
+    public bool PointerOnWidget => _onWidget;
 
     /// <summary>The collider a held pointer was pressed on, while it stays held.</summary>
     public Collider? DragCollider { get; private set; }
 
-    public float GetAxis(string name) => name switch
+    public float GetAxis(string name) => !_gameHeld ? 0f : name switch
     {
         "Mouse X" => _current.PointerAxes.X,
         "Mouse Y" => _current.PointerAxes.Y,
@@ -56,7 +72,12 @@ public sealed class InputState
     public bool GetButton(string name) => _held.Contains(name);
     public bool GetButtonDown(string name) => _held.Contains(name) && !_heldBefore.Contains(name);
 
-    internal void BeginFrame(PhysicsWorld physics)
+    /// <summary>
+    /// Takes the snapshot for the frame. A fresh press is offered to the widgets first
+    /// (against the layout on screen when it came); one they do not take picks the collider under
+    /// the pointer.
+    /// </summary>
+    internal void BeginFrame(PhysicsWorld physics, UiSystem ui)
     {
         _wasHeld = _current.PointerHeld;
         _current = _next;
@@ -65,6 +86,11 @@ public sealed class InputState
         foreach (var b in _held) _heldBefore.Add(b);
         _held.Clear();
         if (_current.Buttons is { } buttons) for (var i = 0; i < buttons.Count; i++) _held.Add(buttons[i]);
+
+        if (UiPointerPressed) _onWidget = ui.TakePress(_current.PointerPosition);
+        else if (!_current.PointerHeld) _onWidget = false;
+        _gameWasHeld = _gameHeld;
+        _gameHeld = _current.PointerHeld && !_onWidget;
 
         if (PointerPressed)
             DragCollider = _current.HasRay ? physics.Raycast(_current.RayOrigin, _current.RayDirection) : null;

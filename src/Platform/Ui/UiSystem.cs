@@ -3,22 +3,32 @@ using Tarvok.Platform.Core;
 
 namespace Tarvok.Platform.Ui;
 
-/// <summary>Keeps the canvases and turns pointer presses and releases into clicks and slider drags.</summary>
+/// <summary>
+/// Keeps the canvases and turns pointer presses and releases into clicks and slider drags. A
+/// press is taken when the frame's input comes in (against the layout the player saw); the click
+/// comes on release, if it is let go over the same button.
+/// </summary>
 public sealed class UiSystem
 {
+    /// <summary>How long a button pressed by <see cref="PressCancel"/> shows pushed in, in real seconds.</summary>
+    public const float CancelFlashSeconds = 0.15f;
+
     private readonly App _app;
     private readonly ActiveSet<UiCanvas> _canvases = new();
     private readonly List<Widget> _scratch = new();
+    private readonly List<UiButton> _cancels = new();
     private UiButton? _pressed;
     private UiSlider? _dragging;
+    private UiButton? _flashing;
+    private float _flashUntil;
 
     internal UiSystem(App app) => _app = app;
 
     /// <summary>The active canvases, lowest <see cref="UiCanvas.SortOrder"/> first.</summary>
     public ActiveSet<UiCanvas> Canvases => _canvases;
 
-    /// <summary>True while the pointer went down on a widget; the host may use it to keep the press off the arena.</summary>
-    public bool PointerOnWidget => _pressed is not null || _dragging is not null;
+    /// <summary>True while the pointer held went down on a widget (a button, a slider or a blocking image).</summary>
+    public bool PointerOnWidget => _app.Input.PointerOnWidget;
 
     internal void Track(UiCanvas c, bool active)
     {
@@ -26,20 +36,33 @@ public sealed class UiSystem
         _canvases.Sort(static (a, b) => a.SortOrder.CompareTo(b.SortOrder));
     }
 
+    /// <summary>
+    /// A fresh press at <paramref name="p"/> (frame phase 1): the button or slider under it takes
+    /// it. True when any widget lies there, a blocking image included: the press is then not the game's.
+    /// </summary>
+    internal bool TakePress(Vector2 p)
+    {
+        if (_pressed is not null && _pressed != _flashing) _pressed.Pressed = false;
+        var top = TopWidgetAt(p);
+        _pressed = top as UiButton is { Interactable: true } b ? b : null;
+        _dragging = top as UiSlider is { Interactable: true } s ? s : null;
+        if (_pressed is not null) _pressed.Pressed = true;
+        return top is not null;
+    }
+
+    /// <summary>Frame phase 7: the slider held follows the pointer; a release over the pressed button clicks it.</summary>
     internal void Frame()
     {
         var input = _app.Input;
         var p = input.PointerPosition;
-        if (input.PointerPressed)
+        if (_flashing is not null && _app.Clock.RealTime >= _flashUntil)
         {
-            var top = TopWidgetAt(p);
-            _pressed = top as UiButton is { Interactable: true } b ? b : null;
-            _dragging = top as UiSlider is { Interactable: true } s ? s : null;
-            if (_pressed is not null) _pressed.Pressed = true;
+            if (_flashing != _pressed) _flashing.Pressed = false;
+            _flashing = null;
         }
         if (_dragging is not null)
         {
-            if (!input.PointerHeld || !_dragging.IsShown) _dragging = null;
+            if (!input.UiPointerHeld || !_dragging.IsShown) _dragging = null;
             else if (_dragging.Rect is { } rect)
             {
                 var (min, size) = rect.CanvasRect;
@@ -47,16 +70,54 @@ public sealed class UiSystem
                 _dragging.Value = _dragging.Min + t * (_dragging.Max - _dragging.Min);
             }
         }
-        if (input.PointerReleased && _pressed is not null)
+        if (!input.UiPointerHeld && _pressed is not null)
         {
             var b = _pressed;
             _pressed = null;
-            b.Pressed = false;
-            if (b.IsShown && b.Rect is { } r && r.Contains(p)) b.Click();
+            if (b != _flashing) b.Pressed = false;
+            if (input.UiPointerReleased && b.IsShown && b.Rect is { } r && r.Contains(p)) b.Click();
         }
     }
 
-    /// <summary>The topmost shown button or slider under a canvas point (later siblings and canvases draw on top).</summary>
+    /// <summary>
+    /// Presses the topmost shown, interactable button marked <see cref="UiButton.Cancel"/> that a
+    /// finger could reach (no widget drawn above it covers its centre), as a tap on it would: it
+    /// clicks at once and shows pushed in for <see cref="CancelFlashSeconds"/>. The host calls it for
+    /// its Esc key. Returns whether a button was pressed.
+    /// </summary>
+    public bool PressCancel()
+    {
+        _cancels.Clear();
+        foreach (var canvas in _canvases)
+        {
+            if (canvas.WorldSpace) continue;
+            _scratch.Clear();
+            Collect(canvas.Entity, canvas.Entity, _scratch);
+            foreach (var w in _scratch)
+                if (w is UiButton { Cancel: true, Interactable: true } b && b.IsShown && b.Rect is not null) _cancels.Add(b);
+        }
+        // From the top down, the first one not hidden beneath a panel or another widget.
+        UiButton? found = null;
+        for (var i = _cancels.Count - 1; i >= 0 && found is null; i--)
+        {
+            var (min, size) = _cancels[i].Rect!.CanvasRect;
+            if (TopWidgetAt(min + size / 2) == _cancels[i]) found = _cancels[i];
+        }
+        _cancels.Clear();
+        if (found is null) return false;
+        if (_flashing is not null && _flashing != found && _flashing != _pressed) _flashing.Pressed = false;
+        found.Pressed = true;
+        _flashing = found;
+        _flashUntil = _app.Clock.RealTime + CancelFlashSeconds;
+        found.Click();
+        return true;
+    }
+
+    /// <summary>
+    /// The topmost shown button, slider or pointer-blocking image under a canvas point (later
+    /// canvases, later siblings and children draw on top; on one entity the button or slider lies
+    /// over its own image).
+    /// </summary>
     public Widget? TopWidgetAt(Vector2 p)
     {
         Widget? found = null;
@@ -64,18 +125,24 @@ public sealed class UiSystem
         {
             if (canvas.WorldSpace) continue;
             _scratch.Clear();
-            Collect(canvas.Entity, _scratch);
+            Collect(canvas.Entity, canvas.Entity, _scratch);
             foreach (var w in _scratch)
                 if (w.IsShown && w.Rect is { } r && r.Contains(p)) found = w;
         }
         return found;
     }
 
-    private static void Collect(Entity e, List<Widget> into)
+    private static void Collect(Entity e, Entity root, List<Widget> into)
     {
         if (!e.ActiveInHierarchy) return;
-        foreach (var c in e.Components)
-            if (c is UiButton or UiSlider) into.Add((Widget)c);
-        foreach (var child in e.Transform.Children) Collect(child.Entity, into);
+        // A world-space canvas inside the tree floats on its own and takes no clicks.
+        if (e != root && e.Get<UiCanvas>() is { WorldSpace: true }) return;
+        var comps = e.Components;
+        for (var i = 0; i < comps.Count; i++)
+            if (comps[i] is UiImage { BlocksPointer: true } img) into.Add(img);
+        for (var i = 0; i < comps.Count; i++)
+            if (comps[i] is UiButton or UiSlider) into.Add((Widget)comps[i]);
+        var children = e.Transform.Children;
+        for (var i = 0; i < children.Count; i++) Collect(children[i].Entity, root, into);
     }
 }

@@ -1,0 +1,43 @@
+using Tarvok.Desktop;
+using Tarvok.Tests.Storage;
+using Xunit.Abstractions;
+
+namespace Tarvok.Tests.Desktop;
+
+/// <summary>The host's loop around a running game. Needs a display (run under xvfb-run -a).</summary>
+public class HostLoopTests(ITestOutputHelper output)
+{
+    private static bool HasDisplay =>
+        !OperatingSystem.IsLinux() || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
+
+    private sealed class QuitAfter : Behaviour
+    {
+        public int Frames;
+        protected internal override void OnFrame()
+        {
+            if (--Frames == 0) App.Services.Quit();
+        }
+    }
+
+    // With a frame budget or without one (then the screenshot is one more picture of the end).
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Quit_FromTheGame_EndsTheLoopAfterThatFrame(bool budget)
+    {
+        if (!HasDisplay)
+        {
+            output.WriteLine("no display (DISPLAY is not set): the loop test did not run; run under xvfb-run -a to include it");
+            return;
+        }
+        using var dir = new TempFolder();
+        var shot = dir.File("end.png");
+        using var host = new GameHost(new HostOptions { Frames = budget ? 600 : null, Screenshot = budget ? null : shot, DataDir = dir.File("data") }, paced: false);
+        Assert.True(host.Open(), "no window");
+        host.Start(app => app.CreateEntity("Quitter").Add(new QuitAfter { Frames = 5 }));
+
+        Assert.Equal(0, host.Run());
+        Assert.Equal(5, host.App.Clock.FrameCount);
+        Assert.Equal(!budget, File.Exists(shot));
+    }
+}
