@@ -1,0 +1,64 @@
+using Tarvok.Game.flow;
+
+namespace Tarvok.Tests.Flow;
+
+/// <summary>Esc on the real scene presses the cancel button a player sees on top, and nothing beneath a panel.</summary>
+public class EscapeTests
+{
+    public enum Where { MainMenu, LevelList, Settings, Shop, QuitPanel, Match, Paused, LoseFirstSecond, LoseControls, Won }
+
+    [Theory]
+    [InlineData(Where.MainMenu)]
+    [InlineData(Where.LevelList)]
+    [InlineData(Where.Settings)]
+    [InlineData(Where.Shop)]
+    [InlineData(Where.QuitPanel)]
+    [InlineData(Where.Match)]
+    [InlineData(Where.Paused)]
+    [InlineData(Where.LoseFirstSecond)]
+    [InlineData(Where.LoseControls)]
+    [InlineData(Where.Won)]
+    public void Esc_PressesTheVisibleWayBack(Where where)
+    {
+        using var run = new MenuRun().InMainGame();
+        var m = run.Menu;
+        void Match() { run.PlaySurvival(0); run.App.Run(3.2f); }
+        switch (where)
+        {
+            case Where.LevelList: run.OpenLevelScreen(1); break;
+            case Where.Settings: m.OpenSetting(); break;
+            case Where.Shop: m.EnterShopMenu(); break;
+            case Where.QuitPanel: m.OpenQuitPanel(); break;
+            case Where.Match: Match(); break;
+            case Where.Paused: Match(); m.BTN_Pause(); break;
+            case Where.LoseFirstSecond: Match(); run.Fall(); break;
+            case Where.LoseControls: Match(); run.Fall(); run.App.Run(3.1f); break;
+            case Where.Won: Match(); m.OpenWinPanel(); break;
+        }
+        run.App.Frames(1);
+
+        var pressed = run.App.Ui.PressCancel();
+        Assert.Equal(where != Where.LoseFirstSecond, pressed);
+        run.App.Frames(3);
+        switch (where)
+        {
+            case Where.MainMenu: Assert.True(m.ExitPanel!.ActiveSelf); break;
+            case Where.LevelList: Assert.True(run.MenuShown); Assert.False(m.pnlSurvivalLevels!.ActiveSelf); break;
+            case Where.Settings: run.App.Run(0.5f); Assert.False(m.SoundPanel!.ActiveSelf); break;
+            case Where.Shop: Assert.False(m.ShopMenu!.ActiveSelf); Assert.True(run.MenuShown); break;
+            case Where.QuitPanel: run.App.Run(0.8f); Assert.False(m.ExitPanel!.ActiveSelf); break;
+            case Where.Match: Assert.True(m.pnlPause!.ActiveSelf); Assert.Equal(0f, run.App.Clock.TimeScale); break;
+            case Where.Paused: Assert.False(m.pnlPause!.ActiveSelf); Assert.Equal(1f, run.App.Clock.TimeScale); break;
+            case Where.LoseFirstSecond:
+                Assert.True(m.LosePanel!.ActiveSelf);
+                Assert.False(m.pnlPause!.ActiveSelf);
+                Assert.Equal(1f, run.App.Clock.TimeScale);
+                break;
+            case Where.LoseControls:
+            case Where.Won:
+                Assert.NotSame(m, run.Menu);
+                Assert.True(run.MenuShown);
+                break;
+        }
+    }
+}
