@@ -64,7 +64,7 @@ public class MatchEndTests
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
-    public void LosePanel_OfferAlone_NoThanksAtOneSecond_RestartControlsAtThree_CountedFromTheFall(bool interstitialHeldOpen)
+    public void LosePanel_OfferAlone_NoThanksAtOneSecond_RestartControlsAtThree_InGameTimeFromTheFall(bool interstitialHeldOpen)
     {
         using var run = new MenuRun(online: interstitialHeldOpen);
         if (interstitialHeldOpen)
@@ -86,12 +86,12 @@ public class MatchEndTests
         Assert.Equal(offer, Card(menu));
         if (interstitialHeldOpen)
         {
-            // The panel waits for the ad; the timeline does not.
+            // The panel waits for the ad, and so does the timeline: the game stands still behind it.
             run.Until(() => run.App.Ads.Presenting is not null, 2f);
             Assert.False(menu.LosePanel!.ActiveSelf);
             run.App.Run(1.5f);
             Assert.False(menu.LosePanel.ActiveSelf);
-            Assert.Equal(noThanks, Card(menu));
+            Assert.Equal(offer, Card(menu));
             run.App.Ads.CloseFullScreen();
             run.App.Frames(2);
         }

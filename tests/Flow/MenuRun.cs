@@ -44,11 +44,14 @@ internal sealed class MenuRun : IDisposable
         return this;
     }
 
-    /// <summary>The launch road: the splash, its hand-over and, online, the app-open ad closed.</summary>
+    /// <summary>
+    /// The launch road: the splash and its hand-over. Online, the app-open ad may come over the
+    /// splash, which then waits behind it: this stops there, and <see cref="CloseAd"/> goes on.
+    /// </summary>
     public MenuRun FromSplash()
     {
         App.Scenes.LoadNow(GameScenes.Splash);
-        Until(() => App.Scenes.Active?.Name == GameScenes.MainGame, 5f);
+        Until(() => App.Scenes.Active?.Name == GameScenes.MainGame || App.Ads.Presenting is not null, 5f);
         return this;
     }
 

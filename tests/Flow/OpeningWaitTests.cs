@@ -5,20 +5,22 @@ using Tarvok.Platform.Services;
 namespace Tarvok.Tests.Flow;
 
 /// <summary>
-/// The cases of the opening wait the ad tests leave out: an app-open ad that never ends, and a
+/// The cases of the opening wait the ad tests leave out: an app-open ad that never comes, and a
 /// reload without internet.
 /// </summary>
 public class OpeningWaitTests
 {
     [Fact]
-    public void AnAppOpenAdThatNeverEnds_IsWaitedForJustOverTenSeconds()
+    public void AnAppOpenAdThatNeverComes_IsWaitedForJustOverTenSeconds()
     {
-        using var run = new MenuRun(online: true).FromSplash();
+        // A fill slower than the wait: the app-open ad is still loading when the menu gives up on it.
+        using var run = new MenuRun(online: true, ads: new AdServiceSettings { LoadLatency = 30f, InitDelay = 0.05f, CloseButtonDelay = 0 }).FromSplash();
         var t0 = run.App.Clock.Time;
-        run.Until(() => run.App.Ads.Presenting is { Format: AdFormat.AppOpen }, 3f);
+        Assert.True(run.Ads.adLoader!.ActiveSelf || !run.MenuShown);
         run.Until(() => run.MenuShown, 12f);
-        Assert.True(run.App.Clock.Time - t0 is >= 9.95f and <= 10.2f, $"shown after {run.App.Clock.Time - t0} s, app-open over: {Tarvok.Game.ads.Ads_Manager.isAppOpenLoaded}, presenting {run.App.Ads.Presenting}");
-        Assert.False(run.Ads.adLoader!.ActiveSelf);
+        Assert.True(run.App.Clock.Time - t0 is >= 9.95f and <= 10.2f, $"shown after {run.App.Clock.Time - t0} s");
+        Assert.Null(run.App.Ads.Presenting);
+        Assert.False(run.Ads.adLoader.ActiveSelf);
         Assert.False(Tarvok.Game.ads.Ads_Manager.isAppOpenLoaded);
     }
 

@@ -47,10 +47,13 @@ public class ReviveTests
         Assert.False(menu.LosePanel.ActiveSelf);
         Assert.True(menu.Tutorial!.ActiveSelf);
         Assert.Equal((true, false, false), (menu.R!.ActiveSelf, menu.S!.ActiveSelf, menu.G!.ActiveSelf));
+        // The game waits behind the finished video until it is closed; then Ready comes 0.1 s on.
         var ready = menu.Re!.TimesFired("start");
+        run.App.Run(0.5f);
+        Assert.Equal(ready, menu.Re.TimesFired("start"));
+        run.App.Ads.CloseFullScreen();
         run.App.Run(0.12f);
         Assert.Equal(ready + 1, menu.Re.TimesFired("start"));
-        run.App.Ads.CloseFullScreen();
         run.App.Run(3.1f);
         Assert.False(menu.Tutorial.ActiveSelf);
 
