@@ -182,7 +182,7 @@ public static partial class MenuScene
     private static UiSlider SliderRow(Entity card, string name, string icon, string label, float y, float value)
     {
         Icon(card, name + "Icon", icon, new Vector2(0.12f, y), new Vector2(90), Cream);
-        Text(card, name + "Label", label, 44, Cream, new Vector2(0.3f, y - 0.045f), new Vector2(300, 56)).Align = TextAlign.Left;
+        Text(card, name + "Label", label, 44, Cream, new Vector2(0.42f, y - 0.045f), new Vector2(300, 56)).Align = TextAlign.Left;
         var bar = Rect(card, name + "Slider", new Vector2(0.57f, y + 0.02f), new Vector2(560, 90));
         var slider = bar.Add(new UiSlider { FillColor = Mint });
         slider.SetValueQuietly(value);
