@@ -79,7 +79,7 @@ public static class MatchBench
         using var _ = app;
         var pilot = new MatchPilot(app);
         // Into the match: the start sequence opens the gate at 3.1 s; then a moment of play.
-        for (var i = 0; i < 4 * 60; i++) { pilot.Steer(); app.Frame(TestRun.Frame); }
+        for (var i = 0; i < 4 * 60; i++) { CloseAd(app); pilot.Steer(); app.Frame(TestRun.Frame); }
         var ballsBefore = Balls(app);
 
         var before = GC.GetAllocatedBytesForCurrentThread();
@@ -87,6 +87,7 @@ public static class MatchBench
         var sw = Stopwatch.StartNew();
         for (var i = 0; i < frames; i++)
         {
+            CloseAd(app);
             var mark = GC.GetAllocatedBytesForCurrentThread();
             pilot.Steer();
             app.Frame(TestRun.Frame);
@@ -111,8 +112,14 @@ public static class MatchBench
     {
         app.Clock.TimeScale = timeScale;
         var sw = Stopwatch.StartNew();
-        for (var i = 0; i < frames; i++) { pilot.Steer(); app.Frame(delta); }
+        for (var i = 0; i < frames; i++) { CloseAd(app); pilot.Steer(); app.Frame(delta); }
         return sw.Elapsed.TotalMilliseconds / frames;
+    }
+
+    // Game time stands still behind a full-screen ad: close it at once, as a player would, so the match runs.
+    private static void CloseAd(App app)
+    {
+        if (app.Ads.Presenting is not null) app.Ads.CloseFullScreen();
     }
 
     private static int Balls(App app)
