@@ -192,6 +192,6 @@ public sealed class ControllerSphere : Behaviour
     private IEnumerator DeathAfterBarrier()
     {
         yield return Wait.Seconds(0.1f);
-        DeathVfx?.Copy(App, Transform.Position, Quaternion.Identity);
+        EffectPool.Place(App, DeathVfx, Transform.Position, Quaternion.Identity);
     }
 }

@@ -2,6 +2,7 @@ using System.Collections;
 using System.Globalization;
 using System.Numerics;
 using Tarvok.Game.flow;
+using Tarvok.Game.fx;
 using Tarvok.Platform.Animation;
 using Tarvok.Platform.Audio;
 using Tarvok.Game.scenes;
@@ -142,7 +143,7 @@ public sealed class EnemyController : Behaviour
         if (Keys.WIN.Read(App.Prefs) == 1 && Entity.Tag != Tags.Player && Agent.IsPresent())
         {
             Agent!.IsOn = false;
-            DeathVfx?.Copy(App, Transform.Position, Quaternion.Identity);
+            EffectPool.Place(App, DeathVfx, Transform.Position, Quaternion.Identity);
             Agent.RemoveSelf();
         }
 
@@ -251,7 +252,7 @@ public sealed class EnemyController : Behaviour
     private IEnumerator BarrierDeath()
     {
         if (Agent.IsPresent()) Agent!.IsOn = false;
-        DeathVfx?.Copy(App, Transform.Position, Quaternion.Identity);
+        EffectPool.Place(App, DeathVfx, Transform.Position, Quaternion.Identity);
         if (Agent.IsPresent()) Agent!.RemoveSelf();
         CallGive();
         yield return Wait.Seconds(0.5f);
@@ -282,7 +283,7 @@ public sealed class EnemyController : Behaviour
                 ball.scoree += 1;
                 ball.bumplogic += 0.5f;
             }
-            WaoVfx?.Copy(App, Transform.Position, Quaternion.Identity);
+            EffectPool.Place(App, WaoVfx, Transform.Position, Quaternion.Identity);
             Entity.Destroy();
             HoldValue = "";
             Log.Info("Name " + HVG.Name);

@@ -38,6 +38,7 @@ public static class ArenaLevels
             kit = new LevelKit(r, def.Style);
             def.Layout(kit);
             kit.Water();
+            kit.WaterToys(index);
             kit.Sun();
             // The enemies' navigation mesh, baked from this level's floor and barriers when it is switched on.
             r.Add<NavSurface>();

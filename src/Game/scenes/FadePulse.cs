@@ -20,6 +20,7 @@ public sealed class FadePulse : Behaviour
     private readonly List<Color> _textColours = new();
     private float _age;
     private float _baseY;
+    private bool _baseTaken;
 
     protected override void OnCreated()
     {
@@ -33,7 +34,8 @@ public sealed class FadePulse : Behaviour
     protected override void OnEnabled()
     {
         _age = 0;
-        _baseY = Transform.LocalPosition.Y;
+        // A pooled copy comes back risen: rise again from where it first stood.
+        if (!_baseTaken) { _baseY = Transform.LocalPosition.Y; _baseTaken = true; }
         Apply(0);
     }
 

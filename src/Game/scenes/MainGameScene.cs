@@ -16,7 +16,8 @@ namespace Tarvok.Game.scenes;
 
 /// <summary>
 /// The main scene: the camera rig, the arena levels with a spawner each, the ball templates, the
-/// level loader, the play gate, the menu with its widgets, and the splash spawner.
+/// level loader, the play gate, the menu with its widgets, the splash spawner with its displays,
+/// and the pool of placed effects.
 /// </summary>
 public static class MainGameScene
 {
@@ -60,6 +61,9 @@ public static class MainGameScene
 
         // The player's ball sinks through the water; enemies land on it and take the water path.
         app.Physics.SetLayersCollide(Layers.Player, Layers.Water, false);
+
+        // Before any ball: the effects they place come from here once they have played.
+        app.CreateEntity("EffectPool").Add(new EffectPool());
 
         BuildCameraRig(app, out var camera);
 
@@ -108,8 +112,10 @@ public static class MainGameScene
         });
 
         app.CreateEntity("CountDownTimer").Add(new CountDownTimer());
-        app.CreateEntity("Splashes").Add(new SplashSpwaner { Splash = EffectLooks.Splash });
-        MenuScene.Build(app, built, music);
+        var splashes = app.CreateEntity("Splashes");
+        splashes.Add(new SplashSpwaner { Splash = EffectLooks.Splash });
+        var menu = MenuScene.Build(app, built, music);
+        SplashDisplay.Build(menu.Entity, splashes);
     }
 
     /// <summary>The rig carries the follow camera at the fixed rotation; the shaker and the main camera sit below it.</summary>
@@ -178,6 +184,7 @@ public static class MainGameScene
         var ef = EffectLooks.AddHitEffect(root, out var eps);
         var label = BallLooks.AddKillLabel(root, out var killText);
         var pop = label.Add<Animator>().Bind("start", EffectLooks.LabelPop);
+        label.Add(new FloatingText { Gap = label.Transform.LocalPosition });
         root.Add(new EnemyController
         {
             rb = rb, Ef = ef, EPS = eps, Agent = agent, BumpJiggleAnim = jiggle,
