@@ -1,5 +1,4 @@
 using System.Collections;
-using System.Globalization;
 using System.Numerics;
 using Tarvok.Game.flow;
 using Tarvok.Game.fx;
@@ -10,6 +9,7 @@ using Tarvok.Platform.Core;
 using Tarvok.Platform.Physics;
 using Tarvok.Platform.Services;
 using Tarvok.Platform.Time;
+using Tarvok.Platform.Ui;
 
 namespace Tarvok.Game.arena;
 
@@ -82,7 +82,7 @@ public sealed class ControllerSphere : Behaviour
             if (scoree != _scoreShown)
             {
                 _scoreShown = scoree;
-                _scoreText = scoree.ToString("0", CultureInfo.InvariantCulture);
+                _scoreText = NumberText.Of(scoree);
             }
             score.Text = _scoreText;
         }
@@ -107,7 +107,7 @@ public sealed class ControllerSphere : Behaviour
                     if (newTime != _timeShown)
                     {
                         _timeShown = newTime;
-                        _timeText = newTime.ToString(CultureInfo.InvariantCulture);
+                        _timeText = NumberText.Of(newTime);
                     }
                     txt.Text = _timeText;
                 }

@@ -1,5 +1,4 @@
 using System.Collections;
-using System.Globalization;
 using System.Numerics;
 using Tarvok.Game.flow;
 using Tarvok.Game.fx;
@@ -54,10 +53,13 @@ public sealed class EnemyController : Behaviour
     // The spawner's revive count this enemy has answered.
     private int _revivesSeen;
 
-    private readonly List<Collider> _found = new();
+    // Room for every collider of a level: a rescan after a knock-out allocates nothing.
+    private readonly List<Collider> _found = new(256);
+    private IEnumerator? _barrierDeath;
 
     protected override void OnCreated()
     {
+        _barrierDeath = BarrierDeath();
         playerSpwaner = App.FindFirst<PlayersSpwanersScript>();
         countDownTimer = App.FindFirst<CountDownTimer>();
         _revivesSeen = playerSpwaner.IsPresent() ? playerSpwaner!.ReviveCount : 0;
@@ -72,6 +74,18 @@ public sealed class EnemyController : Behaviour
         ExplosionDamage(Transform.Position, 100f);
         targetacquired = false;
         if (Keys.LevelMode.Read(App.Prefs) == Keys.ModeTimer) TakePlayerFromCandidates();
+        // The kill lines of the balls that can hit this one are made now, not in the knock-out's frame.
+        NameLine(Entity.Name);
+        if (App.FindFirst<ControllerSphere>() is { } player) NameLine(player.Entity.Name);
+    }
+
+    // "Name " and the hitter's name, made once per name.
+    private static readonly Dictionary<string, string> NameLines = new();
+
+    private static string NameLine(string name)
+    {
+        if (!NameLines.TryGetValue(name, out var line)) NameLines[name] = line = "Name " + name;
+        return line;
     }
 
     // The timed mode's one target: the last candidate that is the player's ball.
@@ -246,8 +260,14 @@ public sealed class EnemyController : Behaviour
         }
     }
 
-    protected override IEnumerator? OnTriggerEntered(Collider trigger) =>
-        trigger.Entity.Tag == Tags.Wall ? BarrierDeath() : null;
+    protected override IEnumerator? OnTriggerEntered(Collider trigger)
+    {
+        if (trigger.Entity.Tag != Tags.Wall) return null;
+        // The first one was made with the ball, so the knock-out's frame allocates nothing.
+        var death = _barrierDeath ?? BarrierDeath();
+        _barrierDeath = null;
+        return death;
+    }
 
     private IEnumerator BarrierDeath()
     {
@@ -275,7 +295,7 @@ public sealed class EnemyController : Behaviour
             }
             var kills = Keys.Kills.Read(App.Prefs) + 1;
             Keys.Kills.Write(App.Prefs, kills);
-            Log.Info(kills.ToString(CultureInfo.InvariantCulture));
+            Log.Info(NumberText.Of(kills));
 
             if (HVG!.Get<ControllerSphere>() is { } ball)
             {
@@ -286,7 +306,7 @@ public sealed class EnemyController : Behaviour
             EffectPool.Place(App, WaoVfx, Transform.Position, Quaternion.Identity);
             Entity.Destroy();
             HoldValue = "";
-            Log.Info("Name " + HVG.Name);
+            Log.Info(NameLine(HVG.Name));
         }
         else if (HoldValue == Tags.Enemy)
         {
@@ -295,7 +315,7 @@ public sealed class EnemyController : Behaviour
             {
                 EnemyCredit();
                 HoldValue = "";
-                Log.Info("Name " + HVG!.Name);
+                Log.Info(NameLine(HVG!.Name));
             }
         }
         else Entity.Destroy();
@@ -308,7 +328,7 @@ public sealed class EnemyController : Behaviour
         {
             enemyController!.FloatingText?.SetTrigger("start");
             enemyController.KILLS += 1;
-            if (enemyController.KillPoint is { } label) label.Text = enemyController.KILLS.ToString(CultureInfo.InvariantCulture);
+            if (enemyController.KillPoint is { } label) label.Text = NumberText.Of(enemyController.KILLS);
         }
         Bump.Grow(HVG!.Transform, HVG.Get<RigidBody>() ?? enemyController?.rb);
         if (enemyController.IsPresent()) enemyController!.enembumpspd += 0.7f;
@@ -338,7 +358,7 @@ public sealed class EnemyController : Behaviour
             Entity.Destroy();
             if (HVG.IsMissing()) return;
             Log.Info("inside");
-            Log.Info(enemyController.IsPresent() ? enemyController!.KILLS.ToString(CultureInfo.InvariantCulture) : "0");
+            Log.Info(NumberText.Of(enemyController.IsPresent() ? enemyController!.KILLS : 0));
             EnemyCredit();
             App.Audio.PlayAt(DeathKillSound, position, 1f);
             HoldValue = "";

@@ -12,6 +12,10 @@ namespace Tarvok.Game.fx;
 public sealed class EffectPool : Behaviour
 {
     [PerRun] public static EffectPool? instance;
+    /// <summary>Templates whose copies are made while the scene loads, so even the first hit or knock-out builds nothing.</summary>
+    public Template[] Warm = [];
+    /// <summary>Copies made ahead of each of <see cref="Warm"/>.</summary>
+    public int WarmCopies = 3;
 
     private readonly Dictionary<Template, Stack<Entity>> _idle = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<Entity, Template> _from = new(ReferenceEqualityComparer.Instance);
@@ -19,6 +23,18 @@ public sealed class EffectPool : Behaviour
     protected override void OnCreated()
     {
         if (instance.IsMissing()) instance = this;
+        // Switched on once, so their creation hooks have run (own material instances and the like),
+        // then off at once: the scene is still being built, so nothing of them shows or counts down.
+        foreach (var template in Warm)
+        {
+            if (!_idle.ContainsKey(template)) _idle[template] = new Stack<Entity>();
+            for (var i = 0; i < WarmCopies; i++)
+            {
+                var copy = template.Copy(App, Vector3.Zero, Quaternion.Identity, Transform);
+                _from[copy] = template;
+                Release(copy);
+            }
+        }
     }
 
     /// <summary>A copy of <paramref name="template"/> at the point, from the scene's pool when there is one; null without a template.</summary>

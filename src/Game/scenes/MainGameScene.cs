@@ -63,7 +63,7 @@ public static class MainGameScene
         app.Physics.SetLayersCollide(Layers.Player, Layers.Water, false);
 
         // Before any ball: the effects they place come from here once they have played.
-        app.CreateEntity("EffectPool").Add(new EffectPool());
+        app.CreateEntity("EffectPool").Add(new EffectPool { Warm = [EffectLooks.DeathVfx, EffectLooks.WaoVfx, EffectLooks.Splash] });
 
         BuildCameraRig(app, out var camera);
 

@@ -40,7 +40,8 @@ public sealed partial class App : IDisposable
     private readonly List<Entity> _roots = new();
     private readonly List<Behaviour> _behaviours = new();
     private readonly List<Behaviour> _firstFramePending = new();
-    private readonly List<Entity> _destroyQueue = new();
+    // Room for a round of knock-outs, so ending them allocates nothing.
+    private readonly List<Entity> _destroyQueue = new(32);
     private readonly List<Behaviour> _stateChanges = new();
     private int _stateChangeDepth;
 
@@ -138,8 +139,8 @@ public sealed partial class App : IDisposable
             e.IsLive = true;
             e.SceneGeneration = Scenes.Generation;
             if (root.IsKept) e.IsKept = true;
-            foreach (var c in e.Components) Register(c);
-            foreach (var child in e.Transform.Children) MarkLive(child.Entity);
+            for (var i = 0; i < e.Components.Count; i++) Register(e.Components[i]);
+            for (var i = 0; i < e.Transform.Children.Count; i++) MarkLive(e.Transform.Children[i].Entity);
         }
     }
 
@@ -212,13 +213,13 @@ public sealed partial class App : IDisposable
         {
             x.IsDestroyed = true;
             Scheduler.StopAllOf(x);
-            foreach (var child in x.Transform.Children) MarkDestroyed(child.Entity);
+            for (var i = 0; i < x.Transform.Children.Count; i++) MarkDestroyed(x.Transform.Children[i].Entity);
         }
         DetachAll(e);
         static void DetachAll(Entity x)
         {
             x.RemoveComponentsOnDestroy();
-            foreach (var child in x.Transform.Children) DetachAll(child.Entity);
+            for (var i = 0; i < x.Transform.Children.Count; i++) DetachAll(x.Transform.Children[i].Entity);
         }
     }
 

@@ -12,7 +12,8 @@ public readonly record struct RaycastHit(Collider Collider, Vector3 Point, Vecto
 // Queries search every layer and see triggers; disabled and zero-sized colliders are not in the world.
 public sealed partial class PhysicsWorld
 {
-    private readonly List<IDynamicTreeProxy> _candidates = new();
+    // Room for every shape of a level: a scan of the whole arena allocates nothing.
+    private readonly List<IDynamicTreeProxy> _candidates = new(256);
     private DynamicTree.RayCastFilterPre? _solidOnly;
 
     /// <summary>
@@ -30,7 +31,9 @@ public sealed partial class PhysicsWorld
         var box = new JBoundingBox(ToJ(center - reach), ToJ(center + reach));
         _candidates.Clear();
         var sink = new ProxySink(_candidates);
+        var mark = LibraryMark();
         _world.DynamicTree.Query(ref sink, in box);
+        LibraryDone(mark);
         for (var i = 0; i < _candidates.Count; i++)
         {
             if (ColliderShapes.Of(_candidates[i]) is { } c && c.Shape == _candidates[i] && Overlaps(c, center, radius))

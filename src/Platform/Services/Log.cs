@@ -24,7 +24,8 @@ public static class Log
 
     /// <summary>Lines issued since the current run began (kept short: newest last).</summary>
     public static IReadOnlyList<string> Recent => _recent;
-    private static readonly List<string> _recent = new();
+    // Full size from the start: issuing a line during a match allocates nothing.
+    private static readonly List<string> _recent = new(RecentLimit);
     private const int RecentLimit = 256;
 
     /// <summary>Raised for every issued line, whether or not output is on.</summary>
