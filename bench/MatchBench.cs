@@ -83,18 +83,23 @@ public static class MatchBench
         var ballsBefore = Balls(app);
 
         var before = GC.GetAllocatedBytesForCurrentThread();
-        var clean = 0;
+        var libraryBefore = app.Physics.LibraryAllocatedBytes;
+        int clean = 0, ownClean = 0;
         var sw = Stopwatch.StartNew();
         for (var i = 0; i < frames; i++)
         {
             CloseAd(app);
             var mark = GC.GetAllocatedBytesForCurrentThread();
+            var library = app.Physics.LibraryAllocatedBytes;
             pilot.Steer();
             app.Frame(TestRun.Frame);
-            if (GC.GetAllocatedBytesForCurrentThread() == mark) clean++;
+            var frameBytes = GC.GetAllocatedBytesForCurrentThread() - mark;
+            if (frameBytes == 0) clean++;
+            if (frameBytes == app.Physics.LibraryAllocatedBytes - library) ownClean++;
         }
         sw.Stop();
         var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        var libraryBytes = app.Physics.LibraryAllocatedBytes - libraryBefore;
         var ballsAfter = Balls(app);
 
         // A physics step's share: frames of exactly one step against frames that step nothing.
@@ -103,8 +108,9 @@ public static class MatchBench
         app.Clock.TimeScale = 1f;
         if (!print) return;
         Console.WriteLine($"{title}: {ballsBefore} balls at the start of the window, {ballsAfter} at its end");
-        Console.WriteLine($"  frame (1/60 s): {sw.Elapsed.TotalMilliseconds * 1000 / frames:0.0} us, {bytes / (double)frames:0.0} bytes allocated per frame on average ({frames} frames)");
-        Console.WriteLine($"  {clean} of {frames} frames allocated nothing; the others are hits and knock-outs (first particle burst of a ball, delayed calls, effects, log lines)");
+        Console.WriteLine($"  frame (1/60 s): {sw.Elapsed.TotalMilliseconds * 1000 / frames:0.0} us, {bytes / (double)frames:0.0} bytes allocated per frame on average ({frames} frames), " +
+                          $"{libraryBytes / (double)frames:0.0} of them inside the physics library");
+        Console.WriteLine($"  {clean} of {frames} frames allocated nothing; {ownClean} allocated nothing outside the physics library (the others: the first moments of the match, while its pools and lists reach their size)");
         Console.WriteLine($"  physics step: {(stepped - still) * 1000:0.0} us (frame with one step {stepped * 1000:0.0} us, without {still * 1000:0.0} us)");
     }
 
