@@ -114,8 +114,8 @@ public static class MainGameScene
         app.CreateEntity("CountDownTimer").Add(new CountDownTimer());
         var splashes = app.CreateEntity("Splashes");
         splashes.Add(new SplashSpwaner { Splash = EffectLooks.Splash });
-        var menu = MenuScene.Build(app, built, music);
-        SplashDisplay.Build(menu.Entity, splashes);
+        MenuScene.Build(app, built, music);
+        SplashDisplay.Build(app, splashes);
     }
 
     /// <summary>The rig carries the follow camera at the fixed rotation; the shaker and the main camera sit below it.</summary>
@@ -184,7 +184,7 @@ public static class MainGameScene
         var ef = EffectLooks.AddHitEffect(root, out var eps);
         var label = BallLooks.AddKillLabel(root, out var killText);
         var pop = label.Add<Animator>().Bind("start", EffectLooks.LabelPop);
-        label.Add(new FloatingText { Gap = label.Transform.LocalPosition });
+        label.Add(new FloatingText { Gap = label.Transform.Parent!.LocalPosition });
         root.Add(new EnemyController
         {
             rb = rb, Ef = ef, EPS = eps, Agent = agent, BumpJiggleAnim = jiggle,
