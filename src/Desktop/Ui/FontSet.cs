@@ -38,8 +38,8 @@ public sealed unsafe class FontSet : IDisposable
     /// <summary>The folder of the shipped font files, beside the executable.</summary>
     public const string FontFolder = "fonts";
 
-    private static readonly string ShippedRegular = Path.Combine(AppContext.BaseDirectory, FontFolder, "DejaVuSans.ttf");
-    private static readonly string ShippedBold = Path.Combine(AppContext.BaseDirectory, FontFolder, "DejaVuSans-Bold.ttf");
+    internal static readonly string ShippedRegular = Path.Combine(AppContext.BaseDirectory, FontFolder, "DejaVuSans.ttf");
+    internal static readonly string ShippedBold = Path.Combine(AppContext.BaseDirectory, FontFolder, "DejaVuSans-Bold.ttf");
 
     private static readonly string[] RegularCandidates =
     [
