@@ -26,6 +26,7 @@ public sealed class GameHost : IDisposable
     private const float MaxDelta = 0.1f;
     private const float BannerSeconds = 6f;
     private const float ToastSeconds = 2.5f;
+    private const float SaveLostSeconds = 10f;
 
     private readonly HostOptions _options;
     private readonly InputMapper _input = new();
@@ -112,9 +113,11 @@ public sealed class GameHost : IDisposable
     public void Start(Action<App>? buildScene = null)
     {
         var folder = DataFolders.Resolve(_options.DataDir);
-        var prefs = PrefsStore.Open(folder);
-        // The store has already said what went wrong on the log; the window says it too.
+        var prefs = folder is null ? PrefsStore.WithoutFolder(DataFolders.NoFolderProblem) : PrefsStore.Open(folder);
+        // The store has already said what went wrong on the log; the window says it too, also
+        // when saving stops in the middle of a match.
         if (prefs.Problem is { } problem) ShowBanner(problem);
+        prefs.SavingStopped += text => _banner.Show(text, Now, SaveLostSeconds);
 
         // The game switches the log off on its first frame; people working on it may keep it.
         if (_options.PrintLog) Log.AlwaysPrint = true;
@@ -152,6 +155,19 @@ public sealed class GameHost : IDisposable
 
     public void ShowBanner(string text) => _banner.Show(text, Now, BannerSeconds);
 
+    /// <summary>The text across the top now, or null.</summary>
+    internal string? BannerText => _banner.TextAt(Now);
+
+    /// <summary>The toast now, or null.</summary>
+    internal string? ToastText => _toast.TextAt(Now);
+
+    /// <summary>F12: a screenshot with the next picture, or the note why not.</summary>
+    internal void PressScreenshotKey()
+    {
+        if (KeyScreenshotPath() is { } shot) RequestCapture(shot, announce: true);
+        else _toast.Show("Could not save the screenshot: the data folder is missing", Now, ToastSeconds);
+    }
+
     private float Now => (float)_clock.Elapsed.TotalSeconds;
 
     /// <summary>Runs until the window closes, the game quits or the frame budget is spent. Returns the exit code.</summary>
@@ -186,7 +202,7 @@ public sealed class GameHost : IDisposable
         var app = App;
         if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
         _view = ViewLayout.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-        if (Raylib.IsKeyPressed(KeyboardKey.F12)) RequestCapture(KeyScreenshotPath(), announce: true);
+        if (Raylib.IsKeyPressed(KeyboardKey.F12)) PressScreenshotKey();
 
         // The overlays take the input first (the share sheet, then the ads and the consent form);
         // the game gets what they leave.
@@ -235,9 +251,11 @@ public sealed class GameHost : IDisposable
     /// <summary>Arena preview pictures rendered so far, and those held now.</summary>
     public (int Rendered, int Held) Previews => (_previews.RenderCount, _previews.CachedCount);
 
-    private string KeyScreenshotPath()
+    // Into the data folder's screenshots; a data folder that was removed is not made again.
+    private string? KeyScreenshotPath()
     {
-        var dir = Path.Combine(_app?.DataDirectory ?? Environment.CurrentDirectory, "screenshots");
+        if (_app?.DataDirectory is not { } data || !Directory.Exists(data)) return null;
+        var dir = Path.Combine(data, "screenshots");
         var name = "tarvok-" + DateTime.Now.ToString("yyyyMMdd-HHmmss-fff", CultureInfo.InvariantCulture) + ".png";
         return Path.Combine(dir, name);
     }

@@ -19,8 +19,12 @@ public sealed partial class PrefsStore : IDisposable
     /// <summary>Name of the settings file inside the data folder.</summary>
     public const string FileName = "prefs.db";
 
+    /// <summary>Held by the one store that writes a data folder; a second one only reads.</summary>
+    public const string LockFileName = "prefs.lock";
+
     private readonly Dictionary<string, PrefValue> _values = new(StringComparer.Ordinal);
     private PrefsDatabase? _db;
+    private FileStream? _lock;
     private bool _disposed;
 
     private PrefsStore() { }
@@ -73,16 +77,22 @@ public sealed partial class PrefsStore : IDisposable
         _values[key] = value;
         if (_db is null) return;
         var failure = _db.TryWrite(key, value);
-        if (failure is not null) LoseFile(failure);
+        if (failure is not null) LoseFile(failure, _db.LastFailureDetail);
     }
 
+    /// <summary>
+    /// Raised once, on the main thread, when saving stops during the run (the file removed, the
+    /// disk full), with <see cref="Problem"/>: the host tells the player at that moment.
+    /// </summary>
+    public event Action<string>? SavingStopped;
+
     /// <summary>Stops writing to the file for the rest of the run; values stay in memory.</summary>
-    private void LoseFile(string problem)
+    private void LoseFile(string problem, string? detail)
     {
         _db?.Dispose();
         _db = null;
-        Problem = "Progress will not be saved: " + problem;
-        Log.Platform(Problem);
+        Refuse(problem, detail);
+        SavingStopped?.Invoke(Problem!);
     }
 
     /// <summary>Closes the file (no lock or pooled handle is left behind). Reads still answer from memory.</summary>
@@ -92,6 +102,8 @@ public sealed partial class PrefsStore : IDisposable
         _disposed = true;
         _db?.Dispose();
         _db = null;
+        _lock?.Dispose();
+        _lock = null;
     }
 }
 
