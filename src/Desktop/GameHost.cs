@@ -165,7 +165,7 @@ public sealed class GameHost : IDisposable
     internal void PressScreenshotKey()
     {
         if (KeyScreenshotPath() is { } shot) RequestCapture(shot, announce: true);
-        else _toast.Show("Could not save the screenshot: the data folder is missing", Now, ToastSeconds);
+        else _toast.Show("No folder for screenshots", Now, ToastSeconds);
     }
 
     private float Now => (float)_clock.Elapsed.TotalSeconds;
