@@ -116,7 +116,7 @@ public sealed class PlayersSpwanersScript : Behaviour
         {
             for (var i = 0; i < CPlayers.Length; i++)
                 if (CPlayers[i] is { } t && t.Name == name) return t;
-            Log.Info("Saved Name " + name + " is no player's ball; using the default ball");
+            SavedValues.ReportOnce(Keys.Name.Name, "Saved Name " + name + " is no player's ball; using the default ball");
         }
         if (CPlayers.Length > DefaultPlayer) return CPlayers[DefaultPlayer];
         if (CPlayers.Length == 0) return null;

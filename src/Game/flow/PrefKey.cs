@@ -1,4 +1,5 @@
 using System.Globalization;
+using Tarvok.Platform.Core;
 using Tarvok.Platform.Services;
 using Tarvok.Platform.Storage;
 
@@ -46,7 +47,7 @@ public sealed class PrefKey<T>
             _ => throw new NotSupportedException($"Saved key '{Name}' has type {typeof(T).Name}, which the store does not hold."),
         };
         if (_accepts is null || _accepts(value)) return value;
-        Log.Info(string.Create(CultureInfo.InvariantCulture, $"Saved {Name} {value} is out of range ({_range}); using {Default}"));
+        SavedValues.ReportOnce(Name, string.Create(CultureInfo.InvariantCulture, $"Saved {Name} {value} is out of range ({_range}); using {Default}"));
         return Default;
     }
 
@@ -64,9 +65,20 @@ public sealed class PrefKey<T>
     public override string ToString() => Name;
 }
 
-/// <summary>Counting on saved integers.</summary>
-public static class SavedCounter
+/// <summary>Counting on saved integers, and what is said about saved values the game cannot use.</summary>
+public static class SavedValues
 {
+    [PerRun] private static HashSet<string>? _reported;
+
+    /// <summary>
+    /// Says <paramref name="line"/> on the platform log (which the game's own switch leaves on),
+    /// once a run for <paramref name="key"/>: a bad value is read at every match.
+    /// </summary>
+    public static void ReportOnce(string key, string line)
+    {
+        if ((_reported ??= new HashSet<string>(StringComparer.Ordinal)).Add(key)) Log.Platform(line);
+    }
+
     /// <summary>
     /// Adds <paramref name="delta"/> to the saved value and stores it, stopping at the ends of
     /// the integers rather than wrapping round. Returns what was stored.
