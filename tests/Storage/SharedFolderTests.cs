@@ -46,4 +46,19 @@ public class SharedFolderTests : IDisposable
         Assert.True(next.IsPersistent);
         Assert.Equal(50, next.GetInt("HighScore"));
     }
+
+    [PermissionsFact]
+    [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
+    public void LockFileThatCannotBeWritten_IsNotTakenForAnotherCopy()
+    {
+        using (var s = PrefsStore.Open(_folder.Path)) s.SetInt("HighScore", 50);
+        var lockFile = _folder.File(PrefsStore.LockFileName);
+        File.SetUnixFileMode(lockFile, UnixFileMode.UserRead);
+
+        using var again = PrefsStore.Open(_folder.Path);
+
+        Assert.False(again.IsPersistent);
+        Assert.Equal($"Progress will not be saved: {lockFile} cannot be written to.", again.Problem);
+        Assert.Equal(50, again.GetInt("HighScore"));
+    }
 }

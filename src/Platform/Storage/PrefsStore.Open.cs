@@ -37,11 +37,11 @@ public sealed partial class PrefsStore
 
         // Two copies writing one file would each write back what they remember over the other's
         // progress: the second copy reads the file's values and keeps its own changes in memory.
-        store._lock = TryLock(folder, out var lockDetail);
+        store._lock = TryLock(folder, out var lockDetail, out var denied);
         if (store._lock is null)
         {
             store.LoadReadOnly(path);
-            store.Refuse($"another copy of Tarvok is using {folder}.", lockDetail);
+            store.Refuse(denied ? $"{Path.Combine(folder, LockFileName)} cannot be written to." : $"another copy of Tarvok is using {folder}.", lockDetail);
             return store;
         }
 
@@ -119,14 +119,22 @@ public sealed partial class PrefsStore
     /// Holds the folder's lock file for the life of the store; null when another store (in this
     /// process or another) holds it. The file stays: deleting it would let two copies lock two files.
     /// </summary>
-    private static FileStream? TryLock(string folder, out string? detail)
+    private static FileStream? TryLock(string folder, out string? detail, out bool denied)
     {
         detail = null;
+        denied = false;
         try
         {
             return new FileStream(Path.Combine(folder, LockFileName), FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None, 1);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (UnauthorizedAccessException e)
+        {
+            // Another user's lock file, say: not a copy of the game at work.
+            detail = e.Message;
+            denied = true;
+            return null;
+        }
+        catch (IOException e)
         {
             detail = e.Message;
             return null;
