@@ -10,9 +10,11 @@ namespace Tarvok.Platform.Storage;
 /// </summary>
 /// <remarks>
 /// Nothing here throws because of the disk. A file that cannot be read is moved aside and the
-/// store starts with defaults; a folder or file that cannot be written leaves the store in memory
-/// with <see cref="IsPersistent"/> false and a <see cref="Problem"/> for the player, said once on
-/// the platform log.
+/// store starts with defaults. A folder or file that cannot be written, a file of a newer format,
+/// or a folder another store already writes, leaves the store with the file's latest committed
+/// values in memory, <see cref="IsPersistent"/> false and a <see cref="Problem"/> in plain words
+/// for the player, said once on the platform log; so does a write that fails later in the run,
+/// which also raises <see cref="SavingStopped"/>.
 /// </remarks>
 public sealed partial class PrefsStore : IDisposable
 {
