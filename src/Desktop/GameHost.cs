@@ -98,6 +98,7 @@ public sealed class GameHost : IDisposable
             return false;
         }
         _windowOpen = true;
+        ButtonEventHook.Install();
         if (!RestorePlace(_settings.Window)) FitToMonitor();
         Raylib.SetWindowMinSize(WindowPlace.MinWidth, WindowPlace.MinHeight);
         Raylib.SetExitKey(KeyboardKey.Null); // Esc is the game's Cancel button
@@ -279,6 +280,14 @@ public sealed class GameHost : IDisposable
         return exit;
     }
 
+    // Drawing can take long on a slow machine: a poll between its stages keeps a click from falling between two.
+    private void PollMidFrame()
+    {
+        if (!_paced) return;
+        Raylib.PollInputEvents();
+        _keys.Sample();
+    }
+
     private void WaitForNextFrame()
     {
         var now = _clock.Elapsed.TotalSeconds;
@@ -402,6 +411,7 @@ public sealed class GameHost : IDisposable
         var app = _app!;
         var view = _view;
         _world.Render(app, (int)view.Width, (int)view.Height, (float)app.Clock.RealTime);
+        PollMidFrame();
 
         Raylib.BeginDrawing();
         Raylib.ClearBackground(new RColor(12, 14, 24, 255));
@@ -417,6 +427,7 @@ public sealed class GameHost : IDisposable
             Rlgl.DrawRenderBatchActive();
             _captureOk = Capture(_capturePath!);
         }
+        PollMidFrame();
         Raylib.EndDrawing();
     }
 
