@@ -100,6 +100,36 @@ public class ArenaLevelTests
 
     [Theory]
     [MemberData(nameof(Levels))]
+    public void SpawnPoints_PlayersStart_SomeEnemiesInTheOpeningView(int index)
+    {
+        // The camera looks along +Z from behind the start: the smallest match and the level's own
+        // each show an enemy on screen (clear of the score, the banner and the sides) from the first frame.
+        var (_, level) = Live(index);
+        var cam = level.CameraPlacement;
+        foreach (var balls in new[] { 3, level.Balls })
+        {
+            var seen = level.SpawnPoints.Skip(1).Take(balls - 1).Count(p => OnScreen(cam, p));
+            Assert.True(seen > 0, $"no enemy of a {balls}-ball match in view at the start");
+        }
+    }
+
+    // Whether a point is well inside a portrait (9:16) view of 55 degrees from the camera placement.
+    private static bool OnScreen(Transform cam, Vector3 p)
+    {
+        var f = cam.Forward;
+        var right = Vector3.Normalize(Vector3.Cross(Vector3.UnitY, f));
+        var up = Vector3.Cross(f, right);
+        var d = p - cam.Position;
+        var depth = Vector3.Dot(d, f);
+        if (depth <= 0) return false;
+        var t = MathF.Tan(55 * MathF.PI / 360) * depth;
+        var x = Vector3.Dot(d, right) / (t * 9 / 16);
+        var y = Vector3.Dot(d, up) / t;
+        return MathF.Abs(x) < 0.9f && y is > -0.7f and < 0.8f;
+    }
+
+    [Theory]
+    [MemberData(nameof(Levels))]
     public void Navigation_AnyLevel_EverySpawnWalkableAndJoinedToThePlayersStart(int index)
     {
         var (_, level) = Live(index);
