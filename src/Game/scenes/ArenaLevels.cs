@@ -39,6 +39,7 @@ public static class ArenaLevels
             def.Layout(kit);
             kit.Water();
             kit.Sun();
+            r.Add(new DangerMotion { Fences = kit.DangerLooks, Glow = def.Style.BarrierTop });
             // The enemies' navigation mesh, baked from this level's floor and barriers when it is switched on.
             r.Add<NavSurface>();
             r.SetActive(false);
@@ -66,7 +67,7 @@ public static class ArenaLevels
         new("Orbit Ring", LevelStyle.Neon("#ff4fd8", "#221a52", "#2e2470"), Balls: 8, OrbitRing),
         new("Candy Hexagon", LevelStyle.Candy(), Balls: 7, CandyHexagon),
         new("Meadow Corner", LevelStyle.Grass(), Balls: 7, MeadowCorner),
-        new("Twin Moons", LevelStyle.Neon("#ffd24a", "#1c2250", "#272f6a"), Balls: 8, TwinMoons),
+        new("Twin Moons", LevelStyle.Neon("#dfe8ff", "#1c2250", "#272f6a"), Balls: 8, TwinMoons),
         new("Beach Strip", LevelStyle.Sand(), Balls: 7, BeachStrip),
         new("Crescent Reef", LevelStyle.Neon("#b37bff", "#1d1a4e", "#2a2566"), Balls: 6, CrescentReef),
         new("Tile Grid", LevelStyle.Neon("#2ef2c8", "#132a4a", "#1b3b62"), Balls: 8, TileGrid),
@@ -86,7 +87,7 @@ public static class ArenaLevels
         k.Decor("Centre plate", new Vector3(0, 0.012f, 0), new Mesh(MeshShape.Cylinder, Vector3.One, 8), new Vector3(4.2f, 0.02f, 4.2f), k.Style.Accent, LevelKit.Heading(MathF.PI / 8 - MathF.PI / 2));
         for (var i = 0; i < 6; i++) k.Buoy(LevelKit.Dir(i * MathF.Tau / 6 + 0.3f) * 14f);
         // Off centre, so the pillars do not stand between the ball and the far side.
-        k.PlayerSpot = V(-3, -8.5f);
+        k.PlayerSpot = V(-1.5f, -8f);
     }
 
     // 1: a mown square with a pond in the middle; fenced on parts of east and west.
@@ -205,12 +206,13 @@ public static class ArenaLevels
         var frosting = new Material("Frosting") { Color = Color.Hex("#ffc2dc"), Glossiness = 0.5f };
         k.Polygon("Floor", Vector2.Zero, a, 6, MathF.PI / 2, frosting);
         k.Decor("Plate", new Vector3(0, 0.012f, 0), new Mesh(MeshShape.Cylinder, Vector3.One, 16), new Vector3(13.5f, 0.02f, 13.5f), k.Style.Floor);
-        k.Decor("Plate rim", new Vector3(0, 0.026f, 0), new Mesh(MeshShape.Ring, new Vector3(1, 0.04f, 1), 32), new Vector3(13.9f, 1, 13.9f), k.Style.Barrier);
+        k.Decor("Plate rim", new Vector3(0, 0.026f, 0), new Mesh(MeshShape.Ring, new Vector3(1, 0.04f, 1), 32), new Vector3(13.9f, 1, 13.9f), new Material("Plate rim") { Color = Color.Hex("#ffffff"), Glossiness = 0.6f });
         k.PolygonBarriers(Vector2.Zero, a, 6, MathF.PI / 2, new[] { 0, 2, 4 }, 0.12f);
         foreach (var ang in new[] { MathF.PI / 2, MathF.PI * 7 / 6, MathF.PI * 11 / 6 })
             k.Pillar(LevelKit.Dir(ang) * 5.2f, 0.35f, 2.4f, k.Style.Pillar, k.Style.Glow);
         // Marshmallow drums with a gum drop on top.
-        var gum = new[] { "#ff6b6b", "#ffd93d", "#6bcb77", "#4d96ff" };
+        // No yellow among them: that is the player's ball.
+        var gum = new[] { "#ff6b6b", "#b58cff", "#6bcb77", "#4d96ff" };
         var mallow = new Material("Marshmallow") { Color = Color.Hex("#fff4f8"), SecondColor = Color.Hex("#ffd1e3"), Pattern = SurfacePattern.Stripes, PatternScale = 4, Glossiness = 0.3f };
         for (var i = 0; i < 4; i++)
             k.Pillar(LevelKit.Dir(i * MathF.PI / 2 + 0.3f) * 2.6f, 0.55f, 0.8f, mallow, new Material("Gum drop") { Color = Color.Hex(gum[i]), Glossiness = 0.9f });
@@ -221,7 +223,7 @@ public static class ArenaLevels
             k.Decor("Sprinkle", LevelKit.At(p, 0.02f), new Mesh(MeshShape.Capsule, Vector3.One), new Vector3(0.1f, 0.04f, 0.32f), new Material("Sprinkle") { Color = Color.Hex(sprinkles[i % 4]) }, LevelKit.Heading(i * 1.3f));
         }
         k.Decor("Cupcake island", new Vector3(-14, LevelKit.WaterTop - 0.2f, 10), Mesh.Sphere, new Vector3(4, 2.4f, 4), k.Style.Floor);
-        k.Decor("Cherry", new Vector3(-14, LevelKit.WaterTop + 1.2f, 10), Mesh.Sphere, new Vector3(1.1f), k.Style.Barrier);
+        k.Decor("Cherry", new Vector3(-14, LevelKit.WaterTop + 1.2f, 10), Mesh.Sphere, new Vector3(1.1f), new Material("Cherry") { Color = Color.Hex("#e8203f"), Glossiness = 0.8f });
         k.PlayerSpot = V(-1.5f, -8.5f);
     }
 
@@ -263,7 +265,7 @@ public static class ArenaLevels
         k.PolygonTrim(V(0, -6), 8, 24, 0, 0.35f);
         k.Decor("Moon", new Vector3(-22, 14, 40), Mesh.Sphere, new Vector3(9), new Material("Moon") { Color = Color.Hex("#fff6d8"), Emission = Color.Hex("#fff0c0"), Unlit = true });
         // Off the pillar's line, in the south moon, with the waist and the north moon ahead.
-        k.PlayerSpot = V(-4.5f, -5.5f);
+        k.PlayerSpot = V(-3, -6);
     }
 
     // 8: a long beach with ramps up to a raised boardwalk in the middle.
@@ -288,8 +290,8 @@ public static class ArenaLevels
         k.PalmIslet(V(-11, 0));
         k.PalmIslet(V(11, 5), 0.8f);
         k.PalmIslet(V(10.5f, -9), 0.9f);
-        // In line with the east ramp, clear of the south crate.
-        k.PlayerSpot = V(4.5f, -8.5f);
+        // Up the beach to the ramp, west of the crate.
+        k.PlayerSpot = V(-2, -11);
     }
 
     // 9: a crescent round a little hub, joined to it by one bridge; the crescent's open mouth faces north.
