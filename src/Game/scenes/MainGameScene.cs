@@ -129,6 +129,7 @@ public static class MainGameScene
         camera.FieldOfView = 85f;
         camera.Far = 400f;
         rig.Add(new CameraController { Const = ArenaLevels.CameraOffset });
+        rig.Add<HiderFade>();
     }
 
     // The spawn points are the spawner's children; the first Positions (the level's balls) serve Custom and Timer.
