@@ -33,4 +33,24 @@ public class HiderFadeTests
         Assert.Equal(1f, look.DrawMaterial.Color.A, 3);
         Assert.False(fade.IsFading(hider));
     }
+
+    [Theory]
+    [InlineData(1f, false)] // as big as the player's: it hides little of it
+    [InlineData(2f, true)]  // grown by a kill
+    public void SightLine_ThroughAnEnemyBall_FadesItOnlyWhenBigger(float scale, bool fades)
+    {
+        using var a = new FlowArena(fieldOfView: 60f);
+        var fade = a.Camera.Entity.Add<HiderFade>();
+        a.Spawner.SpwanPlayers();
+        a.Camera.FocusOnCam = true;
+        a.App.Frames(2);
+        var ball = a.App.FindFirst<ControllerSphere>()!.Transform;
+        var enemy = a.App.FindFirst<EnemyController>()!;
+        var eye = a.MainCamera.Transform.Position;
+        enemy.Transform.LocalScale = ball.LocalScale * scale;
+        enemy.Transform.Position = Vector3.Lerp(eye, ball.Position, 0.7f);
+        if (enemy.rb is { } rb) rb.UseGravity = false;
+        a.App.Run(0.3f);
+        Assert.Equal(fades, fade.IsFading(enemy.Entity));
+    }
 }
