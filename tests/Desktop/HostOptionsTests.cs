@@ -25,6 +25,17 @@ public class HostOptionsTests
         Assert.False(o.Help);
     }
 
+    [Theory]
+    [InlineData("--windowed", true, false, false)]
+    [InlineData("--fullscreen --mute", false, true, true)]
+    [InlineData("--mute", false, false, true)]
+    public void Parse_WindowAndSound_SetTheirFlags(string line, bool windowed, bool fullScreen, bool mute)
+    {
+        var o = HostOptions.Parse(line.Split(' '), out var error);
+        Assert.Null(error);
+        Assert.Equal((windowed, fullScreen, mute), (o!.Windowed, o.FullScreen, o.Mute));
+    }
+
     [Fact]
     public void Parse_Nothing_RunsUntilClosed()
     {
@@ -60,6 +71,8 @@ public class HostOptionsTests
     [InlineData("--data-dir", "--data-dir")]
     [InlineData("--offline=yes", "--offline")]
     [InlineData("--log=1", "--log")]
+    [InlineData("--mute=1", "--mute")]
+    [InlineData("--windowed --fullscreen", "--fullscreen")]
     [InlineData("--fps 30", "--fps")]
     [InlineData("stray", "stray")]
     [InlineData("--frames --offline", "--frames")]
@@ -76,7 +89,7 @@ public class HostOptionsTests
     [Fact]
     public void Usage_ListsEveryOption()
     {
-        foreach (var name in new[] { "--data-dir", "--frames", "--screenshot", "--seed", "--offline", "--log", "TARVOK_LOG=1", "--match", "--balls", "--level", "--time", "--help" })
+        foreach (var name in new[] { "--data-dir", "--frames", "--screenshot", "--seed", "--offline", "--log", "TARVOK_LOG=1", "--match", "--balls", "--level", "--time", "--windowed", "--fullscreen", "--mute", "--help" })
             Assert.Contains(name, HostOptions.Usage);
     }
 
