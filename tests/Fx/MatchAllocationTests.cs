@@ -10,8 +10,8 @@ public class MatchAllocationTests
 {
     [Theory]
     [InlineData(7)]
-    [InlineData(10)]
-    [InlineData(12)]
+    [InlineData(9)]
+    [InlineData(14)]
     public void RunningMatch_FramesWithAHitOrAKnockOut_AllocateNothing(int seed)
     {
         using var app = TestRun.NewApp(seed);

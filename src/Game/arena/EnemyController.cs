@@ -293,8 +293,7 @@ public sealed class EnemyController : Behaviour
                 HoldValue = "";
                 return;
             }
-            var kills = Keys.Kills.Read(App.Prefs) + 1;
-            Keys.Kills.Write(App.Prefs, kills);
+            var kills = Keys.Kills.Add(App.Prefs, 1);
             Log.Info(NumberText.Of(kills));
 
             if (HVG!.Get<ControllerSphere>() is { } ball)

@@ -62,7 +62,7 @@ public sealed class ShakeInstance
 public sealed class CameraShaker : Behaviour
 {
     // Room for a burst of hits in a row: shaking allocates nothing once the match runs.
-    private const int Room = 8;
+    private const int Room = 16;
     private readonly List<ShakeInstance> _shakes = new(Room);
     // Finished shakes are reused: a handle stays valid until its shake is done.
     private readonly Stack<ShakeInstance> _spare = new(Room);
