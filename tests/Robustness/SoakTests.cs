@@ -28,9 +28,10 @@ public class SoakTests(ITestOutputHelper output)
         var first = run.Menu;
         first.BTN_Home();
         Serve(run, () => MenuSystem.instance != first && Reach.AtHome(run.App), 10f, "the main menu after a reload");
-        // Only the arena on show has its colliders in the world: each arena keeps its own count.
+        // Only the arena on show has its colliders and its bobbing floats in the world: each arena
+        // keeps its own counts.
         var baseline = Settled(run);
-        var colliders = new Dictionary<int, int> { [LevelLoader.instance!.LevelIndex] = baseline.Colliders };
+        var arenas = new Dictionary<int, (int Colliders, int Bodies)> { [LevelLoader.instance!.LevelIndex] = (baseline.Colliders, baseline.Bodies) };
         output.WriteLine("baseline " + baseline);
 
         var matches = 0;
@@ -76,8 +77,8 @@ public class SoakTests(ITestOutputHelper output)
                 Serve(run, () => MenuSystem.instance != menuBefore && Reach.AtHome(run.App), 10f, what + ": home");
                 var now = Settled(run);
                 var level = LevelLoader.instance!.LevelIndex;
-                Assert.Equal(baseline with { Colliders = 0 }, now with { Colliders = 0 });
-                Assert.Equal(colliders.TryAdd(level, now.Colliders) ? now.Colliders : colliders[level], now.Colliders);
+                Assert.Equal(baseline with { Colliders = 0, Bodies = 0 }, now with { Colliders = 0, Bodies = 0 });
+                Assert.Equal(arenas.TryAdd(level, (now.Colliders, now.Bodies)) ? (now.Colliders, now.Bodies) : arenas[level], (now.Colliders, now.Bodies));
             }
         }
         output.WriteLine($"{matches} matches, {reloads} reloads, {run.App.Clock.FrameCount} frames");
