@@ -1,29 +1,21 @@
 using Tarvok.Game.fx;
 using Tarvok.Game.scenes;
 using Tarvok.Platform.Animation;
+using Tarvok.Tests.Arena.Content;
 
 namespace Tarvok.Tests.Fx;
 
 public class EffectPoolTests
 {
-    public static TheoryData<string> Effects() => new() { "DeathVfx", "WaoVfx", "Splash" };
-
-    private static Template ByName(string name) => name switch
-    {
-        "DeathVfx" => EffectLooks.DeathVfx,
-        "WaoVfx" => EffectLooks.WaoVfx,
-        _ => EffectLooks.Splash,
-    };
-
     [Theory]
-    [MemberData(nameof(Effects))]
+    [MemberData(nameof(EffectTests.Placed), MemberType = typeof(EffectTests))]
     public void PooledEffect_PlaysAtThePointAndGoes_ThenComesBackWholeWithoutAllocating(string name)
     {
         var app = TestRun.NewApp();
         var pool = app.CreateEntity("EffectPool").Add(new EffectPool());
         app.Frame(TestRun.Frame);
 
-        var first = EffectPool.Place(app, ByName(name), new Vector3(-4, 0.5f, 2), Quaternion.Identity)!;
+        var first = EffectPool.Place(app, EffectTests.ByName(name), new Vector3(-4, 0.5f, 2), Quaternion.Identity)!;
         app.Run(2.2f);
         Assert.False(first.ActiveSelf);
         Assert.False(first.IsDestroyed);
@@ -31,7 +23,7 @@ public class EffectPoolTests
 
         var at = new Vector3(5, 0.5f, -3);
         var before = GC.GetAllocatedBytesForCurrentThread();
-        var again = EffectPool.Place(app, ByName(name), at, Quaternion.Identity)!;
+        var again = EffectPool.Place(app, EffectTests.ByName(name), at, Quaternion.Identity)!;
         app.Frames(6);
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
 
@@ -47,6 +39,25 @@ public class EffectPoolTests
         Assert.All(pulses, p => Assert.True(p.Transform.LocalScale.X < p.To.X));
         app.Run(2.2f);
         Assert.False(again.ActiveSelf);
+    }
+
+    [Fact]
+    public void WarmPool_CopiesMadeAtLoad_ShowNothingUntilPlaced_AndTheFirstPlacementTakesOne()
+    {
+        var app = TestRun.NewApp();
+        var pool = app.CreateEntity("EffectPool").Add(new EffectPool { Warm = [EffectLooks.DeathVfx], WarmCopies = 2 });
+        Assert.Equal(2, pool.IdleCount);
+        app.Run(1f);
+        Assert.Empty(app.Animation.ParticleSystems);
+
+        var warm = pool.Transform.Children.Select(c => c.Entity).ToList();
+        var at = new Vector3(2, 0.5f, 1);
+        var copy = EffectPool.Place(app, EffectLooks.DeathVfx, at, Quaternion.Identity)!;
+        app.Frames(6);
+        Assert.Contains(copy, warm);
+        Assert.Equal(at, copy.Transform.Position);
+        Assert.NotEmpty(app.Animation.ParticleSystems);
+        Assert.Equal(1, pool.IdleCount);
     }
 
     [Fact]

@@ -22,6 +22,15 @@ public class WaterSplashTests
             App.Frame(TestRun.Frame);
         }
 
+        /// <summary>The display stays up for <paramref name="left"/> more seconds of game time, and not a frame or two longer.</summary>
+        public void ShownFor(float left)
+        {
+            App.Run(left - 0.1f);
+            Assert.True(Display.ActiveSelf);
+            App.Run(0.15f);
+            Assert.False(Display.ActiveSelf);
+        }
+
         public int Copies()
         {
             var n = 0;
@@ -54,18 +63,12 @@ public class WaterSplashTests
         Assert.Equal(2, rig.Copies());
 
         // 3.5 s from the first call, not lengthened by the second.
-        rig.App.Run(2.4f);
-        Assert.True(rig.Display.ActiveSelf);
-        rig.App.Run(0.15f);
-        Assert.False(rig.Display.ActiveSelf);
+        rig.ShownFor(2.5f);
         Assert.Equal(0, rig.Big.splashFlag);
 
         // A later call shows it again for a full hold.
         rig.Spawner.Spwan(at);
-        rig.App.Run(3.4f);
-        Assert.True(rig.Display.ActiveSelf);
-        rig.App.Run(0.15f);
-        Assert.False(rig.Display.ActiveSelf);
+        rig.ShownFor(3.5f);
     }
 
     [Fact]
@@ -78,10 +81,7 @@ public class WaterSplashTests
         rig.App.Run(10f);
         Assert.True(rig.Display.ActiveSelf);
         rig.App.Clock.TimeScale = 1;
-        rig.App.Run(2.4f);
-        Assert.True(rig.Display.ActiveSelf);
-        rig.App.Run(0.15f);
-        Assert.False(rig.Display.ActiveSelf);
+        rig.ShownFor(2.5f);
     }
 
     [Fact]
