@@ -19,7 +19,7 @@ public static class SplashDisplay
     private static readonly Color Foam = Color.Hex("#f2fdff");
     private static readonly Color Lagoon = Color.Hex("#4fc3f7");
     private static readonly Color Deep = Color.Hex("#1976d2");
-    private static readonly Color Night = Color.Hex("#0d47a1");
+    private static readonly Color DeepSea = Color.Hex("#0d47a1");
 
     /// <summary>Below the menu's canvas (order 0): the HUD and the panels draw over a splash.</summary>
     public const int CanvasOrder = -10;
@@ -40,7 +40,7 @@ public static class SplashDisplay
     private static Entity Wave(Entity canvas, string name, string word, Vector2 anchor, float scale)
     {
         var root = Rect(canvas, name, anchor, new Vector2(1000, 520) * scale);
-        Row(root, "Swell", 9, 0.44f, 0.80f, 0.10f, 250, 70, Night.WithAlpha(0.85f), scale);
+        Row(root, "Swell", 9, 0.44f, 0.80f, 0.10f, 250, 70, DeepSea.WithAlpha(0.85f), scale);
         Row(root, "Crest", 8, 0.40f, 0.70f, 0.14f, 210, 60, Deep.WithAlpha(0.9f), scale, 0.5f);
         Row(root, "Crest", 7, 0.34f, 0.62f, 0.16f, 150, 40, Lagoon.WithAlpha(0.95f), scale);
         Row(root, "Foam", 9, 0.36f, 0.50f, 0.16f, 56, 16, Foam.WithAlpha(0.95f), scale, 0.25f);
@@ -54,7 +54,7 @@ public static class SplashDisplay
             Image(Rect(root, "Drop", at, new Vector2(side, side)), Foam.WithAlpha(0.92f), ImageShape.Circle);
         }
         var text = Text(root, "Word", word, 150 * scale, Color.White, new Vector2(0.5f, 0.5f), new Vector2(1000, 200) * scale);
-        text.Shadow = Night.WithAlpha(0.9f);
+        text.Shadow = DeepSea.WithAlpha(0.9f);
         root.Add(new SplashBurst());
         return root;
     }
