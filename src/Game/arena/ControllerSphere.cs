@@ -40,6 +40,8 @@ public sealed class ControllerSphere : Behaviour
     private MenuSystem? menuSystem;
     private CameraController? cameraController;
     public AudioClip? ColSound;
+    /// <summary>Played when this ball breaks through a barrier and falls.</summary>
+    public AudioClip? FallSound;
     private float levelTimer;
     private int newTime;
 
@@ -179,6 +181,7 @@ public sealed class ControllerSphere : Behaviour
         if (tag == Tags.Wall)
         {
             Log.Info("yes");
+            App.Audio.PlayAt(FallSound, p, 1f);
             if (SplashSpwaner.splash.IsPresent()) SplashSpwaner.splash!.Spwan(p);
             // The barrier stops holding balls and this ball drops through the floor.
             if (collision.Entity.Get<BoxCollider>() is { } wall) wall.IsTrigger = true;

@@ -161,7 +161,7 @@ public static class MainGameScene
         root.Add(new ControllerSphere
         {
             rb = rb, speed = t.PlayerSpeed, FW = fw, crown = crown, JiggleJiglo = jiggle,
-            DeathVfx = EffectLooks.DeathVfx, ColSound = GameSounds.Hit,
+            DeathVfx = EffectLooks.DeathVfx, ColSound = GameSounds.Hit, FallSound = GameSounds.KnockOff,
         });
     });
 
@@ -182,6 +182,7 @@ public static class MainGameScene
         {
             rb = rb, Ef = ef, EPS = eps, Agent = agent, BumpJiggleAnim = jiggle,
             DeathKillSound = GameSounds.DeathKill, ColSound = GameSounds.Hit,
+            SplashSound = GameSounds.Splash, KnockOffSound = GameSounds.KnockOff,
             FloatingText = pop, KillPoint = killText, DeathVfx = EffectLooks.DeathVfx, WaoVfx = EffectLooks.WaoVfx,
         });
     });
