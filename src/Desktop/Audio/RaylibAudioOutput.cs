@@ -137,6 +137,12 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput, IDisposable
 
     public void Stop(AudioSource source) => Release(source);
 
+    public void Preload(AudioClip clip)
+    {
+        if (clip.Kind == ClipKind.Music) LoopSamples(clip);
+        else SoundOf(Data(clip));
+    }
+
     public void SetVolume(AudioSource source, float volume)
     {
         if (!_voices.TryGetValue(source, out var v)) return;

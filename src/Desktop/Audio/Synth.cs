@@ -27,7 +27,8 @@ public static class Synth
             _ => Tone(clip),
         };
         var gain = Math.Clamp(float.IsFinite(clip.Gain) ? clip.Gain : 1, 0, 1);
-        Normalize(samples, (clip.Kind == ClipKind.Music ? 0.7f : 0.85f) * gain);
+        if (clip.Kind == ClipKind.Music) Master(samples, gain);
+        else Normalize(samples, 0.85f * gain);
         return samples;
     }
 
@@ -445,6 +446,26 @@ public static class Synth
             var v = brightness > 0.5f ? white - prev : white * 0.7f + prev * 0.3f;
             prev = white;
             s[(at + i) % s.Length] += v * amp * MathF.Exp(-5f * i / len);
+        }
+    }
+
+    // Music is set by its loudness, not its loudest drum hit: brought to a steady level, its few
+    // peaks rounded off below full scale, then scaled by the clip's gain.
+    private const float MusicRms = 0.2f;
+    private const float Knee = 0.6f;
+
+    private static void Master(float[] s, float gain)
+    {
+        var energy = 0.0;
+        foreach (var v in s) energy += v * v;
+        if (energy < 1e-9) return;
+        var k = MusicRms / (float)Math.Sqrt(energy / s.Length);
+        for (var i = 0; i < s.Length; i++)
+        {
+            var v = s[i] * k;
+            var a = MathF.Abs(v);
+            if (a > Knee) v = MathF.CopySign(Knee + (0.98f - Knee) * MathF.Tanh((a - Knee) / (0.98f - Knee)), v);
+            s[i] = v * gain;
         }
     }
 

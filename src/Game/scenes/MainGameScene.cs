@@ -95,6 +95,8 @@ public static class MainGameScene
         var music = loaderEntity.Add<AudioSource>();
         music.Loop = true;
         music.Volume = 0.6f;
+        // The match's music is made in the background while the menu plays.
+        app.Audio.Preload(GameSounds.InGameMusic);
         loaderEntity.Add(new LevelLoader
         {
             Levels = levels,

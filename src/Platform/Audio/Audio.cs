@@ -28,6 +28,8 @@ public interface IAudioOutput
     void PlayOneShot(AudioClip clip, Vector3 position, float volume);
     void SetListenerVolume(float volume);
     bool IsPlaying(AudioSource source);
+    /// <summary>Starts making a clip's sound ahead of its first play (music takes a moment to make).</summary>
+    void Preload(AudioClip clip) { }
 }
 
 /// <summary>A playing place for one clip at a time (music, loops).</summary>
@@ -102,6 +104,12 @@ public sealed class AudioSystem
             _listenerVolume = Math.Clamp(float.IsFinite(value) ? value : 0, 0, 1);
             Output?.SetListenerVolume(_listenerVolume);
         }
+    }
+
+    /// <summary>Lets the output make a clip's sound before it is first needed.</summary>
+    public void Preload(AudioClip? clip)
+    {
+        if (clip is not null) Output?.Preload(clip);
     }
 
     /// <summary>
