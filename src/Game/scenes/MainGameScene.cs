@@ -156,6 +156,8 @@ public static class MainGameScene
         sensor.Add(new SphereCollider { Radius = 0.45f, IsTrigger = true, Layer = Layers.Player });
         var look = root.AddChild("Look");
         BallLooks.DressPlayer(look, i);
+        look.Add<RollingSkin>();
+        BallLooks.AddPlayerRing(root);
         var jiggle = look.Add<Animator>().Bind("start", EffectLooks.Jiggle);
         var crown = BallLooks.AddCrown(root);
         var fw = BallLooks.AddFireworks(root);
@@ -176,6 +178,7 @@ public static class MainGameScene
         var agent = root.Add(new NavAgent { Speed = t.EnemySpeed, Acceleration = t.EnemyAcceleration, AngularSpeed = 360f, Radius = 0.5f });
         var look = root.AddChild("Look");
         BallLooks.DressEnemy(look, i);
+        look.Add<RollingSkin>();
         var jiggle = look.Add<Animator>().Bind("start", EffectLooks.Jiggle);
         var ef = EffectLooks.AddHitEffect(root, out var eps);
         var label = BallLooks.AddKillLabel(root, out var killText);
