@@ -85,6 +85,7 @@ public sealed class GameHost : IDisposable
         Raylib.SetTargetFPS(_paced ? 60 : 0);
 
         NativeLog.QuietAlsa();
+        AudioLatency.Request();
         Raylib.InitAudioDevice();
         _audioOpen = Raylib.IsAudioDeviceReady();
         if (!_audioOpen) Log.Platform("no audio device: the game runs silent");

@@ -14,21 +14,23 @@ public class AudioMixTests
     }
 
     [Theory]
-    [InlineData(0.5f, false)] // under the ceiling: untouched
-    [InlineData(1.9f, true)] // hits piled on the music
-    [InlineData(6f, true)]
-    public void Limiter_Mix_StaysUnderTheCeilingAndLeavesQuietSoundAlone(float amp, bool loud)
+    [InlineData(0.5f, 1f, false)] // under the ceiling: untouched
+    [InlineData(1.9f, 1f, true)] // hits piled on the music
+    [InlineData(6f, 1f, true)]
+    [InlineData(0.5f, 1.35f, false)] // the mix's gain, under the ceiling: only scaled
+    [InlineData(0.8f, 1.35f, true)] // brought over it by that gain
+    public void Limiter_Mix_StaysUnderTheCeilingAndLeavesQuietSoundAlone(float amp, float gain, bool loud)
     {
-        var limiter = new Limiter();
+        var limiter = new Limiter(gain: gain);
         var s = Sine(Synth.SampleRate / 2, amp);
-        var original = (float[])s.Clone();
+        var original = s.Select(v => v * gain).ToArray();
         // Two blocks, as the device asks for them.
         limiter.Process(s.AsSpan(0, 4410), 2);
         limiter.Process(s.AsSpan(4410), 2);
 
         var peak = s.Max(MathF.Abs);
         Assert.True(peak <= Limiter.Ceiling + 1e-6f, $"peak {peak}");
-        if (!loud) Assert.Equal(original, s);
+        if (!loud) Assert.Equal(original, s, (a, b) => MathF.Abs(a - b) < 1e-6f);
         else Assert.True(peak > Limiter.Ceiling * 0.9f, $"squashed to {peak}"); // limited, not muted
     }
 

@@ -11,14 +11,19 @@ public sealed class Limiter
     public const float Ceiling = 0.89f;
 
     private readonly float _release;
+    private readonly float _input;
     private float _gain = 1f;
 
     /// <param name="sampleRate">Frames a second of what <see cref="Process"/> gets.</param>
     /// <param name="releaseSeconds">How long the gain takes to come most of the way back.</param>
-    public Limiter(int sampleRate = Synth.SampleRate, float releaseSeconds = 0.15f) =>
+    /// <param name="gain">What the mix is multiplied by before it is limited.</param>
+    public Limiter(int sampleRate = Synth.SampleRate, float releaseSeconds = 0.15f, float gain = 1f)
+    {
         _release = 1f - MathF.Exp(-1f / (MathF.Max(1e-3f, releaseSeconds) * sampleRate));
+        _input = float.IsFinite(gain) ? Math.Clamp(gain, 0f, 8f) : 1f;
+    }
 
-    /// <summary>The gain applied to the last frame (1 when nothing is being held down).</summary>
+    /// <summary>The limiting gain on the last frame, after the input gain (1 when nothing is being held down).</summary>
     public float Gain => _gain;
 
     /// <summary>Limits interleaved frames of <paramref name="channels"/> samples in place.</summary>
@@ -31,8 +36,9 @@ public sealed class Limiter
             var peak = 0f;
             for (var c = 0; c < channels; c++)
             {
-                var v = samples[f + c];
-                if (!float.IsFinite(v)) samples[f + c] = v = 0;
+                var v = samples[f + c] * _input;
+                if (!float.IsFinite(v)) v = 0;
+                samples[f + c] = v;
                 peak = MathF.Max(peak, MathF.Abs(v));
             }
             gain += (1f - gain) * _release;

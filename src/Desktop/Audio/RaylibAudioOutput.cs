@@ -16,6 +16,11 @@ namespace Tarvok.Desktop.Audio;
 public sealed unsafe class RaylibAudioOutput : IAudioOutput, IDisposable
 {
     private const int OneShotVoices = 4;
+    // The clips leave headroom for piling up; the whole mix is brought up to a steady loudness
+    // (about -16 LUFS in a match) and the limiter takes what piles above full scale.
+    private const float MixGain = 1.35f;
+    // Each one-shot on the console, as the audio recorder's analysis reads them ("AUDIO oneshot NAME").
+    private static readonly bool Trace = Environment.GetEnvironmentVariable("TARVOK_AUDIO_TRACE") == "1";
 
     // The device's thread reaches these; set while an output lives.
     private static MusicMixer? s_mixer;
@@ -23,7 +28,8 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput, IDisposable
 
     private sealed class ClipData
     {
-        public short[] Pcm = [];
+        // Made off the game's thread; the first play waits for it only if it was never preloaded.
+        public Task<short[]> Pcm = null!;
         public bool HasSound;
         public Sound Sound;
         public Sound[] Aliases = [];
@@ -53,7 +59,7 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput, IDisposable
     {
         _listener = listener;
         s_mixer = _mixer;
-        s_limiter = new Limiter(Synth.SampleRate);
+        s_limiter = new Limiter(Synth.SampleRate, gain: MixGain);
         _stream = Raylib.LoadAudioStream(Synth.SampleRate, 32, 1);
         Raylib.SetAudioStreamCallback(_stream, &FillMusic);
         Raylib.PlayAudioStream(_stream);
@@ -85,11 +91,11 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput, IDisposable
         return t;
     }
 
-    // Synthesised once per clip; a sound (for one-shots and short sources) and a WAV (for loops) are made from it on demand.
+    // Synthesised once per clip, in the background; the sound is made from it on the first play.
     private ClipData Data(AudioClip clip)
     {
         if (_clips.TryGetValue(clip, out var d)) return d;
-        d = new ClipData { Pcm = Synth.ToPcm16(Synth.Render(clip)) };
+        d = new ClipData { Pcm = Task.Run(() => Synth.ToPcm16(Synth.Render(clip))) };
         _clips[clip] = d;
         return d;
     }
@@ -97,9 +103,10 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput, IDisposable
     private static Sound SoundOf(ClipData d)
     {
         if (d.HasSound) return d.Sound;
-        fixed (short* p = d.Pcm)
+        var pcm = d.Pcm.Result;
+        fixed (short* p = pcm)
         {
-            var wave = new Wave { SampleCount = (uint)d.Pcm.Length, SampleRate = Synth.SampleRate, SampleSize = 16, Channels = 1, Data = p };
+            var wave = new Wave { SampleCount = (uint)pcm.Length, SampleRate = Synth.SampleRate, SampleSize = 16, Channels = 1, Data = p };
             d.Sound = Raylib.LoadSoundFromWave(wave); // copies the samples
         }
         d.Aliases = new Sound[OneShotVoices];
@@ -140,7 +147,7 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput, IDisposable
     public void Preload(AudioClip clip)
     {
         if (clip.Kind == ClipKind.Music) LoopSamples(clip);
-        else SoundOf(Data(clip));
+        else Data(clip);
     }
 
     public void SetVolume(AudioSource source, float volume)
@@ -183,6 +190,7 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput, IDisposable
         Raylib.SetSoundPan(s, pan);
         Raylib.SetSoundPitch(s, pitch);
         Raylib.PlaySound(s);
+        if (Trace) Console.WriteLine($"AUDIO oneshot {clip.Name} at {position.X:0.0} {position.Y:0.0} {position.Z:0.0} vol {vol:0.00} pan {pan:0.00} pitch {pitch:0.00}");
     }
 
     public void SetListenerVolume(float volume) => Raylib.SetMasterVolume(Math.Clamp(volume, 0, 1));

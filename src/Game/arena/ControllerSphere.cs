@@ -42,6 +42,8 @@ public sealed class ControllerSphere : Behaviour
     public AudioClip? ColSound;
     /// <summary>Played when this ball breaks through a barrier and falls.</summary>
     public AudioClip? FallSound;
+    /// <summary>Played when this ball drops into the water below the arena.</summary>
+    public AudioClip? SplashSound;
     private float levelTimer;
     private int newTime;
 
@@ -132,6 +134,7 @@ public sealed class ControllerSphere : Behaviour
         // The fall ends the match even after a win.
         if (Transform.Position.Y < -1f)
         {
+            App.Audio.PlayAt(SplashSound, Transform.Position, 1f);
             if (cameraController.IsPresent()) cameraController!.follow = true;
             Keys.Score.Write(App.Prefs, Keys.Score.Read(App.Prefs) + scoree);
             if (menuSystem.IsPresent()) menuSystem!.OpenLosePanel();

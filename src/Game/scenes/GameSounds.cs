@@ -9,7 +9,7 @@ namespace Tarvok.Game.scenes;
 public static class GameSounds
 {
     /// <summary>A ball hits a ball: a rubbery thump, a little different each time.</summary>
-    public static AudioClip Hit { get; } = new("Hit", ClipKind.Thud, 0.16f, 260f, 95f, Seed: 5) { Gain = 0.5f, PitchSpread = 0.1f };
+    public static AudioClip Hit { get; } = new("Hit", ClipKind.Thud, 0.16f, 260f, 95f, Seed: 5) { Gain = 0.7f, PitchSpread = 0.1f };
     /// <summary>A ball sinks below the arena: a deep falling growl.</summary>
     public static AudioClip DeathKill { get; } = new("DeathKill", ClipKind.Chirp, 0.7f, 220f, 45f) { Gain = 0.35f, PitchSpread = 0.05f };
     /// <summary>A ball lands in the water.</summary>
@@ -28,4 +28,7 @@ public static class GameSounds
     /// <summary>A soft falling arpeggio.</summary>
     public static AudioClip Lose { get; } = new("Lose", ClipKind.Jingle, 1.3f, 392f, 196f) { Gain = 0.55f };
     public static AudioClip Click { get; } = new("Click", ClipKind.Pop, 0.06f, 1400f, 800f) { Gain = 0.5f, PitchSpread = 0.04f };
+
+    /// <summary>What a match needs, made ahead so no frame waits for it (the menu's music starts on its own).</summary>
+    public static IReadOnlyList<AudioClip> Preloaded { get; } = [InGameMusic, Hit, DeathKill, Splash, KnockOff, Ready, Set, Go, Win, Lose, Click];
 }

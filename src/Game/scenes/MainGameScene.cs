@@ -95,8 +95,8 @@ public static class MainGameScene
         var music = loaderEntity.Add<AudioSource>();
         music.Loop = true;
         music.Volume = 0.6f;
-        // The match's music is made in the background while the menu plays.
-        app.Audio.Preload(GameSounds.InGameMusic);
+        // The match's music and the effects are made in the background while the menu plays.
+        foreach (var clip in GameSounds.Preloaded) app.Audio.Preload(clip);
         loaderEntity.Add(new LevelLoader
         {
             Levels = levels,
@@ -165,7 +165,7 @@ public static class MainGameScene
         root.Add(new ControllerSphere
         {
             rb = rb, speed = t.PlayerSpeed, FW = fw, crown = crown, JiggleJiglo = jiggle,
-            DeathVfx = EffectLooks.DeathVfx, ColSound = GameSounds.Hit, FallSound = GameSounds.KnockOff,
+            DeathVfx = EffectLooks.DeathVfx, ColSound = GameSounds.Hit, FallSound = GameSounds.KnockOff, SplashSound = GameSounds.Splash,
         });
     });
 

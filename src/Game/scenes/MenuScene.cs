@@ -84,6 +84,8 @@ public static partial class MenuScene
     {
         var menu = c.Menu;
         var tutorial = Rect(c.Canvas, "Tutorial", new Vector2(0.5f, 0.36f), new Vector2(1000, 260));
+        // Hidden while it is built: its calls sound when a match shows them, not at every launch.
+        tutorial.SetActive(false);
         menu.Tutorial = tutorial;
         (menu.R, menu.Re) = SequenceLabel(c, tutorial, "R", "READY", Cream, GameSounds.Ready);
         (menu.S, menu.Se) = SequenceLabel(c, tutorial, "S", "SET", Gold, GameSounds.Set);
@@ -100,7 +102,6 @@ public static partial class MenuScene
         var finger = Rect(hint, "Finger", new Vector2(0.5f, 0.66f), new Vector2(64, 64));
         Image(finger, Gold, ImageShape.Circle).Outline = Cream;
         menu.StartTutorial = finger.Add<Animator>().Bind("start", Sway);
-        tutorial.SetActive(false);
     }
 
     private static (Entity, Animator) SequenceLabel(Ctx c, Entity parent, string name, string text, Color color, AudioClip call)
