@@ -1,4 +1,5 @@
 using System.Numerics;
+using Tarvok.Game.scenes;
 using Tarvok.Platform.Audio;
 using Tarvok.Platform.Core;
 using Tarvok.Platform.Physics;
@@ -85,5 +86,46 @@ public class AudioSystemTests
         Notices.Begin(enemy, ball.Entity.Get<Collider>()!, p);
 
         Assert.Equal(before + 1, a.App.Audio.OneShotsPlayed);
+    }
+
+    public enum Fall { EnemyIntoWater, EnemyThroughBarrier, PlayerThroughBarrier, PlayerBelowTheArena }
+
+    [Theory]
+    [InlineData(Fall.EnemyIntoWater, "Splash")] // twice on the water, one splash
+    [InlineData(Fall.EnemyThroughBarrier, "Fall")]
+    [InlineData(Fall.PlayerThroughBarrier, "Fall")]
+    [InlineData(Fall.PlayerBelowTheArena, "Splash")]
+    public void Falls_EachBall_SoundsOnce(Fall fall, string sound)
+    {
+        using var a = BallArena.Create();
+        var enemy = a.AddEnemy(new Vector3(4, 0.5f, 0), "Enemy1");
+        var ball = a.AddPlayer(new Vector3(0, 0.5f, 0));
+        var water = a.AddBox("Water", Tags.Water, new Vector3(0, -3, 0), new Vector3(40, 1, 40));
+        var wall = a.AddBox("Barrier", Tags.Wall, new Vector3(0, 0.5f, 8), new Vector3(10, 1, 1));
+        a.App.Frame(0);
+        var before = a.App.Audio.OneShotsPlayed;
+
+        switch (fall)
+        {
+            case Fall.EnemyIntoWater:
+                Notices.Begin(enemy, water, new Vector3(4, -2.5f, 0));
+                a.App.Frames(1);
+                Notices.Begin(enemy, water, new Vector3(4, -2.5f, 0));
+                break;
+            case Fall.EnemyThroughBarrier:
+                Notices.Enter(enemy, wall);
+                a.App.Frames(1);
+                break;
+            case Fall.PlayerThroughBarrier:
+                Notices.Begin(ball, wall, new Vector3(0, 0.5f, 7.5f));
+                break;
+            case Fall.PlayerBelowTheArena:
+                ball.Transform.Position = new Vector3(0, -1.5f, 0);
+                a.App.Frames(1);
+                break;
+        }
+
+        Assert.Equal(before + 1, a.App.Audio.OneShotsPlayed);
+        Assert.Equal(sound, a.App.Audio.LastOneShot?.Name);
     }
 }

@@ -35,6 +35,13 @@ public static class Synth
     private static int Length(float seconds, float min = 0.02f, float max = 6f) =>
         (int)(Math.Clamp(float.IsFinite(seconds) ? seconds : min, min, max) * SampleRate);
 
+    // A sound that glides from one pitch to another: its length in samples and its two frequencies.
+    private static (int n, float f0, float f1) Sweep(AudioClip c, float minSeconds, float maxSeconds, float fallback, float endRatio)
+    {
+        var f0 = SafeFreq(c.Frequency, fallback);
+        return (Length(c.Duration, minSeconds, maxSeconds), f0, SafeFreq(c.EndFrequency, f0 * endRatio));
+    }
+
     private static float SafeFreq(float f, float fallback = 440f) => float.IsFinite(f) && f > 20 && f < 16000 ? f : fallback;
 
     // Attack and release in seconds around a sustained middle.
@@ -141,9 +148,7 @@ public static class Synth
 
     private static float[] Pop(AudioClip c)
     {
-        var n = Length(c.Duration, 0.03f, 1f);
-        var f0 = SafeFreq(c.Frequency, 600);
-        var f1 = SafeFreq(c.EndFrequency, f0 * 0.4f);
+        var (n, f0, f1) = Sweep(c, 0.03f, 1f, 600, 0.4f);
         var s = new float[n];
         var phase = 0.0;
         for (var i = 0; i < n; i++)
@@ -158,9 +163,7 @@ public static class Synth
     // Two rubber balls meeting: a round body that drops in pitch under a short, dull slap.
     private static float[] Thud(AudioClip c)
     {
-        var n = Length(c.Duration, 0.05f, 1f);
-        var f0 = SafeFreq(c.Frequency, 300);
-        var f1 = SafeFreq(c.EndFrequency, f0 * 0.4f);
+        var (n, f0, f1) = Sweep(c, 0.05f, 1f, 300, 0.4f);
         var rnd = new Random(c.Seed);
         var s = new float[n];
         var phase = 0.0;
@@ -183,9 +186,7 @@ public static class Synth
     // A ball flying off: noise that sweeps down and fades under a falling tone.
     private static float[] Whoosh(AudioClip c)
     {
-        var n = Length(c.Duration, 0.1f, 3f);
-        var f0 = SafeFreq(c.Frequency, 600);
-        var f1 = SafeFreq(c.EndFrequency, f0 * 0.3f);
+        var (n, f0, f1) = Sweep(c, 0.1f, 3f, 600, 0.3f);
         var rnd = new Random(c.Seed);
         var s = new float[n];
         var lp = 0f;
