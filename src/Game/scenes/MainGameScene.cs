@@ -29,8 +29,13 @@ public static class MainGameScene
     {
         /// <summary>The player's forward roll, world units per second: quicker than the enemies, so the player picks the fights.</summary>
         public float PlayerSpeed { get; init; } = 4f;
-        /// <summary>Degrees of turn per unit of pointer movement: a drag across the whole window turns about 160 degrees.</summary>
-        public float PlayerTurn { get; init; } = 3f;
+        /// <summary>
+        /// Degrees of turn per unit of pointer movement. Negative, so the ball turns the way the
+        /// pointer moves; a drag across half the window (27 units) makes a U-turn.
+        /// </summary>
+        public float PlayerTurn { get; init; } = -180f / 27f;
+        /// <summary>Degrees per second that the keys and a gamepad turn the ball: a U-turn in about 1.3 s.</summary>
+        public float PlayerKeyTurn { get; init; } = 140f;
         public float PlayerMass { get; init; } = 1f;
         /// <summary>Low, so an enemy's hit really throws the player back.</summary>
         public float PlayerDrag { get; init; } = 0.6f;
@@ -126,6 +131,7 @@ public static class MainGameScene
         camera.FieldOfView = 85f;
         camera.Far = 400f;
         rig.Add(new CameraController { Const = ArenaLevels.CameraOffset });
+        rig.Add<HiderFade>();
     }
 
     // The spawn points are the spawner's children; the first Positions (the level's balls) serve Custom and Timer.
@@ -161,7 +167,7 @@ public static class MainGameScene
         var jiggle = look.Add<Animator>().Bind("start", EffectLooks.Jiggle);
         var crown = BallLooks.AddCrown(root);
         var fw = BallLooks.AddFireworks(root);
-        root.Add(new Rotateyy { rotationSpeed = t.PlayerTurn });
+        root.Add(new Rotateyy { rotationSpeed = t.PlayerTurn, keyTurnSpeed = t.PlayerKeyTurn });
         root.Add(new ControllerSphere
         {
             rb = rb, speed = t.PlayerSpeed, FW = fw, crown = crown, JiggleJiglo = jiggle,

@@ -34,7 +34,7 @@ internal sealed class MatchPilot
     {
         var ball = _app.FindFirst<ControllerSphere>();
         var axis = 0f;
-        if (ball is not null && ball.Entity.Get<Rotateyy>() is { rotationSpeed: > 0 } turner)
+        if (ball is not null && ball.Entity.Get<Rotateyy>() is { rotationSpeed: not 0 } turner)
         {
             _enemies.Clear();
             _app.FindAll(_enemies);
