@@ -42,6 +42,9 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput, IDisposable
         // A looping source: its mixer voice, or -1 while its samples are still being made.
         public bool Streaming;
         public int Handle = -1;
+        // The tune this one replaced: it plays on until this one's samples are made, so a change of
+        // music never leaves a silence.
+        public int Outgoing = -1;
         public Sound Sound;
     }
 
@@ -119,8 +122,14 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput, IDisposable
     public void Play(AudioSource source)
     {
         if (source.Clip is not { } clip) return;
-        Release(source);
-        var v = new Voice { Clip = clip, Streaming = source.Loop };
+        var outgoing = -1;
+        if (source.Loop && _voices.TryGetValue(source, out var old) && old.Streaming)
+        {
+            outgoing = old.Handle >= 0 ? old.Handle : old.Outgoing;
+            _voices.Remove(source);
+        }
+        else Release(source);
+        var v = new Voice { Clip = clip, Streaming = source.Loop, Outgoing = outgoing };
         if (v.Streaming)
         {
             LoopSamples(clip);
@@ -140,6 +149,8 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput, IDisposable
         if (v.Handle >= 0 || !_loops.TryGetValue(v.Clip, out var t) || !t.IsCompleted) return;
         if (t.IsCompletedSuccessfully) v.Handle = _mixer.Start(t.Result, Volume(source), loop: true);
         else v.Streaming = false; // could not be made: the source stays silent and is let go
+        _mixer.Stop(v.Outgoing); // fades out as the new one fades in
+        v.Outgoing = -1;
     }
 
     public void Stop(AudioSource source) => Release(source);
@@ -218,7 +229,11 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput, IDisposable
     private void Release(AudioSource source)
     {
         if (!_voices.Remove(source, out var v)) return;
-        if (v.Streaming) _mixer.Stop(v.Handle);
+        if (v.Streaming)
+        {
+            _mixer.Stop(v.Handle);
+            _mixer.Stop(v.Outgoing);
+        }
         else
         {
             Raylib.StopSound(v.Sound);
