@@ -110,6 +110,7 @@ public sealed class GameHost : IDisposable
         else
         {
             NativeLog.QuietAlsa();
+            AudioLatency.Request();
             Raylib.InitAudioDevice();
             _audioOpen = Raylib.IsAudioDeviceReady();
             if (!_audioOpen) Log.Platform("no audio device: the game runs silent");
