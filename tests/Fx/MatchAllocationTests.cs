@@ -9,9 +9,9 @@ namespace Tarvok.Tests.Fx;
 public class MatchAllocationTests
 {
     [Theory]
+    [InlineData(2)]
     [InlineData(7)]
     [InlineData(9)]
-    [InlineData(14)]
     public void RunningMatch_FramesWithAHitOrAKnockOut_AllocateNothing(int seed)
     {
         using var app = TestRun.NewApp(seed);
@@ -20,13 +20,23 @@ public class MatchAllocationTests
         // then the player retries, and the new scene's match is the one measured.
         var first = Play(app, measure: false);
         Assert.True(first.KnockOuts > 0, "no knock-out in the first match");
-        var old = MenuSystem.instance!;
-        old.BTN_Retry();
-        while (MenuSystem.instance == old || app.FindFirst<ControllerSphere>() is null) app.Frame(TestRun.Frame);
-        var second = Play(app, measure: true);
+        // A match can end before it has seen enough: retry until it has (a few matches at most).
+        var hits = 0;
+        var knockOuts = 0;
+        var offending = new List<string>();
+        for (var round = 0; round < 6 && (hits < 10 || knockOuts < 1); round++)
+        {
+            var old = MenuSystem.instance!;
+            old.BTN_Retry();
+            while (MenuSystem.instance == old || app.FindFirst<ControllerSphere>() is null) app.Frame(TestRun.Frame);
+            var next = Play(app, measure: true);
+            hits += next.Hits;
+            knockOuts += next.KnockOuts;
+            offending.AddRange(next.Offending);
+        }
 
-        Assert.True(second.Hits >= 10 && second.KnockOuts >= 1, $"only {second.Hits} hit and {second.KnockOuts} knock-out frames measured (first {first.KnockOuts})");
-        Assert.True(second.Offending.Count == 0, string.Join("; ", second.Offending));
+        Assert.True(hits >= 10 && knockOuts >= 1, $"only {hits} hit and {knockOuts} knock-out frames measured (first {first.KnockOuts})");
+        Assert.True(offending.Count == 0, string.Join("; ", offending));
     }
 
     private sealed record Measured(int Hits, int KnockOuts, List<string> Offending);

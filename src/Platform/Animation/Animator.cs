@@ -105,7 +105,7 @@ public sealed class ParticleSystem : Component
     {
         TimesPlayed++;
         if (_particles.Length < BurstCount) _particles = new Particle[BurstCount];
-        var rnd = IsAttached ? App.Random : new Time.GameRandom(1);
+        var rnd = IsAttached ? App.EffectsRandom : new Time.GameRandom(1);
         var origin = IsAttached ? Transform.Position : Vector3.Zero;
         var bias = Direction;
         for (var i = 0; i < BurstCount; i++)

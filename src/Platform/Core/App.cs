@@ -54,6 +54,7 @@ public sealed partial class App : IDisposable
         Clock = new Clock();
         Scheduler = new Scheduler(Clock);
         Random = new GameRandom(options.Seed);
+        EffectsRandom = new GameRandom(options.Seed is { } seed ? unchecked(seed * 31 + 7) : null);
         Input = new InputState();
         Prefs = options.Prefs ?? PrefsStore.InMemory();
         DataDirectory = options.DataDirectory;
@@ -79,6 +80,9 @@ public sealed partial class App : IDisposable
     public Clock Clock { get; }
     public Scheduler Scheduler { get; }
     public GameRandom Random { get; }
+    /// <summary>Numbers for looks only (particle bursts), apart from <see cref="Random"/>, so that how many
+    /// effects play never changes how a seeded match goes.</summary>
+    public GameRandom EffectsRandom { get; }
     public InputState Input { get; }
     public PrefsStore Prefs { get; }
     public string? DataDirectory { get; }

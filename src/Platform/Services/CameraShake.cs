@@ -87,7 +87,7 @@ public sealed class CameraShaker : Behaviour
     public ShakeInstance ShakeOnce(float magnitude, float roughness, float fadeIn, float fadeOut)
     {
         var s = (_spare.Count > 0 ? _spare.Pop() : new ShakeInstance())
-            .Reset(magnitude, roughness, fadeIn, fadeOut, _shakes.Count * 13.3f + App.Random.Range(0f, 100f));
+            .Reset(magnitude, roughness, fadeIn, fadeOut, _shakes.Count * 13.3f + App.EffectsRandom.Range(0f, 100f));
         _shakes.Add(s);
         return s;
     }
