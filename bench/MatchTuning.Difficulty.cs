@@ -43,8 +43,10 @@ public static partial class MatchTuning
         }
 
         var pilot = new HumanPilot(null!, 0);
+        SetUpPilot(pilot);
+        var turns = keys ? $"holds the turn keys (the ball turns {MainGameScene.Tuning.Default.PlayerKeyTurn:0} deg/s)" : $"drags to turn at most {pilot.MaxTurnRate:0} deg/s";
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"a human-like pilot: reacts {pilot.ReactionSeconds:0.00} s late, turns at most {pilot.MaxTurnRate:0} deg/s, aims {pilot.AimNoiseDegrees:0} deg off, knows only the balls in the camera's view; {(keys ? "key" : "drag")} steering"));
+            $"a human-like pilot: reacts {pilot.ReactionSeconds:0.00} s late, {turns}, aims with a wandering error of {pilot.AimNoiseDegrees:0} deg, knows only the balls in the camera's view (remembered {pilot.MemorySeconds:0.0} s)"));
         Console.WriteLine($"tuning: {Parse(Environment.GetEnvironmentVariable("TARVOK_TUNING") ?? "")}");
         var clock = Stopwatch.StartNew();
         var results = workers <= 1 ? jobs.Select(j => PlayJob(j, keys)).ToList() : RunWorkers(jobs, workers, keys);
@@ -98,7 +100,7 @@ public static partial class MatchTuning
             return all.Where(e => System.Numerics.Vector3.Distance(e.Transform.Position, p) < 4).Select(e => string.Create(CultureInfo.InvariantCulture,
                 $"[{System.Numerics.Vector3.Distance(e.Transform.Position, p):0.0} v{e.rb!.Velocity.Length():0.0} {(e.Agent is { } a && a.IsOn ? "on" : "off")}]"));
         }
-        var m = HumanMatch.Play(job.Mode, survival ? (int)job.Value : 0, survival ? 60f : job.Value, job.Seed, tuning, keys, maxSeconds: survival ? 240f : job.Value + 30f, watch: (app, pilot) =>
+        var m = HumanMatch.Play(job.Mode, survival ? (int)job.Value : 0, survival ? 60f : job.Value, job.Seed, tuning, keys, maxSeconds: survival ? 240f : job.Value + 30f, setup: SetUpPilot, watch: (app, pilot) =>
         {
             arena = LevelLoader.instance?.LevelIndex ?? -1;
             if (!trace || app.FindFirst<ControllerSphere>() is not { } ball) return;
@@ -109,6 +111,17 @@ public static partial class MatchTuning
         });
         if (trace) Console.Error.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{Encode(job)} arena {arena}: won {m.Won} lost {m.Lost} after {m.Seconds:0.0} s, {m.PlayerKills} kills, {m.EnemiesLeft} left; last hit {lastHit:0.0}; last {last}"));
         return new Result(job, m.Won, m.Lost, m.Seconds, m.PlayerKills);
+    }
+
+    // TARVOK_PILOT (for example "MaxTurnRate=140,ReactionSeconds=0.3") tries another player.
+    private static void SetUpPilot(HumanPilot pilot)
+    {
+        foreach (var part in (Environment.GetEnvironmentVariable("TARVOK_PILOT") ?? "").Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+        {
+            var kv = part.Split('=', 2);
+            var prop = typeof(HumanPilot).GetProperty(kv[0]) ?? throw new ArgumentException("no pilot value named " + kv[0]);
+            prop.SetValue(pilot, float.Parse(kv[1], CultureInfo.InvariantCulture));
+        }
     }
 
     private static List<Result> RunWorkers(List<Job> jobs, int workers, bool keys)

@@ -36,24 +36,24 @@ internal sealed class HumanPilot
     }
 
     /// <summary>Seconds between seeing something and the hand acting on it.</summary>
-    public float ReactionSeconds { get; init; } = 0.25f;
+    public float ReactionSeconds { get; set; } = 0.25f;
 
     /// <summary>Fastest turn of a drag, in degrees a second (keys turn at the ball's own key rate).</summary>
-    public float MaxTurnRate { get; init; } = 240f;
+    public float MaxTurnRate { get; set; } = 240f;
 
     /// <summary>Spread of the aim error, in degrees; it wanders with a correlation time of <see cref="AimWanderSeconds"/>.</summary>
-    public float AimNoiseDegrees { get; init; } = 10f;
+    public float AimNoiseDegrees { get; set; } = 10f;
 
-    public float AimWanderSeconds { get; init; } = 0.5f;
+    public float AimWanderSeconds { get; set; } = 0.5f;
 
     /// <summary>How long a ball that has left the view is still remembered where it was last seen.</summary>
-    public float MemorySeconds { get; init; } = 1.5f;
+    public float MemorySeconds { get; set; } = 1.5f;
 
     /// <summary>How far ahead of its ball, past the ball's own radius, it watches for edges and rails.</summary>
-    public float LookAhead { get; init; } = 3.5f;
+    public float LookAhead { get; set; } = 3.5f;
 
     /// <summary>Steer with the turn keys (the axis "Horizontal") instead of a pointer drag.</summary>
-    public bool UseKeys { get; init; }
+    public bool UseKeys { get; set; }
 
     /// <summary>Balls in view last frame, for tests and traces.</summary>
     public int BallsInView { get; private set; }
@@ -226,7 +226,7 @@ internal static class HumanMatch
     /// the seed draws, and plays it to its end or for <paramref name="maxSeconds"/> of game time.
     /// </summary>
     public static MatchResult Play(string mode, int balls, float seconds, int seed, MainGameScene.Tuning? tuning = null,
-        bool keys = false, float maxSeconds = 180f, Action<App, HumanPilot>? watch = null)
+        bool keys = false, float maxSeconds = 180f, Action<App, HumanPilot>? watch = null, Action<HumanPilot>? setup = null)
     {
         using var app = TestRun.NewApp(seed);
         Keys.LevelMode.Write(app.Prefs, mode);
@@ -238,6 +238,7 @@ internal static class HumanMatch
         app.Scenes.Register(GameScenes.MainGame, 1, a => MainGameScene.Build(a, t));
         app.Scenes.LoadNow(GameScenes.MainGame);
         var pilot = new HumanPilot(app, seed) { UseKeys = keys };
+        setup?.Invoke(pilot);
         // The watcher looks at the frame just played, before the pilot feeds the next.
         return HeadlessMatch.Run(app, () => { if (app.Clock.FrameCount > 0) watch?.Invoke(app, pilot); pilot.Steer(); }, maxSeconds);
     }
