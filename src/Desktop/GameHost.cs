@@ -26,6 +26,7 @@ public sealed class GameHost : IDisposable
     private const float MaxDelta = 0.1f;
     private const float BannerSeconds = 6f;
     private const float ToastSeconds = 2.5f;
+    private const float SaveLostSeconds = 10f;
     private const float ShotNoteSeconds = 4f;
 
     private readonly HostOptions _options;
@@ -87,7 +88,7 @@ public sealed class GameHost : IDisposable
     {
         NativeLog.Install();
         _folder = DataFolders.Resolve(_options.DataDir);
-        _settings = HostSettings.Load(_folder);
+        _settings = _folder is null ? new HostSettings() : HostSettings.Load(_folder);
         // No vsync: the host paces itself so that it can poll the input while it waits (see Step).
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib.InitWindow(DefaultWidth, DefaultHeight, "Tarvok");
@@ -98,6 +99,7 @@ public sealed class GameHost : IDisposable
             return false;
         }
         _windowOpen = true;
+        ButtonEventHook.Install();
         if (!RestorePlace(_settings.Window)) FitToMonitor();
         Raylib.SetWindowMinSize(WindowPlace.MinWidth, WindowPlace.MinHeight);
         Raylib.SetExitKey(KeyboardKey.Null); // Esc is the game's Cancel button
@@ -171,9 +173,11 @@ public sealed class GameHost : IDisposable
     public void Start(Action<App>? buildScene = null)
     {
         var folder = _folder ??= DataFolders.Resolve(_options.DataDir);
-        var prefs = PrefsStore.Open(folder);
-        // The store has already said what went wrong on the log; the window says it too.
+        var prefs = folder is null ? PrefsStore.WithoutFolder(DataFolders.NoFolderProblem) : PrefsStore.Open(folder);
+        // The store has already said what went wrong on the log; the window says it too, also
+        // when saving stops in the middle of a match.
         if (prefs.Problem is { } problem) ShowBanner(problem);
+        prefs.SavingStopped += text => _banner.Show(text, Now, SaveLostSeconds);
 
         // The game switches the log off on its first frame; people working on it may keep it.
         if (_options.PrintLog) Log.AlwaysPrint = true;
@@ -211,6 +215,19 @@ public sealed class GameHost : IDisposable
     }
 
     public void ShowBanner(string text) => _banner.Show(text, Now, BannerSeconds);
+
+    /// <summary>The text across the top now, or null.</summary>
+    internal string? BannerText => _banner.TextAt(Now);
+
+    /// <summary>The toast now, or null.</summary>
+    internal string? ToastText => _toast.TextAt(Now);
+
+    /// <summary>F12: a screenshot with the next picture, or the note why not.</summary>
+    internal void PressScreenshotKey()
+    {
+        if (KeyScreenshotPath() is { } shot) RequestCapture(shot, announce: true);
+        else _toast.Show("No folder for screenshots", Now, ToastSeconds);
+    }
 
     private float Now => (float)_clock.Elapsed.TotalSeconds;
 
@@ -256,7 +273,7 @@ public sealed class GameHost : IDisposable
         if (_pendingShots > 0 && !_captureThisFrame)
         {
             _pendingShots--;
-            RequestCapture(KeyScreenshotPath(), announce: true);
+            PressScreenshotKey();
         }
 
         // The overlays take the input first (the share sheet, then the ads and the consent form);
@@ -277,6 +294,14 @@ public sealed class GameHost : IDisposable
         KeepSettings(app);
         if (_paced) WaitForNextFrame();
         return exit;
+    }
+
+    // Drawing can take long on a slow machine: a poll between its stages keeps a click from falling between two.
+    private void PollMidFrame()
+    {
+        if (!_paced) return;
+        Raylib.PollInputEvents();
+        _keys.Sample();
     }
 
     private void WaitForNextFrame()
@@ -350,9 +375,11 @@ public sealed class GameHost : IDisposable
     /// <summary>Arena preview pictures rendered so far, and those held now.</summary>
     public (int Rendered, int Held) Previews => (_previews.RenderCount, _previews.CachedCount);
 
-    private string KeyScreenshotPath()
+    // Into the data folder's screenshots; a data folder that was removed is not made again.
+    private string? KeyScreenshotPath()
     {
-        var dir = Path.Combine(_app?.DataDirectory ?? Environment.CurrentDirectory, "screenshots");
+        if (_app?.DataDirectory is not { } data || !Directory.Exists(data)) return null;
+        var dir = Path.Combine(data, "screenshots");
         var name = "tarvok-" + DateTime.Now.ToString("yyyyMMdd-HHmmss-fff", CultureInfo.InvariantCulture) + ".png";
         return Path.Combine(dir, name);
     }
@@ -402,6 +429,7 @@ public sealed class GameHost : IDisposable
         var app = _app!;
         var view = _view;
         _world.Render(app, (int)view.Width, (int)view.Height, (float)app.Clock.RealTime);
+        PollMidFrame();
 
         Raylib.BeginDrawing();
         Raylib.ClearBackground(new RColor(12, 14, 24, 255));
@@ -417,6 +445,7 @@ public sealed class GameHost : IDisposable
             Rlgl.DrawRenderBatchActive();
             _captureOk = Capture(_capturePath!);
         }
+        PollMidFrame();
         Raylib.EndDrawing();
     }
 

@@ -16,6 +16,8 @@ public class LevelListTests
     [InlineData(2, null, 1)]
     [InlineData(2, 3, 4)]
     [InlineData(2, 20, 12)]
+    [InlineData(1, -5, 1)]              // a counter below 0 still opens the first level
+    [InlineData(2, int.MinValue, 1)]
     public void AList_OpensButtonsZeroToTheCounter_AndNoFurther(int page, int? counter, int open)
     {
         using var run = new MenuRun(store: app =>

@@ -3,10 +3,11 @@ using Raylib_cs;
 namespace Tarvok.Desktop.Input;
 
 /// <summary>
-/// The window's buttons and keys, read after every poll of its events so that nothing is lost
-/// between frames. Raylib keeps only the state at the end of a poll for mouse buttons, so the host
-/// polls several times while it waits for the next frame; key presses come from Raylib's queue,
-/// which holds every press of a poll.
+/// The window's buttons, keys and gamepad, read after every poll of its events so that nothing is
+/// lost between frames. Raylib keeps only the state at the end of a poll, so the host polls
+/// several times a frame and latches what each poll saw; mouse presses also come from
+/// <see cref="ButtonEventHook"/> where it is on (a press and its release in one poll), and key
+/// presses from Raylib's queue, which holds every press of a poll.
 /// </summary>
 public sealed class RaylibInput
 {
@@ -16,6 +17,7 @@ public sealed class RaylibInput
         MouseLeft, MouseRight, MouseMiddle,
         LeftControl, LeftAlt, Escape, Backspace, Enter, KeypadEnter, Space,
         A, D, Left, Right,
+        PadStart, PadA, PadLeft, PadRight,
         Count,
     }
 
@@ -27,7 +29,11 @@ public sealed class RaylibInput
 
     private static readonly MouseButton[] Mouse = [MouseButton.Left, MouseButton.Right, MouseButton.Middle];
 
+    private static readonly GamepadButton[] Pad =
+        [GamepadButton.MiddleRight, GamepadButton.RightFaceDown, GamepadButton.LeftFaceLeft, GamepadButton.LeftFaceRight];
+
     private const int FirstKey = (int)Source.LeftControl;
+    private const int FirstPad = (int)Source.PadStart;
 
     /// <summary>Stick values nearer the centre than this count as centred.</summary>
     public const float StickDeadZone = 0.25f;
@@ -46,6 +52,8 @@ public sealed class RaylibInput
     {
         for (var i = 0; i < Mouse.Length; i++) _latch.Sample(i, Raylib.IsMouseButtonDown(Mouse[i]));
         for (var i = 0; i < Keys.Length; i++) _latch.Sample(FirstKey + i, Raylib.IsKeyDown(Keys[i]));
+        if (Raylib.IsGamepadAvailable(0))
+            for (var i = 0; i < Pad.Length; i++) _latch.Sample(FirstPad + i, Raylib.IsGamepadButtonDown(0, Pad[i]));
         if (Raylib.GetTouchPointCount() > 0) _touchSeen = true;
         // The queue empties at the next poll: take every press now.
         for (var key = Raylib.GetKeyPressed(); key != 0; key = Raylib.GetKeyPressed())
@@ -65,9 +73,16 @@ public sealed class RaylibInput
         return taps;
     }
 
-    private bool Take(Source s) => _latch.Take((int)s, s < Source.LeftControl
-        ? Raylib.IsMouseButtonDown(Mouse[(int)s])
-        : Raylib.IsKeyDown(Keys[(int)s - FirstKey]));
+    private bool Take(Source s)
+    {
+        if (s >= Source.PadStart)
+            return _latch.Take((int)s, Raylib.IsGamepadAvailable(0) && Raylib.IsGamepadButtonDown(0, Pad[(int)s - FirstPad]));
+        if (s >= Source.LeftControl) return _latch.Take((int)s, Raylib.IsKeyDown(Keys[(int)s - FirstKey]));
+        var button = Mouse[(int)s];
+        // Take both: the hook's press and the polls' one are the same click.
+        var hooked = ButtonEventHook.TakePressed(button);
+        return _latch.Take((int)s, Raylib.IsMouseButtonDown(button)) | hooked;
+    }
 
     /// <summary>This frame's input: what is down now, and what went down since the last frame.</summary>
     public RawInput Read()
@@ -78,23 +93,18 @@ public sealed class RaylibInput
         _touchSeen = false;
         var point = touches > 0 ? Raylib.GetTouchPosition(0) : Raylib.GetMousePosition();
         var keys = LogicalKeys.None;
-        var pad = Raylib.IsGamepadAvailable(0);
         if (left | Take(Source.LeftControl)) keys |= LogicalKeys.Fire1;
         if (Take(Source.MouseRight) | Take(Source.LeftAlt)) keys |= LogicalKeys.Fire2;
         if (Take(Source.MouseMiddle)) keys |= LogicalKeys.Fire3;
-        if (Take(Source.Escape) | Take(Source.Backspace) | (pad && Raylib.IsGamepadButtonDown(0, GamepadButton.MiddleRight)))
+        if (Take(Source.Escape) | Take(Source.Backspace) | Take(Source.PadStart))
             keys |= LogicalKeys.Cancel;
-        if (Take(Source.Enter) | Take(Source.KeypadEnter) | (pad && Raylib.IsGamepadButtonDown(0, GamepadButton.RightFaceDown)))
+        if (Take(Source.Enter) | Take(Source.KeypadEnter) | Take(Source.PadA))
             keys |= LogicalKeys.Submit;
         if (Take(Source.Space)) keys |= LogicalKeys.Jump;
 
-        var right = (Take(Source.D) | Take(Source.Right) ? 1f : 0f) - (Take(Source.A) | Take(Source.Left) ? 1f : 0f);
-        if (pad)
-        {
-            if (Raylib.IsGamepadButtonDown(0, GamepadButton.LeftFaceRight)) right += 1;
-            if (Raylib.IsGamepadButtonDown(0, GamepadButton.LeftFaceLeft)) right -= 1;
-            right += StickAxis(Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftX));
-        }
+        var right = (Take(Source.D) | Take(Source.Right) | Take(Source.PadRight) ? 1f : 0f)
+            - (Take(Source.A) | Take(Source.Left) | Take(Source.PadLeft) ? 1f : 0f);
+        if (Raylib.IsGamepadAvailable(0)) right += StickAxis(Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftX));
         return new RawInput(held, point, keys) { Horizontal = Math.Clamp(right, -1f, 1f) };
     }
 

@@ -79,6 +79,12 @@ internal static class Shaders
             vec3 V = normalize(viewPos - fragPos);
             vec3 N = normalize(fragNormal);
             if (!gl_FrontFacing) N = -N;
+            if (water > 0.5) {
+                // Slow swells tilt the surface, so highlights and the sky's sheen roll across it.
+                vec2 w = fragPos.xz;
+                N = normalize(N + vec3(sin(w.x * 0.9 + time * 1.3) + 0.5 * sin(w.y * 0.45 - time * 0.8), 0.0,
+                                       cos(w.y * 0.8 + time * 1.1) + 0.5 * cos(w.x * 0.4 + time * 0.7)) * 0.07);
+            }
             vec3 color;
             if (unlit > 0.5) {
                 color = base;

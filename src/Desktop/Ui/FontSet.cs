@@ -5,9 +5,10 @@ using Tarvok.Platform.Services;
 namespace Tarvok.Desktop.Ui;
 
 /// <summary>
-/// One typeface for the widgets: a system TrueType font (regular and bold) turned into a
-/// signed-distance atlas, which stays crisp at every size the canvas scales it to. Where no usable
-/// font file exists, Raylib's own small font stands in.
+/// One typeface for the widgets: the TrueType font the game ships (DejaVu Sans, book and bold, in
+/// <c>fonts/</c> next to the executable) turned into a signed-distance atlas, which stays crisp at
+/// every size the canvas scales it to. A system font stands in only when the shipped files are
+/// missing, and Raylib's own small font when there is none at all.
 /// </summary>
 public sealed unsafe class FontSet : IDisposable
 {
@@ -34,8 +35,15 @@ public sealed unsafe class FontSet : IDisposable
     public Face Bold { get; private set; } = null!;
     public string Source { get; private set; } = "built-in";
 
+    /// <summary>The folder of the shipped font files, beside the executable.</summary>
+    public const string FontFolder = "fonts";
+
+    internal static readonly string ShippedRegular = Path.Combine(AppContext.BaseDirectory, FontFolder, "DejaVuSans.ttf");
+    internal static readonly string ShippedBold = Path.Combine(AppContext.BaseDirectory, FontFolder, "DejaVuSans-Bold.ttf");
+
     private static readonly string[] RegularCandidates =
     [
+        ShippedRegular,
         "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf",
         "/usr/share/fonts/TTF/DejaVuSans.ttf",
         "/usr/share/fonts/dejavu-sans-fonts/DejaVuSans.ttf",
@@ -52,6 +60,7 @@ public sealed unsafe class FontSet : IDisposable
 
     private static readonly string[] BoldCandidates =
     [
+        ShippedBold,
         "/usr/share/fonts/truetype/dejavu/DejaVuSans-Bold.ttf",
         "/usr/share/fonts/TTF/DejaVuSans-Bold.ttf",
         "/usr/share/fonts/dejavu-sans-fonts/DejaVuSans-Bold.ttf",
@@ -80,6 +89,7 @@ public sealed unsafe class FontSet : IDisposable
     {
         var regular = Find(RegularCandidates);
         var bold = Find(BoldCandidates) ?? regular;
+        if (regular != ShippedRegular) Log.Platform($"the shipped font is missing from {Path.GetDirectoryName(ShippedRegular)}; using {regular ?? "the built-in font"}");
         regular ??= bold;
         if (regular is not null && TryLoadSdf(regular) is { } r)
         {

@@ -131,7 +131,7 @@ public sealed class ControllerSphere : Behaviour
         if (Transform.Position.Y < -1f)
         {
             if (cameraController.IsPresent()) cameraController!.follow = true;
-            Keys.Score.Write(App.Prefs, Keys.Score.Read(App.Prefs) + scoree);
+            Keys.Score.Add(App.Prefs, scoree);
             if (menuSystem.IsPresent()) menuSystem!.OpenLosePanel();
             MenuSystem.PlayerScale = Transform.LocalScale;
             MenuSystem.val = bumplogic;
@@ -148,7 +148,7 @@ public sealed class ControllerSphere : Behaviour
         FW?.SetActive(true);
         win = true;
         crown?.SetActive(true);
-        Keys.Score.Write(App.Prefs, Keys.Score.Read(App.Prefs) + scoree);
+        Keys.Score.Add(App.Prefs, scoree);
         if (Keys.HighScore.Read(App.Prefs) < scoree) Keys.HighScore.Write(App.Prefs, scoree);
     }
 

@@ -272,8 +272,7 @@ public sealed class EnemyController : Behaviour
                 HoldValue = "";
                 return;
             }
-            var kills = Keys.Kills.Read(App.Prefs) + 1;
-            Keys.Kills.Write(App.Prefs, kills);
+            var kills = Keys.Kills.Add(App.Prefs, 1);
             Log.Info(kills.ToString(CultureInfo.InvariantCulture));
 
             if (HVG!.Get<ControllerSphere>() is { } ball)

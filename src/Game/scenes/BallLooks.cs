@@ -481,6 +481,13 @@ public static class BallLooks
         return crown;
     }
 
+    private static readonly Material PlayerRingLook = Paint.Of("Player ring", "#fff36b", emission: "#fff36b", unlit: true);
+    private static readonly Mesh PlayerRingMesh = new(MeshShape.Torus, new Vector3(1, 0.07f, 1), 48);
+
+    /// <summary>A bright ring on the floor around the player's ball, so it stands out in a crowd of look-alikes.</summary>
+    public static Entity AddPlayerRing(Entity ball) =>
+        Part(ball, "PlayerRing", PlayerRingMesh, new Vector3(0, -0.45f, 0), new Vector3(1.32f, 1, 1.32f), PlayerRingLook);
+
     /// <summary>A fireworks shell: where it bursts over the ball, and its sparks.</summary>
     private sealed record Shell(Vector3 At, BurstLook Sparks);
 

@@ -18,6 +18,8 @@ internal sealed class LevelKit
     public const float BallY = 0.5f;
     public const float BarrierTop = 0.6f;
     public const float BarrierThickness = 0.35f;
+    /// <summary>World length of one pair of warning bands on a barrier.</summary>
+    public const float DangerBandLength = 1.3f;
 
     private readonly List<Piece> _flat = new();
     private readonly List<(Vector2 center, float radius)> _blockers = new();
@@ -30,6 +32,8 @@ internal sealed class LevelKit
 
     public Entity Root { get; }
     public LevelStyle Style { get; }
+    /// <summary>The barriers' warning looks, one per barrier, which <see cref="DangerMotion"/> sets crawling.</summary>
+    public List<Material> DangerLooks { get; } = new();
     /// <summary>Where the player's ball should start (the nearest good floor point is taken).</summary>
     public Vector2 PlayerSpot { get; set; }
 
@@ -244,8 +248,14 @@ internal sealed class LevelKit
         e.Transform.LocalRotation = Heading(angle);
         e.Tag = Tags.Wall;
         AddBox(e, new Vector3(length, height, BarrierThickness), Layers.Arena);
-        e.AddMesh(Mesh.Cube, Style.Barrier, new Vector3(length, height, BarrierThickness));
+        // Its own copy of the warning, so the bands keep one width on short and long barriers alike.
+        var look = Style.Barrier.Clone(Style.Barrier.Name);
+        look.PatternScale = MathF.Max(1, MathF.Round(length / DangerBandLength));
+        DangerLooks.Add(look);
+        e.AddMesh(Mesh.Cube, look, new Vector3(length, height, BarrierThickness));
         e.AddMesh(Mesh.Cube, Style.BarrierTop, new Vector3(length + 0.02f, 0.1f, BarrierThickness + 0.04f), new Vector3(0, height / 2, 0));
+        // A glowing line on the floor in front of it: the edge to keep away from.
+        Decor("Danger line", At((a + b) / 2 - left * outward * 0.3f, 0.013f), Mesh.Cube, new Vector3(length, 0.02f, 0.12f), Style.BarrierTop, Heading(angle));
         return e;
     }
 

@@ -134,6 +134,7 @@ public static class MainGameScene
         camera.FieldOfView = 85f;
         camera.Far = 400f;
         rig.Add(new CameraController { Const = ArenaLevels.CameraOffset });
+        rig.Add<HiderFade>();
     }
 
     // The spawn points are the spawner's children; the first Positions (the level's balls) serve Custom and Timer.
@@ -164,6 +165,8 @@ public static class MainGameScene
         sensor.Add(new SphereCollider { Radius = 0.45f, IsTrigger = true, Layer = Layers.Player });
         var look = root.AddChild("Look");
         BallLooks.DressPlayer(look, i);
+        look.Add<RollingSkin>();
+        BallLooks.AddPlayerRing(root);
         var jiggle = look.Add<Animator>().Bind("start", EffectLooks.Jiggle);
         var crown = BallLooks.AddCrown(root);
         var fw = BallLooks.AddFireworks(root);
@@ -184,6 +187,7 @@ public static class MainGameScene
         var agent = root.Add(new NavAgent { Speed = t.EnemySpeed, Acceleration = t.EnemyAcceleration, AngularSpeed = 360f, Radius = 0.5f });
         var look = root.AddChild("Look");
         BallLooks.DressEnemy(look, i);
+        look.Add<RollingSkin>();
         var jiggle = look.Add<Animator>().Bind("start", EffectLooks.Jiggle);
         var ef = EffectLooks.AddHitEffect(root, out var eps);
         var label = BallLooks.AddKillLabel(root, out var killText);

@@ -29,8 +29,7 @@ public static partial class MenuScene
         IconButton(app, main, "SettingsButton", "settings", new Vector2(0.1f, 0.06f), 130, Slate, menu.OpenSetting);
         var sound = IconButton(app, main, "SoundButton", "sound", new Vector2(0.9f, 0.06f), 130, Slate, menu.ToggleSound);
         // The toggle's two markers: the icon on show tells the state.
-        var soundIcon = sound.Entity.Transform.GetChild(0).Entity;
-        menu.MusicSiderOn = soundIcon;
+        menu.MusicSiderOn = sound.Entity.FindChild("Icon");
         var off = Icon(sound.Entity, "IconOff", "sound_off", new Vector2(0.5f, 0.5f), new Vector2(80), Cream).Entity;
         menu.MusicSiderOff = off;
         off.SetActive(false);

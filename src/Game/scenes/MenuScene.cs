@@ -103,8 +103,16 @@ public static partial class MenuScene
         var finger = Rect(hint, "Finger", new Vector2(0.5f, 0.66f), new Vector2(64, 64));
         Image(finger, Gold, ImageShape.Circle).Outline = Cream;
         menu.StartTutorial = finger.Add<Animator>().Bind("start", Sway);
+
+        // Until the first win: the barriers are not safety rails.
+        var danger = Rect(tutorial, "DangerHint", new Vector2(0.5f, 3.05f), new Vector2(940, 76));
+        Image(danger, Ink.WithAlpha(0.55f));
+        Text(danger, "DangerHintText", DangerHintText, 36, Coral, new Vector2(0.5f, 0.5f), new Vector2(920, 56));
+        tutorial.Add(new NewPlayerHint { Hint = danger });
         tutorial.SetActive(false);
     }
+
+    public const string DangerHintText = "RED STRIPED FENCES DROP YOU IN THE WATER";
 
     private static (Entity, Animator) SequenceLabel(Ctx c, Entity parent, string name, string text, Color color, AudioClip call)
     {
