@@ -41,7 +41,7 @@ public static class MainGameScene
         /// <summary>Degrees per second that the keys and a gamepad turn the ball: a U-turn in about 1.3 s.</summary>
         public float PlayerKeyTurn { get; init; } = 140f;
         /// <summary>Heavier than an enemy: a hit still throws the ball back, but not straight into the water from mid-floor.</summary>
-        public float PlayerMass { get; init; } = 2.5f;
+        public float PlayerMass { get; init; } = 3f;
         /// <summary>Low, so an enemy's hit really throws the player back.</summary>
         public float PlayerDrag { get; init; } = 0.6f;
         /// <summary>Light, so a hit's impulse sends an enemy several units: knock-offs happen in the open, not only at the edge.</summary>
@@ -50,7 +50,7 @@ public static class MainGameScene
         /// <summary>A little quicker than the player: an enemy can catch the ball, but at full speed it is too fast to be pushed.</summary>
         public float EnemySpeed { get; init; } = 3f;
         /// <summary>Brisk but not instant: enemies charge again soon after a bump and fight each other, yet leave the player a moment to strike back.</summary>
-        public float EnemyAcceleration { get; init; } = 6f;
+        public float EnemyAcceleration { get; init; } = 9f;
 
         public static Tuning Default { get; } = new();
     }

@@ -15,9 +15,10 @@ namespace Tarvok.Tests.Arena.Match;
 /// A player with a person's limits, for judging how hard a level is: it knows only the balls
 /// inside the camera's view (and remembers them briefly), acts on what it saw a reaction time
 /// ago, turns no faster than a hand drags or a key turns, and aims with a wandering error. It
-/// hunts the nearest enemy it knows of, heads for the middle of the arena when it knows of none,
-/// and turns away from an edge or a rail that it sees coming. It steers only through the
-/// platform's input: a held pointer dragged sideways, or the steering keys.
+/// hunts the nearest enemy it knows of (backing off to charge again when it is pressed against
+/// one), roams toward open floor when it knows of none, and steers around the edges and rails
+/// that it sees coming. It steers only through the platform's input: a held pointer dragged
+/// sideways, or the steering keys.
 /// </summary>
 internal sealed class HumanPilot
 {
@@ -28,6 +29,9 @@ internal sealed class HumanPilot
     private readonly Queue<(float Time, float? Heading)> _decisions = new();
     private float? _acting;
     private float _aimError;
+    private float _stuckCheck;
+    private Vector3 _stuckFrom;
+    private float _backOffUntil = -1f;
 
     public HumanPilot(App app, int seed)
     {
@@ -75,7 +79,7 @@ internal sealed class HumanPilot
 
         var delta = 0f;
         if (ball is not null && _acting is { } heading)
-            delta = Wrap(heading + _aimError - MathUtil.Yaw(ball.Transform.Rotation));
+            delta = MatchPilot.Wrap(heading + _aimError - MathUtil.Yaw(ball.Transform.Rotation));
 
         if (UseKeys)
         {
@@ -119,6 +123,14 @@ internal sealed class HumanPilot
         if (nearest is not null)
         {
             wanted = HeadingTo(p, _known[nearest].Position);
+            // Pressed against a ball, nobody gets a fresh hit: back off for a moment, then charge again.
+            if (now - _stuckCheck > 1.5f)
+            {
+                if (Vector3.Distance(p, _stuckFrom) < 0.75f) _backOffUntil = now + 1f;
+                _stuckCheck = now;
+                _stuckFrom = p;
+            }
+            if (now < _backOffUntil) wanted += 180f;
         }
         else
         {
@@ -207,14 +219,6 @@ internal sealed class HumanPilot
         var u1 = 1.0 - _random.NextDouble();
         var u2 = _random.NextDouble();
         return (float)(Math.Sqrt(-2.0 * Math.Log(u1)) * Math.Cos(2 * Math.PI * u2));
-    }
-
-    private static float Wrap(float degrees)
-    {
-        degrees %= 360f;
-        if (degrees > 180f) degrees -= 360f;
-        if (degrees < -180f) degrees += 360f;
-        return degrees;
     }
 }
 

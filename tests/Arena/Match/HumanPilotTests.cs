@@ -6,18 +6,18 @@ namespace Tarvok.Tests.Arena.Match;
 
 public class HumanPilotTests
 {
-    // The bench's difficulty report measures about 83% over 64 seeds; these 12 gave 11 wins when
-    // the curve was tuned. A change that makes the first level a coin toss fails here.
+    // The bench's difficulty report measures about 83% over 64 seeds; these 16, each cut off after
+    // 90 s, gave 12 wins when the curve was tuned. A change that makes the first level a coin toss fails here.
     [Fact]
     public void FirstSurvivalLevel_PlayedByHumanPilot_WinsMostSeededMatches()
     {
-        const int seeds = 12, floor = 8;
+        const int seeds = 16, floor = 10;
         var balls = MenuScene.SurvivalBalls[0];
         var wins = 0;
         var ends = new List<string>();
         for (var seed = 1; seed <= seeds; seed++)
         {
-            var r = HumanMatch.Play(Keys.ModeSurvival, balls, 60f, seed, maxSeconds: 150f);
+            var r = HumanMatch.Play(Keys.ModeSurvival, balls, 60f, seed, maxSeconds: 90f);
             if (r.Won) wins++;
             ends.Add($"{seed}:{(r.Won ? "won" : r.Lost ? "lost" : "open")}@{r.Seconds:0}s");
         }

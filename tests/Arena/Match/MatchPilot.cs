@@ -76,7 +76,8 @@ internal sealed class MatchPilot
         return mesh.IsWalkable(p + dir * reach) && mesh.IsWalkable(p + dir * (reach * 0.5f));
     }
 
-    private static float Wrap(float degrees)
+    /// <summary>An angle brought into -180 to 180 degrees.</summary>
+    internal static float Wrap(float degrees)
     {
         degrees %= 360f;
         if (degrees > 180f) degrees -= 360f;
