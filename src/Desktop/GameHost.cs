@@ -110,6 +110,7 @@ public sealed class GameHost : IDisposable
         else
         {
             NativeLog.QuietAlsa();
+            AudioLatency.Request();
             Raylib.InitAudioDevice();
             _audioOpen = Raylib.IsAudioDeviceReady();
             if (!_audioOpen) Log.Platform("no audio device: the game runs silent");
@@ -282,7 +283,7 @@ public sealed class GameHost : IDisposable
         app.Ads.ReportFocus(Raylib.IsWindowFocused());
         _route.Feed(app, _view, _keys.Read(), screen);
         var now = _clock.Elapsed.TotalSeconds;
-        var dt = _lastStep < 0 ? 1f / 60f : (float)(now - _lastStep);
+        var dt = _lastStep < 0 || _options.Steady ? 1f / 60f : (float)(now - _lastStep);
         _lastStep = now;
         if (!float.IsFinite(dt) || dt <= 0) dt = 1f / 60f;
         if (app.Clock.FrameCount > 30) AdaptQuality(dt);

@@ -22,6 +22,9 @@ public sealed record HostOptions
     public bool FullScreen { get; init; }
     /// <summary>No sound this run; the saved volumes stay as they are (<c>--mute</c>).</summary>
     public bool Mute { get; init; }
+    /// <summary>Every frame moves the game on by 1/60 s however long it took (<c>--steady</c>): screenshots of a
+    /// given frame then show the same moment on a fast machine and a busy one.</summary>
+    public bool Steady { get; init; }
     public LaunchOptions Launch { get; init; } = new();
 
     public const string Usage = """
@@ -31,6 +34,8 @@ public sealed record HostOptions
                                (default: TARVOK_DATA_DIR, else the platform's data folder)
           --frames N           quit after N frames
           --screenshot FILE    write a PNG of the window before quitting (after the last frame with --frames)
+          --steady             every frame moves the game on by 1/60 s, however long it takes
+                               (with --frames: the same moment on any machine)
           --seed N             seed the game's random numbers
           --offline            behave as if there were no internet (no ads)
           --log                keep printing the game's log after it switches it off
@@ -90,6 +95,10 @@ public sealed record HostOptions
                 case "--log":
                     if (inline is not null) return Fail(out error, "--log takes no value");
                     o = o with { PrintLog = true };
+                    continue;
+                case "--steady":
+                    if (inline is not null) return Fail(out error, "--steady takes no value");
+                    o = o with { Steady = true };
                     continue;
                 case "--windowed" or "--fullscreen" or "--mute":
                     if (inline is not null) return Fail(out error, $"{name} takes no value");

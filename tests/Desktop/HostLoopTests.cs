@@ -41,6 +41,25 @@ public class HostLoopTests(ITestOutputHelper output)
         Assert.Equal(!budget, File.Exists(shot));
     }
 
+    private sealed class SlowFrames : Behaviour
+    {
+        protected internal override void OnFrame() => Thread.Sleep(40);
+    }
+
+    // Frames of 40 ms would move a normal run on by 2.4 times as much; a steady one keeps 1/60 s each.
+    [Fact]
+    public void Steady_SlowFrames_EachMoveTheGameOnBySixtiethOfASecond()
+    {
+        if (!HasDisplay) return;
+        using var dir = new TempFolder();
+        using var host = new GameHost(new HostOptions { Frames = 30, Steady = true, DataDir = dir.File("data") }, paced: false);
+        Assert.True(host.Open(), "no window");
+        host.Start(app => app.CreateEntity("Slow").Add(new SlowFrames()));
+
+        Assert.Equal(0, host.Run());
+        Assert.Equal(30 / 60f, host.App.Clock.Time, 3);
+    }
+
     // What the window tells the player when saving stops in the middle of a run.
     [Fact]
     public void DataFolderRemovedDuringPlay_TheBannerSaysSoAtThatMoment_AndF12DoesNotMakeItAgain()

@@ -8,7 +8,7 @@ public class HostOptionsTests
     public void Parse_EveryOption_FillsOptionsAndLaunch()
     {
         var o = HostOptions.Parse(
-            ["--data-dir", "/tmp/d", "--frames", "30", "--screenshot", "shot.png", "--seed", "-7", "--offline",
+            ["--data-dir", "/tmp/d", "--frames", "30", "--screenshot", "shot.png", "--seed", "-7", "--offline", "--steady",
              "--match", "survival", "--balls", "6", "--level", "3", "--time=90.5"], out var error);
 
         Assert.Null(error);
@@ -18,6 +18,7 @@ public class HostOptionsTests
         Assert.Equal("shot.png", o.Screenshot);
         Assert.Equal(-7, o.Seed);
         Assert.True(o.Offline);
+        Assert.True(o.Steady);
         Assert.Equal("Survival", o.Launch.Match); // canonical spelling for the game
         Assert.Equal(6, o.Launch.Balls);
         Assert.Equal(3, o.Launch.Level);

@@ -40,6 +40,10 @@ public sealed class ControllerSphere : Behaviour
     private MenuSystem? menuSystem;
     private CameraController? cameraController;
     public AudioClip? ColSound;
+    /// <summary>Played when this ball breaks through a barrier and falls.</summary>
+    public AudioClip? FallSound;
+    /// <summary>Played when this ball drops into the water below the arena.</summary>
+    public AudioClip? SplashSound;
     private float levelTimer;
     private int newTime;
 
@@ -130,6 +134,7 @@ public sealed class ControllerSphere : Behaviour
         // The fall ends the match even after a win.
         if (Transform.Position.Y < -1f)
         {
+            App.Audio.PlayAt(SplashSound, Transform.Position, 1f);
             if (cameraController.IsPresent()) cameraController!.follow = true;
             Keys.Score.Add(App.Prefs, scoree);
             if (menuSystem.IsPresent()) menuSystem!.OpenLosePanel();
@@ -179,6 +184,7 @@ public sealed class ControllerSphere : Behaviour
         if (tag == Tags.Wall)
         {
             Log.Info("yes");
+            App.Audio.PlayAt(FallSound, p, 1f);
             if (SplashSpwaner.splash.IsPresent()) SplashSpwaner.splash!.Spwan(p);
             // The barrier stops holding balls and this ball drops through the floor.
             if (collision.Entity.Get<BoxCollider>() is { } wall) wall.IsTrigger = true;

@@ -41,6 +41,11 @@ public sealed class EnemyController : Behaviour
     public Animator? BumpJiggleAnim;
     public AudioClip? DeathKillSound;
     public AudioClip? ColSound;
+    /// <summary>Played once when this ball lands in the water.</summary>
+    public AudioClip? SplashSound;
+    /// <summary>Played when this ball is knocked out through a barrier.</summary>
+    public AudioClip? KnockOffSound;
+    private bool _splashed;
     public Animator? FloatingText;
     public UiText? KillPoint;
     public int KILLS;
@@ -240,6 +245,8 @@ public sealed class EnemyController : Behaviour
 
         if (tag == Tags.Water)
         {
+            if (!_splashed) App.Audio.PlayAt(SplashSound, p, 1f);
+            _splashed = true;
             if (Agent.IsPresent()) Agent!.RemoveSelf();
             CallLater("CallGive", 0.4f);
         }
@@ -251,6 +258,7 @@ public sealed class EnemyController : Behaviour
     private IEnumerator BarrierDeath()
     {
         if (Agent.IsPresent()) Agent!.IsOn = false;
+        App.Audio.PlayAt(KnockOffSound, Transform.Position, 1f);
         DeathVfx?.Copy(App, Transform.Position, Quaternion.Identity);
         if (Agent.IsPresent()) Agent!.RemoveSelf();
         CallGive();

@@ -105,6 +105,8 @@ public static class MainGameScene
         var music = loaderEntity.Add<AudioSource>();
         music.Loop = true;
         music.Volume = 0.6f;
+        // The match's music and the effects are made in the background while the menu plays.
+        foreach (var clip in GameSounds.Preloaded) app.Audio.Preload(clip);
         loaderEntity.Add(new LevelLoader
         {
             Levels = levels,
@@ -174,7 +176,7 @@ public static class MainGameScene
         root.Add(new ControllerSphere
         {
             rb = rb, speed = t.PlayerSpeed, FW = fw, crown = crown, JiggleJiglo = jiggle,
-            DeathVfx = EffectLooks.DeathVfx, ColSound = GameSounds.Hit,
+            DeathVfx = EffectLooks.DeathVfx, ColSound = GameSounds.Hit, FallSound = GameSounds.KnockOff, SplashSound = GameSounds.Splash,
         });
     });
 
@@ -196,6 +198,7 @@ public static class MainGameScene
         {
             rb = rb, Ef = ef, EPS = eps, Agent = agent, BumpJiggleAnim = jiggle,
             DeathKillSound = GameSounds.DeathKill, ColSound = GameSounds.Hit,
+            SplashSound = GameSounds.Splash, KnockOffSound = GameSounds.KnockOff,
             FloatingText = pop, KillPoint = killText, DeathVfx = EffectLooks.DeathVfx, WaoVfx = EffectLooks.WaoVfx,
         });
     });

@@ -36,6 +36,8 @@ public static partial class MenuScene
     {
         var (app, menu) = (c.App, c.Menu);
         var win = Backdrop(c.Canvas, "WinPanel", 0.45f);
+        // Hidden while it is built, or its jingle would play at every launch.
+        win.SetActive(false);
         var card = Card(win, "Card", new Vector2(0.5f, 0.47f), new Vector2(860, 1060), Gold);
         Icon(card, "Crown", "crown", new Vector2(0.5f, 0.09f), new Vector2(170), Gold);
         Text(card, "Title", "YOU WIN!", 110, Gold, new Vector2(0.5f, 0.21f), new Vector2(820, 140));
@@ -49,7 +51,6 @@ public static partial class MenuScene
         jingle.Clip = GameSounds.Win;
         win.Add(new PlayOnShow { Sound = jingle, Animator = Animated(card) });
         menu.WinPanel = win;
-        win.SetActive(false);
     }
 
     /// <summary>The kills and rank rows of an end panel, side by side.</summary>

@@ -87,6 +87,8 @@ public static partial class MenuScene
     {
         var menu = c.Menu;
         var tutorial = Rect(c.Canvas, "Tutorial", new Vector2(0.5f, 0.36f), new Vector2(1000, 260));
+        // Hidden while it is built: its calls sound when a match shows them, not at every launch.
+        tutorial.SetActive(false);
         menu.Tutorial = tutorial;
         (menu.R, menu.Re) = SequenceLabel(c, tutorial, "R", "READY", Cream, GameSounds.Ready);
         (menu.S, menu.Se) = SequenceLabel(c, tutorial, "S", "SET", Gold, GameSounds.Set);
@@ -109,7 +111,6 @@ public static partial class MenuScene
         Image(danger, Ink.WithAlpha(0.55f));
         Text(danger, "DangerHintText", DangerHintText, 36, Coral, new Vector2(0.5f, 0.5f), new Vector2(920, 56));
         tutorial.Add(new NewPlayerHint { Hint = danger });
-        tutorial.SetActive(false);
     }
 
     public const string DangerHintText = "RED STRIPED FENCES DROP YOU IN THE WATER";

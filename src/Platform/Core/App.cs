@@ -59,7 +59,7 @@ public sealed partial class App : IDisposable
         Services = options.Services ?? new AppServices();
         Physics = new PhysicsWorld(this);
         Navigation = new NavigationSystem(this);
-        Audio = new AudioSystem();
+        Audio = new AudioSystem(() => Clock.FrameCount);
         Rendering = new RenderSettings();
         Ui = new UiSystem(this);
         Animation = new AnimationSystem(this);

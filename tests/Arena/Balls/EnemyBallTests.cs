@@ -228,7 +228,9 @@ public class EnemyBallTests
         Assert.Equal(0, Keys.Kills.Read(a.App.Prefs));
         Assert.Equal(0, a.CopiesOf(a.Balls.WaoVfx));
         Assert.Equal(path == DeathPath.Barrier ? 1 : 0, a.CopiesOf(a.Balls.DeathVfx));
-        Assert.Equal(sounds, a.App.Audio.OneShotsPlayed); // no hitter, no death-kill sound
+        // No hitter, no death-kill sound: only the fall's own splash or knock-off.
+        Assert.Equal(sounds + (path == DeathPath.Sinking ? 0 : 1), a.App.Audio.OneShotsPlayed);
+        Assert.NotSame(TestBalls.SinkSound, a.App.Audio.LastOneShot);
     }
 
     [Fact]
