@@ -38,8 +38,8 @@ public class LevelListTests
 
     // list page, button, key of the level number, key and value of the button's own setting
     [Theory]
-    [InlineData(1, 2, "LevelNoSurvival", "TotalEnemies", 5f)]
-    [InlineData(2, 3, "LevelNoTimer", "LevelTime", 35f)]
+    [InlineData(1, 2, "LevelNoSurvival", "TotalEnemies", 4f)]
+    [InlineData(2, 3, "LevelNoTimer", "LevelTime", 30f)]
     public void ALevelButton_StoresTheChoiceBeforeTheBallsArePlaced_AndClosesItsList(int page, int button, string levelKey, string key, float value)
     {
         using var run = new MenuRun(store: app =>
@@ -58,7 +58,7 @@ public class LevelListTests
         Assert.Equal((page == 1 ? Keys.ModeSurvival : Keys.ModeTimer, button, value), seen);
         Assert.False(screen.ActiveSelf);
         Assert.True(run.Menu.Tutorial!.ActiveSelf);
-        if (page == 1) Assert.Equal(4, run.Enemies());
+        if (page == 1) Assert.Equal(3, run.Enemies());
     }
 
     [Fact]

@@ -121,11 +121,13 @@ public class SoakTests(ITestOutputHelper output)
                 var water = level.FindChild("Water")!.GetInChildren<Collider>()!;
                 var enemies = new List<EnemyController>();
                 run.App.FindAll(enemies);
-                foreach (var enemy in enemies)
+                // The player's ball knocks two of them in and the rest fall on their own: a ball
+                // credited with every enemy of a full arena grows too big to stay on it.
+                for (var i = 0; i < enemies.Count; i++)
                 {
-                    var at = enemy.Transform.Position;
-                    Notices.Begin(enemy, player.Entity.Get<Collider>()!, at);
-                    Notices.Begin(enemy, water, at);
+                    var at = enemies[i].Transform.Position;
+                    if (i < 2) Notices.Begin(enemies[i], player.Entity.Get<Collider>()!, at);
+                    Notices.Begin(enemies[i], water, at);
                 }
                 Serve(run, () => run.Menu.WinPanel!.ActiveInHierarchy, 10f, what + ": the win panel");
                 break;

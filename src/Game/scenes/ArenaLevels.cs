@@ -61,18 +61,18 @@ public static class ArenaLevels
     // The styles are made once: a level built again, or in another run, paints with the same materials.
     private static readonly LevelDef[] Levels =
     {
-        new("Midnight Octagon", LevelStyle.Neon("#36e2ff"), Balls: 7, MidnightOctagon),
-        new("Meadow Pond", LevelStyle.Grass(), Balls: 7, MeadowPond),
-        new("Neon Cross", LevelStyle.Neon("#8dff5a", "#182a4a", "#1f3a5c"), Balls: 7, NeonCross),
-        new("Sandy Isles", LevelStyle.Sand(), Balls: 6, SandyIsles),
-        new("Orbit Ring", LevelStyle.Neon("#ff4fd8", "#221a52", "#2e2470"), Balls: 8, OrbitRing),
-        new("Candy Hexagon", LevelStyle.Candy(), Balls: 7, CandyHexagon),
-        new("Meadow Corner", LevelStyle.Grass(), Balls: 7, MeadowCorner),
-        new("Twin Moons", LevelStyle.Neon("#dfe8ff", "#1c2250", "#272f6a"), Balls: 8, TwinMoons),
-        new("Beach Strip", LevelStyle.Sand(), Balls: 7, BeachStrip),
-        new("Crescent Reef", LevelStyle.Neon("#b37bff", "#1d1a4e", "#2a2566"), Balls: 6, CrescentReef),
-        new("Tile Grid", LevelStyle.Neon("#2ef2c8", "#132a4a", "#1b3b62"), Balls: 8, TileGrid),
-        new("Starlight Bridges", LevelStyle.Neon("#ff9a3c", "#1e1f4c", "#2b2c66"), Balls: 7, StarlightBridges),
+        new("Midnight Octagon", LevelStyle.Neon("#36e2ff"), Balls: 11, MidnightOctagon),
+        new("Meadow Pond", LevelStyle.Grass(), Balls: 11, MeadowPond),
+        new("Neon Cross", LevelStyle.Neon("#8dff5a", "#182a4a", "#1f3a5c"), Balls: 11, NeonCross),
+        new("Sandy Isles", LevelStyle.Sand(), Balls: 10, SandyIsles),
+        new("Orbit Ring", LevelStyle.Neon("#ff4fd8", "#221a52", "#2e2470"), Balls: 12, OrbitRing),
+        new("Candy Hexagon", LevelStyle.Candy(), Balls: 11, CandyHexagon),
+        new("Meadow Corner", LevelStyle.Grass(), Balls: 11, MeadowCorner),
+        new("Twin Moons", LevelStyle.Neon("#dfe8ff", "#1c2250", "#272f6a"), Balls: 12, TwinMoons),
+        new("Beach Strip", LevelStyle.Sand(), Balls: 11, BeachStrip),
+        new("Crescent Reef", LevelStyle.Neon("#b37bff", "#1d1a4e", "#2a2566"), Balls: 10, CrescentReef),
+        new("Tile Grid", LevelStyle.Neon("#2ef2c8", "#132a4a", "#1b3b62"), Balls: 12, TileGrid),
+        new("Starlight Bridges", LevelStyle.Neon("#ff9a3c", "#1e1f4c", "#2b2c66"), Balls: 11, StarlightBridges),
     };
 
     private static Vector2 V(float x, float z) => new(x, z);
@@ -91,7 +91,7 @@ public static class ArenaLevels
         k.PlayerSpot = V(-1.5f, -8f);
     }
 
-    // 1: a mown square with a pond in the middle; fenced on parts of east and west.
+    // 1: a mown square with a pond in the middle; fenced on a stretch of east and of west.
     private static void MeadowPond(LevelKit k)
     {
         k.Slab("Floor south", V(0, -5.5f), V(18, 7));
@@ -99,10 +99,9 @@ public static class ArenaLevels
         k.Slab("Floor west", V(-5.5f, 0), V(7, 4));
         k.Slab("Floor east", V(5.5f, 0), V(7, 4));
         var full = V(18, 18);
+        // Two short fences only: a fence drops the player's ball but turns enemies back, so a lot of them makes the level unfair.
         k.RectBarrier(Vector2.Zero, full, 0, 0.2f, 0.45f);
-        k.RectBarrier(Vector2.Zero, full, 0, 0.6f, 0.85f);
         k.RectBarrier(Vector2.Zero, full, 2, 0.3f, 0.7f);
-        k.RectBarrier(Vector2.Zero, full, 1, 0.35f, 0.65f);
         k.Crate(V(-5.5f, 5.5f), 1.3f, 0.3f);
         k.Crate(V(6f, -5.2f), 1.2f, -0.4f);
         k.Rock(V(5.5f, 6f), 0.8f);
@@ -121,7 +120,7 @@ public static class ArenaLevels
         k.PlayerSpot = V(-4.5f, -5.5f);
     }
 
-    // 2: a plus sign; the ends of the east and west arms and the north arm's sides have rails.
+    // 2: a plus sign; the ends of the east and west arms have rails.
     private static void NeonCross(LevelKit k)
     {
         k.Slab("Floor across", Vector2.Zero, V(26, 8));
@@ -129,8 +128,6 @@ public static class ArenaLevels
         k.Slab("Floor south", V(0, -8.5f), V(8, 9));
         k.Barrier(V(13, -3), V(13, 3), outward: -1);
         k.Barrier(V(-13, 3), V(-13, -3), outward: -1);
-        k.Barrier(V(4, 5.5f), V(4, 11.5f), outward: -1);
-        k.Barrier(V(-4, 11.5f), V(-4, 5.5f), outward: -1);
         k.Pillar(Vector2.Zero, 0.8f, 2.6f);
         k.Crate(V(-8.5f, 0), 1.2f, 0.785f);
         k.Crate(V(8.5f, 0), 1.2f, 0.785f);
@@ -173,7 +170,7 @@ public static class ArenaLevels
         k.PlayerSpot = V(0, -1);
     }
 
-    // 4: a ring around a hole; rails guard part of the inner rim and two stretches of the outer.
+    // 4: a ring around a hole; short rails guard a third of the inner rim, two stretches guard the outer.
     private static void OrbitRing(LevelKit k)
     {
         const float inner = 4.5f, outer = 12.5f;
@@ -188,7 +185,8 @@ public static class ArenaLevels
         var r = inner / MathF.Cos(MathF.PI / n);
         for (var i = 0; i < n; i++)
         {
-            if (i % 3 == 2) continue;
+            // Short guards with wide gaps: most of the rim is open, so enemies go into the hole too.
+            if (i % 3 != 0) continue;
             var a0 = i * MathF.Tau / n;
             var a1 = a0 + MathF.Tau / n;
             k.Barrier(LevelKit.Dir(a0) * r, LevelKit.Dir(a1) * r, outward: 1);
@@ -233,8 +231,8 @@ public static class ArenaLevels
     {
         k.Slab("Floor south", V(0, -6.5f), V(22, 9));
         k.Slab("Floor west", V(-6.5f, 4.5f), V(9, 13));
-        k.Barrier(V(-2, -2), V(-2, 7), outward: -1);
-        k.Barrier(V(3, -2), V(9, -2), outward: 1);
+        k.Barrier(V(-2, 2), V(-2, 7), outward: -1);
+        k.Barrier(V(5, -2), V(9, -2), outward: 1);
         k.Plateau("Lookout", V(-6.5f, 8.5f), V(5, 3), 0.7f, k.Style.Ramp);
         k.Ramp("Lookout ramp", V(-6.5f, 4f), V(-6.5f, 7f), 0.7f, 3.2f);
         k.Rock(V(6.5f, -7.5f), 1.0f);

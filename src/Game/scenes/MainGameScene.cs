@@ -22,14 +22,18 @@ namespace Tarvok.Game.scenes;
 public static class MainGameScene
 {
     /// <summary>
-    /// The numbers that make a match feel right, measured with headless matches (the bench's
-    /// "match-tuning" report): with these a careful player's match lasts about a minute, enemies
-    /// knock each other into the water several times a match, and about a third of the matches are won.
+    /// The numbers that make a match feel right, measured with headless matches: the bench's
+    /// "difficulty" report plays every Survival and Timer level with a player that has a person's
+    /// reaction time, turn rate, aim and view, and with these it wins the first levels most of the
+    /// time and the last ones seldom ("match-tuning" shows the knock-outs in more detail).
     /// </summary>
     public sealed record Tuning
     {
-        /// <summary>The player's forward roll, world units per second: quicker than the enemies, so the player picks the fights.</summary>
-        public float PlayerSpeed { get; init; } = 4f;
+        /// <summary>
+        /// The player's forward roll, world units per second: a little slower than the enemies, so a
+        /// person has time to see a fence or an edge coming and turn.
+        /// </summary>
+        public float PlayerSpeed { get; init; } = 2.5f;
         /// <summary>
         /// Degrees of turn per unit of pointer movement. Negative, so the ball turns the way the
         /// pointer moves; a drag across half the window (27 units) makes a U-turn.
@@ -37,16 +41,17 @@ public static class MainGameScene
         public float PlayerTurn { get; init; } = -180f / 27f;
         /// <summary>Degrees per second that the keys and a gamepad turn the ball: a U-turn in about 1.3 s.</summary>
         public float PlayerKeyTurn { get; init; } = 140f;
-        public float PlayerMass { get; init; } = 1f;
+        /// <summary>Heavier than an enemy: a hit still throws the ball back, but not straight into the water from mid-floor.</summary>
+        public float PlayerMass { get; init; } = 3f;
         /// <summary>Low, so an enemy's hit really throws the player back.</summary>
         public float PlayerDrag { get; init; } = 0.6f;
         /// <summary>Light, so a hit's impulse sends an enemy several units: knock-offs happen in the open, not only at the edge.</summary>
         public float EnemyMass { get; init; } = 0.3f;
         public float EnemyDrag { get; init; } = 0.6f;
-        /// <summary>A little slower than the player.</summary>
+        /// <summary>A little quicker than the player: an enemy can catch the ball, but at full speed it is too fast to be pushed.</summary>
         public float EnemySpeed { get; init; } = 3f;
-        /// <summary>High: enemies charge at once after a bump, which is what makes them collide and fight.</summary>
-        public float EnemyAcceleration { get; init; } = 12f;
+        /// <summary>Brisk but not instant: enemies charge again soon after a bump and fight each other, yet leave the player a moment to strike back.</summary>
+        public float EnemyAcceleration { get; init; } = 9f;
 
         public static Tuning Default { get; } = new();
     }
