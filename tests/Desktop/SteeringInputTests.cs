@@ -63,9 +63,9 @@ public class SteeringInputTests
 
     // Keys and gamepad give "Horizontal"; it turns at the key rate whatever the pointer does, and a pause holds it.
     [Theory]
-    [InlineData(1f, 1f, 1f, 140f)]
-    [InlineData(-1f, 0.5f, 1f, -70f)]
-    [InlineData(0.5f, 1f, 1f, 70f)]   // a half-tilted stick turns half as fast
+    [InlineData(1f, 1f, 1f, 220f)]
+    [InlineData(-1f, 0.5f, 1f, -110f)]
+    [InlineData(0.5f, 1f, 1f, 110f)]  // a half-tilted stick turns half as fast
     [InlineData(1f, 1f, 0f, 0f)]      // paused
     public void Horizontal_TurnsAtTheKeyRate(float horizontal, float seconds, float timeScale, float expected)
     {

@@ -40,7 +40,7 @@ public static class MainGameScene
         /// </summary>
         public float PlayerTurn { get; init; } = -180f / 27f;
         /// <summary>Degrees per second that the keys and a gamepad turn the ball: a U-turn in about 1.3 s.</summary>
-        public float PlayerKeyTurn { get; init; } = 140f;
+        public float PlayerKeyTurn { get; init; } = 220f;
         /// <summary>Heavier than an enemy: a hit still throws the ball back, but not straight into the water from mid-floor.</summary>
         public float PlayerMass { get; init; } = 3f;
         /// <summary>Low, so an enemy's hit really throws the player back.</summary>
