@@ -92,6 +92,12 @@ public sealed class GameHost : IDisposable
         _world.Load();
         _ui.Load();
         _previews.Load();
+        // Screenshots keep the finest picture; a live window draws at what the machine affords.
+        if (_options.Screenshot is null)
+        {
+            var ms = _world.FitQualityToMachine(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            Log.Platform($"drawing at {_world.MaxSupersampling:0.##}x supersampling (the probe shaded the view in {ms:0.0} ms)");
+        }
         return true;
     }
 
