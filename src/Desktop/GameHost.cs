@@ -50,6 +50,7 @@ public sealed class GameHost : IDisposable
     private bool _audioOpen;
 
     private readonly bool _paced;
+    private Task<(string Folder, PrefsStore Prefs)>? _prefsOpening;
 
     /// <param name="paced">False runs as fast as it can (benchmarks): no vsync, no frame cap.</param>
     public GameHost(HostOptions options, bool paced = true)
@@ -70,6 +71,11 @@ public sealed class GameHost : IDisposable
     public bool Open()
     {
         NativeLog.Install();
+        // Generated textures, font atlases and the saved settings are made ready on worker threads
+        // while the window opens.
+        _world.BeginLoad();
+        _ui.BeginLoad();
+        _prefsOpening ??= Task.Run(OpenPrefs);
         Raylib.SetConfigFlags(_paced ? ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint : ConfigFlags.ResizableWindow);
         Raylib.InitWindow(DefaultWidth, DefaultHeight, "Tarvok");
         if (!Raylib.IsWindowReady())
@@ -117,8 +123,8 @@ public sealed class GameHost : IDisposable
     /// </summary>
     public void Start(Action<App>? buildScene = null)
     {
-        var folder = DataFolders.Resolve(_options.DataDir);
-        var prefs = PrefsStore.Open(folder);
+        var (folder, prefs) = _prefsOpening?.GetAwaiter().GetResult() ?? OpenPrefs();
+        _prefsOpening = null;
         // The store has already said what went wrong on the log; the window says it too.
         if (prefs.Problem is { } problem) ShowBanner(problem);
 
@@ -149,6 +155,12 @@ public sealed class GameHost : IDisposable
         _app.Scenes.LoadNow(GameScenes.First);
     }
 
+    private (string Folder, PrefsStore Prefs) OpenPrefs()
+    {
+        var folder = DataFolders.Resolve(_options.DataDir);
+        return (folder, PrefsStore.Open(folder));
+    }
+
     private (Vector3, Vector3)? Listener()
     {
         var cam = _app?.Rendering.MainCamera;
@@ -159,6 +171,10 @@ public sealed class GameHost : IDisposable
     public void ShowBanner(string text) => _banner.Show(text, Now, BannerSeconds);
 
     private float Now => (float)_clock.Elapsed.TotalSeconds;
+
+    /// <summary>Set to 1, the host prints <see cref="FirstFrameLine"/> once its first frame is drawn (the start-up report waits for it).</summary>
+    public const string FirstFrameVariable = "TARVOK_FIRST_FRAME_LINE";
+    public const string FirstFrameLine = "first frame drawn";
 
     /// <summary>Runs until the window closes, the game quits or the frame budget is spent. Returns the exit code.</summary>
     public int Run()
@@ -173,6 +189,7 @@ public sealed class GameHost : IDisposable
             var last = _options.Frames is { } n && frames >= n;
             if (last && _options.Screenshot is { } shot) RequestCapture(shot, announce: false);
             exit = Step(exit);
+            if (frames == 1 && Environment.GetEnvironmentVariable(FirstFrameVariable) == "1") Console.Out.WriteLine(FirstFrameLine);
         }
 
         // Without a frame budget the screenshot is taken of one more picture of the final state.

@@ -55,12 +55,33 @@ internal sealed unsafe class MeshPainter : IDisposable
     {
         _litMaterial = Raylib.LoadMaterialDefault();
         _waterMaterial = Raylib.LoadMaterialDefault();
-        UsePrograms(1);
-        foreach (var pattern in Enum.GetValues<SurfacePattern>())
+        UsePrograms(2); // a sun and a fill light, as the scenes have them
+        BeginLoad();
+        foreach (var (pattern, painting) in _painting!)
         {
-            var mask = PatternMasks.Paint(pattern);
-            _masks[pattern] = Gpu.UploadTexture(mask.Width, mask.Height, mask.Rgba, mipmaps: true);
+            var mask = painting.GetAwaiter().GetResult();
+            _masks[pattern] = Gpu.UploadMipmapped(mask);
         }
+        _painting = null;
+    }
+
+    private (SurfacePattern, Task<Mipmaps>)[]? _painting;
+
+    /// <summary>
+    /// Starts on worker threads what <see cref="Load"/> uploads: each pattern mask with its smaller
+    /// levels, from the cache folder, or painted and kept there for the next start.
+    /// </summary>
+    public void BeginLoad() =>
+        _painting ??= Array.ConvertAll(Enum.GetValues<SurfacePattern>(), p => (p, Task.Run(() => MaskOf(p, StartupCache.Default))));
+
+    internal static Mipmaps MaskOf(SurfacePattern pattern, StartupCache cache)
+    {
+        var key = "pattern-" + pattern.ToString().ToLowerInvariant();
+        if (cache.Read(key) is { } stored && Mipmaps.TryRead(stored) is { } kept) return kept;
+        var mask = PatternMasks.Paint(pattern);
+        var made = Mipmaps.Of(mask.Width, mask.Height, mask.Rgba);
+        cache.Write(key, made.ToBytes());
+        return made;
     }
 
     private static ShaderProgram<LitUniform> ProgramFor(ShaderProgram<LitUniform>?[] programs, int lights, bool water) =>

@@ -19,17 +19,18 @@ internal static class QualityProbe
     private static readonly float[] Factors = [2f, 1.75f, 1.5f, 1.25f];
 
     /// <summary>The chosen factor (1 to 2), and what the layers cost at 1x.</summary>
-    public static float Choose(ShaderProgram<LitUniform> program, int width, int height, out double msAtOne)
+    public static float Choose(ShaderProgram<LitUniform> program, int viewWidth, int viewHeight, out double msAtOne)
     {
-        width = Math.Max(1, width);
-        height = Math.Max(1, height);
+        // A quarter of the view, timed and scaled up: a fill rate is a fill rate, and the start stays quick.
+        var width = Math.Max(1, viewWidth / 2);
+        var height = Math.Max(1, viewHeight / 2);
         using var target = new RenderTarget();
         target.Resize(width, height);
         Pass(program, target, width, height); // the driver builds the program's code on first use
         var times = new double[3];
         for (var i = 0; i < times.Length; i++) times[i] = Pass(program, target, width, height);
         Array.Sort(times);
-        msAtOne = times[1];
+        msAtOne = times[1] * ((double)Math.Max(1, viewWidth) * Math.Max(1, viewHeight) / (width * height));
         foreach (var f in Factors)
             if (msAtOne * f * f <= BudgetMs) return f;
         return 1f;

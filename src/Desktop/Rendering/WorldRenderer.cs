@@ -80,8 +80,20 @@ public sealed unsafe class WorldRenderer : IDisposable
         _skyMaterial = Raylib.LoadMaterialDefault();
         _skyMaterial.Shader = _sky.Shader;
         _skyDome = MeshPainter.Upload(MeshFactory.Build(new Mesh(MeshShape.Sphere, new Vector3(2), 32)));
-        _shadowTexture = Gpu.UploadTexture(64, 64, Sprites.SoftShadow(64), mipmaps: true);
-        _particleTexture = Gpu.UploadTexture(64, 64, Sprites.ShadedBall(64), mipmaps: true);
+        BeginLoad();
+        var (shadow, particle) = _sprites!.GetAwaiter().GetResult();
+        _sprites = null;
+        _shadowTexture = Gpu.UploadMipmapped(shadow);
+        _particleTexture = Gpu.UploadMipmapped(particle);
+    }
+
+    private Task<(Mipmaps Shadow, Mipmaps Particle)>? _sprites;
+
+    /// <summary>Starts painting the generated textures on worker threads, before the window opens; <see cref="Load"/> uploads them.</summary>
+    public void BeginLoad()
+    {
+        _painter.BeginLoad();
+        _sprites ??= Task.Run(() => (Mipmaps.Of(64, 64, Sprites.SoftShadow(64)), Mipmaps.Of(64, 64, Sprites.ShadedBall(64))));
     }
 
     /// <summary>

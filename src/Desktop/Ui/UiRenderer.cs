@@ -57,6 +57,9 @@ public sealed unsafe class UiRenderer : IDisposable
     /// <summary>Draws the arena previews; without it they are left out.</summary>
     public PreviewDrawer? Previews { get; set; }
 
+    /// <summary>Starts what can be made before the window opens (the font atlases, on worker threads).</summary>
+    public void BeginLoad() => _fonts.BeginLoad();
+
     public void Load()
     {
         _fonts.Load();
@@ -412,7 +415,7 @@ public sealed unsafe class UiRenderer : IDisposable
                 rgba[i * 4] = rgba[i * 4 + 1] = rgba[i * 4 + 2] = 255;
                 rgba[i * 4 + 3] = alpha[i];
             }
-            tex = Gpu.UploadTexture(size, size, rgba, mipmaps: true, TextureWrap.Clamp);
+            tex = Gpu.UploadMipmapped(Mipmaps.Of(size, size, rgba), TextureWrap.Clamp);
         }
         _icons[key] = tex;
         return tex;
