@@ -51,6 +51,7 @@ public sealed class GameHost : IDisposable
 
     private readonly bool _paced;
     private Task<(string Folder, PrefsStore Prefs)>? _prefsOpening;
+    private int _sceneGeneration;
 
     /// <param name="paced">False runs as fast as it can (benchmarks): no vsync, no frame cap.</param>
     public GameHost(HostOptions options, bool paced = true)
@@ -223,6 +224,11 @@ public sealed class GameHost : IDisposable
         app.Frame(Math.Min(dt, MaxDelta), _draw);
         if (_captureThisFrame) exit = FinishCapture(exit);
         _audio?.Update();
+        if (app.Scenes.Generation != _sceneGeneration)
+        {
+            _sceneGeneration = app.Scenes.Generation;
+            NativeHeap.Trim();
+        }
         return exit;
     }
 
