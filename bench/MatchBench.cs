@@ -86,34 +86,42 @@ public static class MatchBench
         var countdownFrames = 0;
         while (CountDownTimer.instance is not { CanPlay: true } && countdownFrames < 10 * 60)
         {
+            CloseAd(app);
             pilot.Steer();
             app.Frame(TestRun.Frame);
             countdownFrames++;
         }
         countdown.End();
         // A moment of play, then the timed window.
-        for (var i = 0; i < 60; i++) { pilot.Steer(); app.Frame(TestRun.Frame); }
+        for (var i = 0; i < 60; i++) { CloseAd(app); pilot.Steer(); app.Frame(TestRun.Frame); }
         var ballsBefore = Balls(app);
 
         var play = new StepWindow(app);
         var before = GC.GetAllocatedBytesForCurrentThread();
-        var clean = 0;
+        var libraryBefore = app.Physics.LibraryAllocatedBytes;
+        int clean = 0, ownClean = 0;
         var sw = Stopwatch.StartNew();
         for (var i = 0; i < frames; i++)
         {
+            CloseAd(app);
             var mark = GC.GetAllocatedBytesForCurrentThread();
+            var library = app.Physics.LibraryAllocatedBytes;
             pilot.Steer();
             app.Frame(TestRun.Frame);
-            if (GC.GetAllocatedBytesForCurrentThread() == mark) clean++;
+            var frameBytes = GC.GetAllocatedBytesForCurrentThread() - mark;
+            if (frameBytes == 0) clean++;
+            if (frameBytes == app.Physics.LibraryAllocatedBytes - library) ownClean++;
         }
         sw.Stop();
         play.End();
         var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        var libraryBytes = app.Physics.LibraryAllocatedBytes - libraryBefore;
         var ballsAfter = Balls(app);
         if (!print) return;
         Console.WriteLine($"{title}: {ballsBefore} balls at the start of the window, {ballsAfter} at its end");
-        Console.WriteLine($"  frame (1/60 s): {sw.Elapsed.TotalMilliseconds * 1000 / frames:0.0} us, {bytes / (double)frames:0.0} bytes allocated per frame on average ({frames} frames)");
-        Console.WriteLine($"  {clean} of {frames} frames allocated nothing; the others are hits and knock-outs (first particle burst of a ball, delayed calls, effects, log lines)");
+        Console.WriteLine($"  frame (1/60 s): {sw.Elapsed.TotalMilliseconds * 1000 / frames:0.0} us, {bytes / (double)frames:0.0} bytes allocated per frame on average ({frames} frames), " +
+                          $"{libraryBytes / (double)frames:0.0} of them inside the physics library");
+        Console.WriteLine($"  {clean} of {frames} frames allocated nothing; {ownClean} allocated nothing outside the physics library (the others: the first moments of the match, while its pools and lists reach their size)");
         Console.WriteLine($"  physics step in play, with its hooks and navigation: {play.StepMicros:0.0} us; the world step alone {play.WorldMicros:0.0} us ({play.Steps} steps)");
         Console.WriteLine($"  physics step in the start sequence, with its hooks and navigation: {countdown.StepMicros:0.0} us; the world step alone {countdown.WorldMicros:0.0} us ({countdown.Steps} steps)");
         Console.WriteLine($"  start-sequence step / play step: x{countdown.StepMicros / play.StepMicros:0.00} (goal: within x1.5)");
@@ -136,6 +144,12 @@ public static class MatchBench
             StepMicros = (t.StepTicks - _stepTicks) * perStep;
             WorldMicros = (t.WorldTicks - _worldTicks) * perStep;
         }
+    }
+
+    // Game time stands still behind a full-screen ad: close it at once, as a player would, so the match runs.
+    private static void CloseAd(App app)
+    {
+        if (app.Ads.Presenting is not null) app.Ads.CloseFullScreen();
     }
 
     private static int Balls(App app)

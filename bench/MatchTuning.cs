@@ -22,7 +22,7 @@ namespace Tarvok.Bench;
 /// other values, TARVOK_TUNING_SEEDS for the matches per mode, TARVOK_TUNING_COMPACT=1 for one
 /// line per set, TARVOK_TUNING_TRACE=1 to follow the player's ball.
 /// </summary>
-public static class MatchTuning
+public static partial class MatchTuning
 {
     private static readonly bool Trace = Environment.GetEnvironmentVariable("TARVOK_TUNING_TRACE") == "1";
 

@@ -39,9 +39,9 @@ public static class PlayBench
         for (var i = 0; i < 30; i++) bare.Frame();
 
         var paced = Compare(host, bare);
-        Raylib.SetTargetFPS(0);
+        host.Paced = bare.Paced = false;
         var unpaced = Compare(host, bare);
-        Raylib.SetTargetFPS(60);
+        host.Paced = bare.Paced = true;
         Log.SetOutput(Console.Error);
 
         Console.WriteLine($"16-ball Survival match in a {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()} window at {host.Supersampling:0.##}x supersampling, " +
@@ -141,6 +141,10 @@ public static class PlayBench
         private readonly int _viewPos;
         private readonly Camera3D _camera = new(new Vector3(0, 11, 9), new Vector3(0, 0, -2.5f), Vector3.UnitY, 60, CameraProjection.Perspective);
         private float _time;
+        private readonly Stopwatch _clock = Stopwatch.StartNew();
+        private double _nextFrame;
+
+        public bool Paced { get; set; } = true;
 
         public BareBalls()
         {
@@ -167,6 +171,14 @@ public static class PlayBench
             }
             Raylib.EndMode3D();
             Raylib.EndDrawing();
+            if (!Paced) return;
+            // As the host waits: to the next 1/60 s, polling meanwhile.
+            _nextFrame = Math.Max(_nextFrame + 1.0 / 60, _clock.Elapsed.TotalSeconds);
+            while (_nextFrame - _clock.Elapsed.TotalSeconds is var left && left > 0)
+            {
+                Raylib.WaitTime(Math.Min(left, 0.002));
+                Raylib.PollInputEvents();
+            }
         }
 
         public void Dispose()

@@ -26,15 +26,20 @@ public sealed class GameHost : IDisposable
     private const float MaxDelta = 0.1f;
     private const float BannerSeconds = 6f;
     private const float ToastSeconds = 2.5f;
+    private const float SaveLostSeconds = 10f;
+    private const float ShotNoteSeconds = 4f;
 
     private readonly HostOptions _options;
     private readonly InputMapper _input = new();
+    private readonly RaylibInput _keys = new();
     private readonly WorldRenderer _world = new();
     private readonly UiRenderer _ui = new();
     private readonly PreviewDrawer _previews;
     // The saved-settings problem across the top; screenshot news near the bottom.
     private readonly TimedNotice _banner = new(new RColor(150, 30, 45, 225), radius: 28, textSize: 36, inset: 24, fadeSeconds: 0.6f);
     private readonly TimedNotice _toast = new(new RColor(20, 24, 40, 220), radius: 50, textSize: 40, inset: 0, fadeSeconds: 0.5f);
+    // The screenshot's note names the file, so it has room for two lines.
+    private readonly TimedNotice _shotNote = new(new RColor(20, 24, 40, 220), radius: 40, textSize: 34, inset: 30, fadeSeconds: 0.5f);
     private readonly Stopwatch _clock = Stopwatch.StartNew();
     private readonly AdOverlays _ads;
     private readonly ShareSheet _share = new(Raylib.SetClipboardText);
@@ -49,9 +54,24 @@ public sealed class GameHost : IDisposable
     private bool _windowOpen;
     private bool _audioOpen;
 
-    private readonly bool _paced;
-    private Task<(string Folder, PrefsStore Prefs)>? _prefsOpening;
+    private bool _paced;
+
+    /// <summary>Whether the host holds each frame to 1/60 s (reports switch it off to time a frame's work).</summary>
+    public bool Paced { get => _paced; set => _paced = value; }
+    private Task<PrefsStore>? _prefsOpening;
     private int _sceneGeneration;
+
+    // The host's own settings file, its folder, and what is not written yet.
+    private string? _folder;
+    private HostSettings _settings = new();
+    private float _steeringChangedAt = -1;
+    private (int x, int y, int w, int h)? _windowedPlace;
+    private int _pendingShots;
+    private double _lastStep = -1;
+    private double _nextFrame;
+    private const double FramePeriod = 1.0 / 60;
+    private const double PollPeriod = 0.002;
+    private const float SaveSteeringAfter = 0.5f;
 
     /// <param name="paced">False runs as fast as it can (benchmarks): no vsync, no frame cap.</param>
     public GameHost(HostOptions options, bool paced = true)
@@ -72,12 +92,16 @@ public sealed class GameHost : IDisposable
     public bool Open()
     {
         NativeLog.Install();
+        _folder = DataFolders.Resolve(_options.DataDir);
+        _settings = _folder is null ? new HostSettings() : HostSettings.Load(_folder);
         // Generated textures, font atlases and the saved settings are made ready on worker threads
         // while the window opens.
         _world.BeginLoad();
         _ui.BeginLoad();
-        _prefsOpening ??= Task.Run(OpenPrefs);
-        Raylib.SetConfigFlags(_paced ? ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint : ConfigFlags.ResizableWindow);
+        var folder = _folder;
+        _prefsOpening ??= Task.Run(() => OpenPrefs(folder));
+        // No vsync: the host paces itself so that it can poll the input while it waits (see Step).
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib.InitWindow(DefaultWidth, DefaultHeight, "Tarvok");
         if (!Raylib.IsWindowReady())
         {
@@ -86,15 +110,22 @@ public sealed class GameHost : IDisposable
             return false;
         }
         _windowOpen = true;
-        FitToMonitor();
-        Raylib.SetWindowMinSize(180, 320);
+        ButtonEventHook.Install();
+        if (!RestorePlace(_settings.Window)) FitToMonitor();
+        Raylib.SetWindowMinSize(WindowPlace.MinWidth, WindowPlace.MinHeight);
         Raylib.SetExitKey(KeyboardKey.Null); // Esc is the game's Cancel button
-        Raylib.SetTargetFPS(_paced ? 60 : 0);
+        Raylib.SetTargetFPS(0);
+        if (_options.FullScreen || (_settings.FullScreen && !_options.Windowed)) ToggleFullScreen();
 
-        NativeLog.QuietAlsa();
-        Raylib.InitAudioDevice();
-        _audioOpen = Raylib.IsAudioDeviceReady();
-        if (!_audioOpen) Log.Platform("no audio device: the game runs silent");
+        if (_options.Mute) Log.Platform("muted for this run");
+        else
+        {
+            NativeLog.QuietAlsa();
+            AudioLatency.Request();
+            Raylib.InitAudioDevice();
+            _audioOpen = Raylib.IsAudioDeviceReady();
+            if (!_audioOpen) Log.Platform("no audio device: the game runs silent");
+        }
 
         _world.Load();
         _ui.Load();
@@ -106,6 +137,41 @@ public sealed class GameHost : IDisposable
             Log.Platform($"drawing at {_world.MaxSupersampling:0.##}x supersampling (the probe shaded the view in {ms:0.0} ms)");
         }
         return true;
+    }
+
+    // The last run's window, where it still lies on a monitor (one may have been unplugged since).
+    private static bool RestorePlace(WindowPlace? place)
+    {
+        if (place is not { IsSane: true } p) return false;
+        var monitors = Raylib.GetMonitorCount();
+        for (var m = 0; m < monitors; m++)
+        {
+            var at = Raylib.GetMonitorPosition(m);
+            var (mw, mh) = (Raylib.GetMonitorWidth(m), Raylib.GetMonitorHeight(m));
+            // The title bar's corner must be on the monitor, and the window no taller than it.
+            if (p.X >= at.X && p.Y >= at.Y && p.X < at.X + mw - 40 && p.Y < at.Y + mh - 40 && p.Height <= mh)
+            {
+                Raylib.SetWindowSize(p.Width, p.Height);
+                Raylib.SetWindowPosition(p.X, p.Y);
+                return true;
+            }
+        }
+        return false;
+    }
+
+    private static bool IsFullScreen => Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode) || Raylib.IsWindowFullscreen();
+
+    private void ToggleFullScreen()
+    {
+        if (!IsFullScreen) NoteWindowedPlace();
+        Raylib.ToggleBorderlessWindowed();
+    }
+
+    private void NoteWindowedPlace()
+    {
+        if (IsFullScreen || Raylib.IsWindowMinimized()) return;
+        var at = Raylib.GetWindowPosition();
+        _windowedPlace = ((int)at.X, (int)at.Y, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
     }
 
     // A 960-pixel window does not fit every screen: leave room for a title bar and a task bar.
@@ -124,10 +190,13 @@ public sealed class GameHost : IDisposable
     /// </summary>
     public void Start(Action<App>? buildScene = null)
     {
-        var (folder, prefs) = _prefsOpening?.GetAwaiter().GetResult() ?? OpenPrefs();
+        var folder = _folder ??= DataFolders.Resolve(_options.DataDir);
+        var prefs = _prefsOpening?.GetAwaiter().GetResult() ?? OpenPrefs(folder);
         _prefsOpening = null;
-        // The store has already said what went wrong on the log; the window says it too.
+        // The store has already said what went wrong on the log; the window says it too, also
+        // when saving stops in the middle of a match.
         if (prefs.Problem is { } problem) ShowBanner(problem);
+        prefs.SavingStopped += text => _banner.Show(text, Now, SaveLostSeconds);
 
         // The game switches the log off on its first frame; people working on it may keep it.
         if (_options.PrintLog) Log.AlwaysPrint = true;
@@ -136,6 +205,7 @@ public sealed class GameHost : IDisposable
         // Asking starts the background probe, so the answer is in before the first ad is asked for.
         else _ = services.InternetReachable;
         _app = new App(new AppOptions { Seed = _options.Seed, Prefs = prefs, DataDirectory = folder, Services = services });
+        _app.Input.PointerSensitivity = _settings.Steering;
         MeasureScreen(_app, ViewLayout.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()));
         // The consent service has said what went wrong on the log; the player only needs to know why the form is back.
         if (_app.Consent.Problem is not null) ShowBanner("Your privacy choice could not be read, so the game asks again");
@@ -156,11 +226,8 @@ public sealed class GameHost : IDisposable
         _app.Scenes.LoadNow(GameScenes.First);
     }
 
-    private (string Folder, PrefsStore Prefs) OpenPrefs()
-    {
-        var folder = DataFolders.Resolve(_options.DataDir);
-        return (folder, PrefsStore.Open(folder));
-    }
+    private static PrefsStore OpenPrefs(string? folder) =>
+        folder is null ? PrefsStore.WithoutFolder(DataFolders.NoFolderProblem) : PrefsStore.Open(folder);
 
     private (Vector3, Vector3)? Listener()
     {
@@ -170,6 +237,19 @@ public sealed class GameHost : IDisposable
     }
 
     public void ShowBanner(string text) => _banner.Show(text, Now, BannerSeconds);
+
+    /// <summary>The text across the top now, or null.</summary>
+    internal string? BannerText => _banner.TextAt(Now);
+
+    /// <summary>The toast now, or null.</summary>
+    internal string? ToastText => _toast.TextAt(Now);
+
+    /// <summary>F12: a screenshot with the next picture, or the note why not.</summary>
+    internal void PressScreenshotKey()
+    {
+        if (KeyScreenshotPath() is { } shot) RequestCapture(shot, announce: true);
+        else _toast.Show("No folder for screenshots", Now, ToastSeconds);
+    }
 
     private float Now => (float)_clock.Elapsed.TotalSeconds;
 
@@ -204,32 +284,95 @@ public sealed class GameHost : IDisposable
         return exit;
     }
 
-    /// <summary>One frame: keys, input, the game's frame with the drawing inside it, sound.</summary>
+    /// <summary>
+    /// One frame: keys, input, the game's frame with the drawing inside it, sound, then (paced) the
+    /// wait for the next frame, polling the input all the while: Raylib keeps only where a mouse
+    /// button ended up at each poll, so a click shorter than a frame would fall between two.
+    /// </summary>
     public int Step(int exit = 0)
     {
         var app = App;
-        if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
+        var (fullScreenTaps, shotTaps) = _keys.TakeTaps();
+        if (fullScreenTaps % 2 == 1) ToggleFullScreen();
         _view = ViewLayout.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-        if (Raylib.IsKeyPressed(KeyboardKey.F12)) RequestCapture(KeyScreenshotPath(), announce: true);
+        // Every F12 gets its picture, one a frame.
+        _pendingShots = Math.Min(_pendingShots + shotTaps, 30);
+        if (_pendingShots > 0 && !_captureThisFrame)
+        {
+            _pendingShots--;
+            PressScreenshotKey();
+        }
 
         // The overlays take the input first (the share sheet, then the ads and the consent form);
         // the game gets what they leave.
         var screen = MeasureScreen(app, _view);
         app.Ads.ReportFocus(Raylib.IsWindowFocused());
-        _route.Feed(app, _view, RawInput.Read(), screen);
-        var dt = Raylib.GetFrameTime();
+        _route.Feed(app, _view, _keys.Read(), screen);
+        var now = _clock.Elapsed.TotalSeconds;
+        var dt = _lastStep < 0 || _options.Steady ? 1f / 60f : (float)(now - _lastStep);
+        _lastStep = now;
         if (!float.IsFinite(dt) || dt <= 0) dt = 1f / 60f;
         if (app.Clock.FrameCount > 30) AdaptQuality(dt);
         // A stall (a dragged window, a breakpoint) must not turn into one giant step.
         app.Frame(Math.Min(dt, MaxDelta), _draw);
+        _keys.Sample(); // what the frame's own poll (at the end of drawing) found
         if (_captureThisFrame) exit = FinishCapture(exit);
         _audio?.Update();
+        KeepSettings(app);
         if (app.Scenes.Generation != _sceneGeneration)
         {
             _sceneGeneration = app.Scenes.Generation;
             NativeHeap.Trim();
         }
+        if (_paced) WaitForNextFrame();
         return exit;
+    }
+
+    // Drawing can take long on a slow machine: a poll between its stages keeps a click from falling between two.
+    private void PollMidFrame()
+    {
+        if (!_paced) return;
+        Raylib.PollInputEvents();
+        _keys.Sample();
+    }
+
+    private void WaitForNextFrame()
+    {
+        var now = _clock.Elapsed.TotalSeconds;
+        _nextFrame = Math.Max(_nextFrame + FramePeriod, now);
+        while (true)
+        {
+            var left = _nextFrame - _clock.Elapsed.TotalSeconds;
+            if (left <= 0) break;
+            Raylib.WaitTime(Math.Min(left, PollPeriod));
+            Raylib.PollInputEvents();
+            _keys.Sample();
+        }
+    }
+
+    // The steering setting is written once the slider has rested a moment; the window's place at the end.
+    private void KeepSettings(App app)
+    {
+        if (!IsFullScreen) NoteWindowedPlace();
+        var steering = app.Input.PointerSensitivity;
+        if (steering != _settings.Steering)
+        {
+            _settings = _settings with { Steering = steering };
+            _steeringChangedAt = Now;
+        }
+        else if (_steeringChangedAt >= 0 && Now - _steeringChangedAt > SaveSteeringAfter)
+        {
+            _steeringChangedAt = -1;
+            SaveSettings();
+        }
+    }
+
+    private void SaveSettings()
+    {
+        if (_folder is null) return;
+        var place = _windowedPlace is var (x, y, w, h) ? new WindowPlace { X = x, Y = y, Width = w, Height = h } : _settings.Window;
+        _settings = _settings with { Window = place };
+        _settings.Save(_folder);
     }
 
     // The game measures banners on the screen it is told of: the game view, at the window's density.
@@ -264,14 +407,25 @@ public sealed class GameHost : IDisposable
     /// <summary>Arena preview pictures rendered so far, and those held now.</summary>
     public (int Rendered, int Held) Previews => (_previews.RenderCount, _previews.CachedCount);
 
-    private string KeyScreenshotPath()
+    // Into the data folder's screenshots; a data folder that was removed is not made again.
+    private string? KeyScreenshotPath()
     {
-        var dir = Path.Combine(_app?.DataDirectory ?? Environment.CurrentDirectory, "screenshots");
+        if (_app?.DataDirectory is not { } data || !Directory.Exists(data)) return null;
+        var dir = Path.Combine(data, "screenshots");
         var name = "tarvok-" + DateTime.Now.ToString("yyyyMMdd-HHmmss-fff", CultureInfo.InvariantCulture) + ".png";
         return Path.Combine(dir, name);
     }
 
     private bool _announce;
+
+    /// <summary>A path as a person reads it: the home folder as "~".</summary>
+    public static string ShortPath(string full)
+    {
+        var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+        if (home.Length > 1 && full.StartsWith(home.TrimEnd(Path.DirectorySeparatorChar) + Path.DirectorySeparatorChar, StringComparison.Ordinal))
+            return "~" + full[home.TrimEnd(Path.DirectorySeparatorChar).Length..];
+        return full;
+    }
 
     private void RequestCapture(string path, bool announce)
     {
@@ -289,7 +443,7 @@ public sealed class GameHost : IDisposable
             if (_announce)
             {
                 Log.Platform($"screenshot saved to {_capturePath}");
-                _toast.Show("Screenshot saved", Now, ToastSeconds);
+                _shotNote.Show("Screenshot saved to " + ShortPath(Path.GetFullPath(_capturePath!)), Now, ShotNoteSeconds);
             }
             return exit;
         }
@@ -307,6 +461,7 @@ public sealed class GameHost : IDisposable
         var app = _app!;
         var view = _view;
         _world.Render(app, (int)view.Width, (int)view.Height, (float)app.Clock.RealTime);
+        PollMidFrame();
 
         Raylib.BeginDrawing();
         Raylib.ClearBackground(new RColor(12, 14, 24, 255));
@@ -322,6 +477,7 @@ public sealed class GameHost : IDisposable
             Rlgl.DrawRenderBatchActive();
             _captureOk = Capture(_capturePath!);
         }
+        PollMidFrame();
         Raylib.EndDrawing();
     }
 
@@ -331,6 +487,7 @@ public sealed class GameHost : IDisposable
         var now = Now;
         _banner.Draw(_ui, now, new Rectangle(view.X + 30 * k, view.Y + 30 * k, view.Width - 60 * k, 150 * k), k);
         _toast.Draw(_ui, now, new Rectangle(view.X + view.Width / 2 - 300 * k, view.Y + view.Height - 230 * k, 600 * k, 100 * k), k);
+        _shotNote.Draw(_ui, now, new Rectangle(view.X + 60 * k, view.Y + view.Height - 300 * k, view.Width - 120 * k, 170 * k), k);
     }
 
     private static unsafe bool Capture(string path)
@@ -354,6 +511,11 @@ public sealed class GameHost : IDisposable
 
     public void Dispose()
     {
+        if (_windowOpen)
+        {
+            _settings = _settings with { FullScreen = IsFullScreen };
+            SaveSettings();
+        }
         _audio?.Dispose();
         if (_app is { } app)
         {

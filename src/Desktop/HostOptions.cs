@@ -16,6 +16,15 @@ public sealed record HostOptions
     /// <summary>Keeps the log printing after the game switches it off (<c>--log</c> or <c>TARVOK_LOG=1</c>).</summary>
     public bool PrintLog { get; init; }
     public bool Help { get; init; }
+    /// <summary>Start in a window, whatever the last run left (<c>--windowed</c>).</summary>
+    public bool Windowed { get; init; }
+    /// <summary>Start full screen (<c>--fullscreen</c>).</summary>
+    public bool FullScreen { get; init; }
+    /// <summary>No sound this run; the saved volumes stay as they are (<c>--mute</c>).</summary>
+    public bool Mute { get; init; }
+    /// <summary>Every frame moves the game on by 1/60 s however long it took (<c>--steady</c>): screenshots of a
+    /// given frame then show the same moment on a fast machine and a busy one.</summary>
+    public bool Steady { get; init; }
     public LaunchOptions Launch { get; init; } = new();
 
     public const string Usage = """
@@ -25,19 +34,26 @@ public sealed record HostOptions
                                (default: TARVOK_DATA_DIR, else the platform's data folder)
           --frames N           quit after N frames
           --screenshot FILE    write a PNG of the window before quitting (after the last frame with --frames)
+          --steady             every frame moves the game on by 1/60 s, however long it takes
+                               (with --frames: the same moment on any machine)
           --seed N             seed the game's random numbers
           --offline            behave as if there were no internet (no ads)
           --log                keep printing the game's log after it switches it off
                                (also TARVOK_LOG=1)
+          --windowed           start in a window (the window keeps its place between runs)
+          --fullscreen         start full screen
+          --mute               no sound this run (the volume settings stay as they are)
           --match MODE         start a match at once: Custom, Survival or Timer
           --balls N            Survival: balls in the match, yours included (1 to 200)
           --level N            Custom: the arena level (0 or more)
           --time SECONDS       Timer: the time limit (1 to 3600)
           --help               show this list
 
-        Keys: drag to steer, Esc goes back or pauses (or closes an ad once its close button shows),
-              right mouse button is Fire2, F11 toggles full screen, F12 saves a screenshot into
-              the data folder.
+        Keys: drag sideways to steer, or hold A/D or the arrow keys (a gamepad's left stick or
+              d-pad too); Esc or the gamepad's Start goes back or pauses (or closes an ad once its
+              close button shows); Enter or the gamepad's A presses the panel's main button; right
+              mouse button is Fire2; F11 toggles full screen; F12 saves a screenshot into the data
+              folder. Steering sensitivity is on the settings panel.
         """;
 
     public static readonly string[] MatchModes = ["Custom", "Survival", "Timer"];
@@ -79,6 +95,20 @@ public sealed record HostOptions
                 case "--log":
                     if (inline is not null) return Fail(out error, "--log takes no value");
                     o = o with { PrintLog = true };
+                    continue;
+                case "--steady":
+                    if (inline is not null) return Fail(out error, "--steady takes no value");
+                    o = o with { Steady = true };
+                    continue;
+                case "--windowed" or "--fullscreen" or "--mute":
+                    if (inline is not null) return Fail(out error, $"{name} takes no value");
+                    o = name switch
+                    {
+                        "--windowed" => o with { Windowed = true },
+                        "--fullscreen" => o with { FullScreen = true },
+                        _ => o with { Mute = true },
+                    };
+                    if (o.Windowed && o.FullScreen) return Fail(out error, "--windowed and --fullscreen cannot both be given");
                     continue;
             }
 

@@ -34,7 +34,9 @@ public static class Program
         }
         catch (Exception e)
         {
-            Log.Platform($"the game stopped on an error: {e}");
+            // One log line per line of the trace: the log escapes line breaks inside a line.
+            Log.Platform("the game stopped on an error:");
+            foreach (var line in e.ToString().Split('\n')) Log.Platform("  " + line.TrimEnd('\r'));
             return 1;
         }
     }

@@ -21,6 +21,9 @@ internal sealed class TimedNotice(RColor fill, float radius, float textSize, flo
         _until = now + seconds;
     }
 
+    /// <summary>The text shown at <paramref name="now"/>, or null.</summary>
+    public string? TextAt(float now) => now < _until ? _text : null;
+
     /// <summary>Draws the notice into <paramref name="box"/> (window pixels, <paramref name="k"/> per canvas unit) while it lasts.</summary>
     public void Draw(UiRenderer ui, float now, Rectangle box, float k)
     {

@@ -4,7 +4,7 @@ using Xunit.Abstractions;
 
 namespace Tarvok.Tests.Desktop;
 
-/// <summary>The host's loop around a running game. Needs a display (run under xvfb-run -a).</summary>
+/// <summary>The host's loop around a running game, and its notes over it. Needs a display (run under xvfb-run -a).</summary>
 public class HostLoopTests(ITestOutputHelper output)
 {
     private static bool HasDisplay =>
@@ -39,5 +39,54 @@ public class HostLoopTests(ITestOutputHelper output)
         Assert.Equal(0, host.Run());
         Assert.Equal(5, host.App.Clock.FrameCount);
         Assert.Equal(!budget, File.Exists(shot));
+    }
+
+    private sealed class SlowFrames : Behaviour
+    {
+        protected internal override void OnFrame() => Thread.Sleep(40);
+    }
+
+    // Frames of 40 ms would move a normal run on by 2.4 times as much; a steady one keeps 1/60 s each.
+    [Fact]
+    public void Steady_SlowFrames_EachMoveTheGameOnBySixtiethOfASecond()
+    {
+        if (!HasDisplay) return;
+        using var dir = new TempFolder();
+        using var host = new GameHost(new HostOptions { Frames = 30, Steady = true, DataDir = dir.File("data") }, paced: false);
+        Assert.True(host.Open(), "no window");
+        host.Start(app => app.CreateEntity("Slow").Add(new SlowFrames()));
+
+        Assert.Equal(0, host.Run());
+        Assert.Equal(30 / 60f, host.App.Clock.Time, 3);
+    }
+
+    // What the window tells the player when saving stops in the middle of a run.
+    [Fact]
+    public void DataFolderRemovedDuringPlay_TheBannerSaysSoAtThatMoment_AndF12DoesNotMakeItAgain()
+    {
+        if (!HasDisplay)
+        {
+            output.WriteLine("no display (DISPLAY is not set): the host test did not run; run under xvfb-run -a to include it");
+            return;
+        }
+        using var dir = new TempFolder();
+        var data = dir.File("data");
+        using var host = new GameHost(new HostOptions { DataDir = data }, paced: false);
+        Assert.True(host.Open(), "no window");
+        host.Start(app => app.CreateEntity("Arena"));
+        host.Step();
+        Assert.Null(host.BannerText);
+
+        Directory.Delete(data, recursive: true);
+        host.App.Prefs.SetInt("Score", 5);
+
+        Assert.Equal($"Progress will not be saved: the folder {data} was removed.", host.BannerText);
+        host.Step();
+        Assert.NotNull(host.BannerText);
+
+        host.PressScreenshotKey();
+        host.Step();
+        Assert.False(Directory.Exists(data));
+        Assert.Equal("No folder for screenshots", host.ToastText);
     }
 }

@@ -8,7 +8,7 @@ public class HostOptionsTests
     public void Parse_EveryOption_FillsOptionsAndLaunch()
     {
         var o = HostOptions.Parse(
-            ["--data-dir", "/tmp/d", "--frames", "30", "--screenshot", "shot.png", "--seed", "-7", "--offline",
+            ["--data-dir", "/tmp/d", "--frames", "30", "--screenshot", "shot.png", "--seed", "-7", "--offline", "--steady",
              "--match", "survival", "--balls", "6", "--level", "3", "--time=90.5"], out var error);
 
         Assert.Null(error);
@@ -18,11 +18,23 @@ public class HostOptionsTests
         Assert.Equal("shot.png", o.Screenshot);
         Assert.Equal(-7, o.Seed);
         Assert.True(o.Offline);
+        Assert.True(o.Steady);
         Assert.Equal("Survival", o.Launch.Match); // canonical spelling for the game
         Assert.Equal(6, o.Launch.Balls);
         Assert.Equal(3, o.Launch.Level);
         Assert.Equal(90.5f, o.Launch.Time);
         Assert.False(o.Help);
+    }
+
+    [Theory]
+    [InlineData("--windowed", true, false, false)]
+    [InlineData("--fullscreen --mute", false, true, true)]
+    [InlineData("--mute", false, false, true)]
+    public void Parse_WindowAndSound_SetTheirFlags(string line, bool windowed, bool fullScreen, bool mute)
+    {
+        var o = HostOptions.Parse(line.Split(' '), out var error);
+        Assert.Null(error);
+        Assert.Equal((windowed, fullScreen, mute), (o!.Windowed, o.FullScreen, o.Mute));
     }
 
     [Fact]
@@ -60,6 +72,8 @@ public class HostOptionsTests
     [InlineData("--data-dir", "--data-dir")]
     [InlineData("--offline=yes", "--offline")]
     [InlineData("--log=1", "--log")]
+    [InlineData("--mute=1", "--mute")]
+    [InlineData("--windowed --fullscreen", "--fullscreen")]
     [InlineData("--fps 30", "--fps")]
     [InlineData("stray", "stray")]
     [InlineData("--frames --offline", "--frames")]
@@ -76,7 +90,7 @@ public class HostOptionsTests
     [Fact]
     public void Usage_ListsEveryOption()
     {
-        foreach (var name in new[] { "--data-dir", "--frames", "--screenshot", "--seed", "--offline", "--log", "TARVOK_LOG=1", "--match", "--balls", "--level", "--time", "--help" })
+        foreach (var name in new[] { "--data-dir", "--frames", "--screenshot", "--seed", "--offline", "--log", "TARVOK_LOG=1", "--match", "--balls", "--level", "--time", "--windowed", "--fullscreen", "--mute", "--help" })
             Assert.Contains(name, HostOptions.Usage);
     }
 

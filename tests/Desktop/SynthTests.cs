@@ -1,4 +1,5 @@
 using Tarvok.Desktop.Audio;
+using Tarvok.Game.scenes;
 using Tarvok.Platform.Audio;
 
 namespace Tarvok.Tests.Desktop;
@@ -14,6 +15,8 @@ public class SynthTests
     [InlineData(ClipKind.Jingle, 1.2f, 523f, 1046f)]
     [InlineData(ClipKind.Jingle, 1.2f, 523f, 261f)]
     [InlineData(ClipKind.Music, 0f, 220f, 220f)]
+    [InlineData(ClipKind.Thud, 0.16f, 260f, 95f)]
+    [InlineData(ClipKind.Whoosh, 0.5f, 700f, 180f)]
     [InlineData(ClipKind.Tone, float.NaN, float.NaN, -5f)] // nonsense in, still a sound out
     public void Render_Clip_IsAudibleBoundedAndRepeatable(ClipKind kind, float duration, float freq, float end)
     {
@@ -45,6 +48,49 @@ public class SynthTests
         Assert.Equal(beat * 32, s.Length);
         // Notes that ring past the end continue at the start, so the seam is no jump.
         Assert.True(MathF.Abs(s[^1] - s[0]) < 0.2f, $"seam jumps from {s[^1]} to {s[0]}");
+    }
+
+    public static TheoryData<string> Tunes => new() { nameof(GameSounds.MainMenuMusic), nameof(GameSounds.InGameMusic) };
+
+    [Theory]
+    [MemberData(nameof(Tunes))]
+    public void Render_GameMusic_LastsOverAMinuteWithoutRepeatingItself(string name)
+    {
+        var clip = name == nameof(GameSounds.MainMenuMusic) ? GameSounds.MainMenuMusic : GameSounds.InGameMusic;
+        var s = Synth.Render(clip);
+        Assert.True(s.Length >= 60 * Synth.SampleRate, $"{s.Length / (float)Synth.SampleRate:0.0} s");
+
+        // Eight-bar sections: none sounds like another (by the shape of their loudness over time).
+        var bar = (int)(60f / clip.Tempo * Synth.SampleRate) * 4;
+        var sections = Synth.MusicBars(clip) / 8;
+        var envelopes = Enumerable.Range(0, sections).Select(k => Envelope(s, k * 8 * bar, 8 * bar)).ToArray();
+        for (var a = 0; a < sections; a++)
+            for (var b = a + 1; b < sections; b++)
+            {
+                var similarity = Correlation(s, a * 8 * bar, b * 8 * bar, 8 * bar);
+                Assert.True(similarity < 0.9, $"sections {a} and {b} are {similarity:0.00} alike");
+            }
+        Assert.Equal(sections, envelopes.Distinct().Count());
+        Assert.True(MathF.Abs(s[^1] - s[0]) < 0.2f, "the seam clicks");
+    }
+
+    // Normalised correlation of two stretches of the same signal.
+    private static double Correlation(float[] s, int a, int b, int n)
+    {
+        double ab = 0, aa = 0, bb = 0;
+        for (var i = 0; i < n; i++)
+        {
+            ab += s[a + i] * s[b + i];
+            aa += s[a + i] * s[a + i];
+            bb += s[b + i] * s[b + i];
+        }
+        return ab / Math.Sqrt(aa * bb + 1e-12);
+    }
+
+    private static string Envelope(float[] s, int start, int n)
+    {
+        var w = n / 32;
+        return string.Join(",", Enumerable.Range(0, 32).Select(k => Math.Round(Math.Sqrt(s.Skip(start + k * w).Take(w).Average(v => v * v)), 2)));
     }
 
     [Fact]

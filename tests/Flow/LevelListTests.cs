@@ -16,6 +16,8 @@ public class LevelListTests
     [InlineData(2, null, 1)]
     [InlineData(2, 3, 4)]
     [InlineData(2, 20, 12)]
+    [InlineData(1, -5, 1)]              // a counter below 0 still opens the first level
+    [InlineData(2, int.MinValue, 1)]
     public void AList_OpensButtonsZeroToTheCounter_AndNoFurther(int page, int? counter, int open)
     {
         using var run = new MenuRun(store: app =>
@@ -36,8 +38,8 @@ public class LevelListTests
 
     // list page, button, key of the level number, key and value of the button's own setting
     [Theory]
-    [InlineData(1, 2, "LevelNoSurvival", "TotalEnemies", 5f)]
-    [InlineData(2, 3, "LevelNoTimer", "LevelTime", 35f)]
+    [InlineData(1, 2, "LevelNoSurvival", "TotalEnemies", 4f)]
+    [InlineData(2, 3, "LevelNoTimer", "LevelTime", 30f)]
     public void ALevelButton_StoresTheChoiceBeforeTheBallsArePlaced_AndClosesItsList(int page, int button, string levelKey, string key, float value)
     {
         using var run = new MenuRun(store: app =>
@@ -56,7 +58,7 @@ public class LevelListTests
         Assert.Equal((page == 1 ? Keys.ModeSurvival : Keys.ModeTimer, button, value), seen);
         Assert.False(screen.ActiveSelf);
         Assert.True(run.Menu.Tutorial!.ActiveSelf);
-        if (page == 1) Assert.Equal(4, run.Enemies());
+        if (page == 1) Assert.Equal(3, run.Enemies());
     }
 
     [Fact]

@@ -38,6 +38,8 @@ public class MatchEndTests
     [InlineData(Keys.ModeTimer, 3, 0, 3, 0, 4)]
     [InlineData(Keys.ModeCustom, 4, 4, 4, 4, 4)]
     [InlineData("", 4, 4, 4, 4, 4)]
+    [InlineData(Keys.ModeSurvival, int.MaxValue, 5, 0, int.MaxValue, 0)]   // no wrap at the limit
+    [InlineData(Keys.ModeTimer, int.MaxValue, 0, int.MaxValue, 0, int.MaxValue)]
     public void AWin_OpensTheLevelAfterTheHighestReached_InItsOwnModeOnly(string mode, int chosen, int survival, int timer, int survivalAfter, int timerAfter)
     {
         using var run = new MenuRun(store: app =>

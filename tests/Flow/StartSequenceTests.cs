@@ -1,4 +1,5 @@
 using Tarvok.Game.flow;
+using Tarvok.Game.scenes;
 using Tarvok.Tests.Arena.Match;
 
 namespace Tarvok.Tests.Flow;
@@ -74,5 +75,29 @@ public class StartSequenceTests
         a.App.Run(0.1f);
         Assert.True(a.Gate.CanPlay);
         Assert.False(a.Menu.Tutorial.ActiveSelf);
+    }
+}
+
+/// <summary>The one-line warning about the barriers in the start sequence, for players without a win.</summary>
+public class DangerHintTests
+{
+    [Theory]
+    [InlineData(0, 0, 0, true)]
+    [InlineData(120, 0, 0, false)] // a win's score
+    [InlineData(0, 1, 0, false)]   // a Survival level completed
+    [InlineData(0, 0, 1, false)]   // a Timer level completed
+    public void StartSequence_ShowsTheHintOnlyToANewPlayer(int highScore, int survivalDone, int timerDone, bool shown)
+    {
+        using var run = new MenuRun(store: app =>
+        {
+            Keys.HighScore.Write(app.Prefs, highScore);
+            Keys.LevelNoSurvivalCompleted.Write(app.Prefs, survivalDone);
+            Keys.LevelNoTimerCompleted.Write(app.Prefs, timerDone);
+        }).InMainGame();
+        run.PlaySurvival(0);
+        run.App.Run(0.5f);
+        var hint = run.Menu.Tutorial!.FindChild("DangerHint")!;
+        Assert.Equal(shown, hint.ActiveInHierarchy);
+        Assert.Equal(MenuScene.DangerHintText, hint.FindChild("DangerHintText")!.Get<Tarvok.Platform.Ui.UiText>()!.Text);
     }
 }

@@ -28,13 +28,13 @@ public class WholeRoadTests
             run.App.Run(3.2f);
             Assert.True(CountDownTimer.instance!.CanPlay);
 
-            // The player's ball knocks both enemies into the water.
+            // The player's ball knocks the one enemy of the first level into the water.
             var player = run.Player!;
             var level = LevelLoader.instance!.Levels[LevelLoader.instance.LevelIndex]!;
             var water = level.FindChild("Water")!.GetInChildren<Collider>()!;
             var enemies = new List<EnemyController>();
             run.App.FindAll(enemies);
-            Assert.Equal(2, enemies.Count);
+            Assert.Single(enemies);
             foreach (var enemy in enemies)
             {
                 var at = enemy.Transform.Position;
@@ -44,8 +44,8 @@ public class WholeRoadTests
             run.Until(() => run.Menu.WinPanel!.ActiveSelf, 3f, "the win panel");
 
             Assert.Equal(1, Keys.LevelNoSurvivalCompleted.Read(run.App.Prefs));
-            Assert.Equal(2, Keys.Kills.Read(run.App.Prefs));
-            Assert.Equal("2", run.Menu.KillsWin!.Text);
+            Assert.Equal(1, Keys.Kills.Read(run.App.Prefs));
+            Assert.Equal("1", run.Menu.KillsWin!.Text);
             MenuRun.Click(run.Menu.WinPanel!, "HomeButton");
             var old = run.Menu;
             run.Until(() => MenuSystem.instance != old && run.MenuShown, 1f, "the main menu after home");
@@ -63,7 +63,7 @@ public class WholeRoadTests
             }
             MenuRun.Click(survival, "Level1");
             Assert.Equal(1, Keys.LevelNoSurvival.Read(next.App.Prefs));
-            Assert.Equal(3, next.Enemies());
+            Assert.Equal(2, next.Enemies());
         }
     }
 }

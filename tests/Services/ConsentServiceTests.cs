@@ -152,6 +152,30 @@ public class ConsentServiceTests : IDisposable
         Assert.True(File.Exists(ConsentFile));
     }
 
+    [PermissionsFact]
+    [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
+    public void UnreadableFile_IsLeftInPlace_ConsentIsAskedAgain_AndTheNewAnswerMovesItAsideFirst()
+    {
+        File.WriteAllText(ConsentFile, "{\"consent\": true}");
+        File.SetUnixFileMode(ConsentFile, UnixFileMode.None);
+
+        using var app = NewApp();
+        Assert.Null(app.Consent.StoredAnswer);
+        Assert.NotNull(app.Consent.Problem);
+        Assert.Null(app.Consent.MovedAsidePath);
+        Assert.True(File.Exists(ConsentFile));
+        Update(app);
+        Assert.Equal(ConsentStatus.Required, app.Consent.Status);
+        ShowForm(app);
+        app.Consent.Answer(false);
+
+        Assert.Equal(ConsentFile + ".unreadable", app.Consent.MovedAsidePath);
+        File.SetUnixFileMode(app.Consent.MovedAsidePath!, UnixFileMode.UserRead);
+        Assert.Equal("{\"consent\": true}", File.ReadAllText(app.Consent.MovedAsidePath!));
+        using var doc = JsonDocument.Parse(File.ReadAllText(ConsentFile));
+        Assert.False(doc.RootElement.GetProperty("consent").GetBoolean());
+    }
+
     [Fact]
     public void WithoutADataFolder_TheAnswerLivesInMemoryForTheRun()
     {

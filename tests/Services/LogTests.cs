@@ -48,4 +48,34 @@ public class LogTests : IDisposable
         Assert.True(Log.Enabled);
         Assert.Empty(Log.RecentErrors);
     }
+
+    [Theory]
+    [InlineData("Level Mode Survival", "Level Mode Survival")]
+    [InlineData("Level Mode \u001b[2J\u001b]0;owned\u0007", "Level Mode \\x1B[2J\\x1B]0;owned\\x07")]
+    [InlineData("Level Mode x\n[tarvok] forged line\r", "Level Mode x\\n[tarvok] forged line\\r")]
+    [InlineData("PlayerPref Value \u202Eevil\u0085\u009b", "PlayerPref Value \\u202Eevil\\x85\\x9B")]
+    [InlineData("Ünïcödé ✓ 球 \U0001F600\ttab", "Ünïcödé ✓ 球 \U0001F600\\ttab")]
+    public void EveryLine_ItsControlCharactersEscaped_ReachesTheOutputAsOneLine(string issued, string written)
+    {
+        Log.Info(issued);
+        Log.Error(issued);
+        Log.Platform(issued);
+
+        Assert.Equal([written, "error: " + written, "[tarvok] " + written], _out.ToString().Split(Environment.NewLine, StringSplitOptions.RemoveEmptyEntries));
+        Assert.All(Log.Recent, l => Assert.Equal(written, l));
+    }
+
+    [Fact]
+    public void ALongValue_IsCutWithACountOfWhatWasLeftOut()
+    {
+        var value = new string('x', 1_000_000);
+        Log.Info("Level Mode " + value);
+
+        var line = _out.ToString().TrimEnd();
+        var kept = Log.MaxLineLength;
+        Assert.Equal("Level Mode " + value[..(kept - 11)] + $"... ({1_000_011 - kept} more characters)", line);
+        Assert.Equal(line, Assert.Single(Log.Recent));
+        // Half a character pair (cut from a longer text) is escaped too, never written raw.
+        Assert.Equal("half \\uD800 pair", Log.Clean("half \uD800 pair"));
+    }
 }

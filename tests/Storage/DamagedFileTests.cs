@@ -75,7 +75,6 @@ public class DamagedFileTests : IDisposable
     [InlineData("our marker, no table", "damaged")]
     [InlineData("another program's database", "foreign")]
     [InlineData("our table shape, no marker", "foreign")]
-    [InlineData("newer format", "foreign")]
     public void UnusableFile_IsMovedAsideIntact_AndTheStoreStartsWithDefaults(string kind, string tag)
     {
         MakeFile(kind);
@@ -95,6 +94,26 @@ public class DamagedFileTests : IDisposable
         using var again = PrefsStore.Open(_folder.Path);
         Assert.Null(again.MovedAsidePath);
         Assert.Equal(5, again.GetInt("Level"));
+    }
+
+    [Fact]
+    public void NewerFormat_IsLeftInPlace_AndItsValuesAreReadButNotWritten()
+    {
+        MakeFile("newer format");
+        var original = File.ReadAllBytes(DbPath);
+
+        using (var s = PrefsStore.Open(_folder.Path))
+        {
+            Assert.False(s.IsPersistent);
+            Assert.Null(s.MovedAsidePath);
+            Assert.Equal($"Progress will not be saved: {DbPath} was saved by a newer version of Tarvok.", s.Problem);
+            Assert.Equal(3, s.GetInt("Level"));
+            s.SetInt("Level", 5);
+            Assert.Equal(5, s.GetInt("Level"));
+        }
+        // Going back a version and forward again finds the progress as it was.
+        Assert.Equal(original, File.ReadAllBytes(DbPath));
+        Assert.Single(Log.Recent, l => l.Contains("newer version"));
     }
 
     [Fact]

@@ -22,7 +22,7 @@ public class DataFoldersTests
     {
         var vars = new Dictionary<string, string?> { ["TARVOK_DATA_DIR"] = env, ["XDG_DATA_HOME"] = xdg };
         var got = DataFolders.Resolve(cli, name => vars.GetValueOrDefault(name), Enum.Parse<Os>(os), Home);
-        Assert.Equal(expected.Replace('/', Path.DirectorySeparatorChar), got.Replace('/', Path.DirectorySeparatorChar));
+        Assert.Equal(expected.Replace('/', Path.DirectorySeparatorChar), got!.Replace('/', Path.DirectorySeparatorChar));
     }
 
     [Theory]
@@ -31,7 +31,46 @@ public class DataFoldersTests
     public void Resolve_OnWindows_UsesAppData(string? appData, string expected)
     {
         var got = DataFolders.Resolve(null, name => name == "APPDATA" ? appData : null, Os.Windows, Home);
-        Assert.Equal(expected.Replace('/', Path.DirectorySeparatorChar), got.Replace('/', Path.DirectorySeparatorChar));
+        Assert.Equal(expected.Replace('/', Path.DirectorySeparatorChar), got!.Replace('/', Path.DirectorySeparatorChar));
+    }
+
+    // No home folder (the runtime answers "" for one that does not exist): never a folder under the current directory.
+    [Theory]
+    [InlineData("", null, "Linux", null)]
+    [InlineData("ann", null, "Linux", null)]
+    [InlineData("", "/xdg", "Linux", "/xdg/tarvok")]
+    [InlineData("", null, "MacOS", null)]
+    [InlineData("", null, "Windows", null)]
+    public void Resolve_WithoutAHomeFolder_GivesNoFolderRatherThanARelativeOne(string home, string? xdg, string os, string? expected)
+    {
+        var got = DataFolders.Resolve(null, name => name == "XDG_DATA_HOME" ? xdg : null, Enum.Parse<Os>(os), home);
+        Assert.Equal(expected, got);
+    }
+
+    [Fact]
+    public void Resolve_HomeThatDoesNotExist_GivesNoFolder_AndTheStoreSaysSoOnce()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        var saved = new[] { "HOME", "XDG_DATA_HOME", DataFolders.EnvironmentVariable }.ToDictionary(n => n, Environment.GetEnvironmentVariable);
+        try
+        {
+            Environment.SetEnvironmentVariable("HOME", "/nonexistent-" + Guid.NewGuid().ToString("N"));
+            Environment.SetEnvironmentVariable("XDG_DATA_HOME", null);
+            Environment.SetEnvironmentVariable(DataFolders.EnvironmentVariable, null);
+            Assert.Null(DataFolders.Resolve(null));
+        }
+        finally
+        {
+            foreach (var (name, value) in saved) Environment.SetEnvironmentVariable(name, value);
+        }
+
+        Tarvok.Platform.Services.Log.ResetForRun();
+        using var s = PrefsStore.WithoutFolder(DataFolders.NoFolderProblem);
+        Assert.False(s.IsPersistent);
+        Assert.StartsWith("Progress will not be saved: there is no home folder", s.Problem);
+        s.SetInt("Level", 3);
+        Assert.Equal(3, s.GetInt("Level"));
+        Assert.Single(Tarvok.Platform.Services.Log.Recent, l => l.Contains("no home folder"));
     }
 
     [Theory]

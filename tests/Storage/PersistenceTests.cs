@@ -111,7 +111,8 @@ public class PersistenceTests : IDisposable
         s.SetInt("a", 1);
         s.Dispose();
         // The journal files go only when the last handle closes: a pooled handle would keep them.
-        Assert.Equal([PrefsStore.FileName], Directory.GetFileSystemEntries(_folder.Path).Select(Path.GetFileName));
+        // The lock file stays, empty and unlocked.
+        Assert.Equal([PrefsStore.FileName, PrefsStore.LockFileName], Directory.GetFileSystemEntries(_folder.Path).Select(Path.GetFileName).Order());
         Assert.Equal(1, s.GetInt("a"));
         Assert.Throws<ObjectDisposedException>(() => s.SetInt("a", 2));
     }

@@ -58,7 +58,8 @@ public class UnwritableTests : IDisposable
             Assert.Equal("Survival", s.GetString("LevelMode"));
             AssertKeepsValuesInMemory(s);
         }
-        Assert.Equal([PrefsStore.FileName], Directory.GetFileSystemEntries(_folder.Path).Select(Path.GetFileName));
+        // Nothing new: the lock file is the first run's.
+        Assert.Equal([PrefsStore.FileName, PrefsStore.LockFileName], Directory.GetFileSystemEntries(_folder.Path).Select(Path.GetFileName).Order());
         Assert.Single(Log.Recent, line => line.Contains("Progress will not be saved"));
     }
 
@@ -80,9 +81,30 @@ public class UnwritableTests : IDisposable
     }
 
     [Fact]
+    public void FolderRemovedWhileRunning_TellsTheHostOnce_AndDoesNotMakeItAgain()
+    {
+        var dir = Path.Combine(_folder.Path, "data");
+        using var s = PrefsStore.Open(dir);
+        var told = new List<string>();
+        s.SavingStopped += told.Add;
+        s.SetInt("Score", 10);
+        Directory.Delete(dir, recursive: true);
+
+        s.SetInt("Score", 20);
+        s.SetInt("Kills", 3);
+
+        Assert.Equal([$"Progress will not be saved: the folder {dir} was removed."], told);
+        Assert.Equal(told[0], s.Problem);
+        Assert.Equal(20, s.GetInt("Score"));
+        Assert.False(Directory.Exists(dir));
+    }
+
+    [Fact]
     public void DiskFullWhileRunning_NextWriteKeepsTheValue_AndSaysSoOnce()
     {
         using var s = PrefsStore.Open(_folder.Path);
+        var told = new List<string>();
+        s.SavingStopped += told.Add;
         s.SetInt("Score", 10);
         // The file may not grow by a page more: the same answer as a full disk.
         using (var cmd = s.Database!.Connection.CreateCommand())
@@ -97,6 +119,7 @@ public class UnwritableTests : IDisposable
 
         Assert.False(s.IsPersistent);
         Assert.Equal($"Progress will not be saved: the disk holding {_folder.Path} is full.", s.Problem);
+        Assert.Single(told);
         Assert.Equal(big, s.GetString("Name"));
         Assert.Single(Log.Recent, line => line.Contains("Progress will not be saved"));
         s.Dispose();
@@ -121,7 +144,99 @@ public class UnwritableTests : IDisposable
 
         Assert.False(blocked.IsPersistent);
         Assert.Null(blocked.MovedAsidePath);
-        Assert.StartsWith($"Progress will not be saved: {path} could not be opened", blocked.Problem);
+        Assert.Equal($"Progress will not be saved: {path} cannot be written to.", blocked.Problem);
+        Assert.Equal(10, blocked.GetInt("Score"));
         Assert.True(File.Exists(path));
+    }
+
+    private string SavedAndClosed()
+    {
+        using (var s = PrefsStore.Open(_folder.Path))
+        {
+            s.SetInt("LevelNoSurvivalCompleted", 4);
+            s.SetString("LevelMode", "Survival");
+        }
+        Log.ResetForRun();
+        return _folder.File(PrefsStore.FileName);
+    }
+
+    private static void AssertShowsWhatWasSaved_InPlainWords(PrefsStore s, string path)
+    {
+        Assert.False(s.IsPersistent);
+        Assert.Equal($"Progress will not be saved: {path} cannot be written to.", s.Problem);
+        Assert.Equal(4, s.GetInt("LevelNoSurvivalCompleted"));
+        Assert.Equal("Survival", s.GetString("LevelMode"));
+        AssertKeepsValuesInMemory(s);
+        Assert.Single(Log.Recent, line => line.Contains("Progress will not be saved"));
+    }
+
+    [Fact]
+    public void LogThatIsADirectory_LoadsTheSavedValuesReadOnly_InPlainWords()
+    {
+        var path = SavedAndClosed();
+        Directory.CreateDirectory(path + "-wal");
+
+        using var s = PrefsStore.Open(_folder.Path);
+
+        AssertShowsWhatWasSaved_InPlainWords(s, path);
+        Assert.True(Directory.Exists(path + "-wal"));
+    }
+
+    [PermissionsFact]
+    [UnsupportedOSPlatform("windows")]
+    public void ReadOnlyFileInAWritableFolder_LoadsTheSavedValuesReadOnly_InPlainWords()
+    {
+        var path = SavedAndClosed();
+        File.SetUnixFileMode(path, UnixFileMode.UserRead);
+        var before = File.ReadAllBytes(path);
+
+        using (var s = PrefsStore.Open(_folder.Path)) AssertShowsWhatWasSaved_InPlainWords(s, path);
+        Assert.Equal(before, File.ReadAllBytes(path));
+    }
+
+    /// <summary>
+    /// The folder as a crash leaves it: thirty writes still in the log, not yet in the file. The
+    /// store is left open (its log never folded in) while the files are copied away.
+    /// </summary>
+    private string CrashedCopy()
+    {
+        var crashed = Path.Combine(_folder.Path, "crashed");
+        Directory.CreateDirectory(crashed);
+        using var s = PrefsStore.Open(Path.Combine(_folder.Path, "live"));
+        for (var i = 1; i <= 30; i++) s.SetInt("Score", i);
+        foreach (var f in Directory.GetFiles(Path.GetDirectoryName(s.FilePath)!, PrefsStore.FileName + "*"))
+            File.Copy(f, Path.Combine(crashed, Path.GetFileName(f)));
+        Assert.True(new FileInfo(Path.Combine(crashed, PrefsStore.FileName + "-wal")).Length > 0, "the log was folded in already");
+        return crashed;
+    }
+
+    [Fact]
+    public void ReadOnlyAfterACrash_ReadsTheLatestCommittedValues_NotTheFileAlone()
+    {
+        var crashed = CrashedCopy();
+        // No shared-memory index can be made, as in a folder that cannot be written (which root could write).
+        var shm = Path.Combine(crashed, PrefsStore.FileName + "-shm");
+        File.Delete(shm);
+        Directory.CreateDirectory(shm);
+        var values = new Dictionary<string, PrefValue>();
+
+        Assert.True(PrefsDatabase.TryLoadReadOnly(Path.Combine(crashed, PrefsStore.FileName), values, out _));
+
+        Assert.Equal(30, values["Score"].Int);
+        Assert.Equal(["crashed/prefs.db", "crashed/prefs.db-shm", "crashed/prefs.db-wal"],
+            Directory.GetFileSystemEntries(crashed).Select(f => "crashed/" + Path.GetFileName(f)).Order());
+    }
+
+    [PermissionsFact]
+    [UnsupportedOSPlatform("windows")]
+    public void ReadOnlyFolderAfterACrash_ShowsTheLatestCommittedValues()
+    {
+        var crashed = CrashedCopy();
+        File.SetUnixFileMode(crashed, UnixFileMode.UserRead | UnixFileMode.UserExecute);
+
+        using var s = PrefsStore.Open(crashed);
+
+        Assert.False(s.IsPersistent);
+        Assert.Equal(30, s.GetInt("Score"));
     }
 }

@@ -17,6 +17,8 @@ internal sealed class TestBalls
 {
     public static readonly AudioClip HitSound = new("Hit", ClipKind.Pop, 0.1f);
     public static readonly AudioClip SinkSound = new("Sink", ClipKind.Chirp, 0.3f);
+    public static readonly AudioClip SplashSound = new("Splash", ClipKind.Splash, 0.5f);
+    public static readonly AudioClip FallSound = new("Fall", ClipKind.Whoosh, 0.3f);
 
     public Template DeathVfx { get; } = new("DeathVfx", _ => { });
     public Template WaoVfx { get; } = new("WaoVfx", _ => { });
@@ -41,7 +43,7 @@ internal sealed class TestBalls
         fw.SetActive(false);
         var crown = root.AddChild("crown");
         crown.SetActive(false);
-        var ball = root.Add(new ControllerSphere { rb = rb, FW = fw, crown = crown, JiggleJiglo = jiggle, DeathVfx = DeathVfx, ColSound = HitSound });
+        var ball = root.Add(new ControllerSphere { rb = rb, FW = fw, crown = crown, JiggleJiglo = jiggle, DeathVfx = DeathVfx, ColSound = HitSound, FallSound = FallSound, SplashSound = SplashSound });
         if (PlayerSpeed is { } speed) ball.speed = speed;
     });
 
@@ -63,6 +65,7 @@ internal sealed class TestBalls
         root.Add(new EnemyController
         {
             rb = rb, Ef = ef, EPS = eps, Agent = agent, BumpJiggleAnim = jiggle, DeathKillSound = SinkSound, ColSound = HitSound,
+            SplashSound = SplashSound, KnockOffSound = FallSound,
             FloatingText = labelAnim, KillPoint = labelText, DeathVfx = DeathVfx, WaoVfx = WaoVfx,
         });
     });

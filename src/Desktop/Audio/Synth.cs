@@ -22,14 +22,25 @@ public static class Synth
             ClipKind.Pop => Pop(clip),
             ClipKind.Music => Music(clip),
             ClipKind.Jingle => Jingle(clip),
+            ClipKind.Thud => Thud(clip),
+            ClipKind.Whoosh => Whoosh(clip),
             _ => Tone(clip),
         };
-        Normalize(samples, clip.Kind == ClipKind.Music ? 0.7f : 0.85f);
+        var gain = Math.Clamp(float.IsFinite(clip.Gain) ? clip.Gain : 1, 0, 1);
+        if (clip.Kind == ClipKind.Music) Master(samples, gain);
+        else Normalize(samples, 0.85f * gain);
         return samples;
     }
 
     private static int Length(float seconds, float min = 0.02f, float max = 6f) =>
         (int)(Math.Clamp(float.IsFinite(seconds) ? seconds : min, min, max) * SampleRate);
+
+    // A sound that glides from one pitch to another: its length in samples and its two frequencies.
+    private static (int n, float f0, float f1) Sweep(AudioClip c, float minSeconds, float maxSeconds, float fallback, float endRatio)
+    {
+        var f0 = SafeFreq(c.Frequency, fallback);
+        return (Length(c.Duration, minSeconds, maxSeconds), f0, SafeFreq(c.EndFrequency, f0 * endRatio));
+    }
 
     private static float SafeFreq(float f, float fallback = 440f) => float.IsFinite(f) && f > 20 && f < 16000 ? f : fallback;
 
@@ -137,9 +148,7 @@ public static class Synth
 
     private static float[] Pop(AudioClip c)
     {
-        var n = Length(c.Duration, 0.03f, 1f);
-        var f0 = SafeFreq(c.Frequency, 600);
-        var f1 = SafeFreq(c.EndFrequency, f0 * 0.4f);
+        var (n, f0, f1) = Sweep(c, 0.03f, 1f, 600, 0.4f);
         var s = new float[n];
         var phase = 0.0;
         for (var i = 0; i < n; i++)
@@ -147,6 +156,52 @@ public static class Synth
             var t = (float)i / n;
             phase += (f0 + (f1 - f0) * MathF.Sqrt(t)) / SampleRate;
             s[i] = MathF.Sin((float)(phase % 1.0) * MathF.Tau) * MathF.Exp(-6f * t) * Envelope(i, n, 0.001f, 0.01f);
+        }
+        return s;
+    }
+
+    // Two rubber balls meeting: a round body that drops in pitch under a short, dull slap.
+    private static float[] Thud(AudioClip c)
+    {
+        var (n, f0, f1) = Sweep(c, 0.05f, 1f, 300, 0.4f);
+        var rnd = new Random(c.Seed);
+        var s = new float[n];
+        var phase = 0.0;
+        var lp = 0f;
+        for (var i = 0; i < n; i++)
+        {
+            var t = (float)i / n;
+            var sec = (float)i / SampleRate;
+            phase += (f1 + (f0 - f1) * MathF.Exp(-sec * 40)) / SampleRate;
+            var body = MathF.Sin((float)(phase % 1.0) * MathF.Tau) * MathF.Exp(-5f * t);
+            // The overtone a fifth up gives the rubber its bounce.
+            var ring = MathF.Sin((float)(phase * 1.5 % 1.0) * MathF.Tau) * 0.25f * MathF.Exp(-12f * t);
+            lp += ((float)(rnd.NextDouble() * 2 - 1) - lp) * 0.35f;
+            var slap = lp * MathF.Exp(-sec * 90) * 0.9f;
+            s[i] = (body + ring + slap) * Envelope(i, n, 0.0015f, 0.015f);
+        }
+        return s;
+    }
+
+    // A ball flying off: noise that sweeps down and fades under a falling tone.
+    private static float[] Whoosh(AudioClip c)
+    {
+        var (n, f0, f1) = Sweep(c, 0.1f, 3f, 600, 0.3f);
+        var rnd = new Random(c.Seed);
+        var s = new float[n];
+        var lp = 0f;
+        var lp2 = 0f;
+        var phase = 0.0;
+        for (var i = 0; i < n; i++)
+        {
+            var t = (float)i / n;
+            var k = 0.25f * (1 - t) + 0.02f;
+            lp += ((float)(rnd.NextDouble() * 2 - 1) - lp) * k;
+            lp2 += (lp - lp2) * k;
+            var swell = MathF.Sin(MathF.Min(1, t * 3) * MathF.PI * 0.5f) * (1 - t);
+            phase += f0 * MathF.Pow(f1 / f0, t) / SampleRate;
+            var tone = Triangle((float)(phase % 1.0)) * 0.35f * (1 - t) * (1 - t);
+            s[i] = (lp2 * 2.2f * swell + tone) * Envelope(i, n, 0.01f, 0.05f);
         }
         return s;
     }
@@ -199,15 +254,38 @@ public static class Synth
 
     private static float Triangle(float p) => 4 * MathF.Abs(p - 0.5f) - 1;
 
+    // Sections of a tune: the theme, a second theme, a breakdown, and the theme's returns.
+    private enum Part { Theme, Second, Breakdown, Return }
+
+    /// <summary>Bars in a music clip: its duration in whole four-bar phrases, at least eight bars.</summary>
+    public static int MusicBars(AudioClip c)
+    {
+        var bar = 4 * 60f / MusicTempo(c);
+        var seconds = float.IsFinite(c.Duration) ? Math.Clamp(c.Duration, 0, 180) : 0;
+        return Math.Max(8, (int)MathF.Round(seconds / bar / 4) * 4);
+    }
+
+    private static float MusicTempo(AudioClip c) => Math.Clamp(float.IsFinite(c.Tempo) ? c.Tempo : 110, 60, 200);
+
+    private static Part PartOf(int section, int sections) => section switch
+    {
+        0 => Part.Theme,
+        _ when section == sections - 1 => Part.Return,
+        _ when section % 4 == 1 => Part.Second,
+        _ when section % 4 == 3 => Part.Breakdown,
+        _ => Part.Return,
+    };
+
     private static float[] Music(AudioClip c)
     {
-        var tempo = Math.Clamp(float.IsFinite(c.Tempo) ? c.Tempo : 110, 60, 200);
+        var tempo = MusicTempo(c);
         var mood = Math.Clamp(float.IsFinite(c.Mood) ? c.Mood : 0.5f, 0, 1);
-        var beat = 60f / tempo;
-        var bars = 8;
-        var beatSamples = (int)(beat * SampleRate);
-        var n = beatSamples * 4 * bars;
+        var bars = MusicBars(c);
+        var beatSamples = (int)(60f / tempo * SampleRate);
+        var barSamples = beatSamples * 4;
+        var n = barSamples * bars;
         var s = new float[n];
+        var lead = new float[n];
         var rnd = new Random(c.Seed);
 
         // Key from the clip's frequency, folded into a comfortable octave.
@@ -216,54 +294,137 @@ public static class Synth
         while (root < 165) root *= 2;
         var minor = mood < 0.35f;
         int[] scale = minor ? [0, 3, 5, 7, 10] : [0, 2, 4, 7, 9];
-        // I-V-vi-IV for brighter moods, i-VI-III-VII for calm ones.
-        int[] chords = minor ? [0, 8, 3, 10] : [0, 7, 9, 5];
+        // Each part has its own progression (semitones above the key).
+        int[][] progressions = minor
+            ? [[0, 8, 3, 10], [5, 0, 8, 10], [8, 3, 10, 7]]
+            : [[0, 7, 9, 5], [5, 0, 7, 9], [9, 5, 0, 7]];
         float Note(int semis) => root * MathF.Pow(2, semis / 12f);
 
+        // A motif is two bars of melody (scale degrees, -1 a rest, in eighths); each part has its own.
+        var motifs = new int[3][];
+        for (var m = 0; m < motifs.Length; m++) motifs[m] = Motif(rnd, scale.Length);
+
         var eighth = beatSamples / 2;
+        var sections = (bars + 7) / 8;
         for (var bar = 0; bar < bars; bar++)
         {
-            var chord = chords[bar % chords.Length];
-            var barStart = bar * beatSamples * 4;
-            // Bass: roots on the beat; lively moods bounce on octaves in eighths.
+            var section = bar / 8;
+            var inSection = bar % 8;
+            var part = PartOf(section, sections);
+            var progression = progressions[part switch { Part.Second => 1, Part.Breakdown => 2, _ => 0 }];
+            // The theme returns re-voiced, and the first return a whole tone up, so no section repeats another.
+            var key = part == Part.Return && section % 4 == 2 ? 2 : 0;
+            var chord = progression[inSection % progression.Length] + key;
+            var barStart = bar * barSamples;
+            var lively = mood >= 0.5f;
+            var lastBar = inSection == 7 || bar == bars - 1;
+
+            // Bass: roots on the beat for calm tunes; lively ones bounce on octaves, the second theme walks root-fifth.
             for (var e = 0; e < 8; e++)
             {
-                if (mood < 0.5f && e % 2 == 1) continue;
-                var octave = mood >= 0.5f && e % 2 == 1 ? 12 : 0;
-                AddNote(s, barStart + e * eighth, eighth, Note(chord - 12 + octave), Voice.Triangle, 0.45f, 0.005f, wrap: true);
+                if (part == Part.Breakdown && e % 4 != 0) continue;
+                if (!lively && e % 2 == 1) continue;
+                var step = part switch
+                {
+                    Part.Second => e % 4 == 2 ? 7 : e % 2 == 1 ? 12 : 0,
+                    Part.Return when section > 0 => e % 2 == 1 ? 7 : e == 4 ? 12 : 0,
+                    _ => lively && e % 2 == 1 ? 12 : 0,
+                };
+                var len = part == Part.Breakdown ? eighth * 4 : eighth;
+                AddNote(s, barStart + e * eighth, len, Note(chord - 12 + step), Voice.Triangle, 0.42f, 0.005f, wrap: true);
             }
-            // Arpeggio of the chord, soft, in eighths.
-            int[] triad = minor ? [0, 3, 7] : [0, 4, 7];
-            if (chord is 9 or 3 && !minor) triad = [0, 3, 7];
-            for (var e = 0; e < 8; e++)
-                AddNote(s, barStart + e * eighth, eighth, Note(chord + triad[e % 3] + 12), Voice.Sine, 0.12f + 0.06f * mood, 0.004f, wrap: true);
-            // Melody: a walk on the scale, resting now and then, landing on the root at the end.
-            var degree = rnd.Next(scale.Length);
-            for (var e = 0; e < 8; e += 1 + (rnd.NextDouble() < 0.35 ? 1 : 0))
+
+            // Chords: a soft arpeggio, up in the theme, up and down in the second theme, held in the breakdown.
+            int[] triad = minor || chord is 9 or 3 or 4 ? [0, 3, 7] : [0, 4, 7];
+            if (minor && chord is 8 or 3 or 10) triad = [0, 4, 7];
+            if (part == Part.Breakdown)
             {
-                if (rnd.NextDouble() < 0.18 && e != 0) continue;
-                degree = Math.Clamp(degree + rnd.Next(-2, 3), 0, scale.Length * 2 - 1);
-                var semis = scale[degree % scale.Length] + 12 * (degree / scale.Length) + 12;
-                if (bar == bars - 1 && e >= 6) semis = 12;
-                var len = eighth * (rnd.NextDouble() < 0.3 ? 2 : 1);
-                AddNote(s, barStart + e * eighth, len, Note(semis), mood >= 0.35f ? Voice.Pulse : Voice.Triangle, 0.22f, 0.006f, wrap: true);
+                foreach (var t in triad)
+                    AddNote(s, barStart, barSamples, Note(chord + t + 12), Voice.Sine, 0.1f, 0.12f, wrap: true);
             }
-            // Drums for lively moods: kick on 1 and 3, snare on 2 and 4, hats in eighths.
+            else
+            {
+                int[] order = part switch
+                {
+                    Part.Second => [0, 1, 2, 1, 0, 1, 2, 1],
+                    Part.Return when section > 0 => [2, 1, 0, 2, 1, 0, 2, 1],
+                    _ => [0, 1, 2, 0, 1, 2, 0, 1],
+                };
+                for (var e = 0; e < 8; e++)
+                    AddNote(s, barStart + e * eighth, eighth, Note(chord + triad[order[e]] + 12 + (e >= 6 && part == Part.Return ? 12 : 0)),
+                        Voice.Sine, 0.11f + 0.05f * mood, 0.004f, wrap: true);
+            }
+
+            // Melody: the part's motif on the chord, varied on its returns, landing on the root at a section's end.
+            var motif = motifs[part switch { Part.Second => 1, Part.Breakdown => 2, _ => 0 }];
+            var half = inSection % 2 * 8;
+            var variant = part == Part.Return && section > 0;
+            for (var e = 0; e < 8; e++)
+            {
+                var degree = motif[half + e];
+                if (variant && rnd.NextDouble() < 0.3) degree = degree < 0 ? rnd.Next(scale.Length) : degree + rnd.Next(-1, 2);
+                if (lastBar && e >= 4) degree = e == 4 ? scale.Length : -1;
+                if (degree < 0) continue;
+                // The same motif a step higher on the second phrase of the theme: it answers rather than repeats.
+                if (inSection >= 4 && part != Part.Breakdown) degree += 1;
+                degree = Math.Clamp(degree, 0, scale.Length * 2);
+                var semis = scale[degree % scale.Length] + 12 * (degree / scale.Length) + 12 + key;
+                var len = eighth * (e < 7 && half + e + 1 < motif.Length && motif[half + e + 1] < 0 ? 2 : 1);
+                if (lastBar && e == 4) len = eighth * 4;
+                if (variant && inSection >= 4) semis += 12; // the return's answer soars an octave up
+                var voice = part == Part.Breakdown || !lively && mood < 0.35f ? Voice.Triangle : Voice.Pulse;
+                AddNote(lead, barStart + e * eighth, len, Note(semis), voice, part == Part.Breakdown ? 0.16f : 0.2f, 0.006f, wrap: true);
+            }
+
+            // Drums: lively tunes keep a beat (sparser in the breakdown, a fill at a section's end); calm
+            // ones only a soft shaker on the second theme.
             if (mood >= 0.45f)
             {
                 for (var b = 0; b < 4; b++)
                 {
                     var at = barStart + b * beatSamples;
-                    if (b % 2 == 0) Kick(s, at);
-                    else NoiseHit(s, at, 0.12f, 0.3f, rnd, 0.35f);
+                    if (part == Part.Breakdown)
+                    {
+                        if (b == 0) Kick(s, at, 0.35f);
+                        continue;
+                    }
+                    if (b % 2 == 0) Kick(s, at, 0.55f);
+                    else NoiseHit(s, at, 0.12f, 0.3f, rnd, 0.32f);
+                    if (part == Part.Second && b == 2) Kick(s, at + eighth, 0.4f);
                 }
-                for (var e = 0; e < 8; e++) NoiseHit(s, barStart + e * eighth, 0.03f, 0.9f, rnd, 0.07f + 0.05f * mood);
+                var hats = part == Part.Breakdown ? 4 : part == Part.Second ? 16 : 8;
+                var step = barSamples / hats;
+                for (var h = 0; h < hats; h++) NoiseHit(s, barStart + h * step, 0.03f, 0.9f, rnd, (0.06f + 0.05f * mood) * (h % 2 == 0 ? 1f : 0.7f));
+                if (lastBar && part != Part.Breakdown)
+                    for (var f = 0; f < 4; f++) NoiseHit(s, barStart + 3 * beatSamples + f * eighth / 2, 0.06f, 0.3f, rnd, 0.14f + 0.05f * f);
+            }
+            else if (part == Part.Second)
+            {
+                for (var e = 0; e < 8; e++) NoiseHit(s, barStart + e * eighth, 0.04f, 0.9f, rnd, e % 2 == 0 ? 0.035f : 0.05f);
             }
         }
+
+        // A dotted-eighth echo on the melody gives it some room; it wraps, so the loop's seam has it too.
+        var delay = eighth * 3 / 2;
+        for (var i = 0; i < n; i++)
+            s[i] += lead[i] + 0.3f * lead[(i - delay + n) % n] + 0.1f * lead[(i - 2 * delay + 2 * n) % n];
         return s;
     }
 
-    private static void Kick(float[] s, int at)
+    private static int[] Motif(Random rnd, int degrees)
+    {
+        var m = new int[16];
+        var degree = rnd.Next(degrees);
+        for (var e = 0; e < m.Length; e++)
+        {
+            if (e > 0 && rnd.NextDouble() < 0.28) { m[e] = -1; continue; }
+            degree = Math.Clamp(degree + rnd.Next(-2, 3), 0, degrees * 2 - 1);
+            m[e] = degree;
+        }
+        return m;
+    }
+
+    private static void Kick(float[] s, int at, float amp)
     {
         var len = SampleRate / 7;
         var phase = 0.0;
@@ -271,7 +432,7 @@ public static class Synth
         {
             var t = (float)i / len;
             phase += (55 + 90 * MathF.Exp(-t * 12)) / SampleRate;
-            s[(at + i) % s.Length] += MathF.Sin((float)(phase % 1.0) * MathF.Tau) * MathF.Exp(-t * 5) * 0.55f;
+            s[(at + i) % s.Length] += MathF.Sin((float)(phase % 1.0) * MathF.Tau) * MathF.Exp(-t * 5) * amp;
         }
     }
 
@@ -286,6 +447,26 @@ public static class Synth
             var v = brightness > 0.5f ? white - prev : white * 0.7f + prev * 0.3f;
             prev = white;
             s[(at + i) % s.Length] += v * amp * MathF.Exp(-5f * i / len);
+        }
+    }
+
+    // Music is set by its loudness, not its loudest drum hit: brought to a steady level, its few
+    // peaks rounded off below full scale, then scaled by the clip's gain.
+    private const float MusicRms = 0.2f;
+    private const float Knee = 0.6f;
+
+    private static void Master(float[] s, float gain)
+    {
+        var energy = 0.0;
+        foreach (var v in s) energy += v * v;
+        if (energy < 1e-9) return;
+        var k = MusicRms / (float)Math.Sqrt(energy / s.Length);
+        for (var i = 0; i < s.Length; i++)
+        {
+            var v = s[i] * k;
+            var a = MathF.Abs(v);
+            if (a > Knee) v = MathF.CopySign(Knee + (0.98f - Knee) * MathF.Tanh((a - Knee) / (0.98f - Knee)), v);
+            s[i] = v * gain;
         }
     }
 

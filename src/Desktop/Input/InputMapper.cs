@@ -1,7 +1,7 @@
 using System.Numerics;
-using Raylib_cs;
 using Tarvok.Platform.Core;
 using Tarvok.Platform.Input;
+using Tarvok.Platform.Ui;
 
 namespace Tarvok.Desktop.Input;
 
@@ -18,7 +18,7 @@ public enum LogicalKeys
     Jump = 32,
 }
 
-/// <summary>What mouse, touch and keys said this frame, before anyone took it.</summary>
+/// <summary>What mouse, touch, keys and gamepad said this frame, before anyone took it.</summary>
 /// <param name="Held">The left button or a touch is down.</param>
 /// <param name="WindowPoint">Where, in window pixels.</param>
 /// <param name="Keys">The logical buttons held.</param>
@@ -27,28 +27,17 @@ public readonly record struct RawInput(bool Held, Vector2 WindowPoint, LogicalKe
     /// <summary>Nothing held, far off the window: what an overlay beneath one that took the input sees.</summary>
     public static readonly RawInput Nothing = new(false, new Vector2(-100_000, -100_000), LogicalKeys.None);
 
-    /// <summary>Reads Raylib once.</summary>
-    public static RawInput Read()
-    {
-        var touches = Raylib.GetTouchPointCount();
-        var held = touches > 0 || Raylib.IsMouseButtonDown(MouseButton.Left);
-        var point = touches > 0 ? Raylib.GetTouchPosition(0) : Raylib.GetMousePosition();
-        var keys = LogicalKeys.None;
-        if (Raylib.IsMouseButtonDown(MouseButton.Left) || Raylib.IsKeyDown(KeyboardKey.LeftControl)) keys |= LogicalKeys.Fire1;
-        if (Raylib.IsMouseButtonDown(MouseButton.Right) || Raylib.IsKeyDown(KeyboardKey.LeftAlt)) keys |= LogicalKeys.Fire2;
-        if (Raylib.IsMouseButtonDown(MouseButton.Middle)) keys |= LogicalKeys.Fire3;
-        if (Raylib.IsKeyDown(KeyboardKey.Escape) || Raylib.IsKeyDown(KeyboardKey.Backspace)) keys |= LogicalKeys.Cancel;
-        if (Raylib.IsKeyDown(KeyboardKey.Enter) || Raylib.IsKeyDown(KeyboardKey.KpEnter)) keys |= LogicalKeys.Submit;
-        if (Raylib.IsKeyDown(KeyboardKey.Space)) keys |= LogicalKeys.Jump;
-        return new RawInput(held, point, keys);
-    }
+    /// <summary>Steering from A/D, the arrow keys, the d-pad and the left stick: -1 left to 1 right.</summary>
+    public float Horizontal { get; init; }
 }
 
 /// <summary>
 /// Feeds the run's input from what was read this frame. Logical buttons: "Fire1" (left button,
 /// Left Ctrl), "Fire2" (right button, Left Alt), "Fire3" (middle button), "Cancel" (Esc,
-/// Backspace), "Submit" (Enter), "Jump" (Space). Esc presses the game's topmost cancel button (the
-/// visible pause, back or close button) as a finger would. While the host's overlays (ads, the
+/// Backspace, gamepad Start), "Submit" (Enter, gamepad A), "Jump" (Space); the axis "Horizontal"
+/// from A/D, the arrow keys, the d-pad and the left stick. Esc presses the game's topmost cancel
+/// button (the visible pause, back or close button) as a finger would; Submit presses the default
+/// button of the panel on top (see <see cref="DefaultButton"/>). While the host's overlays (ads, the
 /// consent form, the share sheet) take the input, the game sees nothing held; a press or key that
 /// was down while they took it stays hidden from the game until it is let go, so closing an ad
 /// never turns into a click, a drag or a pause beneath it.
@@ -59,6 +48,8 @@ public sealed class InputMapper
     private Vector2 _lastCanvas;
     private bool _wasHeld;
     private bool _wasCancel;
+    private bool _wasSubmit;
+    private readonly List<UiButton> _found = new();
     private bool _pointerSwallowed;
     private LogicalKeys _keysSwallowed;
 
@@ -106,6 +97,9 @@ public sealed class InputMapper
         var cancel = (keys & LogicalKeys.Cancel) != 0;
         if (cancel && !_wasCancel) app.Ui.PressCancel();
         _wasCancel = cancel;
+        var submit = (keys & LogicalKeys.Submit) != 0;
+        if (submit && !_wasSubmit) PressDefault(app);
+        _wasSubmit = submit;
         _buttons.Clear();
         for (var i = 0; i < LogicalButtons.Length; i++)
             if (((int)keys & (1 << i)) != 0) _buttons.Add(LogicalButtons[i]);
@@ -117,8 +111,37 @@ public sealed class InputMapper
             RayOrigin = origin,
             RayDirection = dir,
             HasRay = hasRay,
+            Horizontal = captured ? 0f : raw.Horizontal,
             // No list at all when nothing is held: the input state then walks nothing.
             Buttons = _buttons.Count > 0 ? _buttons : null,
         });
     }
+
+    /// <summary>
+    /// The button that Submit presses: of the shown, interactable buttons that a finger could reach
+    /// (nothing drawn over their centre), the largest one that is no way back. Panels make their
+    /// main action the biggest button ("RESUME", "NEXT", the match modes), so it needs no marking.
+    /// </summary>
+    public UiButton? DefaultButton(App app)
+    {
+        UiButton? best = null;
+        var bestArea = 0f;
+        foreach (var canvas in app.Ui.Canvases)
+        {
+            if (canvas.WorldSpace || !canvas.Entity.ActiveInHierarchy) continue;
+            _found.Clear();
+            canvas.Entity.GetAllInChildren(_found);
+            foreach (var b in _found)
+            {
+                if (b is not { IsShown: true, Interactable: true, Cancel: false } || b.Rect is not { } rect) continue;
+                var (min, size) = rect.CanvasRect;
+                var area = size.X * size.Y;
+                if (area > bestArea && app.Ui.TopWidgetAt(min + size / 2) == b) (best, bestArea) = (b, area);
+            }
+        }
+        _found.Clear();
+        return best;
+    }
+
+    private void PressDefault(App app) => DefaultButton(app)?.Click();
 }

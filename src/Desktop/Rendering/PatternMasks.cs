@@ -18,6 +18,7 @@ public static class PatternMasks
         SurfacePattern.Checker => Tile(128, 128, Checker),
         SurfacePattern.Stripes => Tile(128, 128, Stripes),
         SurfacePattern.Dots => Tile(128, 128, Dots),
+        SurfacePattern.Hazard => Tile(128, 128, Hazard),
         SurfacePattern.Grid => Tile(128, 128, Grid),
         SurfacePattern.Water => Tile(256, 256, Water),
         SurfacePattern.Planks => Tile(256, 256, Planks),
@@ -66,6 +67,16 @@ public static class PatternMasks
         var band = Cover(d, px);
         var line = 1 - Math.Clamp(MathF.Abs(d) / (px * 2.5f), 0, 1);
         return new Vector3(band, line * 0.15f, 0);
+    }
+
+    private static Vector3 Hazard(float u, float v, float px)
+    {
+        // Two bands at 45 degrees across the tile (so it repeats seamlessly), with a dark seam at each border.
+        var w = (u + v) % 1f;
+        var d = MathF.Abs((w % 0.5f) - 0.25f) - 0.125f;
+        var band = Cover(d, px * 1.4f);
+        var line = 1 - Math.Clamp(MathF.Abs(d) / (px * 2.5f), 0, 1);
+        return new Vector3(band, line * 0.3f, 0);
     }
 
     private static Vector3 Dots(float u, float v, float px)

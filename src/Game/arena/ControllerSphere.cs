@@ -1,5 +1,4 @@
 using System.Collections;
-using System.Globalization;
 using System.Numerics;
 using Tarvok.Game.flow;
 using Tarvok.Game.fx;
@@ -10,6 +9,7 @@ using Tarvok.Platform.Core;
 using Tarvok.Platform.Physics;
 using Tarvok.Platform.Services;
 using Tarvok.Platform.Time;
+using Tarvok.Platform.Ui;
 
 namespace Tarvok.Game.arena;
 
@@ -40,6 +40,10 @@ public sealed class ControllerSphere : Behaviour
     private MenuSystem? menuSystem;
     private CameraController? cameraController;
     public AudioClip? ColSound;
+    /// <summary>Played when this ball breaks through a barrier and falls.</summary>
+    public AudioClip? FallSound;
+    /// <summary>Played when this ball drops into the water below the arena.</summary>
+    public AudioClip? SplashSound;
     private float levelTimer;
     private int newTime;
 
@@ -82,7 +86,7 @@ public sealed class ControllerSphere : Behaviour
             if (scoree != _scoreShown)
             {
                 _scoreShown = scoree;
-                _scoreText = scoree.ToString("0", CultureInfo.InvariantCulture);
+                _scoreText = NumberText.Of(scoree);
             }
             score.Text = _scoreText;
         }
@@ -107,7 +111,7 @@ public sealed class ControllerSphere : Behaviour
                     if (newTime != _timeShown)
                     {
                         _timeShown = newTime;
-                        _timeText = newTime.ToString(CultureInfo.InvariantCulture);
+                        _timeText = NumberText.Of(newTime);
                     }
                     txt.Text = _timeText;
                 }
@@ -130,8 +134,9 @@ public sealed class ControllerSphere : Behaviour
         // The fall ends the match even after a win.
         if (Transform.Position.Y < -1f)
         {
+            App.Audio.PlayAt(SplashSound, Transform.Position, 1f);
             if (cameraController.IsPresent()) cameraController!.follow = true;
-            Keys.Score.Write(App.Prefs, Keys.Score.Read(App.Prefs) + scoree);
+            Keys.Score.Add(App.Prefs, scoree);
             if (menuSystem.IsPresent()) menuSystem!.OpenLosePanel();
             MenuSystem.PlayerScale = Transform.LocalScale;
             MenuSystem.val = bumplogic;
@@ -148,7 +153,7 @@ public sealed class ControllerSphere : Behaviour
         FW?.SetActive(true);
         win = true;
         crown?.SetActive(true);
-        Keys.Score.Write(App.Prefs, Keys.Score.Read(App.Prefs) + scoree);
+        Keys.Score.Add(App.Prefs, scoree);
         if (Keys.HighScore.Read(App.Prefs) < scoree) Keys.HighScore.Write(App.Prefs, scoree);
     }
 
@@ -179,6 +184,7 @@ public sealed class ControllerSphere : Behaviour
         if (tag == Tags.Wall)
         {
             Log.Info("yes");
+            App.Audio.PlayAt(FallSound, p, 1f);
             if (SplashSpwaner.splash.IsPresent()) SplashSpwaner.splash!.Spwan(p);
             // The barrier stops holding balls and this ball drops through the floor.
             if (collision.Entity.Get<BoxCollider>() is { } wall) wall.IsTrigger = true;
@@ -192,6 +198,6 @@ public sealed class ControllerSphere : Behaviour
     private IEnumerator DeathAfterBarrier()
     {
         yield return Wait.Seconds(0.1f);
-        DeathVfx?.Copy(App, Transform.Position, Quaternion.Identity);
+        EffectPool.Place(App, DeathVfx, Transform.Position, Quaternion.Identity);
     }
 }

@@ -1,7 +1,7 @@
 using System.Collections;
-using System.Globalization;
 using System.Numerics;
 using Tarvok.Game.flow;
+using Tarvok.Game.fx;
 using Tarvok.Platform.Animation;
 using Tarvok.Platform.Audio;
 using Tarvok.Game.scenes;
@@ -41,6 +41,11 @@ public sealed class EnemyController : Behaviour
     public Animator? BumpJiggleAnim;
     public AudioClip? DeathKillSound;
     public AudioClip? ColSound;
+    /// <summary>Played once when this ball lands in the water.</summary>
+    public AudioClip? SplashSound;
+    /// <summary>Played when this ball is knocked out through a barrier.</summary>
+    public AudioClip? KnockOffSound;
+    private bool _splashed;
     public Animator? FloatingText;
     public UiText? KillPoint;
     public int KILLS;
@@ -53,10 +58,13 @@ public sealed class EnemyController : Behaviour
     // The spawner's revive count this enemy has answered.
     private int _revivesSeen;
 
-    private readonly List<Collider> _found = new();
+    // Room for every collider of a level: a rescan after a knock-out allocates nothing.
+    private readonly List<Collider> _found = new(256);
+    private IEnumerator? _barrierDeath;
 
     protected override void OnCreated()
     {
+        _barrierDeath = BarrierDeath();
         playerSpwaner = App.FindFirst<PlayersSpwanersScript>();
         countDownTimer = App.FindFirst<CountDownTimer>();
         _revivesSeen = playerSpwaner.IsPresent() ? playerSpwaner!.ReviveCount : 0;
@@ -71,6 +79,18 @@ public sealed class EnemyController : Behaviour
         ExplosionDamage(Transform.Position, 100f);
         targetacquired = false;
         if (Keys.LevelMode.Read(App.Prefs) == Keys.ModeTimer) TakePlayerFromCandidates();
+        // The kill lines of the balls that can hit this one are made now, not in the knock-out's frame.
+        NameLine(Entity.Name);
+        if (App.FindFirst<ControllerSphere>() is { } player) NameLine(player.Entity.Name);
+    }
+
+    // "Name " and the hitter's name, made once per name.
+    private static readonly Dictionary<string, string> NameLines = new();
+
+    private static string NameLine(string name)
+    {
+        if (!NameLines.TryGetValue(name, out var line)) NameLines[name] = line = "Name " + name;
+        return line;
     }
 
     // The timed mode's one target: the last candidate that is the player's ball.
@@ -142,7 +162,7 @@ public sealed class EnemyController : Behaviour
         if (Keys.WIN.Read(App.Prefs) == 1 && Entity.Tag != Tags.Player && Agent.IsPresent())
         {
             Agent!.IsOn = false;
-            DeathVfx?.Copy(App, Transform.Position, Quaternion.Identity);
+            EffectPool.Place(App, DeathVfx, Transform.Position, Quaternion.Identity);
             Agent.RemoveSelf();
         }
 
@@ -240,18 +260,27 @@ public sealed class EnemyController : Behaviour
 
         if (tag == Tags.Water)
         {
+            if (!_splashed) App.Audio.PlayAt(SplashSound, p, 1f);
+            _splashed = true;
             if (Agent.IsPresent()) Agent!.RemoveSelf();
             CallLater("CallGive", 0.4f);
         }
     }
 
-    protected override IEnumerator? OnTriggerEntered(Collider trigger) =>
-        trigger.Entity.Tag == Tags.Wall ? BarrierDeath() : null;
+    protected override IEnumerator? OnTriggerEntered(Collider trigger)
+    {
+        if (trigger.Entity.Tag != Tags.Wall) return null;
+        // The first one was made with the ball, so the knock-out's frame allocates nothing.
+        var death = _barrierDeath ?? BarrierDeath();
+        _barrierDeath = null;
+        return death;
+    }
 
     private IEnumerator BarrierDeath()
     {
         if (Agent.IsPresent()) Agent!.IsOn = false;
-        DeathVfx?.Copy(App, Transform.Position, Quaternion.Identity);
+        App.Audio.PlayAt(KnockOffSound, Transform.Position, 1f);
+        EffectPool.Place(App, DeathVfx, Transform.Position, Quaternion.Identity);
         if (Agent.IsPresent()) Agent!.RemoveSelf();
         CallGive();
         yield return Wait.Seconds(0.5f);
@@ -272,9 +301,8 @@ public sealed class EnemyController : Behaviour
                 HoldValue = "";
                 return;
             }
-            var kills = Keys.Kills.Read(App.Prefs) + 1;
-            Keys.Kills.Write(App.Prefs, kills);
-            Log.Info(kills.ToString(CultureInfo.InvariantCulture));
+            var kills = Keys.Kills.Add(App.Prefs, 1);
+            Log.Info(NumberText.Of(kills));
 
             if (HVG!.Get<ControllerSphere>() is { } ball)
             {
@@ -282,10 +310,10 @@ public sealed class EnemyController : Behaviour
                 ball.scoree += 1;
                 ball.bumplogic += 0.5f;
             }
-            WaoVfx?.Copy(App, Transform.Position, Quaternion.Identity);
+            EffectPool.Place(App, WaoVfx, Transform.Position, Quaternion.Identity);
             Entity.Destroy();
             HoldValue = "";
-            Log.Info("Name " + HVG.Name);
+            Log.Info(NameLine(HVG.Name));
         }
         else if (HoldValue == Tags.Enemy)
         {
@@ -294,7 +322,7 @@ public sealed class EnemyController : Behaviour
             {
                 EnemyCredit();
                 HoldValue = "";
-                Log.Info("Name " + HVG!.Name);
+                Log.Info(NameLine(HVG!.Name));
             }
         }
         else Entity.Destroy();
@@ -307,7 +335,7 @@ public sealed class EnemyController : Behaviour
         {
             enemyController!.FloatingText?.SetTrigger("start");
             enemyController.KILLS += 1;
-            if (enemyController.KillPoint is { } label) label.Text = enemyController.KILLS.ToString(CultureInfo.InvariantCulture);
+            if (enemyController.KillPoint is { } label) label.Text = NumberText.Of(enemyController.KILLS);
         }
         Bump.Grow(HVG!.Transform, HVG.Get<RigidBody>() ?? enemyController?.rb);
         if (enemyController.IsPresent()) enemyController!.enembumpspd += 0.7f;
@@ -337,7 +365,7 @@ public sealed class EnemyController : Behaviour
             Entity.Destroy();
             if (HVG.IsMissing()) return;
             Log.Info("inside");
-            Log.Info(enemyController.IsPresent() ? enemyController!.KILLS.ToString(CultureInfo.InvariantCulture) : "0");
+            Log.Info(NumberText.Of(enemyController.IsPresent() ? enemyController!.KILLS : 0));
             EnemyCredit();
             App.Audio.PlayAt(DeathKillSound, position, 1f);
             HoldValue = "";

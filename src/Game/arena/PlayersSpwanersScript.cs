@@ -107,7 +107,8 @@ public sealed class PlayersSpwanersScript : Behaviour
         return ball;
     }
 
-    // A saved name picks that template (none if no entry has it); no name picks the default.
+    // A saved name picks that template; no name, or one that no template has (the match could
+    // never end without the player's ball), picks the default.
     private Template? ChoosePlayer()
     {
         var name = Keys.Name.Read(App.Prefs);
@@ -115,7 +116,7 @@ public sealed class PlayersSpwanersScript : Behaviour
         {
             for (var i = 0; i < CPlayers.Length; i++)
                 if (CPlayers[i] is { } t && t.Name == name) return t;
-            return null;
+            SavedValues.ReportOnce(Keys.Name.Name, "Saved Name " + name + " is no player's ball; using the default ball");
         }
         if (CPlayers.Length > DefaultPlayer) return CPlayers[DefaultPlayer];
         if (CPlayers.Length == 0) return null;

@@ -5,18 +5,24 @@ namespace Tarvok.Game.arena;
 
 /// <summary>
 /// Steers by pointer drags: turns the entity about its own vertical axis by the pointer's
-/// movement. A drag that began on the entity's own collider turns it twice as far.
+/// movement. A drag that began on the entity's own collider turns it twice as far. Keys and a
+/// gamepad (the axis "Horizontal") turn it at a steady rate beside the drag.
 /// </summary>
 public sealed class Rotateyy : Behaviour
 {
     /// <summary>Degrees of turn per unit of pointer-axis value.</summary>
     public float rotationSpeed;
 
+    /// <summary>Degrees per second at full "Horizontal", toward the side pressed (scaled game time, so a pause holds it).</summary>
+    public float keyTurnSpeed;
+
     private static readonly Vector3 Down = -Vector3.UnitY;
 
     protected override void OnFrame()
     {
         if (App.Input.GetPointerButton(0)) TurnStep();
+        // A positive angle about the downward axis turns left, so the right key turns by minus.
+        Turn(-App.Input.GetAxis("Horizontal") * keyTurnSpeed * App.Clock.Delta);
     }
 
     protected override void OnDrag() => TurnStep();

@@ -6,19 +6,24 @@ namespace Tarvok.Game.flow;
 /// </summary>
 public static class Keys
 {
+    // A progress counter below 0 would lock even the first level.
+    private static bool Counted(int n) => n >= 0;
+    private const string CountedRange = "0 or more";
+
     /// <summary>"Custom", "Survival" or "Timer"; anything else means no mode.</summary>
     public static readonly PrefKey<string> LevelMode = new("LevelMode", "");
     /// <summary>Arena level index; the level loader stores the one it activated.</summary>
     public static readonly PrefKey<int> Level = new("Level", 0);
     public static readonly PrefKey<int> LevelNoSurvival = new("LevelNoSurvival", 0);
     /// <summary>Survival buttons 0 up to this value are unlocked; it only grows.</summary>
-    public static readonly PrefKey<int> LevelNoSurvivalCompleted = new("LevelNoSurvivalCompleted", 0);
+    public static readonly PrefKey<int> LevelNoSurvivalCompleted = new("LevelNoSurvivalCompleted", 0, Counted, CountedRange);
     public static readonly PrefKey<int> LevelNoTimer = new("LevelNoTimer", 0);
-    public static readonly PrefKey<int> LevelNoTimerCompleted = new("LevelNoTimerCompleted", 0);
+    public static readonly PrefKey<int> LevelNoTimerCompleted = new("LevelNoTimerCompleted", 0, Counted, CountedRange);
     /// <summary>Balls of a Survival match, the player's included.</summary>
-    public static readonly PrefKey<int> TotalEnemies = new("TotalEnemies", 4);
+    public static readonly PrefKey<int> TotalEnemies = new("TotalEnemies", 4, static n => n >= 1, "at least 1, the player's ball");
     /// <summary>Time limit of a Timer match, in seconds.</summary>
-    public static readonly PrefKey<float> LevelTime = new("LevelTime", 60f);
+    public static readonly PrefKey<float> LevelTime = new("LevelTime", 60f,
+        static t => float.IsFinite(t) && t > 0 && t < int.MaxValue, "a number of seconds above 0");
     /// <summary>One-shot: open the stored mode's level list after the reload.</summary>
     public static readonly PrefKey<int> RestartGame = new("RestartGame", 0);
     /// <summary>One-shot: start a match of the stored mode at once after the reload.</summary>

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Tarvok.Game.editor;
 using Tarvok.Platform.Audio;
 using Tarvok.Platform.Core;
 using Tarvok.Platform.Rendering;
@@ -15,6 +16,7 @@ public sealed class LevelLoader : Behaviour
 {
     /// <summary>Keep the levels as authored; <see cref="_testLevel"/> only picks the sky.</summary>
     public bool Test;
+    [ConditionalHide("Test", true)]
     public int _testLevel;
     private int level;
     /// <summary>One entity per arena level; the index is the level number.</summary>

@@ -33,7 +33,7 @@ public sealed partial class MenuSystem
     private void Progress(PrefKey<int> chosenKey, PrefKey<int> counterKey)
     {
         var chosen = chosenKey.Read(App.Prefs);
-        if (chosen >= counterKey.Read(App.Prefs)) counterKey.Write(App.Prefs, chosen + 1);
+        if (chosen >= counterKey.Read(App.Prefs)) counterKey.Write(App.Prefs, SavedValues.Saturating(chosen, 1));
     }
 
     /// <summary>

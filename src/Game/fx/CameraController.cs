@@ -1,5 +1,6 @@
 using System.Numerics;
 using Tarvok.Game.arena;
+using Tarvok.Game.editor;
 using Tarvok.Game.flow;
 using Tarvok.Platform.Animation;
 using Tarvok.Platform.Core;
@@ -24,7 +25,9 @@ public sealed class CameraController : Behaviour
     /// <summary>When true, the camera tracks the ball and zooms in after every frame.</summary>
     public bool FocusOnCam;
     /// <summary>Kept for the scene; tracking is not smoothed.</summary>
+    [HelpBox("Kept for the scene: tracking is not smoothed.")]
     public float smoothspeed = 0.1f;
+    [HelpBox("Kept for the scene: the shake comes from the camera shaker below the rig.")]
     public Animator? CamShak;
     private ControllerSphere? controllerSphere;
     private Camera? mainCamera;

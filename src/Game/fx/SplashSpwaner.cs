@@ -3,7 +3,7 @@ using Tarvok.Platform.Core;
 
 namespace Tarvok.Game.fx;
 
-/// <summary>Places a splash copy where the player's ball struck a barrier.</summary>
+/// <summary>Places a splash copy where the player's ball struck a barrier, and flashes the large splash display.</summary>
 public sealed class SplashSpwaner : Behaviour
 {
     [PerRun] public static SplashSpwaner? splash;
@@ -14,10 +14,13 @@ public sealed class SplashSpwaner : Behaviour
         if (splash.IsMissing()) splash = this;
     }
 
-    public void Spwan(Vector3 point)
+    public void Spwan(Vector3 SpPos)
     {
-        if (Splash is null) return;
-        var copy = Splash.Copy(App, point, Quaternion.Identity);
-        copy.Transform.SetParent(Transform, keepWorldPose: true);
+        if (Splash is not null)
+        {
+            var copy = EffectPool.Place(App, Splash, SpPos, Quaternion.Identity)!;
+            copy.Transform.SetParent(Transform, keepWorldPose: true);
+        }
+        if (Big_Splash.instance.IsPresent()) Big_Splash.instance!.PlaySplash();
     }
 }

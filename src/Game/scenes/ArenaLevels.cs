@@ -38,7 +38,9 @@ public static class ArenaLevels
             kit = new LevelKit(r, def.Style);
             def.Layout(kit);
             kit.Water();
+            kit.WaterToys(index);
             kit.Sun();
+            r.Add(new DangerMotion { Fences = kit.DangerLooks, Glow = def.Style.BarrierTop });
             // The enemies' navigation mesh, baked from this level's floor and barriers when it is switched on.
             r.Add<NavSurface>();
             r.SetActive(false);
@@ -59,18 +61,18 @@ public static class ArenaLevels
     // The styles are made once: a level built again, or in another run, paints with the same materials.
     private static readonly LevelDef[] Levels =
     {
-        new("Midnight Octagon", LevelStyle.Neon("#36e2ff"), Balls: 7, MidnightOctagon),
-        new("Meadow Pond", LevelStyle.Grass(), Balls: 7, MeadowPond),
-        new("Neon Cross", LevelStyle.Neon("#8dff5a", "#182a4a", "#1f3a5c"), Balls: 7, NeonCross),
-        new("Sandy Isles", LevelStyle.Sand(), Balls: 6, SandyIsles),
-        new("Orbit Ring", LevelStyle.Neon("#ff4fd8", "#221a52", "#2e2470"), Balls: 8, OrbitRing),
-        new("Candy Hexagon", LevelStyle.Candy(), Balls: 7, CandyHexagon),
-        new("Meadow Corner", LevelStyle.Grass(), Balls: 7, MeadowCorner),
-        new("Twin Moons", LevelStyle.Neon("#ffd24a", "#1c2250", "#272f6a"), Balls: 8, TwinMoons),
-        new("Beach Strip", LevelStyle.Sand(), Balls: 7, BeachStrip),
-        new("Crescent Reef", LevelStyle.Neon("#b37bff", "#1d1a4e", "#2a2566"), Balls: 6, CrescentReef),
-        new("Tile Grid", LevelStyle.Neon("#2ef2c8", "#132a4a", "#1b3b62"), Balls: 8, TileGrid),
-        new("Starlight Bridges", LevelStyle.Neon("#ff9a3c", "#1e1f4c", "#2b2c66"), Balls: 7, StarlightBridges),
+        new("Midnight Octagon", LevelStyle.Neon("#36e2ff"), Balls: 11, MidnightOctagon),
+        new("Meadow Pond", LevelStyle.Grass(), Balls: 11, MeadowPond),
+        new("Neon Cross", LevelStyle.Neon("#8dff5a", "#182a4a", "#1f3a5c"), Balls: 11, NeonCross),
+        new("Sandy Isles", LevelStyle.Sand(), Balls: 10, SandyIsles),
+        new("Orbit Ring", LevelStyle.Neon("#ff4fd8", "#221a52", "#2e2470"), Balls: 12, OrbitRing),
+        new("Candy Hexagon", LevelStyle.Candy(), Balls: 11, CandyHexagon),
+        new("Meadow Corner", LevelStyle.Grass(), Balls: 11, MeadowCorner),
+        new("Twin Moons", LevelStyle.Neon("#dfe8ff", "#1c2250", "#272f6a"), Balls: 12, TwinMoons),
+        new("Beach Strip", LevelStyle.Sand(), Balls: 11, BeachStrip),
+        new("Crescent Reef", LevelStyle.Neon("#b37bff", "#1d1a4e", "#2a2566"), Balls: 10, CrescentReef),
+        new("Tile Grid", LevelStyle.Neon("#2ef2c8", "#132a4a", "#1b3b62"), Balls: 12, TileGrid),
+        new("Starlight Bridges", LevelStyle.Neon("#ff9a3c", "#1e1f4c", "#2b2c66"), Balls: 11, StarlightBridges),
     };
 
     private static Vector2 V(float x, float z) => new(x, z);
@@ -85,10 +87,11 @@ public static class ArenaLevels
         foreach (var p in new[] { V(3.6f, 3.6f), V(-3.6f, 3.6f), V(3.6f, -3.6f), V(-3.6f, -3.6f) }) k.Pillar(p);
         k.Decor("Centre plate", new Vector3(0, 0.012f, 0), new Mesh(MeshShape.Cylinder, Vector3.One, 8), new Vector3(4.2f, 0.02f, 4.2f), k.Style.Accent, LevelKit.Heading(MathF.PI / 8 - MathF.PI / 2));
         for (var i = 0; i < 6; i++) k.Buoy(LevelKit.Dir(i * MathF.Tau / 6 + 0.3f) * 14f);
-        k.PlayerSpot = V(0, -5.5f);
+        // Off centre, so the pillars do not stand between the ball and the far side.
+        k.PlayerSpot = V(-1.5f, -8f);
     }
 
-    // 1: a mown square with a pond in the middle; fenced on parts of east and west.
+    // 1: a mown square with a pond in the middle; fenced on a stretch of east and of west.
     private static void MeadowPond(LevelKit k)
     {
         k.Slab("Floor south", V(0, -5.5f), V(18, 7));
@@ -96,10 +99,9 @@ public static class ArenaLevels
         k.Slab("Floor west", V(-5.5f, 0), V(7, 4));
         k.Slab("Floor east", V(5.5f, 0), V(7, 4));
         var full = V(18, 18);
+        // Two short fences only: a fence drops the player's ball but turns enemies back, so a lot of them makes the level unfair.
         k.RectBarrier(Vector2.Zero, full, 0, 0.2f, 0.45f);
-        k.RectBarrier(Vector2.Zero, full, 0, 0.6f, 0.85f);
         k.RectBarrier(Vector2.Zero, full, 2, 0.3f, 0.7f);
-        k.RectBarrier(Vector2.Zero, full, 1, 0.35f, 0.65f);
         k.Crate(V(-5.5f, 5.5f), 1.3f, 0.3f);
         k.Crate(V(6f, -5.2f), 1.2f, -0.4f);
         k.Rock(V(5.5f, 6f), 0.8f);
@@ -115,10 +117,10 @@ public static class ArenaLevels
         k.PalmIslet(V(13.5f, -10), 0.8f);
         k.Buoy(V(12, 6));
         // Beside the pond, so the first roll forward runs along grass.
-        k.PlayerSpot = V(-4.5f, -6f);
+        k.PlayerSpot = V(-4.5f, -5.5f);
     }
 
-    // 2: a plus sign; the ends of the east and west arms and the north arm's sides have rails.
+    // 2: a plus sign; the ends of the east and west arms have rails.
     private static void NeonCross(LevelKit k)
     {
         k.Slab("Floor across", Vector2.Zero, V(26, 8));
@@ -126,15 +128,14 @@ public static class ArenaLevels
         k.Slab("Floor south", V(0, -8.5f), V(8, 9));
         k.Barrier(V(13, -3), V(13, 3), outward: -1);
         k.Barrier(V(-13, 3), V(-13, -3), outward: -1);
-        k.Barrier(V(4, 5.5f), V(4, 11.5f), outward: -1);
-        k.Barrier(V(-4, 11.5f), V(-4, 5.5f), outward: -1);
         k.Pillar(Vector2.Zero, 0.8f, 2.6f);
         k.Crate(V(-8.5f, 0), 1.2f, 0.785f);
         k.Crate(V(8.5f, 0), 1.2f, 0.785f);
         foreach (var (a, b) in new[] { (V(-12.6f, -3.6f), V(12.6f, -3.6f)), (V(-12.6f, 3.6f), V(12.6f, 3.6f)), (V(-3.6f, -12.6f), V(-3.6f, 12.6f)), (V(3.6f, -12.6f), V(3.6f, 12.6f)) })
             k.Trim(a, b, 0.1f);
         foreach (var p in new[] { V(10, 10), V(-10, 10), V(10, -10), V(-10, -10) }) k.Buoy(p);
-        k.PlayerSpot = V(0, -9);
+        // Up the south arm, beside the pillar's line, with the cross ahead.
+        k.PlayerSpot = V(1.5f, -7);
     }
 
     // 3: four sand islands around a round centre, joined by plank bridges.
@@ -165,10 +166,11 @@ public static class ArenaLevels
         k.PalmIslet(V(-9.5f, 9.5f), 0.9f);
         k.PalmIslet(V(-9, -9.5f), 0.85f);
         k.PalmIslet(V(9.5f, -9), 0.95f);
-        k.PlayerSpot = V(0, -9.6f);
+        // On the centre plaza, facing the north bridge: every island is near.
+        k.PlayerSpot = V(0, -1);
     }
 
-    // 4: a ring around a hole; rails guard part of the inner rim and two stretches of the outer.
+    // 4: a ring around a hole; short rails guard a third of the inner rim, two stretches guard the outer.
     private static void OrbitRing(LevelKit k)
     {
         const float inner = 4.5f, outer = 12.5f;
@@ -183,7 +185,8 @@ public static class ArenaLevels
         var r = inner / MathF.Cos(MathF.PI / n);
         for (var i = 0; i < n; i++)
         {
-            if (i % 3 == 2) continue;
+            // Short guards with wide gaps: most of the rim is open, so enemies go into the hole too.
+            if (i % 3 != 0) continue;
             var a0 = i * MathF.Tau / n;
             var a1 = a0 + MathF.Tau / n;
             k.Barrier(LevelKit.Dir(a0) * r, LevelKit.Dir(a1) * r, outward: 1);
@@ -191,8 +194,8 @@ public static class ArenaLevels
         k.PolygonTrim(Vector2.Zero, outer, 28, MathF.PI / 28, 0.3f);
         foreach (var a in new[] { 0.6f, 2.2f, 3.8f, 5.4f }) k.Rock(LevelKit.Dir(a) * 8.5f, 0.7f);
         k.Decor("Core", new Vector3(0, LevelKit.WaterTop + 0.6f, 0), Mesh.Sphere, new Vector3(2.2f), k.Style.Glow);
-        // On the west of the ring, heading along it rather than into the hole.
-        k.PlayerSpot = V(-8.5f, 0);
+        // South-west on the ring, heading north along it: the ring curves away ahead, not off it.
+        k.PlayerSpot = V(-9, -7);
     }
 
     // 5: a candy hexagon with lollipop pillars and gum drops; rails on every other side.
@@ -202,12 +205,13 @@ public static class ArenaLevels
         var frosting = new Material("Frosting") { Color = Color.Hex("#ffc2dc"), Glossiness = 0.5f };
         k.Polygon("Floor", Vector2.Zero, a, 6, MathF.PI / 2, frosting);
         k.Decor("Plate", new Vector3(0, 0.012f, 0), new Mesh(MeshShape.Cylinder, Vector3.One, 16), new Vector3(13.5f, 0.02f, 13.5f), k.Style.Floor);
-        k.Decor("Plate rim", new Vector3(0, 0.026f, 0), new Mesh(MeshShape.Ring, new Vector3(1, 0.04f, 1), 32), new Vector3(13.9f, 1, 13.9f), k.Style.Barrier);
+        k.Decor("Plate rim", new Vector3(0, 0.026f, 0), new Mesh(MeshShape.Ring, new Vector3(1, 0.04f, 1), 32), new Vector3(13.9f, 1, 13.9f), new Material("Plate rim") { Color = Color.Hex("#ffffff"), Glossiness = 0.6f });
         k.PolygonBarriers(Vector2.Zero, a, 6, MathF.PI / 2, new[] { 0, 2, 4 }, 0.12f);
         foreach (var ang in new[] { MathF.PI / 2, MathF.PI * 7 / 6, MathF.PI * 11 / 6 })
             k.Pillar(LevelKit.Dir(ang) * 5.2f, 0.35f, 2.4f, k.Style.Pillar, k.Style.Glow);
         // Marshmallow drums with a gum drop on top.
-        var gum = new[] { "#ff6b6b", "#ffd93d", "#6bcb77", "#4d96ff" };
+        // No yellow among them: that is the player's ball.
+        var gum = new[] { "#ff6b6b", "#b58cff", "#6bcb77", "#4d96ff" };
         var mallow = new Material("Marshmallow") { Color = Color.Hex("#fff4f8"), SecondColor = Color.Hex("#ffd1e3"), Pattern = SurfacePattern.Stripes, PatternScale = 4, Glossiness = 0.3f };
         for (var i = 0; i < 4; i++)
             k.Pillar(LevelKit.Dir(i * MathF.PI / 2 + 0.3f) * 2.6f, 0.55f, 0.8f, mallow, new Material("Gum drop") { Color = Color.Hex(gum[i]), Glossiness = 0.9f });
@@ -218,8 +222,8 @@ public static class ArenaLevels
             k.Decor("Sprinkle", LevelKit.At(p, 0.02f), new Mesh(MeshShape.Capsule, Vector3.One), new Vector3(0.1f, 0.04f, 0.32f), new Material("Sprinkle") { Color = Color.Hex(sprinkles[i % 4]) }, LevelKit.Heading(i * 1.3f));
         }
         k.Decor("Cupcake island", new Vector3(-14, LevelKit.WaterTop - 0.2f, 10), Mesh.Sphere, new Vector3(4, 2.4f, 4), k.Style.Floor);
-        k.Decor("Cherry", new Vector3(-14, LevelKit.WaterTop + 1.2f, 10), Mesh.Sphere, new Vector3(1.1f), k.Style.Barrier);
-        k.PlayerSpot = V(0, -6);
+        k.Decor("Cherry", new Vector3(-14, LevelKit.WaterTop + 1.2f, 10), Mesh.Sphere, new Vector3(1.1f), new Material("Cherry") { Color = Color.Hex("#e8203f"), Glossiness = 0.8f });
+        k.PlayerSpot = V(-1.5f, -8.5f);
     }
 
     // 6: an L of meadow around a corner; rails along the inner corner, a ramp to a little lookout.
@@ -227,8 +231,8 @@ public static class ArenaLevels
     {
         k.Slab("Floor south", V(0, -6.5f), V(22, 9));
         k.Slab("Floor west", V(-6.5f, 4.5f), V(9, 13));
-        k.Barrier(V(-2, -2), V(-2, 7), outward: -1);
-        k.Barrier(V(3, -2), V(9, -2), outward: 1);
+        k.Barrier(V(-2, 2), V(-2, 7), outward: -1);
+        k.Barrier(V(5, -2), V(9, -2), outward: 1);
         k.Plateau("Lookout", V(-6.5f, 8.5f), V(5, 3), 0.7f, k.Style.Ramp);
         k.Ramp("Lookout ramp", V(-6.5f, 4f), V(-6.5f, 7f), 0.7f, 3.2f);
         k.Rock(V(6.5f, -7.5f), 1.0f);
@@ -241,7 +245,7 @@ public static class ArenaLevels
         k.PalmIslet(V(8, 8));
         k.Buoy(V(14, 2));
         // The run ahead goes up the west arm toward the lookout.
-        k.PlayerSpot = V(-6.5f, -7);
+        k.PlayerSpot = V(-6, -8.5f);
     }
 
     // 7: two round floors that meet at a waist; rails at the waist and at the far ends.
@@ -259,7 +263,8 @@ public static class ArenaLevels
         k.PolygonTrim(V(0, 6), 8, 24, 0, 0.35f);
         k.PolygonTrim(V(0, -6), 8, 24, 0, 0.35f);
         k.Decor("Moon", new Vector3(-22, 14, 40), Mesh.Sphere, new Vector3(9), new Material("Moon") { Color = Color.Hex("#fff6d8"), Emission = Color.Hex("#fff0c0"), Unlit = true });
-        k.PlayerSpot = V(0, -10);
+        // Off the pillar's line, in the south moon, with the waist and the north moon ahead.
+        k.PlayerSpot = V(-3, -6);
     }
 
     // 8: a long beach with ramps up to a raised boardwalk in the middle.
@@ -284,7 +289,8 @@ public static class ArenaLevels
         k.PalmIslet(V(-11, 0));
         k.PalmIslet(V(11, 5), 0.8f);
         k.PalmIslet(V(10.5f, -9), 0.9f);
-        k.PlayerSpot = V(0, -11);
+        // Up the beach to the ramp, west of the crate.
+        k.PlayerSpot = V(-2, -11);
     }
 
     // 9: a crescent round a little hub, joined to it by one bridge; the crescent's open mouth faces north.
@@ -299,8 +305,8 @@ public static class ArenaLevels
         foreach (var a in new[] { 2.6f, 3.6f, 5.4f, 6.6f }) k.Rock(LevelKit.Dir(a) * 9.2f, 0.8f);
         k.Pillar(V(0, 0.4f), 0.45f, 1.8f);
         foreach (var p in new[] { V(0, 15.5f), V(-5, 15), V(5, 15) }) k.Buoy(p);
-        // The first roll forward crosses the bridge onto the hub.
-        k.PlayerSpot = V(0, -9.2f);
+        // On the crescent's west arm, heading north along it rather than at the narrow hub bridge.
+        k.PlayerSpot = V(-7.5f, -8.5f);
     }
 
     // 10: a grid of tiles with four missing; rails on parts of the outer rim.
@@ -325,7 +331,8 @@ public static class ArenaLevels
         k.Crate(V(-2 * tile, 2 * tile), 1.3f, 0.3f);
         k.Crate(V(2 * tile, 2 * tile), 1.3f, -0.3f);
         for (var i = 0; i < 4; i++) k.Buoy(LevelKit.Dir(i * MathF.PI / 2 + MathF.PI / 4) * 17f);
-        k.PlayerSpot = V(0, -2 * tile);
+        // Up the west column of tiles, which runs unbroken to the far rim.
+        k.PlayerSpot = V(-9, -8.5f);
     }
 
     // 11: two wide decks joined by two long bridges and a rung across the middle.
@@ -350,6 +357,6 @@ public static class ArenaLevels
         for (var i = 0; i < 7; i++)
             k.Decor("Star", new Vector3(-12 + i * 4, 9 + (i % 3) * 3, 40 + (i % 2) * 6), Mesh.Sphere, new Vector3(0.5f), k.Style.Glow);
         // In line with the west bridge, so the first roll crosses it.
-        k.PlayerSpot = V(-6.5f, -10);
+        k.PlayerSpot = V(-6, -7);
     }
 }

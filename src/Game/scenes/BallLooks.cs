@@ -518,21 +518,24 @@ public static class BallLooks
 
     /// <summary>
     /// The kill label over an enemy (FloatingText): a world-space holder with a text rectangle,
-    /// blank until the first kill. The ball's template gives it its pop.
+    /// blank until the first kill, on a mount that keeps it a readable size as the ball grows.
+    /// The ball's template gives it its pop.
     /// </summary>
     public static Entity AddKillLabel(Entity ball, out UiText text)
     {
-        var label = ball.AddChild("FloatingText", new Vector3(0, 1.05f, 0));
+        var mount = ball.AddChild("LabelMount", new Vector3(0, 1.05f, 0));
+        mount.Add(new LabelSize { Lift = 0.55f });
+        var label = mount.AddChild("FloatingText");
         var holder = label.Add<UiCanvas>();
         holder.WorldSpace = true;
-        holder.WorldSize = new Vector2(160, 90);
+        holder.WorldSize = new Vector2(200, 110);
         holder.UnitsPerPixel = 0.01f;
         var killPoint = label.AddChild("KillPoint");
         var rect = killPoint.Add<UiRect>();
-        rect.Size = new Vector2(160, 90);
+        rect.Size = new Vector2(200, 110);
         text = killPoint.Add<UiText>();
         text.Text = "";
-        text.FontSize = 64;
+        text.FontSize = 80;
         text.Bold = true;
         text.Color = Color.Hex("#ffe066");
         text.Shadow = new Color(0.2f, 0, 0.1f, 0.75f);

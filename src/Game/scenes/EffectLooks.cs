@@ -106,7 +106,8 @@ public static class EffectLooks
     {
         var ef = ball.AddChild("Ef");
         ef.SetActive(false);
-        ef.AddMesh(Mesh.Sphere, HitFlash);
+        // Its own instance for the fade now, not at the ball's first hit.
+        _ = ef.AddMesh(Mesh.Sphere, HitFlash).Material;
         var pulse = ef.Add<FadePulse>();
         pulse.Duration = 0.16f;
         pulse.From = new Vector3(1.05f);

@@ -14,12 +14,14 @@ public sealed class FadePulse : Behaviour
     /// <summary>Upward drift, units per second.</summary>
     public float Rise;
     public float StartAlpha = 1f;
-    private readonly List<MeshRenderer> _renderers = new();
-    private readonly List<Material> _looks = new();
-    private readonly List<UiText> _texts = new();
-    private readonly List<Color> _textColours = new();
+    // Sized for the effects' few parts, so switching a copy on for the first time allocates nothing.
+    private readonly List<MeshRenderer> _renderers = new(2);
+    private readonly List<Material> _looks = new(2);
+    private readonly List<UiText> _texts = new(2);
+    private readonly List<Color> _textColours = new(2);
     private float _age;
     private float _baseY;
+    private bool _baseTaken;
 
     protected override void OnCreated()
     {
@@ -33,7 +35,8 @@ public sealed class FadePulse : Behaviour
     protected override void OnEnabled()
     {
         _age = 0;
-        _baseY = Transform.LocalPosition.Y;
+        // A pooled copy comes back risen: rise again from where it first stood.
+        if (!_baseTaken) { _baseY = Transform.LocalPosition.Y; _baseTaken = true; }
         Apply(0);
     }
 

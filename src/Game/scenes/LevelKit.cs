@@ -1,4 +1,5 @@
 using System.Numerics;
+using Tarvok.Game.fx;
 using Tarvok.Platform.Core;
 using Tarvok.Platform.Physics;
 using Tarvok.Platform.Rendering;
@@ -18,6 +19,8 @@ internal sealed class LevelKit
     public const float BallY = 0.5f;
     public const float BarrierTop = 0.6f;
     public const float BarrierThickness = 0.35f;
+    /// <summary>World length of one pair of warning bands on a barrier.</summary>
+    public const float DangerBandLength = 1.3f;
 
     private readonly List<Piece> _flat = new();
     private readonly List<(Vector2 center, float radius)> _blockers = new();
@@ -30,6 +33,8 @@ internal sealed class LevelKit
 
     public Entity Root { get; }
     public LevelStyle Style { get; }
+    /// <summary>The barriers' warning looks, one per barrier, which <see cref="DangerMotion"/> sets crawling.</summary>
+    public List<Material> DangerLooks { get; } = new();
     /// <summary>Where the player's ball should start (the nearest good floor point is taken).</summary>
     public Vector2 PlayerSpot { get; set; }
 
@@ -244,8 +249,14 @@ internal sealed class LevelKit
         e.Transform.LocalRotation = Heading(angle);
         e.Tag = Tags.Wall;
         AddBox(e, new Vector3(length, height, BarrierThickness), Layers.Arena);
-        e.AddMesh(Mesh.Cube, Style.Barrier, new Vector3(length, height, BarrierThickness));
+        // Its own copy of the warning, so the bands keep one width on short and long barriers alike.
+        var look = Style.Barrier.Clone(Style.Barrier.Name);
+        look.PatternScale = MathF.Max(1, MathF.Round(length / DangerBandLength));
+        DangerLooks.Add(look);
+        e.AddMesh(Mesh.Cube, look, new Vector3(length, height, BarrierThickness));
         e.AddMesh(Mesh.Cube, Style.BarrierTop, new Vector3(length + 0.02f, 0.1f, BarrierThickness + 0.04f), new Vector3(0, height / 2, 0));
+        // A glowing line on the floor in front of it: the edge to keep away from.
+        Decor("Danger line", At((a + b) / 2 - left * outward * 0.3f, 0.013f), Mesh.Cube, new Vector3(length, 0.02f, 0.12f), Style.BarrierTop, Heading(angle));
         return e;
     }
 
@@ -287,6 +298,8 @@ internal sealed class LevelKit
         e.Tag = Tags.Water;
         AddBox(e, new Vector3(size, 2f, size), Layers.Water);
         e.AddMesh(Mesh.Plane, Style.Water, new Vector3(size, 1, size), new Vector3(0, 1f, 0));
+        // A slow drift of the ripples: about a third of a unit a second.
+        e.Add(new offsetmove { scrollSpeed = WaterDrift });
         return e;
     }
 
@@ -337,12 +350,63 @@ internal sealed class LevelKit
         Decor("Flower heart", At(p, 0.14f), Mesh.Sphere, new Vector3(0.11f), Style.Accent);
     }
 
-    /// <summary>A buoy bobbing in the water, drawn only.</summary>
+    /// <summary>Texture offset units a second of the water's drift.</summary>
+    public const float WaterDrift = 0.05f;
+
+    /// <summary>
+    /// A body that bobs at the water line: no collider, so balls pass it and the enemies' paths
+    /// ignore it; the floating push keeps it about the height where balls count as fallen.
+    /// </summary>
+    public Entity Float(string name, Vector2 p, float turn = 0)
+    {
+        var e = Root.AddChild(name, At(p, FloatingEffect.WaterLine));
+        e.Transform.LocalRotation = Heading(turn);
+        var rb = e.Add(new RigidBody { Mass = 0.5f, Drag = 1.2f, Locks = RotationLock.All });
+        e.Add(new FloatingEffect { rb = rb });
+        return e;
+    }
+
+    /// <summary>A striped buoy with a lamp, bobbing.</summary>
     public void Buoy(Vector2 p)
     {
-        Decor("Buoy", At(p, WaterTop + 0.1f), Mesh.Cylinder, new Vector3(0.6f, 0.5f, 0.6f), Style.Buoy);
-        Decor("Buoy light", At(p, WaterTop + 0.5f), Mesh.Sphere, new Vector3(0.25f), Style.Glow);
+        var e = Float("Buoy", p);
+        e.AddMesh(Mesh.Cylinder, Style.Buoy, new Vector3(0.6f, 0.5f, 0.6f), new Vector3(0, -0.15f, 0));
+        e.AddMesh(Mesh.Sphere, Style.Glow, new Vector3(0.25f), new Vector3(0, 0.25f, 0)).CastsShadow = false;
     }
+
+    /// <summary>A swim ring, bobbing.</summary>
+    public void RingFloat(Vector2 p, float turn = 0)
+    {
+        var e = Float("Swim ring", p, turn);
+        e.AddMesh(Mesh.Torus, Style.Buoy, new Vector3(1.3f, 1.3f, 1.3f), new Vector3(0, -0.22f, 0));
+    }
+
+    /// <summary>A rubber duck, bobbing, heading along <paramref name="turn"/>.</summary>
+    public void Duck(Vector2 p, float turn = 0)
+    {
+        var e = Float("Duck", p, turn);
+        e.AddMesh(Mesh.Sphere, DuckYellow, new Vector3(0.9f, 0.6f, 1.1f), new Vector3(0, -0.18f, 0));
+        e.AddMesh(Mesh.Sphere, DuckYellow, new Vector3(0.5f), new Vector3(0, 0.3f, 0.3f));
+        e.AddMesh(Mesh.Cone, DuckBeak, new Vector3(0.18f, 0.22f, 0.18f), new Vector3(0, 0.27f, 0.6f)).LocalRotation =
+            Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2);
+    }
+
+    /// <summary>
+    /// Water toys round the arena, clear of its floor: a duck off each side and a swim ring beyond
+    /// the far edge, where the camera sees them. <paramref name="variant"/> turns the ducks.
+    /// </summary>
+    public void WaterToys(int variant)
+    {
+        var (min, max) = FlatBounds();
+        var mid = (min + max) / 2;
+        const float clear = 3.5f;
+        Duck(new Vector2(max.X + clear, mid.Y + 2f), 2.2f + variant);
+        Duck(new Vector2(min.X - clear, mid.Y - 1f), -1.1f + variant * 0.7f);
+        RingFloat(new Vector2(mid.X + 3f, max.Y + clear), variant * 0.4f);
+    }
+
+    private static readonly Material DuckYellow = Paint.Of("Duck", "#ffd83a", gloss: 0.6f);
+    private static readonly Material DuckBeak = Paint.Of("Beak", "#ff8a1f");
 
     /// <summary>A palm tree on a little sand islet in the water, drawn only.</summary>
     public void PalmIslet(Vector2 p, float scale = 1f)

@@ -21,6 +21,13 @@ internal sealed class LevelStyle
     public required Material Buoy { get; init; }
     public required Color SunColor { get; init; }
 
+    // Every barrier drops a ball into the water, so on every arena it wears the same warning: red and
+    // near-black bands that crawl along it under a pulsing red glow (see DangerMotion), nothing like a safety rail.
+    private static Material DangerFence(bool day) =>
+        Paint.Of("Danger fence", "#ff2e2e", day ? "#2a1f2e" : "#1a0f1e", SurfacePattern.Hazard, scale: 1.6f, gloss: 0.55f, emission: day ? "#3a0000" : "#7a0808");
+
+    private static Material DangerGlow() => Paint.Of("Danger glow", "#ff4a3a", unlit: true);
+
     private static Material DayWater() => Paint.Of("Lagoon", "#2fb8e6", "#8fe3ff", SurfacePattern.Water, scale: 40, gloss: 0.8f);
     private static Material NightWater() => Paint.Of("Night sea", "#0b2350", "#1f4f9a", SurfacePattern.Water, scale: 40, gloss: 0.9f, emission: "#06122a");
 
@@ -36,8 +43,8 @@ internal sealed class LevelStyle
         Pillar = Paint.Of("Stone", "#e8e2d4", "#cfc6b2", SurfacePattern.Stripes, scale: 4),
         Glow = Paint.Of("Bulb", "#fff3b0", emission: "#ffd35a"),
         Rock = Paint.Of("Boulder", "#a3a3b3", gloss: 0.15f),
-        Barrier = Paint.Of("Candy rail", "#ff4d5e", "#ffffff", SurfacePattern.Stripes, scale: 10, gloss: 0.5f),
-        BarrierTop = Paint.Of("Rail cap", "#ffffff", gloss: 0.6f),
+        Barrier = DangerFence(day: true),
+        BarrierTop = DangerGlow(),
         Water = DayWater(),
         Leaf = Paint.Of("Leaf", "#3fae49"),
         Buoy = Paint.Of("Buoy", "#ff7043", "#ffffff", SurfacePattern.Stripes, scale: 2),
@@ -56,8 +63,8 @@ internal sealed class LevelStyle
         Pillar = Paint.Of("Lighthouse", "#ffffff", "#ff5a4f", SurfacePattern.Stripes, scale: 3),
         Glow = Paint.Of("Lamp", "#fff6c4", emission: "#ffe07a"),
         Rock = Paint.Of("Beach rock", "#b8a48c", gloss: 0.15f),
-        Barrier = Paint.Of("Life ring rail", "#ff6a3d", "#ffffff", SurfacePattern.Stripes, scale: 8, gloss: 0.5f),
-        BarrierTop = Paint.Of("Rope", "#f1e2c0"),
+        Barrier = DangerFence(day: true),
+        BarrierTop = DangerGlow(),
         Water = DayWater(),
         Leaf = Paint.Of("Palm leaf", "#2fa85a"),
         Buoy = Paint.Of("Buoy", "#ffcf33", "#ff5a4f", SurfacePattern.Stripes, scale: 2),
@@ -74,10 +81,10 @@ internal sealed class LevelStyle
         Ramp = Paint.Of("Wafer", "#f0c070", "#d9a550", SurfacePattern.Grid, scale: 5),
         Crate = Paint.Of("Gum drop", "#8fd3ff", gloss: 0.8f),
         Pillar = Paint.Of("Lollipop stick", "#ffffff", "#ff5fa2", SurfacePattern.Stripes, scale: 6, gloss: 0.6f),
-        Glow = Paint.Of("Lolly", "#ff5fa2", "#ffe066", SurfacePattern.Stripes, scale: 3, gloss: 0.8f, emission: "#40102a"),
+        Glow = Paint.Of("Lolly", "#ff5fa2", "#ffffff", SurfacePattern.Stripes, scale: 3, gloss: 0.8f, emission: "#40102a"),
         Rock = Paint.Of("Jelly", "#b58cff", gloss: 0.9f),
-        Barrier = Paint.Of("Candy cane", "#ff3b6b", "#ffffff", SurfacePattern.Stripes, scale: 12, gloss: 0.7f),
-        BarrierTop = Paint.Of("Icing", "#ffffff", gloss: 0.7f),
+        Barrier = DangerFence(day: true),
+        BarrierTop = DangerGlow(),
         Water = Paint.Of("Soda lake", "#57d3f0", "#b9f3ff", SurfacePattern.Water, scale: 40, gloss: 0.8f),
         Leaf = Paint.Of("Mint leaf", "#5ed39a"),
         Buoy = Paint.Of("Candy buoy", "#ffe066", "#ff5fa2", SurfacePattern.Stripes, scale: 2),
@@ -96,8 +103,8 @@ internal sealed class LevelStyle
         Pillar = Paint.Of("Neon column", "#27336e", "#33448c", SurfacePattern.Stripes, scale: 5, gloss: 0.6f),
         Glow = Paint.Of("Neon", neon, emission: neon, unlit: true),
         Rock = Paint.Of("Crystal", "#5b6fd6", "#9aa9ff", SurfacePattern.Dots, scale: 2, gloss: 0.9f, emission: "#1a2470"),
-        Barrier = Paint.Of("Laser rail", "#ff2e88", "#ff7ab8", SurfacePattern.Stripes, scale: 10, gloss: 0.6f, emission: "#c0105a"),
-        BarrierTop = Paint.Of("Laser line", "#ffd1e6", emission: "#ff5fa8", unlit: true),
+        Barrier = DangerFence(day: false),
+        BarrierTop = DangerGlow(),
         Water = NightWater(),
         Leaf = Paint.Of("Night fern", "#1f7a6a", emission: "#0a2a24"),
         Buoy = Paint.Of("Night buoy", "#2a3a7a", "#ff2e88", SurfacePattern.Stripes, scale: 2),

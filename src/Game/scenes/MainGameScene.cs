@@ -16,31 +16,42 @@ namespace Tarvok.Game.scenes;
 
 /// <summary>
 /// The main scene: the camera rig, the arena levels with a spawner each, the ball templates, the
-/// level loader, the play gate, the menu with its widgets, and the splash spawner.
+/// level loader, the play gate, the menu with its widgets, the splash spawner with its displays,
+/// and the pool of placed effects.
 /// </summary>
 public static class MainGameScene
 {
     /// <summary>
-    /// The numbers that make a match feel right, measured with headless matches (the bench's
-    /// "match-tuning" report): with these a careful player's match lasts about a minute, enemies
-    /// knock each other into the water several times a match, and about a third of the matches are won.
+    /// The numbers that make a match feel right, measured with headless matches: the bench's
+    /// "difficulty" report plays every Survival and Timer level with a player that has a person's
+    /// reaction time, turn rate, aim and view, and with these it wins the first levels most of the
+    /// time and the last ones seldom ("match-tuning" shows the knock-outs in more detail).
     /// </summary>
     public sealed record Tuning
     {
-        /// <summary>The player's forward roll, world units per second: quicker than the enemies, so the player picks the fights.</summary>
-        public float PlayerSpeed { get; init; } = 4f;
-        /// <summary>Degrees of turn per unit of pointer movement: a drag across the whole window turns about 160 degrees.</summary>
-        public float PlayerTurn { get; init; } = 3f;
-        public float PlayerMass { get; init; } = 1f;
+        /// <summary>
+        /// The player's forward roll, world units per second: a little slower than the enemies, so a
+        /// person has time to see a fence or an edge coming and turn.
+        /// </summary>
+        public float PlayerSpeed { get; init; } = 2.5f;
+        /// <summary>
+        /// Degrees of turn per unit of pointer movement. Negative, so the ball turns the way the
+        /// pointer moves; a drag across half the window (27 units) makes a U-turn.
+        /// </summary>
+        public float PlayerTurn { get; init; } = -180f / 27f;
+        /// <summary>Degrees per second that the keys and a gamepad turn the ball: a U-turn in about 1.3 s.</summary>
+        public float PlayerKeyTurn { get; init; } = 220f;
+        /// <summary>Heavier than an enemy: a hit still throws the ball back, but not straight into the water from mid-floor.</summary>
+        public float PlayerMass { get; init; } = 3f;
         /// <summary>Low, so an enemy's hit really throws the player back.</summary>
         public float PlayerDrag { get; init; } = 0.6f;
         /// <summary>Light, so a hit's impulse sends an enemy several units: knock-offs happen in the open, not only at the edge.</summary>
         public float EnemyMass { get; init; } = 0.3f;
         public float EnemyDrag { get; init; } = 0.6f;
-        /// <summary>A little slower than the player.</summary>
+        /// <summary>A little quicker than the player: an enemy can catch the ball, but at full speed it is too fast to be pushed.</summary>
         public float EnemySpeed { get; init; } = 3f;
-        /// <summary>High: enemies charge at once after a bump, which is what makes them collide and fight.</summary>
-        public float EnemyAcceleration { get; init; } = 12f;
+        /// <summary>Brisk but not instant: enemies charge again soon after a bump and fight each other, yet leave the player a moment to strike back.</summary>
+        public float EnemyAcceleration { get; init; } = 9f;
 
         public static Tuning Default { get; } = new();
     }
@@ -60,6 +71,9 @@ public static class MainGameScene
 
         // The player's ball sinks through the water; enemies land on it and take the water path.
         app.Physics.SetLayersCollide(Layers.Player, Layers.Water, false);
+
+        // Before any ball: the effects they place come from here once they have played.
+        app.CreateEntity("EffectPool").Add(new EffectPool { Warm = [EffectLooks.DeathVfx, EffectLooks.WaoVfx, EffectLooks.Splash] });
 
         BuildCameraRig(app, out var camera);
 
@@ -95,6 +109,8 @@ public static class MainGameScene
         var music = loaderEntity.Add<AudioSource>();
         music.Loop = true;
         music.Volume = 0.6f;
+        // The match's music and the effects are made in the background while the menu plays.
+        foreach (var clip in GameSounds.Preloaded) app.Audio.Preload(clip);
         loaderEntity.Add(new LevelLoader
         {
             Levels = levels,
@@ -108,8 +124,10 @@ public static class MainGameScene
         });
 
         app.CreateEntity("CountDownTimer").Add(new CountDownTimer());
-        app.CreateEntity("Splashes").Add(new SplashSpwaner { Splash = EffectLooks.Splash });
+        var splashes = app.CreateEntity("Splashes");
+        splashes.Add(new SplashSpwaner { Splash = EffectLooks.Splash });
         MenuScene.Build(app, built, music);
+        SplashDisplay.Build(app, splashes);
     }
 
     /// <summary>The rig carries the follow camera at the fixed rotation; the shaker and the main camera sit below it.</summary>
@@ -124,6 +142,7 @@ public static class MainGameScene
         camera.FieldOfView = 85f;
         camera.Far = 400f;
         rig.Add(new CameraController { Const = ArenaLevels.CameraOffset });
+        rig.Add<HiderFade>();
     }
 
     // The spawn points are the spawner's children; the first Positions (the level's balls) serve Custom and Timer.
@@ -159,11 +178,11 @@ public static class MainGameScene
         var jiggle = look.Add<Animator>().Bind("start", EffectLooks.Jiggle);
         var crown = BallLooks.AddCrown(root);
         var fw = BallLooks.AddFireworks(root);
-        root.Add(new Rotateyy { rotationSpeed = t.PlayerTurn });
+        root.Add(new Rotateyy { rotationSpeed = t.PlayerTurn, keyTurnSpeed = t.PlayerKeyTurn });
         root.Add(new ControllerSphere
         {
             rb = rb, speed = t.PlayerSpeed, FW = fw, crown = crown, JiggleJiglo = jiggle,
-            DeathVfx = EffectLooks.DeathVfx, ColSound = GameSounds.Hit,
+            DeathVfx = EffectLooks.DeathVfx, ColSound = GameSounds.Hit, FallSound = GameSounds.KnockOff, SplashSound = GameSounds.Splash,
         });
     });
 
@@ -181,10 +200,12 @@ public static class MainGameScene
         var ef = EffectLooks.AddHitEffect(root, out var eps);
         var label = BallLooks.AddKillLabel(root, out var killText);
         var pop = label.Add<Animator>().Bind("start", EffectLooks.LabelPop);
+        label.Add(new FloatingText { Gap = label.Transform.Parent!.LocalPosition });
         root.Add(new EnemyController
         {
             rb = rb, Ef = ef, EPS = eps, Agent = agent, BumpJiggleAnim = jiggle,
             DeathKillSound = GameSounds.DeathKill, ColSound = GameSounds.Hit,
+            SplashSound = GameSounds.Splash, KnockOffSound = GameSounds.KnockOff,
             FloatingText = pop, KillPoint = killText, DeathVfx = EffectLooks.DeathVfx, WaoVfx = EffectLooks.WaoVfx,
         });
     });

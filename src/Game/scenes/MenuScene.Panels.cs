@@ -3,6 +3,7 @@ using Tarvok.Game.flow;
 using Tarvok.Platform.Animation;
 using Tarvok.Platform.Audio;
 using Tarvok.Platform.Core;
+using Tarvok.Platform.Input;
 using Tarvok.Platform.Rendering;
 using Tarvok.Platform.Ui;
 using static Tarvok.Game.scenes.UiKit;
@@ -35,6 +36,8 @@ public static partial class MenuScene
     {
         var (app, menu) = (c.App, c.Menu);
         var win = Backdrop(c.Canvas, "WinPanel", 0.45f);
+        // Hidden while it is built, or its jingle would play at every launch.
+        win.SetActive(false);
         var card = Card(win, "Card", new Vector2(0.5f, 0.47f), new Vector2(860, 1060), Gold);
         Icon(card, "Crown", "crown", new Vector2(0.5f, 0.09f), new Vector2(170), Gold);
         Text(card, "Title", "YOU WIN!", 110, Gold, new Vector2(0.5f, 0.21f), new Vector2(820, 140));
@@ -48,7 +51,6 @@ public static partial class MenuScene
         jingle.Clip = GameSounds.Win;
         win.Add(new PlayOnShow { Sound = jingle, Animator = Animated(card) });
         menu.WinPanel = win;
-        win.SetActive(false);
     }
 
     /// <summary>The kills and rank rows of an end panel, side by side.</summary>
@@ -153,25 +155,44 @@ public static partial class MenuScene
     {
         var (app, menu) = (c.App, c.Menu);
         var panel = Backdrop(c.Canvas, "SoundPanel", 0.5f);
-        var card = Card(panel, "Card", new Vector2(0.5f, 0.45f), new Vector2(860, 980), Mint);
+        // Rows are placed in card units from the top, so a new row only moves those below it.
+        const float H = 1180f;
+        var card = Card(panel, "Card", new Vector2(0.5f, 0.45f), new Vector2(860, H), Mint);
         menu.SettingPanel = Animated(card);
-        Text(card, "Title", "SETTINGS", 100, Mint, new Vector2(0.5f, 0.09f), new Vector2(700, 130));
-        var close = IconButton(app, card, "CloseButton", "close", new Vector2(0.9f, 0.08f), 110, Slate, menu.CloseSetting);
+        Text(card, "Title", "SETTINGS", 100, Mint, new Vector2(0.5f, 88 / H), new Vector2(700, 130));
+        var close = IconButton(app, card, "CloseButton", "close", new Vector2(0.9f, 78 / H), 110, Slate, menu.CloseSetting);
         close.Cancel = true;
 
         var settings = panel.Add(new Settings { BGMusic = music });
-        settings.sldSound = SliderRow(card, "Sound", "sound", "SOUND", 0.25f, 1f);
-        settings.sldMusic = SliderRow(card, "Music", "music", "MUSIC", 0.42f, music?.Volume ?? 1f);
+        settings.sldSound = SliderRow(card, "Sound", "sound", "SOUND", 245, H, 1f);
+        settings.sldMusic = SliderRow(card, "Music", "music", "MUSIC", 412, H, music?.Volume ?? 1f);
         settings.sldSound.AddChanged(_ => settings.SetSound());
         settings.sldMusic.AddChanged(_ => settings.SetMusic());
+        // Steering is the input's own setting, kept by the host beside the window, not a saved key.
+        var steering = SliderRow(card, "Steering", "retry", "STEERING", 579, H, SteeringSlider.ToSlider(app.Input.PointerSensitivity));
+        steering.AddChanged(v => app.Input.PointerSensitivity = SteeringSlider.FromSlider(v));
 
-        Button(app, card, "PrivacyButton", "PRIVACY POLICY", new Vector2(0.5f, 0.62f), new Vector2(640, 120), Sky, menu.PrivacyPolicy, 48);
-        Button(app, card, "ResetButton", "RESET STATS", new Vector2(0.5f, 0.76f), new Vector2(640, 120), Coral, menu.RestorePurchases, 48);
+        Button(app, card, "PrivacyButton", "PRIVACY POLICY", new Vector2(0.5f, 775 / H), new Vector2(640, 120), Sky, menu.PrivacyPolicy, 48);
+        Button(app, card, "ResetButton", "RESET STATS", new Vector2(0.5f, 912 / H), new Vector2(640, 120), Coral, menu.RestorePurchases, 48);
         Text(card, "ResetNote", "Score, kills, rank and ball go back to zero; unlocked levels stay.", 30, Cream.WithAlpha(0.75f),
-            new Vector2(0.5f, 0.85f), new Vector2(820, 44), bold: false);
-        Button(app, card, "DoneButton", "DONE", new Vector2(0.5f, 0.94f), new Vector2(420, 100), Mint, menu.CloseSetting, 48);
+            new Vector2(0.5f, 1000 / H), new Vector2(820, 44), bold: false);
+        Button(app, card, "DoneButton", "DONE", new Vector2(0.5f, 1088 / H), new Vector2(420, 100), Mint, menu.CloseSetting, 48);
         menu.SoundPanel = panel;
         panel.SetActive(false);
+    }
+
+    /// <summary>
+    /// The steering slider's scale: logarithmic from the least to the most sensitivity, so each
+    /// stretch of the bar multiplies the turn by the same amount and 1 (as measured) sits mid-bar.
+    /// </summary>
+    public static class SteeringSlider
+    {
+        private static readonly float Span = MathF.Log(InputState.MaxSensitivity / InputState.MinSensitivity);
+
+        public static float FromSlider(float v) => InputState.MinSensitivity * MathF.Exp(Math.Clamp(v, 0f, 1f) * Span);
+
+        public static float ToSlider(float sensitivity) =>
+            Math.Clamp(MathF.Log(Math.Max(sensitivity, InputState.MinSensitivity) / InputState.MinSensitivity) / Span, 0f, 1f);
     }
 
     private static readonly AnimationClip Drain = new("Drain", 3f, (e, t) =>
@@ -179,11 +200,12 @@ public static partial class MenuScene
         if (e.Get<UiRect>() is { } r) r.Scale = new Vector2(MathF.Max(0, 1 - t), 1);
     });
 
-    private static UiSlider SliderRow(Entity card, string name, string icon, string label, float y, float value)
+    // y is the row's centre in card units from the top of a card h units tall.
+    private static UiSlider SliderRow(Entity card, string name, string icon, string label, float y, float h, float value)
     {
-        Icon(card, name + "Icon", icon, new Vector2(0.12f, y), new Vector2(90), Cream);
-        Text(card, name + "Label", label, 44, Cream, new Vector2(0.42f, y - 0.045f), new Vector2(300, 56)).Align = TextAlign.Left;
-        var bar = Rect(card, name + "Slider", new Vector2(0.57f, y + 0.02f), new Vector2(560, 90));
+        Icon(card, name + "Icon", icon, new Vector2(0.12f, y / h), new Vector2(90), Cream);
+        Text(card, name + "Label", label, 44, Cream, new Vector2(0.42f, (y - 44) / h), new Vector2(300, 56)).Align = TextAlign.Left;
+        var bar = Rect(card, name + "Slider", new Vector2(0.57f, (y + 20) / h), new Vector2(560, 90));
         var slider = bar.Add(new UiSlider { FillColor = Mint });
         slider.SetValueQuietly(value);
         return slider;

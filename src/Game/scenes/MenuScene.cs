@@ -21,11 +21,14 @@ public static partial class MenuScene
     /// <summary>The modes of the carousel, in page order.</summary>
     public static readonly string[] Modes = [Keys.ModeCustom, Keys.ModeSurvival, Keys.ModeTimer];
 
-    /// <summary>Balls of each Survival level, the player's included: a gentle climb to a full arena.</summary>
-    public static readonly int[] SurvivalBalls = [3, 4, 5, 6, 7, 8, 9, 10, 11, 12, 14, 16];
+    /// <summary>
+    /// Balls of each Survival level, the player's included: one enemy first, then a climb to a
+    /// full arena. The bench's "difficulty" report measures the curve.
+    /// </summary>
+    public static readonly int[] SurvivalBalls = [2, 3, 4, 5, 6, 7, 8, 9, 10, 12, 14, 16];
 
     /// <summary>Seconds to stay on the arena in each Timer level: the longer, the more chances to be knocked off.</summary>
-    public static readonly float[] TimerSeconds = [20, 25, 30, 35, 40, 45, 50, 60, 70, 80, 100, 120];
+    public static readonly float[] TimerSeconds = [15, 20, 25, 30, 40, 50, 60, 75, 90, 120, 150, 180];
 
     private sealed record Ctx(App App, Entity Canvas, MenuSystem Menu, IReadOnlyList<ArenaLevel> Levels);
 
@@ -84,6 +87,8 @@ public static partial class MenuScene
     {
         var menu = c.Menu;
         var tutorial = Rect(c.Canvas, "Tutorial", new Vector2(0.5f, 0.36f), new Vector2(1000, 260));
+        // Hidden while it is built: its calls sound when a match shows them, not at every launch.
+        tutorial.SetActive(false);
         menu.Tutorial = tutorial;
         (menu.R, menu.Re) = SequenceLabel(c, tutorial, "R", "READY", Cream, GameSounds.Ready);
         (menu.S, menu.Se) = SequenceLabel(c, tutorial, "S", "SET", Gold, GameSounds.Set);
@@ -100,8 +105,15 @@ public static partial class MenuScene
         var finger = Rect(hint, "Finger", new Vector2(0.5f, 0.66f), new Vector2(64, 64));
         Image(finger, Gold, ImageShape.Circle).Outline = Cream;
         menu.StartTutorial = finger.Add<Animator>().Bind("start", Sway);
-        tutorial.SetActive(false);
+
+        // Until the first win: the barriers are not safety rails.
+        var danger = Rect(tutorial, "DangerHint", new Vector2(0.5f, 3.05f), new Vector2(940, 76));
+        Image(danger, Ink.WithAlpha(0.55f));
+        Text(danger, "DangerHintText", DangerHintText, 36, Coral, new Vector2(0.5f, 0.5f), new Vector2(920, 56));
+        tutorial.Add(new NewPlayerHint { Hint = danger });
     }
+
+    public const string DangerHintText = "RED STRIPED FENCES DROP YOU IN THE WATER";
 
     private static (Entity, Animator) SequenceLabel(Ctx c, Entity parent, string name, string text, Color color, AudioClip call)
     {

@@ -23,6 +23,8 @@ public sealed class Animator : Component
     public Animator Bind(string trigger, AnimationClip clip)
     {
         _clips[trigger] = clip;
+        // Counted from now, so the first firing in a match allocates nothing.
+        _fired.TryAdd(trigger, 0);
         return this;
     }
 
@@ -70,9 +72,19 @@ public sealed class ParticleSystem : Component
         public float Size;
     }
 
-    private Particle[] _particles = Array.Empty<Particle>();
+    // Made with the system, not at its first burst, so a hit in a running match allocates nothing.
+    private Particle[] _particles = new Particle[16];
+    private int _burstCount = 16;
 
-    public int BurstCount { get; set; } = 16;
+    public int BurstCount
+    {
+        get => _burstCount;
+        set
+        {
+            _burstCount = Math.Max(0, value);
+            if (_particles.Length < _burstCount) _particles = new Particle[_burstCount];
+        }
+    }
     public float Lifetime { get; set; } = 0.8f;
     public float Speed { get; set; } = 3f;
     public float Size { get; set; } = 0.2f;
@@ -93,7 +105,7 @@ public sealed class ParticleSystem : Component
     {
         TimesPlayed++;
         if (_particles.Length < BurstCount) _particles = new Particle[BurstCount];
-        var rnd = IsAttached ? App.Random : new Time.GameRandom(1);
+        var rnd = IsAttached ? App.EffectsRandom : new Time.GameRandom(1);
         var origin = IsAttached ? Transform.Position : Vector3.Zero;
         var bias = Direction;
         for (var i = 0; i < BurstCount; i++)

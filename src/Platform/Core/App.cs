@@ -40,7 +40,8 @@ public sealed partial class App : IDisposable
     private readonly List<Entity> _roots = new();
     private readonly List<Behaviour> _behaviours = new();
     private readonly List<Behaviour> _firstFramePending = new();
-    private readonly List<Entity> _destroyQueue = new();
+    // Room for a round of knock-outs, so ending them allocates nothing.
+    private readonly List<Entity> _destroyQueue = new(32);
     private readonly List<Behaviour> _stateChanges = new();
     private int _stateChangeDepth;
 
@@ -53,13 +54,14 @@ public sealed partial class App : IDisposable
         Clock = new Clock();
         Scheduler = new Scheduler(Clock);
         Random = new GameRandom(options.Seed);
+        EffectsRandom = new GameRandom(options.Seed is { } seed ? unchecked(seed * 31 + 7) : null);
         Input = new InputState();
         Prefs = options.Prefs ?? PrefsStore.InMemory();
         DataDirectory = options.DataDirectory;
         Services = options.Services ?? new AppServices();
         Physics = new PhysicsWorld(this);
         Navigation = new NavigationSystem(this);
-        Audio = new AudioSystem();
+        Audio = new AudioSystem(() => Clock.FrameCount);
         Rendering = new RenderSettings();
         Ui = new UiSystem(this);
         Animation = new AnimationSystem(this);
@@ -78,6 +80,9 @@ public sealed partial class App : IDisposable
     public Clock Clock { get; }
     public Scheduler Scheduler { get; }
     public GameRandom Random { get; }
+    /// <summary>Numbers for looks only (particle bursts), apart from <see cref="Random"/>, so that how many
+    /// effects play never changes how a seeded match goes.</summary>
+    public GameRandom EffectsRandom { get; }
     public InputState Input { get; }
     public PrefsStore Prefs { get; }
     public string? DataDirectory { get; }
@@ -138,8 +143,8 @@ public sealed partial class App : IDisposable
             e.IsLive = true;
             e.SceneGeneration = Scenes.Generation;
             if (root.IsKept) e.IsKept = true;
-            foreach (var c in e.Components) Register(c);
-            foreach (var child in e.Transform.Children) MarkLive(child.Entity);
+            for (var i = 0; i < e.Components.Count; i++) Register(e.Components[i]);
+            for (var i = 0; i < e.Transform.Children.Count; i++) MarkLive(e.Transform.Children[i].Entity);
         }
     }
 
@@ -212,13 +217,13 @@ public sealed partial class App : IDisposable
         {
             x.IsDestroyed = true;
             Scheduler.StopAllOf(x);
-            foreach (var child in x.Transform.Children) MarkDestroyed(child.Entity);
+            for (var i = 0; i < x.Transform.Children.Count; i++) MarkDestroyed(x.Transform.Children[i].Entity);
         }
         DetachAll(e);
         static void DetachAll(Entity x)
         {
             x.RemoveComponentsOnDestroy();
-            foreach (var child in x.Transform.Children) DetachAll(child.Entity);
+            for (var i = 0; i < x.Transform.Children.Count; i++) DetachAll(x.Transform.Children[i].Entity);
         }
     }
 

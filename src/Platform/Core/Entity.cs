@@ -126,8 +126,9 @@ public sealed class Entity
         if (!includeInactive && !_activeInHierarchy) return null;
         var own = Get<T>();
         if (own is not null) return own;
-        foreach (var child in Transform.Children)
+        for (var i = 0; i < Transform.Children.Count; i++)
         {
+            var child = Transform.Children[i];
             var found = child.Entity.GetInChildren<T>(includeInactive);
             if (found is not null) return found;
         }
@@ -137,14 +138,15 @@ public sealed class Entity
     public void GetAllInChildren<T>(List<T> into) where T : class
     {
         GetAll(into);
-        foreach (var child in Transform.Children) child.Entity.GetAllInChildren(into);
+        for (var i = 0; i < Transform.Children.Count; i++) Transform.Children[i].Entity.GetAllInChildren(into);
     }
 
     /// <summary>Finds a descendant by name (depth first).</summary>
     public Entity? FindChild(string name)
     {
-        foreach (var child in Transform.Children)
+        for (var i = 0; i < Transform.Children.Count; i++)
         {
+            var child = Transform.Children[i];
             if (child.Entity.Name == name) return child.Entity;
             var deeper = child.Entity.FindChild(name);
             if (deeper is not null) return deeper;
@@ -173,7 +175,7 @@ public sealed class Entity
         static void MarkKept(Entity e)
         {
             e.IsKept = true;
-            foreach (var c in e.Transform.Children) MarkKept(c.Entity);
+            for (var i = 0; i < e.Transform.Children.Count; i++) MarkKept(e.Transform.Children[i].Entity);
         }
     }
 

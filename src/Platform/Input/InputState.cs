@@ -19,10 +19,17 @@ public readonly record struct InputSnapshot(
     Vector3 RayOrigin,
     Vector3 RayDirection,
     bool HasRay,
-    IReadOnlyList<string>? Buttons);
+    IReadOnlyList<string>? Buttons)
+{
+    /// <summary>
+    /// The steering axis "Horizontal" of keys and gamepad, -1 (left) to 1 (right). It is no
+    /// pointer: it counts with no button held and is not scaled by <see cref="InputState.PointerSensitivity"/>.
+    /// </summary>
+    public float Horizontal { get; init; }
+}
 
 /// <summary>
-/// Input as behaviours read it: the primary pointer button, the axes "Mouse X" and "Mouse Y",
+/// Input as behaviours read it: the primary pointer button, the axes "Mouse X", "Mouse Y" and "Horizontal",
 /// logical buttons by name, and the collider that a held pointer was pressed on. A press that
 /// begins on a widget (a button, a slider or a pointer-blocking image) is the widgets' alone: until
 /// it is let go the game's pointer is not held, moves no axis and has no drag collider, while the
@@ -59,10 +66,27 @@ public sealed class InputState
     /// <summary>The collider a held pointer was pressed on, while it stays held.</summary>
     public Collider? DragCollider { get; private set; }
 
-    public float GetAxis(string name) => !_gameHeld ? 0f : name switch
+    /// <summary>Smallest and largest <see cref="PointerSensitivity"/>.</summary>
+    public const float MinSensitivity = 0.25f, MaxSensitivity = 4f;
+
+    private float _sensitivity = 1f;
+
+    /// <summary>
+    /// The player's steering setting: scales "Mouse X" and "Mouse Y" (1 as the backend measures
+    /// them), kept within <see cref="MinSensitivity"/> and <see cref="MaxSensitivity"/>.
+    /// </summary>
+    public float PointerSensitivity
     {
-        "Mouse X" => _current.PointerAxes.X,
-        "Mouse Y" => _current.PointerAxes.Y,
+        get => _sensitivity;
+        set => _sensitivity = float.IsFinite(value) ? Math.Clamp(value, MinSensitivity, MaxSensitivity) : 1f;
+    }
+
+    /// <summary>"Mouse X" and "Mouse Y" while the game's pointer is held; "Horizontal" from keys and gamepad.</summary>
+    public float GetAxis(string name) => name switch
+    {
+        "Mouse X" => _gameHeld ? _current.PointerAxes.X * _sensitivity : 0f,
+        "Mouse Y" => _gameHeld ? _current.PointerAxes.Y * _sensitivity : 0f,
+        "Horizontal" => float.IsFinite(_current.Horizontal) ? Math.Clamp(_current.Horizontal, -1f, 1f) : 0f,
         _ => 0f,
     };
 

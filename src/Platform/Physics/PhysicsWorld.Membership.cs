@@ -141,7 +141,9 @@ public sealed partial class PhysicsWorld
         b.Colliders.Clear();
         j.BeginCollide -= _onBegin;
         j.EndCollide -= _onEnd;
+        var mark = LibraryMark();
         _world!.Remove(j);
+        LibraryDone(mark);
         b.J = null;
         b.Listed = false;
         b.MassDirty = false;

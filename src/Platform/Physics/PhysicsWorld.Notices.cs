@@ -10,9 +10,11 @@ namespace Tarvok.Platform.Physics;
 // the step and delivered after it, in a stable order.
 public sealed partial class PhysicsWorld
 {
-    private List<Notice> _notices = new();
-    private List<Notice> _batch = new();
-    private readonly Stack<Collision> _collisionPool = new();
+    // Room for a crowded step from the start, so a burst of hits allocates nothing.
+    private const int NoticeRoom = 64;
+    private List<Notice> _notices = new(NoticeRoom);
+    private List<Notice> _batch = new(NoticeRoom);
+    private readonly Stack<Collision> _collisionPool = new(NoticeRoom);
     private readonly List<Behaviour> _receivers = new();
     private bool _dispatching;
     private int _seq;
@@ -159,7 +161,7 @@ public sealed partial class PhysicsWorld
         {
             var b = _receivers[i];
             if (!b.EnabledHookActive) continue;
-            if (b.OnTriggerEntered(other) is { } routine && b.EnabledHookActive && b.IsAttached) b.StartRoutine(routine);
+            if (b.OnTriggerEntered(other) is { } routine && b.EnabledHookActive && b.IsAttached) b.App.Scheduler.StartUnheld(b, routine);
         }
         _receivers.Clear();
     }

@@ -12,13 +12,14 @@ public readonly record struct RaycastHit(Collider Collider, Vector3 Point, Vecto
 // Queries search every layer and see triggers; disabled and zero-sized colliders are not in the world.
 public sealed partial class PhysicsWorld
 {
-    private readonly List<IDynamicTreeProxy> _candidates = new();
-    private int[] _sortKeys = new int[64];
+    // Room for every shape of a level: a scan of the whole arena allocates nothing.
+    private readonly List<IDynamicTreeProxy> _candidates = new(256);
+    private int[] _sortKeys = new int[256];
     private DynamicTree.RayCastFilterPre? _solidOnly;
     // Every collider in the world in going-live order, kept while no shape joins or leaves: a
     // sphere that holds the whole world (an enemy looking for any ball) reads it instead of
     // sorting the world again, which hundreds of such scans a step made the costliest part.
-    private readonly List<Collider> _everyone = new();
+    private readonly List<Collider> _everyone = new(256);
     private int _shapeVersion, _everyoneVersion = -1;
     // Shapes moved by small code moves may stand a little outside their box until the next step.
     private const float WorldBoxMargin = 1f;
@@ -78,7 +79,9 @@ public sealed partial class PhysicsWorld
         into.Clear();
         _candidates.Clear();
         var sink = new ProxySink(_candidates);
+        var mark = LibraryMark();
         _world!.DynamicTree.Query(ref sink, in box);
+        LibraryDone(mark);
         var exact = float.IsFinite(radius);
         for (var i = 0; i < _candidates.Count; i++)
         {

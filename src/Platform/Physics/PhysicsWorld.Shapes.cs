@@ -151,10 +151,16 @@ public sealed partial class PhysicsWorld
         if (c.TriggerApplied) CountTrigger(-1);
         c.TriggerApplied = false;
         var host = c.Host!;
-        if (c.HostIsStatic) _world!.Remove(host);
+        var mark = LibraryMark();
+        if (c.HostIsStatic)
+        {
+            _world!.Remove(host);
+            LibraryDone(mark);
+        }
         else
         {
             host.RemoveShape(c.Shape!, MassInertiaUpdateMode.Preserve);
+            LibraryDone(mark);
             host.SetActivationState(true);
             if (c.Owner is { } owner) MarkMassDirty(owner);
         }

@@ -28,7 +28,9 @@ public sealed partial class PhysicsWorld
             for (var s = 0; s < n; s++)
             {
                 ApplyAccelerations(h);
+                var mark = LibraryMark();
                 _world.Step(h, multiThread: false);
+                LibraryDone(mark);
             }
             ClearAccelerations();
 
@@ -51,7 +53,9 @@ public sealed partial class PhysicsWorld
             if (t.Version == b.SeenVersion) continue;
             b.SeenVersion = t.Version;
             var pose = WorldPose.Of(t);
+            var mark = LibraryMark();
             if (MoveBody(b.J!, pose.Position, pose.Rotation, ref b.Drift)) Rebound(b.J!);
+            LibraryDone(mark);
             b.WroteAsleep = false;
         }
         // Scale, re-parenting and moves of static colliders or of colliders on a body's children.

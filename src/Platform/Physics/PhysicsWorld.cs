@@ -36,6 +36,7 @@ public sealed partial class PhysicsWorld : IDisposable
         _narrowFilter = new TriggerFilter(this);
         _broadFilter = new LayerFilter(this);
         for (var i = 0; i < 32; i++) _layerMask[i] = uint.MaxValue;
+        for (var i = 0; i < NoticeRoom / 2; i++) _collisionPool.Push(new Collision());
     }
 
     /// <summary>Gravity of the world; changing it wakes every body.</summary>
@@ -60,6 +61,18 @@ public sealed partial class PhysicsWorld : IDisposable
     /// <summary>Bodies and colliders in the world (after the last step or query).</summary>
     public int BodyCount => _bodies.Count;
     public int ColliderCount => _colliders.Count;
+
+    /// <summary>
+    /// Bytes allocated on this thread inside the library since this world began (its steps, its
+    /// tree queries and updates, bodies moved by code, shapes and bodies taken out): its own
+    /// bookkeeping, which now and then grows a little as contacts form and balls leave. Allocation
+    /// checks of whole frames set this share apart; our contact callbacks, which run within its
+    /// steps, allocate nothing.
+    /// </summary>
+    public long LibraryAllocatedBytes { get; private set; }
+
+    private static long LibraryMark() => GC.GetAllocatedBytesForCurrentThread();
+    private void LibraryDone(long mark) => LibraryAllocatedBytes += GC.GetAllocatedBytesForCurrentThread() - mark;
 
     internal int NextId() => ++_nextId;
 

@@ -3,7 +3,12 @@ using System.Numerics;
 namespace Tarvok.Platform.Rendering;
 
 /// <summary>Procedural surface patterns the host knows how to paint.</summary>
-public enum SurfacePattern { Plain, Checker, Stripes, Dots, Grid, Water, Planks, Face, SkyGradient, Stars }
+public enum SurfacePattern
+{
+    Plain, Checker, Stripes, Dots, Grid, Water, Planks, Face, SkyGradient, Stars,
+    /// <summary>Diagonal warning bands.</summary>
+    Hazard,
+}
 
 /// <summary>How a surface looks. Renderers share a material until one asks for its own instance.</summary>
 public sealed class Material

@@ -18,6 +18,7 @@ public sealed class ShakeInstance
         _tick = 0;
         _age = 0;
         IsDone = false;
+        Offset = Vector3.Zero;
         return this;
     }
 
@@ -30,9 +31,17 @@ public sealed class ShakeInstance
     public float FadeIn { get; private set; }
     public float FadeOut { get; private set; }
     public bool IsDone { get; private set; }
+    /// <summary>What this shake adds this frame, before the shaker's influence scales it.</summary>
+    public Vector3 Offset { get; private set; }
 
-    /// <summary>Current strength, 0 to 1.</summary>
-    public float Fade => _age < FadeIn ? (FadeIn <= 0 ? 1 : _age / FadeIn) : MathUtil.Clamp01(1 - (_age - FadeIn) / MathF.Max(FadeOut, 1e-4f));
+    /// <summary>Current strength, 0 to 1: eased in over the fade-in, eased out over the fade-out.</summary>
+    public float Fade => Ease(_age < FadeIn ? (FadeIn <= 0 ? 1 : _age / FadeIn) : 1 - (_age - FadeIn) / MathF.Max(FadeOut, 1e-4f));
+
+    private static float Ease(float t)
+    {
+        t = MathUtil.Clamp01(t);
+        return t * t * (3 - 2 * t);
+    }
 
     internal Vector3 Advance(float dt)
     {
@@ -41,7 +50,8 @@ public sealed class ShakeInstance
         _tick += dt * Roughness;
         // Smooth pseudo-noise per axis: sums of sines at unrelated rates.
         static float N(float t, float s) => (MathF.Sin(t * 7.1f + s) + MathF.Sin(t * 12.7f + s * 1.7f) * 0.5f) / 1.5f;
-        return new Vector3(N(_tick, _seed), N(_tick, _seed + 31.4f), N(_tick, _seed + 77.7f)) * Magnitude * Fade;
+        Offset = new Vector3(N(_tick, _seed), N(_tick, _seed + 31.4f), N(_tick, _seed + 77.7f)) * Magnitude * Fade;
+        return Offset;
     }
 }
 
@@ -51,9 +61,11 @@ public sealed class ShakeInstance
 /// </summary>
 public sealed class CameraShaker : Behaviour
 {
-    private readonly List<ShakeInstance> _shakes = new();
+    // Room for a burst of hits in a row: shaking allocates nothing once the match runs.
+    private const int Room = 16;
+    private readonly List<ShakeInstance> _shakes = new(Room);
     // Finished shakes are reused: a handle stays valid until its shake is done.
-    private readonly Stack<ShakeInstance> _spare = new();
+    private readonly Stack<ShakeInstance> _spare = new(Room);
     private Vector3 _restPosition;
     private Quaternion _restRotation = Quaternion.Identity;
 
@@ -68,13 +80,14 @@ public sealed class CameraShaker : Behaviour
     {
         _restPosition = Transform.LocalPosition;
         _restRotation = Transform.LocalRotation;
+        for (var i = 0; i < Room; i++) _spare.Push(new ShakeInstance());
     }
 
     /// <summary>Starts a shake; it plays over the following frames.</summary>
     public ShakeInstance ShakeOnce(float magnitude, float roughness, float fadeIn, float fadeOut)
     {
         var s = (_spare.Count > 0 ? _spare.Pop() : new ShakeInstance())
-            .Reset(magnitude, roughness, fadeIn, fadeOut, _shakes.Count * 13.3f + App.Random.Range(0f, 100f));
+            .Reset(magnitude, roughness, fadeIn, fadeOut, _shakes.Count * 13.3f + App.EffectsRandom.Range(0f, 100f));
         _shakes.Add(s);
         return s;
     }
@@ -90,6 +103,13 @@ public sealed class CameraShaker : Behaviour
             if (!s.IsDone) continue;
             _shakes.RemoveAt(i);
             _spare.Push(s);
+        }
+        if (_shakes.Count == 0)
+        {
+            // Back at rest exactly, whatever rounding the shakes left.
+            Transform.LocalPosition = _restPosition;
+            Transform.LocalRotation = _restRotation;
+            return;
         }
         Transform.LocalPosition = _restPosition + sum * PositionInfluence;
         Transform.LocalRotation = _restRotation * MathUtil.FromEuler(sum * RotationInfluence);

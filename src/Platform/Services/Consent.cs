@@ -209,7 +209,9 @@ public sealed class ConsentService
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            // Unreadable is not damaged: leave the file alone and ask again this run.
+            // Unreadable is not damaged: leave the file alone and ask again this run. A new answer
+            // moves it aside rather than writing over what could not be read.
+            _unreadable = true;
             Problem = $"could not read {_path}: {ex.Message}";
             Log.Platform(Problem);
             return;
@@ -232,10 +234,11 @@ public sealed class ConsentService
         }
     }
 
+    private bool _unreadable;
+
     private void MoveAside(string why)
     {
-        var target = _path + ".damaged";
-        for (var n = 1; File.Exists(target); n++) target = $"{_path}.damaged.{n}";
+        var target = FreeName("damaged");
         try
         {
             File.Move(_path!, target);
@@ -249,9 +252,33 @@ public sealed class ConsentService
         Log.Platform(Problem);
     }
 
+    // consent.json.damaged, then .damaged.1, .damaged.2 ...
+    private string FreeName(string tag)
+    {
+        var target = $"{_path}.{tag}";
+        for (var n = 1; File.Exists(target); n++) target = $"{_path}.{tag}.{n}";
+        return target;
+    }
+
     private void Save()
     {
         if (_path is null || StoredAnswer is not { } consent) return;
+        if (_unreadable && File.Exists(_path))
+        {
+            var target = FreeName("unreadable");
+            try
+            {
+                File.Move(_path, target);
+                MovedAsidePath = target;
+                Log.Platform($"moved the unreadable {_path} to {target} before saving the new answer");
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                Log.Platform($"could not move the unreadable {_path} aside ({ex.Message}); the consent answer is kept for this run only");
+                return;
+            }
+        }
+        _unreadable = false;
         var tmp = _path + ".tmp";
         try
         {

@@ -24,7 +24,8 @@ public static class Log
 
     /// <summary>Lines issued since the current run began (kept short: newest last).</summary>
     public static IReadOnlyList<string> Recent => _recent;
-    private static readonly List<string> _recent = new();
+    // Full size from the start: issuing a line during a match allocates nothing.
+    private static readonly List<string> _recent = new(RecentLimit);
     private const int RecentLimit = 256;
 
     /// <summary>Raised for every issued line, whether or not output is on.</summary>
@@ -32,8 +33,12 @@ public static class Log
 
     public static void SetOutput(TextWriter writer) => _output = writer;
 
+    /// <summary>Longest line written, in characters; the rest is cut and counted.</summary>
+    public const int MaxLineLength = 1000;
+
     public static void Info(string line)
     {
+        line = Clean(line);
         Remember(line);
         Issued?.Invoke(line);
         if (Enabled || AlwaysPrint) _output.WriteLine(line);
@@ -42,6 +47,7 @@ public static class Log
     /// <summary>An error line: issued like any other, and kept among <see cref="RecentErrors"/>.</summary>
     public static void Error(string line)
     {
+        line = Clean(line);
         Remember(line);
         if (_recentErrors.Count >= RecentLimit) _recentErrors.RemoveAt(0);
         _recentErrors.Add(line);
@@ -52,9 +58,49 @@ public static class Log
     /// <summary>Diagnostics of the platform itself: always written, never switched off.</summary>
     public static void Platform(string line)
     {
+        line = Clean(line);
         Remember(line);
         _output.WriteLine("[tarvok] " + line);
     }
+
+    /// <summary>
+    /// One line as it may reach a terminal: control characters (and the marks that reorder text)
+    /// written as escapes, so a saved value can neither forge a line nor steer the terminal, and
+    /// anything past <see cref="MaxLineLength"/> cut off with a count of what was left out.
+    /// </summary>
+    public static string Clean(string? line)
+    {
+        if (line is null) return "";
+        var clean = true;
+        foreach (var c in line)
+            if (NeedsEscape(c)) { clean = false; break; }
+        if (clean && line.Length <= MaxLineLength) return line;
+
+        var sb = new System.Text.StringBuilder(Math.Min(line.Length, MaxLineLength) + 32);
+        var i = 0;
+        for (; i < line.Length && sb.Length < MaxLineLength; i++)
+        {
+            var c = line[i];
+            if (char.IsHighSurrogate(c) && i + 1 < line.Length && char.IsLowSurrogate(line[i + 1]))
+            {
+                sb.Append(c).Append(line[++i]);
+                continue;
+            }
+            if (!NeedsEscape(c)) sb.Append(c);
+            else if (c == '\n') sb.Append("\\n");
+            else if (c == '\r') sb.Append("\\r");
+            else if (c == '\t') sb.Append("\\t");
+            else if (c <= 0xFF) sb.Append("\\x").Append(((int)c).ToString("X2", System.Globalization.CultureInfo.InvariantCulture));
+            else sb.Append("\\u").Append(((int)c).ToString("X4", System.Globalization.CultureInfo.InvariantCulture));
+        }
+        if (i < line.Length)
+            sb.Append(System.Globalization.CultureInfo.InvariantCulture, $"... ({line.Length - i} more characters)");
+        return sb.ToString();
+    }
+
+    private static bool NeedsEscape(char c) =>
+        char.IsControl(c) || char.IsSurrogate(c)
+        || c is >= '\u202A' and <= '\u202E' or >= '\u2066' and <= '\u2069' or '\u200E' or '\u200F';
 
     private static void Remember(string line)
     {

@@ -10,30 +10,38 @@ public static class DataFolders
 
     /// <summary>
     /// The data folder, as an absolute path: <paramref name="commandLineDir"/> (from --data-dir)
-    /// wins, then TARVOK_DATA_DIR, then the platform's own place for application data. The folder
-    /// is not created here.
+    /// wins, then TARVOK_DATA_DIR, then the platform's own place for application data. Null when
+    /// there is no such place (no home folder): never a folder under the current directory. The
+    /// folder is not created here.
     /// </summary>
-    public static string Resolve(string? commandLineDir) =>
+    public static string? Resolve(string? commandLineDir) =>
         Resolve(commandLineDir, Environment.GetEnvironmentVariable, CurrentOs(),
             Environment.GetFolderPath(Environment.SpecialFolder.UserProfile));
 
-    internal static string Resolve(string? commandLineDir, Func<string, string?> env, HostOs os, string home)
+    /// <summary>What the player is told when <see cref="Resolve(string?)"/> finds no place.</summary>
+    public const string NoFolderProblem =
+        "there is no home folder to keep it in (choose one with --data-dir or TARVOK_DATA_DIR).";
+
+    internal static string? Resolve(string? commandLineDir, Func<string, string?> env, HostOs os, string home)
     {
         if (!string.IsNullOrWhiteSpace(commandLineDir)) return Path.GetFullPath(commandLineDir);
         var fromEnv = env(EnvironmentVariable);
         if (!string.IsNullOrWhiteSpace(fromEnv)) return Path.GetFullPath(fromEnv);
+        // The home folder is empty when it does not exist; a relative one would land in the current directory.
+        var hasHome = !string.IsNullOrWhiteSpace(home) && Path.IsPathFullyQualified(home);
         switch (os)
         {
             case HostOs.Windows:
                 var appData = env("APPDATA");
-                return Path.Combine(string.IsNullOrWhiteSpace(appData) ? Path.Combine(home, "AppData", "Roaming") : appData, "Tarvok");
+                if (!string.IsNullOrWhiteSpace(appData) && Path.IsPathFullyQualified(appData)) return Path.Combine(appData, "Tarvok");
+                return hasHome ? Path.Combine(home, "AppData", "Roaming", "Tarvok") : null;
             case HostOs.MacOS:
-                return Path.Combine(home, "Library", "Application Support", "Tarvok");
+                return hasHome ? Path.Combine(home, "Library", "Application Support", "Tarvok") : null;
             default:
                 // A relative XDG_DATA_HOME is invalid and must be ignored.
                 var xdg = env("XDG_DATA_HOME");
-                var root = !string.IsNullOrWhiteSpace(xdg) && Path.IsPathRooted(xdg) ? xdg : Path.Combine(home, ".local", "share");
-                return Path.Combine(root, "tarvok");
+                if (!string.IsNullOrWhiteSpace(xdg) && Path.IsPathRooted(xdg)) return Path.Combine(xdg, "tarvok");
+                return hasHome ? Path.Combine(home, ".local", "share", "tarvok") : null;
         }
     }
 

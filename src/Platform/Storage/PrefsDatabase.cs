@@ -2,7 +2,7 @@ using Microsoft.Data.Sqlite;
 
 namespace Tarvok.Platform.Storage;
 
-internal enum FileVerdict { Ok, Empty, Damaged, Foreign, Unusable }
+internal enum FileVerdict { Ok, Empty, Damaged, Foreign, Newer, Unusable }
 
 internal readonly record struct Inspection(FileVerdict Kind, string Reason);
 
@@ -61,6 +61,9 @@ internal sealed class PrefsDatabase : IDisposable
         _upsert.Prepare();
     }
 
+    /// <summary>SQLite's own words for the last failed write, for the log (not for the player).</summary>
+    public string? LastFailureDetail { get; private set; }
+
     /// <summary>For tests that need the live connection (to make the disk look full).</summary>
     internal SqliteConnection Connection => _connection;
 
@@ -102,7 +105,7 @@ internal sealed class PrefsDatabase : IDisposable
             if (appId != ApplicationId)
                 return new(FileVerdict.Foreign, "not a Tarvok settings file");
             if (version > FormatVersion)
-                return new(FileVerdict.Foreign, $"format {version} of a newer version of the game");
+                return new(FileVerdict.Newer, $"format {version} of a newer version of the game");
             if (!HasOurTable(c))
                 return new(FileVerdict.Damaged, "its settings table is missing");
             var check = Scalar<string>(c, "PRAGMA integrity_check(1)");
@@ -162,23 +165,64 @@ internal sealed class PrefsDatabase : IDisposable
     }
 
     /// <summary>
-    /// Loads the values of a file in a folder that cannot be written, leaving nothing behind
-    /// (no log, no shared-memory file). Anything unreadable leaves <paramref name="into"/> empty.
+    /// Loads the latest committed values of a file this run may not write (a folder or file that
+    /// cannot be written, another copy of the game holding it, a newer format), changing nothing.
+    /// Returns false, with <paramref name="into"/> empty, when nothing could be read.
     /// </summary>
-    public static void TryLoadReadOnly(string path, Dictionary<string, PrefValue> into)
+    /// <remarks>
+    /// A plain read-only connection sees the write-ahead log, so it reads what a crash left
+    /// committed there. Where it cannot open (no shared-memory index can be made in a read-only
+    /// folder, the log is not a file) the file and its log are read from a copy in the temp
+    /// folder. Only when even that fails is the file read as immutable, which skips the log.
+    /// </remarks>
+    public static bool TryLoadReadOnly(string path, Dictionary<string, PrefValue> into, out string? detail)
     {
+        detail = null;
+        if (!File.Exists(path)) return true;
+        if (TryLoadFrom(path, SqliteOpenMode.ReadOnly, into, ref detail)) return true;
+        var copy = Path.Combine(Path.GetTempPath(), "tarvok-read-" + Guid.NewGuid().ToString("N"));
         try
         {
-            if (!File.Exists(path)) return;
-            var uri = new Uri(path).AbsoluteUri + "?immutable=1";
-            using var c = Connect(uri, SqliteOpenMode.ReadOnly);
+            Directory.CreateDirectory(copy);
+            var file = Path.Combine(copy, Path.GetFileName(path));
+            File.Copy(path, file);
+            if (File.Exists(path + "-wal")) File.Copy(path + "-wal", file + "-wal");
+            if (TryLoadFrom(file, SqliteOpenMode.ReadWrite, into, ref detail)) return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            detail = e.Message;
+        }
+        finally
+        {
+            try
+            {
+                Directory.Delete(copy, recursive: true);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                // Left in the temp folder; nothing of the player's depends on it.
+            }
+        }
+        return TryLoadFrom(new Uri(path).AbsoluteUri + "?immutable=1", SqliteOpenMode.ReadOnly, into, ref detail);
+    }
+
+    private static bool TryLoadFrom(string dataSource, SqliteOpenMode mode, Dictionary<string, PrefValue> into, ref string? detail)
+    {
+        into.Clear();
+        try
+        {
+            using var c = Connect(dataSource, mode);
             c.Open();
-            if (Scalar<long>(c, "PRAGMA application_id") != ApplicationId || !HasOurTable(c)) return;
+            if (Scalar<long>(c, "PRAGMA application_id") != ApplicationId || !HasOurTable(c)) return true;
             Load(c, into);
+            return true;
         }
         catch (Exception e) when (e is SqliteException or IOException or UnauthorizedAccessException or UriFormatException)
         {
             into.Clear();
+            detail = e.Message;
+            return false;
         }
     }
 
@@ -187,7 +231,7 @@ internal sealed class PrefsDatabase : IDisposable
     {
         // SQLite writes on happily into a file that was deleted under it; the data would vanish at exit.
         if (!File.Exists(_path))
-            return $"{_path} was removed.";
+            return Directory.Exists(Path.GetDirectoryName(_path)) ? $"{_path} was removed." : $"the folder {Path.GetDirectoryName(_path)} was removed.";
         _key.Value = key;
         switch (value.Kind)
         {
@@ -216,7 +260,8 @@ internal sealed class PrefsDatabase : IDisposable
         }
         catch (SqliteException e)
         {
-            return $"{_path} could not be written ({e.Message}).";
+            LastFailureDetail = e.Message;
+            return $"{_path} could not be written.";
         }
     }
 

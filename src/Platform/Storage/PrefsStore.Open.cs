@@ -30,8 +30,18 @@ public sealed partial class PrefsStore
         if (!CanWriteIn(folder))
         {
             // Show what was saved before, even though nothing new can be kept.
-            PrefsDatabase.TryLoadReadOnly(path, store._values);
+            store.LoadReadOnly(path);
             store.Refuse($"{folder} is not writable.");
+            return store;
+        }
+
+        // Two copies writing one file would each write back what they remember over the other's
+        // progress: the second copy reads the file's values and keeps its own changes in memory.
+        store._lock = TryLock(folder, out var lockDetail, out var denied);
+        if (store._lock is null)
+        {
+            store.LoadReadOnly(path);
+            store.Refuse(denied ? $"{Path.Combine(folder, LockFileName)} cannot be written to." : $"another copy of Tarvok is using {folder}.", lockDetail);
             return store;
         }
 
@@ -41,14 +51,21 @@ public sealed partial class PrefsStore
             switch (verdict.Kind)
             {
                 case FileVerdict.Unusable:
-                    store.Refuse($"{path} could not be opened ({verdict.Reason}).");
+                    // Locked, or its log blocked: often it can still be read.
+                    var read = store.LoadReadOnly(path);
+                    store.Refuse(read ? $"{path} cannot be written to." : $"{path} could not be opened.", verdict.Reason);
+                    return store;
+                case FileVerdict.Newer:
+                    // Kept as it is, so that the newer version finds its progress again.
+                    store.LoadReadOnly(path);
+                    store.Refuse($"{path} was saved by a newer version of Tarvok.", verdict.Reason);
                     return store;
                 case FileVerdict.Damaged:
                 case FileVerdict.Foreign:
                     var tag = verdict.Kind == FileVerdict.Damaged ? "damaged" : "foreign";
                     if (!TryMoveAside(path, tag, out var aside, out var moveError))
                     {
-                        store.Refuse($"{path} could not be read ({verdict.Reason}) and could not be moved aside ({moveError}).");
+                        store.Refuse($"{path} could not be read and could not be moved aside.", $"{verdict.Reason}; {moveError}");
                         return store;
                     }
                     store.MovedAsidePath = aside;
@@ -63,16 +80,65 @@ public sealed partial class PrefsStore
         }
         catch (PrefsFileException e)
         {
-            store._values.Clear();
-            store.Refuse($"{path} could not be opened ({e.Message}).");
+            // Readable but not writable (a read-only file, a full disk, the log blocked): what was
+            // saved still shows.
+            store.LoadReadOnly(path);
+            store.Refuse($"{path} cannot be written to.", e.Message);
         }
         return store;
     }
 
-    private void Refuse(string problem)
+    /// <summary>
+    /// A store for a run that has no data folder at all (no home folder and no override): values
+    /// are kept in memory, and that is said once.
+    /// </summary>
+    public static PrefsStore WithoutFolder(string why)
     {
+        var store = new PrefsStore();
+        store.Refuse(why);
+        return store;
+    }
+
+    private bool LoadReadOnly(string path)
+    {
+        if (PrefsDatabase.TryLoadReadOnly(path, _values, out var detail)) return true;
+        Log.Platform($"Saved settings in {path} could not be read either ({detail}); starting with defaults.");
+        return false;
+    }
+
+    private void Refuse(string problem, string? detail = null)
+    {
+        _lock?.Dispose();
+        _lock = null;
         Problem = "Progress will not be saved: " + problem;
-        Log.Platform(Problem);
+        // The player reads the plain words; the log also keeps what the system said.
+        Log.Platform(detail is null ? Problem : $"{Problem} ({detail})");
+    }
+
+    /// <summary>
+    /// Holds the folder's lock file for the life of the store; null when another store (in this
+    /// process or another) holds it. The file stays: deleting it would let two copies lock two files.
+    /// </summary>
+    private static FileStream? TryLock(string folder, out string? detail, out bool denied)
+    {
+        detail = null;
+        denied = false;
+        try
+        {
+            return new FileStream(Path.Combine(folder, LockFileName), FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None, 1);
+        }
+        catch (UnauthorizedAccessException e)
+        {
+            // Another user's lock file, say: not a copy of the game at work.
+            detail = e.Message;
+            denied = true;
+            return null;
+        }
+        catch (IOException e)
+        {
+            detail = e.Message;
+            return null;
+        }
     }
 
     /// <summary>

@@ -10,17 +10,23 @@ namespace Tarvok.Platform.Storage;
 /// </summary>
 /// <remarks>
 /// Nothing here throws because of the disk. A file that cannot be read is moved aside and the
-/// store starts with defaults; a folder or file that cannot be written leaves the store in memory
-/// with <see cref="IsPersistent"/> false and a <see cref="Problem"/> for the player, said once on
-/// the platform log.
+/// store starts with defaults. A folder or file that cannot be written, a file of a newer format,
+/// or a folder another store already writes, leaves the store with the file's latest committed
+/// values in memory, <see cref="IsPersistent"/> false and a <see cref="Problem"/> in plain words
+/// for the player, said once on the platform log; so does a write that fails later in the run,
+/// which also raises <see cref="SavingStopped"/>.
 /// </remarks>
 public sealed partial class PrefsStore : IDisposable
 {
     /// <summary>Name of the settings file inside the data folder.</summary>
     public const string FileName = "prefs.db";
 
+    /// <summary>Held by the one store that writes a data folder; a second one only reads.</summary>
+    public const string LockFileName = "prefs.lock";
+
     private readonly Dictionary<string, PrefValue> _values = new(StringComparer.Ordinal);
     private PrefsDatabase? _db;
+    private FileStream? _lock;
     private bool _disposed;
 
     private PrefsStore() { }
@@ -73,16 +79,22 @@ public sealed partial class PrefsStore : IDisposable
         _values[key] = value;
         if (_db is null) return;
         var failure = _db.TryWrite(key, value);
-        if (failure is not null) LoseFile(failure);
+        if (failure is not null) LoseFile(failure, _db.LastFailureDetail);
     }
 
+    /// <summary>
+    /// Raised once, on the main thread, when saving stops during the run (the file removed, the
+    /// disk full), with <see cref="Problem"/>: the host tells the player at that moment.
+    /// </summary>
+    public event Action<string>? SavingStopped;
+
     /// <summary>Stops writing to the file for the rest of the run; values stay in memory.</summary>
-    private void LoseFile(string problem)
+    private void LoseFile(string problem, string? detail)
     {
         _db?.Dispose();
         _db = null;
-        Problem = "Progress will not be saved: " + problem;
-        Log.Platform(Problem);
+        Refuse(problem, detail);
+        SavingStopped?.Invoke(Problem!);
     }
 
     /// <summary>Closes the file (no lock or pooled handle is left behind). Reads still answer from memory.</summary>
@@ -92,6 +104,8 @@ public sealed partial class PrefsStore : IDisposable
         _disposed = true;
         _db?.Dispose();
         _db = null;
+        _lock?.Dispose();
+        _lock = null;
     }
 }
 

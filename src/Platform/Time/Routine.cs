@@ -12,6 +12,8 @@ public sealed class Routine
     internal float WakeAt;
     internal Routine? WaitingFor;
     internal Action<object>? DelayedCall;
+    // Started without a handle for anyone to keep, so the record goes back to the pool when done.
+    internal bool Unheld;
 
     internal Routine(Behaviour owner) => Owner = owner;
 

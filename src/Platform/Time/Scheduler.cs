@@ -10,11 +10,17 @@ namespace Tarvok.Platform.Time;
 public sealed class Scheduler
 {
     private readonly Clock _clock;
-    private readonly List<Routine> _routines = new();
-    // Delayed calls hand out no handle, so their routines are reused.
-    private readonly Stack<Routine> _spareCalls = new();
+    // Room for a busy match, so starting and ending routines in it allocates nothing.
+    private const int Room = 64;
+    private readonly List<Routine> _routines = new(Room);
+    // Delayed calls and routines started by trigger notices hand out no handle, so their records are reused.
+    private readonly Stack<Routine> _spare = new(Room);
 
-    internal Scheduler(Clock clock) => _clock = clock;
+    internal Scheduler(Clock clock)
+    {
+        _clock = clock;
+        for (var i = 0; i < Room / 4; i++) _spare.Push(new Routine(null!));
+    }
 
     public int Count => _routines.Count;
 
@@ -27,9 +33,22 @@ public sealed class Scheduler
         return r;
     }
 
+    /// <summary>Starts a routine whose handle nobody keeps (a trigger notice's) on a reused record.</summary>
+    internal void StartUnheld(Behaviour owner, IEnumerator body)
+    {
+        var r = _spare.Count > 0 ? _spare.Pop() : new Routine(owner);
+        r.Owner = owner;
+        r.IsDone = false;
+        r.Unheld = true;
+        r.WaitKind = RoutineWaitKind.None;
+        r.Bodies.Push(body);
+        _routines.Add(r);
+        Advance(r);
+    }
+
     internal void CallLater(Behaviour owner, Action<object> call, float delay)
     {
-        var r = _spareCalls.Count > 0 ? _spareCalls.Pop() : new Routine(owner);
+        var r = _spare.Count > 0 ? _spare.Pop() : new Routine(owner);
         r.Owner = owner;
         r.IsDone = false;
         r.DelayedCall = call;
@@ -76,10 +95,13 @@ public sealed class Scheduler
         {
             var r = _routines[i];
             if (!r.IsDone) { _routines[kept++] = r; continue; }
-            if (r.DelayedCall is not null)
+            if (r.DelayedCall is not null || r.Unheld)
             {
                 r.DelayedCall = null;
-                _spareCalls.Push(r);
+                r.Unheld = false;
+                r.WaitingFor = null;
+                r.Bodies.Clear();
+                _spare.Push(r);
             }
         }
         _routines.RemoveRange(kept, _routines.Count - kept);

@@ -228,7 +228,9 @@ public class EnemyBallTests
         Assert.Equal(0, Keys.Kills.Read(a.App.Prefs));
         Assert.Equal(0, a.CopiesOf(a.Balls.WaoVfx));
         Assert.Equal(path == DeathPath.Barrier ? 1 : 0, a.CopiesOf(a.Balls.DeathVfx));
-        Assert.Equal(sounds, a.App.Audio.OneShotsPlayed); // no hitter, no death-kill sound
+        // No hitter, no death-kill sound: only the fall's own splash or knock-off.
+        Assert.Equal(sounds + (path == DeathPath.Sinking ? 0 : 1), a.App.Audio.OneShotsPlayed);
+        Assert.NotSame(TestBalls.SinkSound, a.App.Audio.LastOneShot);
     }
 
     [Fact]
@@ -306,10 +308,13 @@ public class EnemyBallTests
         Assert.Equal("", victim.HoldValue);
     }
 
-    [Fact]
-    public void RealWater_EnemyLandsOnIt_CreditedFourTenthsLater()
+    [Theory]
+    [InlineData(0, 1)]
+    [InlineData(int.MaxValue, int.MaxValue)] // the count stops at the limit
+    public void RealWater_EnemyLandsOnIt_CreditedFourTenthsLater(int killsBefore, int killsAfter)
     {
         using var a = BallArena.Create();
+        Keys.Kills.Write(a.App.Prefs, killsBefore);
         var player = a.AddPlayer(new Vector3(0, 0.5f, 0));
         a.AddBox("Pool", "Water", new Vector3(0, -1.75f, 60), new Vector3(10, 1, 10));
         var victim = a.AddEnemy(new Vector3(0, -0.5f, 60), "Enemy1");
@@ -321,9 +326,9 @@ public class EnemyBallTests
         while (victim.Agent.IsPresent() && t < 2f) { a.App.Steps(1); t += Clock.StepSeconds; }
         Assert.True(victim.Agent.IsMissing(), "touched the water");
         a.App.Run(0.36f, Clock.StepSeconds);
-        Assert.Equal(0, Keys.Kills.Read(a.App.Prefs));
+        Assert.Equal(killsBefore, Keys.Kills.Read(a.App.Prefs));
         a.App.Run(0.08f, Clock.StepSeconds);
-        Assert.Equal(1, Keys.Kills.Read(a.App.Prefs));
+        Assert.Equal(killsAfter, Keys.Kills.Read(a.App.Prefs));
         Assert.True(victim.Entity.IsDestroyed);
         Assert.Equal(1, player.scoree);
     }

@@ -69,6 +69,50 @@ public class PlayerBallTests
         Assert.False(ball.win);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Score_NearTheIntLimit_StopsThere_AtAWinOrAFall(bool wins)
+    {
+        using var a = BallArena.Create();
+        Keys.Score.Write(a.App.Prefs, int.MaxValue - 1);
+        if (!wins) a.AddEnemy(new Vector3(10, 0.5f, 0), "Enemy1");
+        var ball = a.AddPlayer(new Vector3(0, 0.5f, 0));
+        ball.scoree = 3;
+        if (!wins) ball.Transform.Position = new Vector3(0, -3, 0);
+
+        a.App.Frames(1);
+
+        Assert.Equal(int.MaxValue, Keys.Score.Read(a.App.Prefs));
+        Assert.Equal(wins ? 3 : 0, Keys.HighScore.Read(a.App.Prefs));
+    }
+
+    // What a hand-edited or damaged file may hold: the match runs on the default 60 s, and says so once.
+    [Theory]
+    [InlineData(float.NaN)]
+    [InlineData(float.PositiveInfinity)]
+    [InlineData(float.NegativeInfinity)]
+    [InlineData(-5f)]
+    [InlineData(0f)]
+    [InlineData(3e9f)]
+    public void TimedClock_SavedLimitOutOfRange_RunsTheDefaultMinute(float saved)
+    {
+        using var a = BallArena.Create(Keys.ModeTimer);
+        Keys.LevelTime.Write(a.App.Prefs, saved);
+        a.AddEnemy(new Vector3(10, 0.5f, 0), "Enemy1");
+        var ball = a.AddPlayer(new Vector3(0, 0.5f, 0));
+        a.App.Frame(0.1f);
+        a.OpenGate();
+
+        a.App.Frames(1);
+        Assert.Equal("60", a.Menu.txtTimer!.Text);
+        a.App.Run(1f);
+        Assert.Equal("59", a.Menu.txtTimer.Text);
+        Assert.False(ball.win);
+        Assert.Equal(0, Keys.WIN.Read(a.App.Prefs));
+        Assert.Single(Log.Recent, l => l.StartsWith("Saved LevelTime ", StringComparison.Ordinal) && l.EndsWith("using 60", StringComparison.Ordinal));
+    }
+
     [Fact]
     public void TimedClock_RunsOut_StoresWinAndStops()
     {

@@ -13,8 +13,8 @@ public class SpawnerTests
     [Theory]
     [InlineData(Keys.ModeSurvival, 4, 6, 4)]
     [InlineData(Keys.ModeSurvival, 1, 6, 1)]
-    [InlineData(Keys.ModeSurvival, 0, 6, 0)]
-    [InlineData(Keys.ModeSurvival, -3, 6, 0)]
+    [InlineData(Keys.ModeSurvival, 0, 6, 4)]   // out of range: the default
+    [InlineData(Keys.ModeSurvival, -3, 6, 4)]
     [InlineData(Keys.ModeCustom, 2, 6, 6)]
     [InlineData(Keys.ModeTimer, 2, 6, 6)]
     [InlineData("", 4, 6, 0)]
@@ -51,8 +51,8 @@ public class SpawnerTests
     [Theory]
     [InlineData("", "P11")]
     [InlineData("P3", "P3")]
-    [InlineData("Nobody", null)]
-    public void SpwanPlayers_PlayerTemplateByName_NoMatchPlacesOnlyEnemies(string name, string? expected)
+    [InlineData("Nobody", "P11")]
+    public void SpwanPlayers_PlayerTemplateByName_NoMatchPlacesTheDefault(string name, string? expected)
     {
         using var a = BallArena.Create(slots: 4);
         Keys.Name.Write(a.App.Prefs, name);
@@ -68,8 +68,8 @@ public class SpawnerTests
         var placed = Placed(a);
         Assert.Equal(expected, placed[0]);
         Assert.Equal(new[] { "Enemy1", "Enemy2", "Enemy3" }, placed.Skip(1));
-        if (expected is null) Assert.Empty(announced);
-        else Assert.Same(a.Spawner.Transform.GetChild(0).GetChild(0), Assert.Single(announced));
+        Assert.Same(a.Spawner.Transform.GetChild(0).GetChild(0), Assert.Single(announced));
+        Assert.Equal(name == "Nobody" ? 1 : 0, Log.Recent.Count(l => l.Contains("Saved Name")));
     }
 
     [Theory]
@@ -130,13 +130,13 @@ public class SpawnerTests
     }
 
     [Fact]
-    public void RespwanPlayer_NoMatchingTemplate_OnlyReleasesTheCamera()
+    public void RespwanPlayer_NoMatchingTemplate_BringsTheDefaultBallBack()
     {
         using var a = BallArena.Create(slots: 2);
         Keys.Name.Write(a.App.Prefs, "Nobody");
         a.Camera.follow = true;
         a.Spawner.RespwanPlayer();
-        Assert.Equal(0, a.Spawner.Transform.GetChild(0).ChildCount);
+        Assert.Equal("P11", a.Spawner.Transform.GetChild(0).GetChild(0).Entity.Name);
         Assert.False(a.Camera.follow);
         Assert.True(a.Spawner.respwan);
     }

@@ -3,6 +3,7 @@ using Tarvok.Game.scenes;
 using Tarvok.Platform.Core;
 using Tarvok.Platform.Navigation;
 using Tarvok.Platform.Physics;
+using Tarvok.Platform.Rendering;
 using Tarvok.Tests.Support;
 using Xunit;
 
@@ -94,8 +95,82 @@ public class ArenaLevelTests
             var below = app.Physics.Raycast(p + new Vector3(0, 5, 0), -Vector3.UnitY, 10f);
             Assert.True(below is not null && below.Tag != "Water", $"no floor {d} ahead of the start");
         }
-        var ahead = app.Physics.Raycast(start with { Y = 0.3f }, Vector3.UnitZ, runway);
-        Assert.NotEqual("wall", ahead?.Tag);
+        // Across the ball's whole width: no rail within the runway, nothing at all in the first stretch.
+        foreach (var side in new[] { -0.45f, 0f, 0.45f })
+        {
+            var from = start + new Vector3(side, -0.2f, 0);
+            Assert.False(app.Physics.Raycast(from, Vector3.UnitZ, out var hit, runway) && hit.Collider.Tag == "wall", $"a rail ahead at {side}");
+            Assert.False(app.Physics.Raycast(from, Vector3.UnitZ, out hit, 4f), $"{hit.Collider?.Entity.Name} just ahead at {side}");
+        }
+    }
+
+    // The default player's ball is this yellow; no solid thing of an arena may wear it.
+    private static readonly Color PlayerYellow = Color.Hex("#ffd93b");
+
+    [Theory]
+    [MemberData(nameof(Levels))]
+    public void Obstacles_AnyLevel_NoneInThePlayersColour(int index)
+    {
+        var (_, level) = Live(index);
+        var solid = All(level.Root).Where(e => e.Name is "Pillar" or "Crate" or "Rock" or "Barrier").ToList();
+        Assert.NotEmpty(solid);
+        var renderers = new List<MeshRenderer>();
+        foreach (var e in solid)
+        {
+            e.GetAll(renderers);
+            foreach (var r in renderers)
+                foreach (var c in new[] { r.SharedMaterial!.Color, r.SharedMaterial.SecondColor })
+                    Assert.False(LooksLike(c, PlayerYellow), $"{e.Name} wears {r.SharedMaterial.Name} {c}");
+        }
+    }
+
+    // Same hue family, strong enough to be mistaken for it.
+    private static bool LooksLike(Color c, Color target)
+    {
+        var (h, s, v) = Hsv(c);
+        var (th, _, _) = Hsv(target);
+        var dh = MathF.Abs(h - th);
+        return MathF.Min(dh, 360 - dh) < 16 && s > 0.45f && v > 0.5f;
+    }
+
+    private static (float h, float s, float v) Hsv(Color c)
+    {
+        var max = MathF.Max(c.R, MathF.Max(c.G, c.B));
+        var min = MathF.Min(c.R, MathF.Min(c.G, c.B));
+        var d = max - min;
+        var h = d == 0 ? 0 : max == c.R ? 60 * ((c.G - c.B) / d % 6) : max == c.G ? 60 * ((c.B - c.R) / d + 2) : 60 * ((c.R - c.G) / d + 4);
+        return (h < 0 ? h + 360 : h, max == 0 ? 0 : d / max, max);
+    }
+
+    [Theory]
+    [MemberData(nameof(Levels))]
+    public void SpawnPoints_PlayersStart_SomeEnemiesInTheOpeningView(int index)
+    {
+        // The camera looks along +Z from behind the start: the smallest match and the level's own
+        // each have an enemy on screen (clear of the score, the banner and the sides) from the
+        // first frame, or straight ahead beyond its top (the longest arenas).
+        var (_, level) = Live(index);
+        var cam = level.CameraPlacement;
+        foreach (var balls in new[] { 3, level.Balls })
+        {
+            var seen = level.SpawnPoints.Skip(1).Take(balls - 1).Count(p => Ahead(cam, p));
+            Assert.True(seen > 0, $"no enemy of a {balls}-ball match ahead at the start");
+        }
+    }
+
+    // Whether a point is well inside a portrait (9:16) view of 55 degrees from the camera placement, or beyond its top.
+    private static bool Ahead(Transform cam, Vector3 p)
+    {
+        var f = cam.Forward;
+        var right = Vector3.Normalize(Vector3.Cross(Vector3.UnitY, f));
+        var up = Vector3.Cross(f, right);
+        var d = p - cam.Position;
+        var depth = Vector3.Dot(d, f);
+        if (depth <= 0) return false;
+        var t = MathF.Tan(55 * MathF.PI / 360) * depth;
+        var x = Vector3.Dot(d, right) / (t * 9 / 16);
+        var y = Vector3.Dot(d, up) / t;
+        return MathF.Abs(x) < 0.9f && y > -0.7f;
     }
 
     [Theory]

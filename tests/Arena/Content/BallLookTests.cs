@@ -176,4 +176,22 @@ public class BallLookTests
         app.Run(1f);
         Assert.Equal(Vector3.One, label.Transform.LocalScale);
     }
+
+    [Theory]
+    [InlineData(1f)]
+    [InlineData(4f)]
+    [InlineData(9f)]
+    public void KillLabel_OnAGrownBall_GrowsWithTheSquareRootOfItsSize_AndStaysJustOverItsTop(float size)
+    {
+        var app = TestRun.NewApp();
+        var (ball, _, pop, _) = Spawned(app, false, 3);
+        ball.GetInChildren<LabelSize>()!.Enabled = true;
+        ball.Transform.LocalScale = new Vector3(size);
+        app.Run(TestRun.Frame);
+
+        var label = pop!.Entity.Transform;
+        Assert.Equal(MathF.Sqrt(size), label.LossyScale.X, 3);
+        var overTop = label.Position.Y - (ball.Transform.Position.Y + size / 2);
+        Assert.Equal(0.55f * MathF.Sqrt(size), overTop, 3);
+    }
 }

@@ -8,7 +8,7 @@ public class EffectTests
 {
     public static TheoryData<string> Placed() => new() { "DeathVfx", "WaoVfx", "Splash" };
 
-    private static Template ByName(string name) => name switch
+    internal static Template ByName(string name) => name switch
     {
         "DeathVfx" => EffectLooks.DeathVfx,
         "WaoVfx" => EffectLooks.WaoVfx,

@@ -73,7 +73,7 @@ public class LaunchTests
         foreach (var level in loader.Levels)
         {
             var spawner = level!.GetInChildren<PlayersSpwanersScript>()!;
-            Assert.InRange(spawner.Positions.Length, 6, 8);
+            Assert.InRange(spawner.Positions.Length, 10, 12);
             Assert.All(spawner.Positions, Assert.NotNull);
             Assert.True(spawner.Transform.ChildCount >= 16);
             Assert.Equal(12, spawner.CPlayers.Length);

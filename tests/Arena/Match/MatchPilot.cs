@@ -34,7 +34,7 @@ internal sealed class MatchPilot
     {
         var ball = _app.FindFirst<ControllerSphere>();
         var axis = 0f;
-        if (ball is not null && ball.Entity.Get<Rotateyy>() is { rotationSpeed: > 0 } turner)
+        if (ball is not null && ball.Entity.Get<Rotateyy>() is { rotationSpeed: not 0 } turner)
         {
             _enemies.Clear();
             _app.FindAll(_enemies);
@@ -76,7 +76,8 @@ internal sealed class MatchPilot
         return mesh.IsWalkable(p + dir * reach) && mesh.IsWalkable(p + dir * (reach * 0.5f));
     }
 
-    private static float Wrap(float degrees)
+    /// <summary>An angle brought into -180 to 180 degrees.</summary>
+    internal static float Wrap(float degrees)
     {
         degrees %= 360f;
         if (degrees > 180f) degrees -= 360f;
@@ -100,13 +101,25 @@ internal static class HeadlessMatch
     /// <summary>Launches a match as the desktop host would and plays it with the pilot until a panel opens.</summary>
     public static MatchResult Play(App app, LaunchOptions launch, bool careful, float maxSeconds = 240f)
     {
-        Launch(app, launch);
         var pilot = new MatchPilot(app) { Careful = careful };
+        return Play(app, launch, pilot.Steer, maxSeconds);
+    }
+
+    /// <summary>As above, with <paramref name="steer"/> feeding each frame's input.</summary>
+    public static MatchResult Play(App app, LaunchOptions launch, Action steer, float maxSeconds = 240f)
+    {
+        Launch(app, launch);
+        return Run(app, steer, maxSeconds);
+    }
+
+    /// <summary>Runs a launched app, <paramref name="steer"/> feeding each frame's input, until a match-end panel opens or the clock passes <paramref name="maxSeconds"/>.</summary>
+    public static MatchResult Run(App app, Action steer, float maxSeconds)
+    {
         var kills = 0;
         float? start = null;
         while (app.Clock.Time < maxSeconds)
         {
-            pilot.Steer();
+            steer();
             app.Frame(TestRun.Frame);
             if (start is null && CountDownTimer.instance is { CanPlay: true }) start = app.Clock.Time;
             if (app.FindFirst<ControllerSphere>() is { } ball) kills = ball.scoree;

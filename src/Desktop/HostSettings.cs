@@ -1,0 +1,92 @@
+using System.Text.Json;
+using System.Text.Json.Serialization;
+using Tarvok.Platform.Input;
+using Tarvok.Platform.Services;
+
+namespace Tarvok.Desktop;
+
+/// <summary>Where the window was, in screen pixels.</summary>
+public sealed record WindowPlace
+{
+    public int X { get; init; }
+    public int Y { get; init; }
+    public int Width { get; init; }
+    public int Height { get; init; }
+
+    /// <summary>Sizes below this are not a window anyone left on purpose.</summary>
+    public const int MinWidth = 180, MinHeight = 320, MaxSide = 16384;
+
+    public bool IsSane =>
+        Width >= MinWidth && Height >= MinHeight && Width <= MaxSide && Height <= MaxSide
+        && Math.Abs(X) <= MaxSide && Math.Abs(Y) <= MaxSide;
+}
+
+/// <summary>
+/// The host's own settings, kept apart from the game's saved keys in "host-settings.json" in the
+/// data folder: the steering sensitivity, and the window's place and full-screen state. A missing
+/// or damaged file gives the defaults (the damage is logged, and the next save replaces it); a
+/// value out of range falls back on its own.
+/// </summary>
+public sealed record HostSettings
+{
+    public const string FileName = "host-settings.json";
+
+    /// <summary>Scales the pointer's steering axes (see <see cref="InputState.PointerSensitivity"/>).</summary>
+    public float Steering { get; init; } = 1f;
+    /// <summary>The last windowed place; null until a window has been closed once.</summary>
+    public WindowPlace? Window { get; init; }
+    public bool FullScreen { get; init; }
+
+    private static readonly JsonSerializerOptions Json = new()
+    {
+        WriteIndented = true,
+        PropertyNamingPolicy = JsonNamingPolicy.CamelCase,
+        DefaultIgnoreCondition = JsonIgnoreCondition.WhenWritingNull,
+        NumberHandling = JsonNumberHandling.Strict,
+    };
+
+    public static string PathIn(string folder) => Path.Combine(folder, FileName);
+
+    /// <summary>Reads the settings in <paramref name="folder"/>; never throws.</summary>
+    public static HostSettings Load(string folder)
+    {
+        var path = PathIn(folder);
+        try
+        {
+            if (!File.Exists(path)) return new HostSettings();
+            var read = JsonSerializer.Deserialize<HostSettings>(File.ReadAllText(path), Json);
+            if (read is null) return new HostSettings();
+            return read.Sanitised();
+        }
+        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or NotSupportedException)
+        {
+            Log.Platform($"the host settings in {path} could not be read ({e.Message}): using the defaults");
+            return new HostSettings();
+        }
+    }
+
+    /// <summary>Writes the settings into <paramref name="folder"/> (through a temporary file, so a crash leaves the old one); false when that failed.</summary>
+    public bool Save(string folder)
+    {
+        var path = PathIn(folder);
+        var temp = path + ".tmp";
+        try
+        {
+            Directory.CreateDirectory(folder);
+            File.WriteAllText(temp, JsonSerializer.Serialize(this, Json));
+            File.Move(temp, path, overwrite: true);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
+        {
+            Log.Platform($"the host settings could not be written to {path}: {e.Message}");
+            return false;
+        }
+    }
+
+    private HostSettings Sanitised() => this with
+    {
+        Steering = float.IsFinite(Steering) && Steering >= InputState.MinSensitivity && Steering <= InputState.MaxSensitivity ? Steering : 1f,
+        Window = Window is { IsSane: true } ? Window : null,
+    };
+}

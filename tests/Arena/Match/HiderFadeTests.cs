@@ -1,0 +1,56 @@
+using Tarvok.Game.arena;
+using Tarvok.Game.fx;
+using Tarvok.Game.scenes;
+using Tarvok.Platform.Rendering;
+using Tarvok.Tests.Support;
+
+namespace Tarvok.Tests.Arena.Match;
+
+public class HiderFadeTests
+{
+    [Theory]
+    [InlineData("Pillar", "Untagged", true)]
+    [InlineData("Barrier", "wall", false)] // rails are low: they never hide a ball for long
+    public void SightLine_ThroughAnObstacle_FadesItUntilClear(string name, string tag, bool fades)
+    {
+        using var a = new FlowArena(fieldOfView: 60f);
+        var fade = a.Camera.Entity.Add<HiderFade>();
+        a.Spawner.SpwanPlayers();
+        a.Camera.FocusOnCam = true;
+        a.App.Frames(2);
+        var ball = a.App.FindFirst<ControllerSphere>()!.Transform.Position;
+        var eye = a.MainCamera.Transform.Position;
+
+        // Halfway along the camera's sight line to the ball.
+        var hider = TestScene.Box(a.App, name, (ball + eye) / 2, new Vector3(1.2f, 1.2f, 1.2f), tag);
+        var look = hider.AddMesh(Mesh.Cube, new Material("Stone") { Color = Color.Hex("#c0c0c0") }, Vector3.One);
+        a.App.Run(0.5f);
+        Assert.Equal(fades, look.DrawMaterial.Color.A < 0.5f);
+        Assert.Equal(fades, fade.IsFading(hider));
+
+        hider.Transform.Position += new Vector3(6, 0, 0);
+        a.App.Run(0.5f);
+        Assert.Equal(1f, look.DrawMaterial.Color.A, 3);
+        Assert.False(fade.IsFading(hider));
+    }
+
+    [Theory]
+    [InlineData(1f, false)] // as big as the player's: it hides little of it
+    [InlineData(2f, true)]  // grown by a kill
+    public void SightLine_ThroughAnEnemyBall_FadesItOnlyWhenBigger(float scale, bool fades)
+    {
+        using var a = new FlowArena(fieldOfView: 60f);
+        var fade = a.Camera.Entity.Add<HiderFade>();
+        a.Spawner.SpwanPlayers();
+        a.Camera.FocusOnCam = true;
+        a.App.Frames(2);
+        var ball = a.App.FindFirst<ControllerSphere>()!.Transform;
+        var enemy = a.App.FindFirst<EnemyController>()!;
+        var eye = a.MainCamera.Transform.Position;
+        enemy.Transform.LocalScale = ball.LocalScale * scale;
+        enemy.Transform.Position = Vector3.Lerp(eye, ball.Position, 0.7f);
+        if (enemy.rb is { } rb) rb.UseGravity = false;
+        a.App.Run(0.3f);
+        Assert.Equal(fades, fade.IsFading(enemy.Entity));
+    }
+}
