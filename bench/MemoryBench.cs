@@ -19,18 +19,10 @@ public static class MemoryBench
     [QuickReport("memory")]
     public static void Quick()
     {
-        if (DisplayCheck.MissingDisplay(Environment.GetEnvironmentVariable) is { } why)
-        {
-            Console.WriteLine($"skipped: {why}");
-            return;
-        }
+        if (!WindowReports.HasDisplay()) return;
+        using var host = WindowReports.OpenMatch("memory", seed: 5, paced: false);
+        if (host is null) return;
         Log.SetOutput(TextWriter.Null);
-        var data = Path.Combine(Path.GetTempPath(), "tarvok-bench-memory");
-        if (Directory.Exists(data)) Directory.Delete(data, recursive: true);
-        var options = HostOptions.Parse(["--data-dir", data, "--offline", "--seed", "5", "--match", "Survival", "--balls", "16"], out _)!;
-        using var host = new GameHost(options, paced: false);
-        if (!host.Open()) return;
-        host.Start();
         var app = host.App;
 
         var marks = new SortedDictionary<int, (double Resident, double Managed)>();

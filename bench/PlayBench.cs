@@ -20,18 +20,10 @@ public static class PlayBench
     [QuickReport("play")]
     public static void Quick()
     {
-        if (DisplayCheck.MissingDisplay(Environment.GetEnvironmentVariable) is { } why)
-        {
-            Console.WriteLine($"skipped: {why}");
-            return;
-        }
+        if (!WindowReports.HasDisplay()) return;
+        using var host = WindowReports.OpenMatch("play", seed: 3, paced: true);
+        if (host is null) return;
         Log.SetOutput(TextWriter.Null);
-        var data = Path.Combine(Path.GetTempPath(), "tarvok-bench-play");
-        if (Directory.Exists(data)) Directory.Delete(data, recursive: true);
-        var options = HostOptions.Parse(["--data-dir", data, "--offline", "--seed", "3", "--match", "Survival", "--balls", "16"], out _)!;
-        using var host = new GameHost(options);
-        if (!host.Open()) return;
-        host.Start();
         using var bare = new BareBalls();
 
         // Into the match (the start sequence), and both sides past their first frames.

@@ -20,16 +20,11 @@ public static class StartupBench
     [QuickReport("startup")]
     public static void Quick()
     {
-        if (DisplayCheck.MissingDisplay(Environment.GetEnvironmentVariable) is { } why)
-        {
-            Console.WriteLine($"skipped: {why}");
-            return;
-        }
+        if (!WindowReports.HasDisplay()) return;
         var bin = AppContext.BaseDirectory;
         var game = Path.Combine(bin, OperatingSystem.IsWindows() ? "Tarvok.exe" : "Tarvok");
         var bench = Path.Combine(bin, OperatingSystem.IsWindows() ? "Tarvok.Bench.exe" : "Tarvok.Bench");
-        var work = Path.Combine(Path.GetTempPath(), "tarvok-bench-startup");
-        if (Directory.Exists(work)) Directory.Delete(work, recursive: true);
+        var work = WindowReports.FreshFolder("startup");
         var cache = Path.Combine(work, "cache");
         var data = Path.Combine(work, "data");
         string[] gameArgs = ["--offline", "--data-dir", data, "--frames", "30"];
