@@ -485,8 +485,15 @@ public static class BallLooks
     private static readonly Mesh PlayerRingMesh = new(MeshShape.Torus, new Vector3(1, 0.07f, 1), 48);
 
     /// <summary>A bright ring on the floor around the player's ball, so it stands out in a crowd of look-alikes.</summary>
-    public static Entity AddPlayerRing(Entity ball) =>
-        Part(ball, "PlayerRing", PlayerRingMesh, new Vector3(0, -0.45f, 0), new Vector3(1.32f, 1, 1.32f), PlayerRingLook);
+    public static Entity AddPlayerRing(Entity ball)
+    {
+        var ring = Part(ball, "PlayerRing", PlayerRingMesh, new Vector3(0, -0.45f, 0), new Vector3(1.32f, 1, 1.32f), PlayerRingLook);
+        // The rolling skin says nothing of where the ball is going; a flat arrow on the ring's front
+        // turns with the heading, so a player sees which way a turn has left it.
+        Part(ball, "HeadingArrow", Mesh.Cone, new Vector3(0, -0.47f, 1.25f), new Vector3(0.42f, 0.4f, 0.04f), PlayerRingLook,
+            Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2));
+        return ring;
+    }
 
     /// <summary>A fireworks shell: where it bursts over the ball, and its sparks.</summary>
     private sealed record Shell(Vector3 At, BurstLook Sparks);
