@@ -19,11 +19,7 @@ public static class DrawingBench
     [QuickReport("drawing")]
     public static void Quick()
     {
-        if (DisplayCheck.MissingDisplay(Environment.GetEnvironmentVariable) is { } why)
-        {
-            Console.WriteLine($"skipped: {why}");
-            return;
-        }
+        if (!WindowReports.HasDisplay()) return;
         var options = HostOptions.Parse(["--data-dir", Path.Combine(Path.GetTempPath(), "tarvok-bench-drawing")], out _)!;
         using var host = new GameHost(options, paced: false);
         if (!host.Open()) return;

@@ -24,8 +24,9 @@ public static class MatchBench
     public static void Quick()
     {
         Log.SetOutput(TextWriter.Null);
-        // A throw-away match first, so the timed ones do not pay for the JIT.
+        // Throw-away matches first, so the timed ones do not pay for the JIT.
         Measure("warm-up", Arena(16), frames: 120, print: false);
+        Measure("warm-up", BigFloor(200), frames: 60, print: false);
         Measure("Survival, 16 balls, authored arena", Arena(16), frames: 600);
         Measure("Survival, 200 balls, 60 x 60 floor", BigFloor(200), frames: 300);
         Log.SetOutput(Console.Error);
@@ -34,7 +35,7 @@ public static class MatchBench
     /// <summary>A Survival match on the authored main scene, launched as the desktop host does.</summary>
     public static App Arena(int balls, int seed = 1)
     {
-        var app = new App(new AppOptions { Seed = seed });
+        var app = TestRun.NewApp(seed);
         HeadlessMatch.Launch(app, new LaunchOptions { Match = Keys.ModeSurvival, Balls = balls });
         return app;
     }
@@ -42,7 +43,7 @@ public static class MatchBench
     /// <summary>A Survival match on one big floor with a spawn point for every ball.</summary>
     public static App BigFloor(int balls, int seed = 1)
     {
-        var app = new App(new AppOptions { Seed = seed });
+        var app = TestRun.NewApp(seed);
         Keys.LevelMode.Write(app.Prefs, Keys.ModeSurvival);
         Keys.TotalEnemies.Write(app.Prefs, balls);
         Keys.RetryLevel.Write(app.Prefs, 1);
@@ -74,14 +75,28 @@ public static class MatchBench
         return new ArenaLevel { Root = root, CameraPlacement = cam.Transform, SpawnPoints = spawn, Day = false, Title = "Big floor", Balls = 8 };
     }
 
+    // Offline (as TestRun makes them): a reachable network would cover the match with the opening
+    // ad, and game time stands still behind it.
     private static void Measure(string title, App app, int frames, bool print = true)
     {
         using var _ = app;
         var pilot = new MatchPilot(app);
-        // Into the match: the start sequence opens the gate at 3.1 s; then a moment of play.
-        for (var i = 0; i < 4 * 60; i++) { CloseAd(app); pilot.Steer(); app.Frame(TestRun.Frame); }
+        // The start sequence: every enemy without a target scans the whole arena on every step.
+        var countdown = new StepWindow(app);
+        var countdownFrames = 0;
+        while (CountDownTimer.instance is not { CanPlay: true } && countdownFrames < 10 * 60)
+        {
+            CloseAd(app);
+            pilot.Steer();
+            app.Frame(TestRun.Frame);
+            countdownFrames++;
+        }
+        countdown.End();
+        // A moment of play, then the timed window.
+        for (var i = 0; i < 60; i++) { CloseAd(app); pilot.Steer(); app.Frame(TestRun.Frame); }
         var ballsBefore = Balls(app);
 
+        var play = new StepWindow(app);
         var before = GC.GetAllocatedBytesForCurrentThread();
         var libraryBefore = app.Physics.LibraryAllocatedBytes;
         int clean = 0, ownClean = 0;
@@ -98,28 +113,37 @@ public static class MatchBench
             if (frameBytes == app.Physics.LibraryAllocatedBytes - library) ownClean++;
         }
         sw.Stop();
+        play.End();
         var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
         var libraryBytes = app.Physics.LibraryAllocatedBytes - libraryBefore;
         var ballsAfter = Balls(app);
-
-        // A physics step's share: frames of exactly one step against frames that step nothing.
-        var stepped = Time(app, pilot, frames / 2, Clock.StepSeconds, 1f);
-        var still = Time(app, pilot, frames / 2, Clock.StepSeconds, 0f);
-        app.Clock.TimeScale = 1f;
         if (!print) return;
         Console.WriteLine($"{title}: {ballsBefore} balls at the start of the window, {ballsAfter} at its end");
         Console.WriteLine($"  frame (1/60 s): {sw.Elapsed.TotalMilliseconds * 1000 / frames:0.0} us, {bytes / (double)frames:0.0} bytes allocated per frame on average ({frames} frames), " +
                           $"{libraryBytes / (double)frames:0.0} of them inside the physics library");
         Console.WriteLine($"  {clean} of {frames} frames allocated nothing; {ownClean} allocated nothing outside the physics library (the others: the first moments of the match, while its pools and lists reach their size)");
-        Console.WriteLine($"  physics step: {(stepped - still) * 1000:0.0} us (frame with one step {stepped * 1000:0.0} us, without {still * 1000:0.0} us)");
+        Console.WriteLine($"  physics step in play, with its hooks and navigation: {play.StepMicros:0.0} us; the world step alone {play.WorldMicros:0.0} us ({play.Steps} steps)");
+        Console.WriteLine($"  physics step in the start sequence, with its hooks and navigation: {countdown.StepMicros:0.0} us; the world step alone {countdown.WorldMicros:0.0} us ({countdown.Steps} steps)");
+        Console.WriteLine($"  start-sequence step / play step: x{countdown.StepMicros / play.StepMicros:0.00} (goal: within x1.5)");
     }
 
-    private static double Time(App app, MatchPilot pilot, int frames, float delta, float timeScale)
+    /// <summary>The physics steps of a stretch of frames, from the app's own step timings.</summary>
+    private sealed class StepWindow(App app)
     {
-        app.Clock.TimeScale = timeScale;
-        var sw = Stopwatch.StartNew();
-        for (var i = 0; i < frames; i++) { CloseAd(app); pilot.Steer(); app.Frame(delta); }
-        return sw.Elapsed.TotalMilliseconds / frames;
+        private readonly long _steps = app.StepTimes.Steps, _stepTicks = app.StepTimes.StepTicks, _worldTicks = app.StepTimes.WorldTicks;
+
+        public long Steps { get; private set; }
+        public double StepMicros { get; private set; }
+        public double WorldMicros { get; private set; }
+
+        public void End()
+        {
+            var t = app.StepTimes;
+            Steps = t.Steps - _steps;
+            var perStep = 1e6 / Stopwatch.Frequency / Math.Max(1, Steps);
+            StepMicros = (t.StepTicks - _stepTicks) * perStep;
+            WorldMicros = (t.WorldTicks - _worldTicks) * perStep;
+        }
     }
 
     // Game time stands still behind a full-screen ad: close it at once, as a player would, so the match runs.

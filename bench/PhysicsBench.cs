@@ -14,7 +14,9 @@ namespace Tarvok.Bench;
 /// <summary>
 /// One physics step of our layer against raw Jitter2 stepping the same bodies the same way:
 /// balls of radius 0.5 on a 200 by 200 floor, half of them rolling, half resting; two world
-/// steps of 0.01 s per 0.02 s physics step, single-threaded, in both.
+/// steps of 0.01 s per 0.02 s physics step, single-threaded. The fair floor is raw Jitter2 on
+/// the same deterministic solver our layer uses; its default solver is timed too, to show what
+/// determinism costs.
 /// </summary>
 public static class PhysicsBench
 {
@@ -29,38 +31,44 @@ public static class PhysicsBench
     {
         // A throw-away pair first, so that both sides run the JIT's optimised code when timed.
         using (var ours = new Ours(200))
-        using (var raw = new Raw(200))
+        using (var raw = new Raw(200, SolveMode.Deterministic))
+        using (var regular = new Raw(200, SolveMode.Regular))
         {
             var warm = Stopwatch.StartNew();
-            while (warm.ElapsedMilliseconds < 1500) { ours.Step(); raw.Step(); }
+            while (warm.ElapsedMilliseconds < 1500) { ours.Step(); raw.Step(); regular.Step(); }
         }
         Thread.Sleep(200);
 
         foreach (var n in new[] { 50, 200, 500 })
         {
             using var ours = new Ours(n);
-            using var raw = new Raw(n);
-            for (var i = 0; i < 300; i++) { ours.Step(); raw.Step(); } // settle and fill the pools
+            using var raw = new Raw(n, SolveMode.Deterministic);
+            using var regular = new Raw(n, SolveMode.Regular);
+            for (var i = 0; i < 300; i++) { ours.Step(); raw.Step(); regular.Step(); } // settle and fill the pools
 
-            // Short alternating blocks, compared by their medians: other work on the machine hits both alike.
+            // Short alternating blocks, compared by their medians: other work on the machine hits all alike.
             const int rounds = 60, block = 10;
             var oursMs = new double[rounds];
             var rawMs = new double[rounds];
+            var regularMs = new double[rounds];
             long oursBytes = 0, rawBytes = 0;
             for (var r = 0; r < rounds; r++)
             {
                 (oursMs[r], var ob) = Time(ours.Step, block);
                 (rawMs[r], var rb) = Time(raw.Step, block);
+                (regularMs[r], _) = Time(regular.Step, block);
                 oursBytes += ob;
                 rawBytes += rb;
             }
             var steps = rounds * block;
             var o = Median(oursMs);
             var w = Median(rawMs);
+            var g = Median(regularMs);
             Console.WriteLine(
-                $"{n,3} balls: our layer {o:0.000} ms/step, raw Jitter2 {w:0.000} ms/step, ratio {o / w:0.00}; " +
+                $"{n,3} balls: our layer {o:0.000} ms/step; raw Jitter2, same deterministic solver {w:0.000} ms/step, ratio {o / w:0.00}; " +
+                $"raw Jitter2, default solver {g:0.000} ms/step, ratio {o / g:0.00}; " +
                 $"allocated per step: ours {oursBytes / (double)steps:0.0} bytes, raw {rawBytes / (double)steps:0.0} bytes " +
-                $"({ours.Awake} and {raw.Awake} of {n} awake after {steps} steps)");
+                $"({ours.Awake}, {raw.Awake} and {regular.Awake} of {n} awake after {steps} steps)");
         }
     }
 
@@ -126,8 +134,9 @@ public static class PhysicsBench
     {
         private readonly World _world = new() { Gravity = new JVector(0, -9.81f, 0) };
 
-        public Raw(int n)
+        public Raw(int n, SolveMode solver)
         {
+            _world.SolveMode = solver;
             var floor = _world.CreateRigidBody();
             floor.AddShape(new BoxShape(200, 0.5f, 200), MassInertiaUpdateMode.Preserve);
             floor.Position = new JVector(0, -0.25f, 0);

@@ -23,11 +23,7 @@ public static class PreviewCheck
     [QuickReport("previews")]
     public static void Quick()
     {
-        if (DisplayCheck.MissingDisplay(Environment.GetEnvironmentVariable) is { } why)
-        {
-            Console.WriteLine($"skipped: {why}");
-            return;
-        }
+        if (!WindowReports.HasDisplay()) return;
         var shot = Path.Combine(Path.GetTempPath(), "tarvok-previews.png");
         var options = HostOptions.Parse(["--data-dir", Path.Combine(Path.GetTempPath(), "tarvok-bench-previews"), "--frames", "1", "--screenshot", shot], out _)!;
         using var host = new GameHost(options, paced: false);

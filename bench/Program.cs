@@ -10,6 +10,8 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        // The start-up report's floor, before anything else of the bench is touched.
+        if (args is [StartupBench.BareArgument]) return StartupBench.BareWindow();
         if (args.Length > 0 && args[0] == "quick")
             return QuickReports.Run(args.Skip(1).ToArray());
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);

@@ -54,7 +54,12 @@ public sealed class GameHost : IDisposable
     private bool _windowOpen;
     private bool _audioOpen;
 
-    private readonly bool _paced;
+    private bool _paced;
+
+    /// <summary>Whether the host holds each frame to 1/60 s (reports switch it off to time a frame's work).</summary>
+    public bool Paced { get => _paced; set => _paced = value; }
+    private Task<PrefsStore>? _prefsOpening;
+    private int _sceneGeneration;
 
     // The host's own settings file, its folder, and what is not written yet.
     private string? _folder;
@@ -89,6 +94,12 @@ public sealed class GameHost : IDisposable
         NativeLog.Install();
         _folder = DataFolders.Resolve(_options.DataDir);
         _settings = _folder is null ? new HostSettings() : HostSettings.Load(_folder);
+        // Generated textures, font atlases and the saved settings are made ready on worker threads
+        // while the window opens.
+        _world.BeginLoad();
+        _ui.BeginLoad();
+        var folder = _folder;
+        _prefsOpening ??= Task.Run(() => OpenPrefs(folder));
         // No vsync: the host paces itself so that it can poll the input while it waits (see Step).
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib.InitWindow(DefaultWidth, DefaultHeight, "Tarvok");
@@ -119,6 +130,12 @@ public sealed class GameHost : IDisposable
         _world.Load();
         _ui.Load();
         _previews.Load();
+        // Screenshots keep the finest picture; a live window draws at what the machine affords.
+        if (_options.Screenshot is null)
+        {
+            var ms = _world.FitQualityToMachine(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            Log.Platform($"drawing at {_world.MaxSupersampling:0.##}x supersampling (the probe shaded the view in {ms:0.0} ms)");
+        }
         return true;
     }
 
@@ -174,7 +191,8 @@ public sealed class GameHost : IDisposable
     public void Start(Action<App>? buildScene = null)
     {
         var folder = _folder ??= DataFolders.Resolve(_options.DataDir);
-        var prefs = folder is null ? PrefsStore.WithoutFolder(DataFolders.NoFolderProblem) : PrefsStore.Open(folder);
+        var prefs = _prefsOpening?.GetAwaiter().GetResult() ?? OpenPrefs(folder);
+        _prefsOpening = null;
         // The store has already said what went wrong on the log; the window says it too, also
         // when saving stops in the middle of a match.
         if (prefs.Problem is { } problem) ShowBanner(problem);
@@ -208,6 +226,9 @@ public sealed class GameHost : IDisposable
         _app.Scenes.LoadNow(GameScenes.First);
     }
 
+    private static PrefsStore OpenPrefs(string? folder) =>
+        folder is null ? PrefsStore.WithoutFolder(DataFolders.NoFolderProblem) : PrefsStore.Open(folder);
+
     private (Vector3, Vector3)? Listener()
     {
         var cam = _app?.Rendering.MainCamera;
@@ -232,6 +253,10 @@ public sealed class GameHost : IDisposable
 
     private float Now => (float)_clock.Elapsed.TotalSeconds;
 
+    /// <summary>Set to 1, the host prints <see cref="FirstFrameLine"/> once its first frame is drawn (the start-up report waits for it).</summary>
+    public const string FirstFrameVariable = "TARVOK_FIRST_FRAME_LINE";
+    public const string FirstFrameLine = "first frame drawn";
+
     /// <summary>Runs until the window closes, the game quits or the frame budget is spent. Returns the exit code.</summary>
     public int Run()
     {
@@ -245,6 +270,7 @@ public sealed class GameHost : IDisposable
             var last = _options.Frames is { } n && frames >= n;
             if (last && _options.Screenshot is { } shot) RequestCapture(shot, announce: false);
             exit = Step(exit);
+            if (frames == 1 && Environment.GetEnvironmentVariable(FirstFrameVariable) == "1") Console.Out.WriteLine(FirstFrameLine);
         }
 
         // Without a frame budget the screenshot is taken of one more picture of the final state.
@@ -293,6 +319,11 @@ public sealed class GameHost : IDisposable
         if (_captureThisFrame) exit = FinishCapture(exit);
         _audio?.Update();
         KeepSettings(app);
+        if (app.Scenes.Generation != _sceneGeneration)
+        {
+            _sceneGeneration = app.Scenes.Generation;
+            NativeHeap.Trim();
+        }
         if (_paced) WaitForNextFrame();
         return exit;
     }

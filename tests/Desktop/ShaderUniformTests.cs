@@ -9,7 +9,8 @@ public class ShaderUniformTests
     // A misspelt member finds no location and is silently never set: the picture goes wrong, nothing fails.
     public static TheoryData<string, string[], string> Programs => new()
     {
-        { "lit", ShaderProgram<LitUniform>.UniformNames, Shaders.LitVertex + Shaders.LitFragment },
+        { "lit", ShaderProgram<LitUniform>.UniformNames, Shaders.LitVertex + Shaders.LitFragment(2, water: false) },
+        { "water", ShaderProgram<LitUniform>.UniformNames, Shaders.LitVertex + Shaders.LitFragment(1, water: true) },
         { "sky", ShaderProgram<SkyUniform>.UniformNames, Shaders.SkyVertex + Shaders.SkyFragment },
         { "shape", ShaderProgram<ShapeUniform>.UniformNames, Shaders.ShapeVertex + Shaders.ShapeFragment },
         { "text", ShaderProgram<TextUniform>.UniformNames, Shaders.ShapeVertex + Shaders.TextFragment },

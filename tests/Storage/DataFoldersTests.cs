@@ -73,6 +73,21 @@ public class DataFoldersTests
         Assert.Single(Tarvok.Platform.Services.Log.Recent, l => l.Contains("no home folder"));
     }
 
+    [Theory]
+    [InlineData("/env", null, null, "Linux", "/env")]
+    [InlineData(null, "/xdg", null, "Linux", "/xdg/tarvok")]
+    [InlineData(null, "relative/xdg", null, "Linux", "/home/ann/.cache/tarvok")]
+    [InlineData(null, null, null, "Linux", "/home/ann/.cache/tarvok")]
+    [InlineData(null, null, null, "MacOS", "/home/ann/Library/Caches/Tarvok")]
+    [InlineData(null, null, "/users/ann/AppData/Local", "Windows", "/users/ann/AppData/Local/Tarvok/Cache")]
+    [InlineData(null, null, null, "Windows", "/home/ann/AppData/Local/Tarvok/Cache")]
+    public void ResolveCache_EnvironmentThenPlatformCacheFolder(string? env, string? xdg, string? local, string os, string expected)
+    {
+        var vars = new Dictionary<string, string?> { ["TARVOK_CACHE_DIR"] = env, ["XDG_CACHE_HOME"] = xdg, ["LOCALAPPDATA"] = local };
+        var got = DataFolders.ResolveCache(name => vars.GetValueOrDefault(name), Enum.Parse<Os>(os), Home);
+        Assert.Equal(expected.Replace('/', Path.DirectorySeparatorChar), got.Replace('/', Path.DirectorySeparatorChar));
+    }
+
     [Fact]
     public void Resolve_RelativeCommandLineFolder_BecomesAbsolute()
     {

@@ -19,6 +19,21 @@ internal static unsafe class Gpu
         Raylib.BeginBlendMode(BlendMode.CustomSeparate);
     }
 
+    /// <summary>An RGBA texture with its levels made beforehand (no mipmap pass on the GPU), trilinear and anisotropic.</summary>
+    public static Texture2D UploadMipmapped(Mipmaps m, TextureWrap wrap = TextureWrap.Repeat)
+    {
+        Texture2D tex;
+        fixed (byte* p = m.Rgba)
+        {
+            var image = new Image { Data = p, Width = m.Width, Height = m.Height, Mipmaps = m.Levels, Format = PixelFormat.UncompressedR8G8B8A8 };
+            tex = Raylib.LoadTextureFromImage(image);
+        }
+        Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
+        Raylib.SetTextureFilter(tex, TextureFilter.Anisotropic8X);
+        Raylib.SetTextureWrap(tex, wrap);
+        return tex;
+    }
+
     /// <summary>An RGBA texture, mipmapped and trilinear or a single bilinear level; it repeats unless told otherwise.</summary>
     public static Texture2D UploadTexture(int w, int h, byte[] rgba, bool mipmaps, TextureWrap wrap = TextureWrap.Repeat)
     {
@@ -37,6 +52,76 @@ internal static unsafe class Gpu
         else Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
         Raylib.SetTextureWrap(tex, wrap);
         return tex;
+    }
+}
+
+/// <summary>An RGBA picture and its smaller levels down to one pixel, each the box average of the one above.</summary>
+internal sealed class Mipmaps
+{
+    public int Width { get; }
+    public int Height { get; }
+    public int Levels { get; }
+    /// <summary>Every level's pixels, largest first, one after the other.</summary>
+    public byte[] Rgba { get; }
+
+    private Mipmaps(int width, int height, int levels, byte[] rgba)
+    {
+        Width = width;
+        Height = height;
+        Levels = levels;
+        Rgba = rgba;
+    }
+
+    public static int LevelsOf(int w, int h) => 1 + (int)Math.Log2(Math.Max(w, h));
+
+    public static int BytesOf(int w, int h, int levels)
+    {
+        var n = 0;
+        for (var l = 0; l < levels; l++, w = Math.Max(1, w / 2), h = Math.Max(1, h / 2)) n += w * h * 4;
+        return n;
+    }
+
+    public static Mipmaps Of(int width, int height, byte[] rgba)
+    {
+        var levels = LevelsOf(width, height);
+        var all = new byte[BytesOf(width, height, levels)];
+        rgba.AsSpan(0, width * height * 4).CopyTo(all);
+        int w = width, h = height, at = 0;
+        for (var l = 1; l < levels; l++)
+        {
+            int nw = Math.Max(1, w / 2), nh = Math.Max(1, h / 2);
+            var next = at + w * h * 4;
+            for (var y = 0; y < nh; y++)
+                for (var x = 0; x < nw; x++)
+                    for (var c = 0; c < 4; c++)
+                    {
+                        int x0 = Math.Min(2 * x, w - 1), x1 = Math.Min(2 * x + 1, w - 1), y0 = Math.Min(2 * y, h - 1), y1 = Math.Min(2 * y + 1, h - 1);
+                        var sum = all[at + (y0 * w + x0) * 4 + c] + all[at + (y0 * w + x1) * 4 + c] + all[at + (y1 * w + x0) * 4 + c] + all[at + (y1 * w + x1) * 4 + c];
+                        all[next + (y * nw + x) * 4 + c] = (byte)((sum + 2) / 4);
+                    }
+            at = next;
+            w = nw;
+            h = nh;
+        }
+        return new Mipmaps(width, height, levels, all);
+    }
+
+    public byte[] ToBytes()
+    {
+        var bytes = new byte[12 + Rgba.Length];
+        BitConverter.TryWriteBytes(bytes.AsSpan(0), Width);
+        BitConverter.TryWriteBytes(bytes.AsSpan(4), Height);
+        BitConverter.TryWriteBytes(bytes.AsSpan(8), Levels);
+        Rgba.CopyTo(bytes, 12);
+        return bytes;
+    }
+
+    public static Mipmaps? TryRead(byte[] bytes)
+    {
+        if (bytes.Length < 12) return null;
+        int w = BitConverter.ToInt32(bytes, 0), h = BitConverter.ToInt32(bytes, 4), levels = BitConverter.ToInt32(bytes, 8);
+        if (w is < 1 or > 4096 || h is < 1 or > 4096 || levels != LevelsOf(w, h) || bytes.Length != 12 + BytesOf(w, h, levels)) return null;
+        return new Mipmaps(w, h, levels, bytes[12..]);
     }
 }
 

@@ -34,11 +34,18 @@ internal sealed unsafe class MeshPainter : IDisposable
     private readonly Dictionary<SurfacePattern, Texture2D> _masks = new();
     private readonly Vector3[] _lightDirs = new Vector3[Shaders.MaxLights];
     private readonly Vector3[] _lightColors = new Vector3[Shaders.MaxLights];
+    // Programs by light count, built when a view first has that many; index 0 unused.
+    private readonly ShaderProgram<LitUniform>?[] _litPrograms = new ShaderProgram<LitUniform>?[Shaders.MaxLights + 1];
+    private readonly ShaderProgram<LitUniform>?[] _waterPrograms = new ShaderProgram<LitUniform>?[Shaders.MaxLights + 1];
     private ShaderProgram<LitUniform> _lit = null!;
+    private ShaderProgram<LitUniform> _water = null!;
     private RMaterial _litMaterial;
-    private int _lightCount;
+    private RMaterial _waterMaterial;
     private float _pixelsPerUnitAtOne;
     private Vector3 _eye;
+
+    /// <summary>The water's program for a sun and a fill light, as a match has them, which the quality probe times.</summary>
+    public ShaderProgram<LitUniform> WaterProgram => ProgramFor(_waterPrograms, 2, water: true);
 
     /// <summary>The first light's direction and colour in render space (the sky's sun).</summary>
     public Vector3 SunDirection => _lightDirs[0];
@@ -46,14 +53,46 @@ internal sealed unsafe class MeshPainter : IDisposable
 
     public void Load()
     {
-        _lit = new ShaderProgram<LitUniform>(Shaders.LitVertex, Shaders.LitFragment);
         _litMaterial = Raylib.LoadMaterialDefault();
-        _litMaterial.Shader = _lit.Shader;
-        foreach (var pattern in Enum.GetValues<SurfacePattern>())
+        _waterMaterial = Raylib.LoadMaterialDefault();
+        UsePrograms(2); // a sun and a fill light, as the scenes have them
+        BeginLoad();
+        foreach (var (pattern, painting) in _painting!)
         {
-            var mask = PatternMasks.Paint(pattern);
-            _masks[pattern] = Gpu.UploadTexture(mask.Width, mask.Height, mask.Rgba, mipmaps: true);
+            var mask = painting.GetAwaiter().GetResult();
+            _masks[pattern] = Gpu.UploadMipmapped(mask);
         }
+        _painting = null;
+    }
+
+    private (SurfacePattern, Task<Mipmaps>)[]? _painting;
+
+    /// <summary>
+    /// Starts on worker threads what <see cref="Load"/> uploads: each pattern mask with its smaller
+    /// levels, from the cache folder, or painted and kept there for the next start.
+    /// </summary>
+    public void BeginLoad() =>
+        _painting ??= Array.ConvertAll(Enum.GetValues<SurfacePattern>(), p => (p, Task.Run(() => MaskOf(p, StartupCache.Default))));
+
+    internal static Mipmaps MaskOf(SurfacePattern pattern, StartupCache cache)
+    {
+        var key = "pattern-" + pattern.ToString().ToLowerInvariant();
+        if (cache.Read(key) is { } stored && Mipmaps.TryRead(stored) is { } kept) return kept;
+        var mask = PatternMasks.Paint(pattern);
+        var made = Mipmaps.Of(mask.Width, mask.Height, mask.Rgba);
+        cache.Write(key, made.ToBytes());
+        return made;
+    }
+
+    private static ShaderProgram<LitUniform> ProgramFor(ShaderProgram<LitUniform>?[] programs, int lights, bool water) =>
+        programs[lights] ??= new ShaderProgram<LitUniform>(Shaders.LitVertex, Shaders.LitFragment(lights, water));
+
+    private void UsePrograms(int lights)
+    {
+        _lit = ProgramFor(_litPrograms, lights, water: false);
+        _water = ProgramFor(_waterPrograms, lights, water: true);
+        _litMaterial.Shader = _lit.Shader;
+        _waterMaterial.Shader = _water.Shader;
     }
 
     public static RMesh Upload(MeshData data)
@@ -96,7 +135,7 @@ internal sealed unsafe class MeshPainter : IDisposable
             _lightColors[0] = new Vector3(0.9f);
             count = 1;
         }
-        _lightCount = count;
+        UsePrograms(count);
     }
 
     /// <summary>Sets the view-wide uniforms; call after <see cref="SetLights"/>, before the first <see cref="Draw"/> of the view.</summary>
@@ -104,20 +143,25 @@ internal sealed unsafe class MeshPainter : IDisposable
     {
         _eye = view.Eye;
         _pixelsPerUnitAtOne = view.PixelsPerUnitAtOne;
+        SetView(_lit, view);
+        SetView(_water, view);
+    }
+
+    private void SetView(ShaderProgram<LitUniform> p, in LitView view)
+    {
         var ambient = view.Ambient.Rgb();
         var horizon = view.Horizon.Rgb();
-        _lit.Set(LitUniform.ViewPos, RenderSpace.Point(view.Eye));
-        _lit.Set(LitUniform.LightCount, _lightCount);
-        _lit.Set(LitUniform.LightDir, _lightDirs.AsSpan());
-        _lit.Set(LitUniform.LightColor, _lightColors.AsSpan());
-        _lit.Set(LitUniform.Ambient, ambient);
-        _lit.Set(LitUniform.GroundAmbient, ambient * 0.55f + horizon * 0.08f);
-        _lit.Set(LitUniform.HorizonColor, horizon);
-        _lit.Set(LitUniform.FogColor, view.Fog.Rgb());
-        _lit.Set(LitUniform.FogAmount, view.FogAmount);
-        _lit.Set(LitUniform.FogNear, view.FogNear);
-        _lit.Set(LitUniform.FogFar, view.FogFar);
-        _lit.Set(LitUniform.Time, view.Time);
+        p.Set(LitUniform.ViewPos, RenderSpace.Point(view.Eye));
+        p.Set(LitUniform.LightDir, _lightDirs.AsSpan());
+        p.Set(LitUniform.LightColor, _lightColors.AsSpan());
+        p.Set(LitUniform.Ambient, ambient);
+        p.Set(LitUniform.GroundAmbient, ambient * 0.55f + horizon * 0.08f);
+        p.Set(LitUniform.HorizonColor, horizon);
+        p.Set(LitUniform.FogColor, view.Fog.Rgb());
+        p.Set(LitUniform.FogAmount, view.FogAmount);
+        p.Set(LitUniform.FogNear, view.FogNear);
+        p.Set(LitUniform.FogFar, view.FogFar);
+        p.Set(LitUniform.Time, view.Time);
     }
 
     /// <summary>Draws <paramref name="r"/>'s mesh at <paramref name="world"/> (see <see cref="RenderSpace.WorldMatrix"/>).</summary>
@@ -145,21 +189,23 @@ internal sealed unsafe class MeshPainter : IDisposable
         else if (pattern == SurfacePattern.Stripes) uvScale = new Vector2(scale, 1);
         else uvScale = new Vector2(scale, MathF.Max(1, MathF.Round(scale / 2)));
 
-        _lit.Set(LitUniform.UvMode, boxed ? 1 : 0);
-        _lit.Set(LitUniform.ObjScale, objScale);
-        _lit.Set(LitUniform.UvScale, uvScale);
-        _lit.Set(LitUniform.UvOffset, mat.GetTextureOffset("_MainTex"));
-        _lit.Set(LitUniform.SecondColor, mat.SecondColor.Rgba());
-        _lit.Set(LitUniform.InkColor, mat.InkColor.Rgb());
-        _lit.Set(LitUniform.Emission, mat.Emission.Rgb());
-        _lit.Set(LitUniform.Gloss, Math.Clamp(mat.Glossiness, 0, 1));
-        _lit.Set(LitUniform.Unlit, mat.Unlit ? 1f : 0f);
-        _lit.Set(LitUniform.Water, pattern == SurfacePattern.Water ? 1f : 0f);
+        var water = pattern == SurfacePattern.Water;
+        var p = water ? _water : _lit;
+        p.Set(LitUniform.UvMode, boxed ? 1 : 0);
+        p.Set(LitUniform.ObjScale, objScale);
+        p.Set(LitUniform.UvScale, uvScale);
+        p.Set(LitUniform.UvOffset, mat.GetTextureOffset("_MainTex"));
+        p.Set(LitUniform.SecondColor, mat.SecondColor.Rgba());
+        p.Set(LitUniform.InkColor, mat.InkColor.Rgb());
+        p.Set(LitUniform.Emission, mat.Emission.Rgb());
+        p.Set(LitUniform.Gloss, Math.Clamp(mat.Glossiness, 0, 1));
+        p.Set(LitUniform.Unlit, mat.Unlit ? 1f : 0f);
 
-        var map = &_litMaterial.Maps[(int)MaterialMapIndex.Albedo];
+        var material = water ? _waterMaterial : _litMaterial;
+        var map = &material.Maps[(int)MaterialMapIndex.Albedo];
         map->Texture = _masks[pattern];
         map->Color = mat.Color.ToRaylib();
-        Raylib.DrawMesh(gpu, _litMaterial, RenderSpace.ToRaylib(world));
+        Raylib.DrawMesh(gpu, material, RenderSpace.ToRaylib(world));
     }
 
     /// <summary>
@@ -210,6 +256,7 @@ internal sealed unsafe class MeshPainter : IDisposable
         _meshes.Clear();
         foreach (var t in _masks.Values) Raylib.UnloadTexture(t);
         _masks.Clear();
-        _lit?.Dispose();
+        foreach (var p in _litPrograms) p?.Dispose();
+        foreach (var p in _waterPrograms) p?.Dispose();
     }
 }

@@ -37,8 +37,16 @@ internal static class Shaders
         }
         """;
 
-    public const string LitFragment = """
-        #version 330
+    /// <summary>
+    /// The lit program for <paramref name="lights"/> lights (1 to <see cref="MaxLights"/>). The count is
+    /// built in, so the loop over the lights unrolls: a software renderer pays dearly for a loop
+    /// bounded by a uniform. The water, which covers most of the picture, has its own program, so
+    /// neither pays for the other's branches, and only its two drifting layers are sampled.
+    /// </summary>
+    public static string LitFragment(int lights, bool water) =>
+        $"#version 330\n#define LIGHTS {Math.Clamp(lights, 1, MaxLights)}\n" + (water ? "#define WATER\n" : "") + LitBody;
+
+    private const string LitBody = """
         in vec3 fragPos;
         in vec2 fragTexCoord;
         in vec3 fragNormal;
@@ -49,9 +57,7 @@ internal static class Shaders
         uniform vec3 emission;
         uniform float gloss;
         uniform float unlit;
-        uniform float water;
         uniform vec3 viewPos;
-        uniform int lightCount;
         uniform vec3 lightDir[4];
         uniform vec3 lightColor[4];
         uniform vec3 ambient;
@@ -65,26 +71,29 @@ internal static class Shaders
         out vec4 finalColor;
         void main()
         {
+        #ifdef WATER
+            // A second, slower layer drifting the other way keeps the water alive.
+            vec4 m2 = texture(texture0, fragTexCoord * 0.63 + vec2(0.37, 0.11) - time * vec2(0.011, 0.017));
+            vec4 m1 = texture(texture0, fragTexCoord + time * vec2(0.013, 0.006));
+            vec4 m = vec4(mix(m1.r, m2.r, 0.5), 0.0, max(m1.b, m2.b * 0.8), 1.0);
+        #else
             vec4 m = texture(texture0, fragTexCoord);
-            if (water > 0.5) {
-                // A second, slower layer drifting the other way keeps the water alive.
-                vec4 m2 = texture(texture0, fragTexCoord * 0.63 + vec2(0.37, 0.11) - time * vec2(0.011, 0.017));
-                vec4 m1 = texture(texture0, fragTexCoord + time * vec2(0.013, 0.006));
-                m = vec4(mix(m1.r, m2.r, 0.5), 0.0, max(m1.b, m2.b * 0.8), 1.0);
-            }
+        #endif
             vec3 base = mix(colDiffuse.rgb, secondColor.rgb, m.r);
             base = mix(base, inkColor, m.g);
             base = mix(base, vec3(1.0), m.b);
             float alpha = colDiffuse.a;
-            vec3 V = normalize(viewPos - fragPos);
+            vec3 toEye = viewPos - fragPos;
+            float dist = length(toEye);
+            vec3 V = toEye / max(dist, 1e-5);
             vec3 N = normalize(fragNormal);
             if (!gl_FrontFacing) N = -N;
-            if (water > 0.5) {
-                // Slow swells tilt the surface, so highlights and the sky's sheen roll across it.
-                vec2 w = fragPos.xz;
-                N = normalize(N + vec3(sin(w.x * 0.9 + time * 1.3) + 0.5 * sin(w.y * 0.45 - time * 0.8), 0.0,
-                                       cos(w.y * 0.8 + time * 1.1) + 0.5 * cos(w.x * 0.4 + time * 0.7)) * 0.07);
-            }
+        #ifdef WATER
+            // Slow swells tilt the surface, so highlights and the sky's sheen roll across it.
+            vec2 w = fragPos.xz;
+            N = normalize(N + vec3(sin(w.x * 0.9 + time * 1.3) + 0.5 * sin(w.y * 0.45 - time * 0.8), 0.0,
+                                   cos(w.y * 0.8 + time * 1.1) + 0.5 * cos(w.x * 0.4 + time * 0.7)) * 0.07);
+        #endif
             vec3 color;
             if (unlit > 0.5) {
                 color = base;
@@ -92,28 +101,33 @@ internal static class Shaders
                 vec3 light = mix(groundAmbient, ambient, N.y * 0.5 + 0.5);
                 vec3 specular = vec3(0.0);
                 float shininess = mix(10.0, 90.0, gloss);
-                for (int i = 0; i < lightCount; i++) {
+                for (int i = 0; i < LIGHTS; i++) {
                     vec3 L = -lightDir[i];
                     float ndl = dot(N, L);
                     // Soft cartoon terminator: a broad lit side with a gentle fall into shade.
                     float d = smoothstep(-0.1, 0.5, ndl) * 0.8 + max(ndl, 0.0) * 0.2;
                     light += lightColor[i] * d * 0.75;
                     vec3 H = normalize(L + V);
-                    float s = pow(max(dot(N, H), 0.0), shininess);
+                    // pow(x, n) as exp(n ln x), with ln x to second order about 1: one exp2 instead
+                    // of a log and an exp, the same highlight where it shows.
+                    float t = min(dot(N, H), 1.0) - 1.0;
+                    float s = exp2(shininess * 1.442695 * max(t - 0.5 * t * t, -1.5));
                     specular += lightColor[i] * (s * 0.6 + smoothstep(0.55, 0.8, s) * 0.5 * gloss) * gloss * smoothstep(0.0, 0.15, ndl);
                 }
-                float rim = pow(1.0 - max(dot(N, V), 0.0), 3.0) * smoothstep(-0.3, 0.6, N.y + 0.4);
+                float facing = 1.0 - max(dot(N, V), 0.0);
+                float rim = facing * facing * facing * smoothstep(-0.3, 0.6, N.y + 0.4);
                 color = base * light + specular * 0.7 + rim * 0.28 * mix(horizonColor, vec3(1.0), 0.5);
-                if (water > 0.5) {
-                    float fresnel = pow(1.0 - max(dot(N, V), 0.0), 4.0);
-                    color = mix(color, horizonColor, fresnel * 0.55);
-                }
+        #ifdef WATER
+                float f2 = facing * facing;
+                color = mix(color, horizonColor, f2 * f2 * 0.55);
+        #endif
             }
             color += emission;
             // A soft shoulder instead of clipping: bright surfaces keep their hue instead of turning white.
+            // (1 - exp(-x) as 1 - 1 / (1 + x + x²/2), without a branch.)
             float peak = max(color.r, max(color.g, color.b));
-            if (peak > 0.8) color *= (0.8 + 0.2 * (1.0 - exp(-(peak - 0.8) / 0.2))) / peak;
-            float dist = length(viewPos - fragPos);
+            float over = max(peak - 0.8, 0.0) * 5.0;
+            color *= min((0.8 + 0.2 * (1.0 - 1.0 / (1.0 + over + 0.5 * over * over))) / max(peak, 1e-4), 1.0);
             color = mix(color, fogColor, fogAmount * smoothstep(fogNear, fogFar, dist));
             finalColor = vec4(color, alpha);
         }
@@ -127,7 +141,9 @@ internal static class Shaders
         void main()
         {
             fragDir = vertexPosition;
-            gl_Position = mvp * vec4(vertexPosition, 1.0);
+            // On the far plane: drawn after the opaque meshes, the sky is shaded only where it shows.
+            vec4 clip = mvp * vec4(vertexPosition, 1.0);
+            gl_Position = vec4(clip.xy, clip.w * 0.999999, clip.w);
         }
         """;
 
@@ -265,8 +281,8 @@ internal static class Shaders
 // The uniforms each program is given; ShaderProgram finds each by its name in camel case.
 internal enum LitUniform
 {
-    UvMode, ObjScale, UvScale, UvOffset, SecondColor, InkColor, Emission, Gloss, Unlit, Water,
-    ViewPos, LightCount, LightDir, LightColor, Ambient, GroundAmbient, HorizonColor, FogColor, FogAmount, FogNear, FogFar, Time,
+    UvMode, ObjScale, UvScale, UvOffset, SecondColor, InkColor, Emission, Gloss, Unlit,
+    ViewPos, LightDir, LightColor, Ambient, GroundAmbient, HorizonColor, FogColor, FogAmount, FogNear, FogFar, Time,
 }
 
 internal enum SkyUniform { TopColor, HorizonColor, Stars, SunDir, SunColor, FogColor, FogAmount, Time }

@@ -35,7 +35,8 @@ public sealed unsafe class WorldRenderer : IDisposable
 
     private DrawItem[] _opaque = new DrawItem[256];
     private DrawItem[] _transparent = new DrawItem[64];
-    private int _opaqueCount, _transparentCount;
+    private DrawItem[] _backdrop = new DrawItem[4];
+    private int _opaqueCount, _transparentCount, _backdropCount;
     // A cached delegate: sorting through an IComparer would wrap it in a new one every call.
     private static readonly Comparison<DrawItem> BackToFront = static (a, b) => b.Depth.CompareTo(a.Depth);
 
@@ -79,8 +80,30 @@ public sealed unsafe class WorldRenderer : IDisposable
         _skyMaterial = Raylib.LoadMaterialDefault();
         _skyMaterial.Shader = _sky.Shader;
         _skyDome = MeshPainter.Upload(MeshFactory.Build(new Mesh(MeshShape.Sphere, new Vector3(2), 32)));
-        _shadowTexture = Gpu.UploadTexture(64, 64, Sprites.SoftShadow(64), mipmaps: true);
-        _particleTexture = Gpu.UploadTexture(64, 64, Sprites.ShadedBall(64), mipmaps: true);
+        BeginLoad();
+        var (shadow, particle) = _sprites!.GetAwaiter().GetResult();
+        _sprites = null;
+        _shadowTexture = Gpu.UploadMipmapped(shadow);
+        _particleTexture = Gpu.UploadMipmapped(particle);
+    }
+
+    private Task<(Mipmaps Shadow, Mipmaps Particle)>? _sprites;
+
+    /// <summary>Starts painting the generated textures on worker threads, before the window opens; <see cref="Load"/> uploads them.</summary>
+    public void BeginLoad()
+    {
+        _painter.BeginLoad();
+        _sprites ??= Task.Run(() => (Mipmaps.Of(64, 64, Sprites.SoftShadow(64)), Mipmaps.Of(64, 64, Sprites.ShadedBall(64))));
+    }
+
+    /// <summary>
+    /// Sets <see cref="MaxSupersampling"/> to what the machine can afford for a view of this size
+    /// (see <see cref="QualityProbe"/>); returns what the probe measured at 1x, in milliseconds.
+    /// </summary>
+    public double FitQualityToMachine(int viewWidth, int viewHeight)
+    {
+        MaxSupersampling = QualityProbe.Choose(_painter.WaterProgram, viewWidth, viewHeight, out var ms);
+        return ms;
     }
 
     /// <summary>Renders the world for a game view of <paramref name="viewWidth"/> by <paramref name="viewHeight"/> window pixels.</summary>
@@ -110,12 +133,10 @@ public sealed unsafe class WorldRenderer : IDisposable
         // 4. Lights in render space; a gentle sun when the scene has none.
         _painter.SetLights(rendering.Lights);
 
-        // 5. The sky dome, behind everything, with the first light as its sun.
         var fog = rendering.Fog;
         var fogAmount = Math.Clamp(fog.A, 0, 1);
-        DrawSky(skyMat, background, rcam.Position, far, _painter.SunDirection, _painter.SunColor, fog, fogAmount, time);
 
-        // 6. Frame-wide uniforms of the lit shader.
+        // 5. Frame-wide uniforms of the lit shader.
         _painter.BeginView(new LitView
         {
             Eye = camPos,
@@ -129,19 +150,24 @@ public sealed unsafe class WorldRenderer : IDisposable
             Time = time,
         });
 
-        // 7. What is drawn: visible meshes, opaque apart from see-through, and the ground shadows fall on.
+        // 6. What is drawn: visible meshes, opaque apart from see-through, and the ground shadows fall on.
         Collect(rendering, camPos);
 
-        // 8. Opaque meshes, blob shadows over them, see-through meshes back to front, then particles.
+        // 7. Opaque meshes, then the water where they left the picture empty (the depth test skips
+        //    its hidden pixels before they are shaded); the sky dome likewise, with the first light
+        //    as its sun; blob shadows; see-through meshes back to front, then particles.
         for (var i = 0; i < _opaqueCount; i++) DrawRenderer(ref _opaque[i]);
+        for (var i = 0; i < _backdropCount; i++) DrawRenderer(ref _backdrop[i]);
+        DrawSky(skyMat, background, rcam.Position, far, _painter.SunDirection, _painter.SunColor, fog, fogAmount, time);
         DrawShadows();
         if (_transparentCount > 1) _transparent.AsSpan(0, _transparentCount).Sort(BackToFront);
         for (var i = 0; i < _transparentCount; i++) DrawRenderer(ref _transparent[i]);
         DrawParticles(app, rcam);
 
-        // 9. References dropped, so the buffers keep no destroyed entity alive; the picture is done.
+        // 8. References dropped, so the buffers keep no destroyed entity alive; the picture is done.
         Array.Clear(_opaque, 0, _opaqueCount);
         Array.Clear(_transparent, 0, _transparentCount);
+        Array.Clear(_backdrop, 0, _backdropCount);
         Raylib.EndMode3D();
         Raylib.EndBlendMode();
         Raylib.EndTextureMode();
@@ -189,13 +215,15 @@ public sealed unsafe class WorldRenderer : IDisposable
         _sky.Set(SkyUniform.FogColor, fog.Rgb());
         _sky.Set(SkyUniform.FogAmount, fogAmount);
         _sky.Set(SkyUniform.Time, time);
-        // A dome around the eye, inside the far plane, behind everything.
+        // A dome around the eye, put on the far plane by its shader: behind everything, and only
+        // its uncovered pixels are shaded (the depth test rejects the rest before the shader runs).
         var radius = far * 0.45f;
         var m = Matrix4x4.Transpose(Matrix4x4.CreateScale(radius) * Matrix4x4.CreateTranslation(eye));
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling();
         Rlgl.DisableDepthMask();
         Raylib.DrawMesh(_skyDome, _skyMaterial, m);
+        Rlgl.DrawRenderBatchActive();
         Rlgl.EnableDepthMask();
         Rlgl.EnableBackfaceCulling();
     }
@@ -204,6 +232,7 @@ public sealed unsafe class WorldRenderer : IDisposable
     {
         _opaqueCount = 0;
         _transparentCount = 0;
+        _backdropCount = 0;
         _ground.Clear();
         var renderers = rendering.Renderers;
         for (var i = 0; i < renderers.Count; i++)
@@ -219,6 +248,11 @@ public sealed unsafe class WorldRenderer : IDisposable
                 item.Depth = Vector3.DistanceSquared(world.Translation, camPos);
                 if (_transparentCount == _transparent.Length) Array.Resize(ref _transparent, _transparentCount * 2);
                 _transparent[_transparentCount++] = item;
+            }
+            else if (mat.Pattern == SurfacePattern.Water)
+            {
+                if (_backdropCount == _backdrop.Length) Array.Resize(ref _backdrop, _backdropCount * 2);
+                _backdrop[_backdropCount++] = item;
             }
             else
             {

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Raylib_cs;
+using Tarvok.Desktop.Rendering;
 using Tarvok.Platform.Services;
 
 namespace Tarvok.Desktop.Ui;
@@ -85,16 +86,44 @@ public sealed unsafe class FontSet : IDisposable
         return list.Distinct().ToArray();
     }
 
-    public void Load()
+    // The distance-field atlases take a good part of a second to build; they are built on worker
+    // threads while the window opens, and only the upload waits for the GL context.
+    internal sealed class Prepared
     {
+        public GlyphInfo* Glyphs;
+        public Rectangle* Recs;
+        public Image Atlas;
+        public int Count;
+    }
+
+    private bool _begun;
+    private string? _shippedMissingFor;
+    private string? _regularPath, _boldPath;
+    private Task<Prepared?>? _regularWork, _boldWork;
+
+    /// <summary>Finds the font files and starts building their atlases; <see cref="Load"/> finishes.</summary>
+    public void BeginLoad()
+    {
+        if (_begun) return;
+        _begun = true;
         var regular = Find(RegularCandidates);
         var bold = Find(BoldCandidates) ?? regular;
-        if (regular != ShippedRegular) Log.Platform($"the shipped font is missing from {Path.GetDirectoryName(ShippedRegular)}; using {regular ?? "the built-in font"}");
+        if (regular != ShippedRegular) _shippedMissingFor = regular ?? "the built-in font";
         regular ??= bold;
-        if (regular is not null && TryLoadSdf(regular) is { } r)
+        _regularPath = regular;
+        _boldPath = bold;
+        if (regular is not null) _regularWork = Task.Run(() => Prepare(regular));
+        if (bold is not null && bold != regular) _boldWork = Task.Run(() => Prepare(bold));
+    }
+
+    public void Load()
+    {
+        BeginLoad();
+        if (_shippedMissingFor is { } instead) Log.Platform($"the shipped font is missing from {Path.GetDirectoryName(ShippedRegular)}; using {instead}");
+        if (_regularPath is { } regular && Finish(_regularWork) is { } r)
         {
             Regular = r;
-            Bold = bold is not null && bold != regular && TryLoadSdf(bold) is { } b ? b : r;
+            Bold = _boldPath is not null && _boldPath != regular && Finish(_boldWork) is { } b ? b : r;
             Source = Path.GetFileName(regular);
             return;
         }
@@ -112,29 +141,107 @@ public sealed unsafe class FontSet : IDisposable
         return null;
     }
 
-    private static Face? TryLoadSdf(string path)
+    // Worker thread: glyph outlines to distance fields, packed into one image, or that image and
+    // the glyphs' measures as the cache folder kept them from an earlier start. No GL here.
+    private static Prepared? Prepare(string path) => Prepare(path, StartupCache.Default);
+
+    internal static Prepared? Prepare(string path, StartupCache cache)
     {
         byte[] bytes;
         try { bytes = File.ReadAllBytes(path); }
         catch (IOException) { return null; }
         catch (UnauthorizedAccessException) { return null; }
         var cps = Codepoints();
-        Font font = default;
+        var key = CacheKey(path, bytes, cps);
+        if (cache.Read(key) is { } stored && FromCache(stored) is { } kept) return kept;
         fixed (byte* data = bytes)
         fixed (int* cp = cps)
         {
             var glyphs = Raylib.LoadFontData(data, bytes.Length, BaseSize, cp, cps.Length, FontType.Sdf);
             if (glyphs == null) return null;
-            font.BaseSize = BaseSize;
-            font.GlyphCount = cps.Length;
-            font.GlyphPadding = 0;
-            font.Glyphs = glyphs;
             Rectangle* recs = null;
             var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, cps.Length, BaseSize, 0, 1);
-            font.Recs = recs;
-            font.Texture = Raylib.LoadTextureFromImage(atlas);
-            Raylib.UnloadImage(atlas);
+            var made = new Prepared { Glyphs = glyphs, Recs = recs, Atlas = atlas, Count = cps.Length };
+            cache.Write(key, ToCache(made));
+            return made;
         }
+    }
+
+    // Named by the font's own bytes, the size and the glyph list (a hash that is the same in every process).
+    private static string CacheKey(string path, byte[] font, int[] codepoints)
+    {
+        var extra = new byte[4 * (codepoints.Length + 1)];
+        BitConverter.TryWriteBytes(extra, BaseSize);
+        for (var i = 0; i < codepoints.Length; i++) BitConverter.TryWriteBytes(extra.AsSpan(4 * (i + 1)), codepoints[i]);
+        var hash = Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData([.. font, .. extra]).AsSpan(0, 6));
+        return $"font-{Path.GetFileNameWithoutExtension(path).ToLowerInvariant()}-{hash}";
+    }
+
+    private const int GlyphBytes = 32;
+
+    private static byte[] ToCache(Prepared p)
+    {
+        var size = Raylib.GetPixelDataSize(p.Atlas.Width, p.Atlas.Height, p.Atlas.Format);
+        var bytes = new byte[20 + p.Count * GlyphBytes + size];
+        var w = new BinaryWriter(new MemoryStream(bytes));
+        w.Write(p.Count);
+        w.Write(p.Atlas.Width);
+        w.Write(p.Atlas.Height);
+        w.Write((int)p.Atlas.Format);
+        w.Write(size);
+        for (var i = 0; i < p.Count; i++)
+        {
+            var g = p.Glyphs[i];
+            var r = p.Recs[i];
+            w.Write(g.Value);
+            w.Write(g.OffsetX);
+            w.Write(g.OffsetY);
+            w.Write(g.AdvanceX);
+            w.Write(r.X);
+            w.Write(r.Y);
+            w.Write(r.Width);
+            w.Write(r.Height);
+        }
+        w.Write(new ReadOnlySpan<byte>(p.Atlas.Data, size));
+        return bytes;
+    }
+
+    // The glyphs come back without their single images, which only the atlas needed.
+    private static Prepared? FromCache(byte[] bytes)
+    {
+        if (bytes.Length < 20) return null;
+        var r = new BinaryReader(new MemoryStream(bytes));
+        int count = r.ReadInt32(), width = r.ReadInt32(), height = r.ReadInt32(), format = r.ReadInt32(), size = r.ReadInt32();
+        if (count is < 1 or > 65536 || width is < 1 or > 16384 || height is < 1 or > 16384 || !Enum.IsDefined((PixelFormat)format) ||
+            size != Raylib.GetPixelDataSize(width, height, (PixelFormat)format) || bytes.Length != 20 + count * GlyphBytes + size)
+            return null;
+        var glyphs = (GlyphInfo*)Raylib.MemAlloc((uint)(count * sizeof(GlyphInfo)));
+        var recs = (Rectangle*)Raylib.MemAlloc((uint)(count * sizeof(Rectangle)));
+        for (var i = 0; i < count; i++)
+        {
+            glyphs[i] = new GlyphInfo { Value = r.ReadInt32(), OffsetX = r.ReadInt32(), OffsetY = r.ReadInt32(), AdvanceX = r.ReadInt32() };
+            recs[i] = new Rectangle(r.ReadSingle(), r.ReadSingle(), r.ReadSingle(), r.ReadSingle());
+        }
+        var data = Raylib.MemAlloc((uint)size);
+        bytes.AsSpan(20 + count * GlyphBytes, size).CopyTo(new Span<byte>(data, size));
+        var atlas = new Image { Data = data, Width = width, Height = height, Mipmaps = 1, Format = (PixelFormat)format };
+        return new Prepared { Glyphs = glyphs, Recs = recs, Atlas = atlas, Count = count };
+    }
+
+    // Main thread, with the window's GL context: the atlas becomes a texture.
+    private static Face? Finish(Task<Prepared?>? work)
+    {
+        if (work?.GetAwaiter().GetResult() is not { } p) return null;
+        var font = new Font
+        {
+            BaseSize = BaseSize,
+            GlyphCount = p.Count,
+            GlyphPadding = 0,
+            Glyphs = p.Glyphs,
+            Recs = p.Recs,
+            Texture = Raylib.LoadTextureFromImage(p.Atlas),
+        };
+        Raylib.UnloadImage(p.Atlas);
         Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
         return Build(font, sdf: true);
     }

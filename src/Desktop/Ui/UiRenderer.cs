@@ -57,6 +57,22 @@ public sealed unsafe class UiRenderer : IDisposable
     /// <summary>Draws the arena previews; without it they are left out.</summary>
     public PreviewDrawer? Previews { get; set; }
 
+    /// <summary>Starts what can be made before the window opens (the font atlases and the icons, on worker threads).</summary>
+    public void BeginLoad()
+    {
+        _fonts.BeginLoad();
+        if (_iconPainting is not null) return;
+        _iconPainting = new Dictionary<string, Task<Mipmaps>>(StringComparer.Ordinal);
+        var previous = Task.CompletedTask;
+        foreach (var name in IconPainter.Names)
+        {
+            var after = previous;
+            var task = after.ContinueWith(_ => PaintIcon(name), TaskScheduler.Default);
+            _iconPainting[name] = task;
+            previous = task;
+        }
+    }
+
     public void Load()
     {
         _fonts.Load();
@@ -392,6 +408,22 @@ public sealed unsafe class UiRenderer : IDisposable
         Raylib.DrawTexturePro(t, new Rectangle(0, 0, t.Width, t.Height), dst, Vector2.Zero, 0, color.ToRaylib());
     }
 
+    // The icons are painted on one worker thread from the start, in order; the first frames only upload them.
+    private Dictionary<string, Task<Mipmaps>>? _iconPainting;
+
+    private static Mipmaps PaintIcon(string canonical)
+    {
+        var size = (int)IconResolution;
+        var alpha = IconPainter.Paint(canonical, size);
+        var rgba = new byte[size * size * 4];
+        for (var i = 0; i < alpha.Length; i++)
+        {
+            rgba[i * 4] = rgba[i * 4 + 1] = rgba[i * 4 + 2] = 255;
+            rgba[i * 4 + 3] = alpha[i];
+        }
+        return Mipmaps.Of(size, size, rgba);
+    }
+
     private Texture2D? Icon(string? name)
     {
         var key = name ?? "";
@@ -404,15 +436,8 @@ public sealed unsafe class UiRenderer : IDisposable
         }
         else
         {
-            var size = (int)IconResolution;
-            var alpha = IconPainter.Paint(canonical, size);
-            var rgba = new byte[size * size * 4];
-            for (var i = 0; i < alpha.Length; i++)
-            {
-                rgba[i * 4] = rgba[i * 4 + 1] = rgba[i * 4 + 2] = 255;
-                rgba[i * 4 + 3] = alpha[i];
-            }
-            tex = Gpu.UploadTexture(size, size, rgba, mipmaps: true, TextureWrap.Clamp);
+            var painted = _iconPainting is { } painting && painting.TryGetValue(canonical, out var early) ? early.GetAwaiter().GetResult() : PaintIcon(canonical);
+            tex = Gpu.UploadMipmapped(painted, TextureWrap.Clamp);
         }
         _icons[key] = tex;
         return tex;

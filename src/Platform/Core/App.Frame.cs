@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using Tarvok.Platform.Time;
 
 namespace Tarvok.Platform.Core;
@@ -26,10 +27,13 @@ public sealed partial class App
         // 3. Physics steps: hooks, navigation steering, one world step each, then contact notices.
         for (var s = 0; s < steps; s++)
         {
+            var start = Stopwatch.GetTimestamp();
             Clock.AdvancePhysicsStep();
             RunHook(HookMask.PhysicsStep);
             Navigation.Step(Clock.StepSeconds);
+            var world = Stopwatch.GetTimestamp();
             Physics.Step(Clock.StepSeconds);
+            StepTimes.Add(start, world, Stopwatch.GetTimestamp());
         }
 
         // 4. Drag notices for the collider the held pointer was pressed on.
@@ -56,6 +60,9 @@ public sealed partial class App
         CompactBehaviours();
         Input.EndFrame();
     }
+
+    /// <summary>Time spent in physics steps since the run began (for reports; two clock reads a step).</summary>
+    public PhysicsStepTimes StepTimes { get; } = new();
 
     private void RunFirstFrames()
     {
@@ -97,5 +104,23 @@ public sealed partial class App
         for (var i = 0; i < comps.Count; i++)
             if (comps[i] is Behaviour b && (b.Hooks & HookMask.Drag) != 0 && b.FirstFrameDone && b.EnabledHookActive)
                 b.OnDrag();
+    }
+}
+
+/// <summary>
+/// Physics steps counted and timed: the whole step (its hooks, navigation steering and the world
+/// step) and the world step alone, in <see cref="Stopwatch"/> ticks.
+/// </summary>
+public sealed class PhysicsStepTimes
+{
+    public long Steps { get; private set; }
+    public long StepTicks { get; private set; }
+    public long WorldTicks { get; private set; }
+
+    internal void Add(long start, long world, long end)
+    {
+        Steps++;
+        StepTicks += end - start;
+        WorldTicks += end - world;
     }
 }

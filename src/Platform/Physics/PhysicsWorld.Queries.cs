@@ -14,7 +14,15 @@ public sealed partial class PhysicsWorld
 {
     // Room for every shape of a level: a scan of the whole arena allocates nothing.
     private readonly List<IDynamicTreeProxy> _candidates = new(256);
+    private int[] _sortKeys = new int[256];
     private DynamicTree.RayCastFilterPre? _solidOnly;
+    // Every collider in the world in going-live order, kept while no shape joins or leaves: a
+    // sphere that holds the whole world (an enemy looking for any ball) reads it instead of
+    // sorting the world again, which hundreds of such scans a step made the costliest part.
+    private readonly List<Collider> _everyone = new(256);
+    private int _shapeVersion, _everyoneVersion = -1;
+    // Shapes moved by small code moves may stand a little outside their box until the next step.
+    private const float WorldBoxMargin = 1f;
 
     /// <summary>
     /// Every enabled collider (triggers included, on all layers) that overlaps the sphere, each
@@ -27,21 +35,78 @@ public sealed partial class PhysicsWorld
         SyncAll();
         if (_world is null || !(radius >= 0f)) return 0;
         // The tree is current: code moves and resizes were put into it by the sync above.
+        if (HoldsWholeWorld(center, radius, out var worldBox))
+        {
+            if (_everyoneVersion != _shapeVersion)
+            {
+                Gather(worldBox, center, float.PositiveInfinity, _everyone);
+                _everyoneVersion = _shapeVersion;
+            }
+            var all = CollectionsMarshal.AsSpan(_everyone);
+            if (results.Capacity < all.Length) results.Capacity = all.Length;
+            for (var i = 0; i < all.Length; i++) results.Add(all[i]);
+            return results.Count;
+        }
         var reach = new Vector3(radius);
-        var box = new JBoundingBox(ToJ(center - reach), ToJ(center + reach));
+        Gather(new JBoundingBox(ToJ(center - reach), ToJ(center + reach)), center, radius, results);
+        return results.Count;
+    }
+
+    // A shape joined or left the tree: the whole-world list is made again when next asked for,
+    // and meanwhile holds no collider that left.
+    private void ShapesChanged()
+    {
+        _shapeVersion++;
+        _everyone.Clear();
+    }
+
+    // Whether the sphere holds every shape in the world, with room for code moves not yet in the tree.
+    private bool HoldsWholeWorld(Vector3 center, float radius, out JBoundingBox box)
+    {
+        var tree = _world!.DynamicTree;
+        box = default;
+        if (tree.Root == DynamicTree.NullNode) return false;
+        box = tree.Nodes[tree.Root].ExpandedBox.AsJBoundingBox();
+        var min = ToV(box.Min) - new Vector3(WorldBoxMargin);
+        var max = ToV(box.Max) + new Vector3(WorldBoxMargin);
+        var far = Vector3.Max(Vector3.Abs(center - min), Vector3.Abs(max - center));
+        return far.LengthSquared() <= radius * radius;
+    }
+
+    // The colliders whose shapes are in the tree within the box and overlap the sphere, by going-live order.
+    private void Gather(in JBoundingBox box, Vector3 center, float radius, List<Collider> into)
+    {
+        into.Clear();
         _candidates.Clear();
         var sink = new ProxySink(_candidates);
         var mark = LibraryMark();
-        _world.DynamicTree.Query(ref sink, in box);
+        _world!.DynamicTree.Query(ref sink, in box);
         LibraryDone(mark);
+        var exact = float.IsFinite(radius);
         for (var i = 0; i < _candidates.Count; i++)
         {
-            if (ColliderShapes.Of(_candidates[i]) is { } c && c.Shape == _candidates[i] && Overlaps(c, center, radius))
-                results.Add(c);
+            if (ColliderShapes.Of(_candidates[i]) is { } c && c.Shape == _candidates[i] && (!exact || Overlaps(c, center, radius)))
+                into.Add(c);
         }
         _candidates.Clear();
-        SortInPlace(CollectionsMarshal.AsSpan(results), default(ById));
-        return results.Count;
+        SortById(into);
+    }
+
+    // Ids are unique, so an unstable sort of the keys gives the one order; sorting the keys
+    // alongside keeps the library sort from boxing a comparer.
+    private void SortById(List<Collider> list)
+    {
+        var items = CollectionsMarshal.AsSpan(list);
+        if (items.Length < 2) return;
+        if (_sortKeys.Length < items.Length) _sortKeys = new int[Math.Max(items.Length, _sortKeys.Length * 2)];
+        var keys = _sortKeys.AsSpan(0, items.Length);
+        var sorted = true;
+        for (var i = 0; i < items.Length; i++)
+        {
+            keys[i] = items[i].Id;
+            if (i > 0 && keys[i] < keys[i - 1]) sorted = false;
+        }
+        if (!sorted) keys.Sort(items);
     }
 
     /// <summary>The first collider hit by a ray (triggers included), or null.</summary>
@@ -112,7 +177,7 @@ public sealed partial class PhysicsWorld
         public void Add(in IDynamicTreeProxy item) => into.Add(item);
     }
 
-    // Insertion sort: the lists are short and often sorted already, and the library sort boxes its comparer.
+    // Insertion sort for the short batches of notices, often sorted already; the library sort boxes its comparer.
     private static void SortInPlace<T, TOrder>(Span<T> span, TOrder order) where TOrder : struct, IComparer<T>
     {
         for (var i = 1; i < span.Length; i++)
@@ -126,10 +191,5 @@ public sealed partial class PhysicsWorld
             }
             span[j + 1] = item;
         }
-    }
-
-    private readonly struct ById : IComparer<Collider>
-    {
-        public int Compare(Collider? x, Collider? y) => x!.Id.CompareTo(y!.Id);
     }
 }

@@ -128,6 +128,7 @@ public sealed partial class PhysicsWorld
             c.HostIsStatic = true;
         }
         c.Shape = shape;
+        ShapesChanged();
         if (owner is null) WakeAround(shape);
         c.HasOffset = needsOffset;
         c.AppliedHalf = half;
@@ -167,6 +168,7 @@ public sealed partial class PhysicsWorld
         c.Host = null;
         c.HostIsStatic = false;
         c.HasOffset = false;
+        ShapesChanged();
     }
 
     private void Resize(Collider c, Vector3 half)

@@ -47,4 +47,32 @@ public static class DataFolders
 
     private static HostOs CurrentOs() =>
         OperatingSystem.IsWindows() ? HostOs.Windows : OperatingSystem.IsMacOS() ? HostOs.MacOS : HostOs.Linux;
+
+    /// <summary>Environment variable that overrides the platform's cache folder.</summary>
+    public const string CacheVariable = "TARVOK_CACHE_DIR";
+
+    /// <summary>
+    /// The folder for things the game can make again (generated textures, font atlases), as an
+    /// absolute path: TARVOK_CACHE_DIR, else the platform's cache place. Not created here.
+    /// </summary>
+    public static string ResolveCache() =>
+        ResolveCache(Environment.GetEnvironmentVariable, CurrentOs(), Environment.GetFolderPath(Environment.SpecialFolder.UserProfile));
+
+    internal static string ResolveCache(Func<string, string?> env, HostOs os, string home)
+    {
+        var fromEnv = env(CacheVariable);
+        if (!string.IsNullOrWhiteSpace(fromEnv)) return Path.GetFullPath(fromEnv);
+        switch (os)
+        {
+            case HostOs.Windows:
+                var local = env("LOCALAPPDATA");
+                return Path.Combine(string.IsNullOrWhiteSpace(local) ? Path.Combine(home, "AppData", "Local") : local, "Tarvok", "Cache");
+            case HostOs.MacOS:
+                return Path.Combine(home, "Library", "Caches", "Tarvok");
+            default:
+                var xdg = env("XDG_CACHE_HOME");
+                var root = !string.IsNullOrWhiteSpace(xdg) && Path.IsPathRooted(xdg) ? xdg : Path.Combine(home, ".cache");
+                return Path.Combine(root, "tarvok");
+        }
+    }
 }

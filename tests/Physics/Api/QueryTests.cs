@@ -34,6 +34,45 @@ public class QueryTests
     }
 
     [Theory]
+    [InlineData(6f)]    // part of the world: the tree's candidates, tested and sorted
+    [InlineData(1000f)] // all of it, as an enemy without a target scans: the list kept between changes
+    public void OverlapSphere_OverManyColliders_KeepsTheGoingLiveOrder_ThroughJoinsAndLeaves(float radius)
+    {
+        using var app = TestRun.NewApp();
+        // Boxes on a shuffled grid, so the tree hands them over in no particular order.
+        var cells = Enumerable.Range(0, 121).Select(i => new Vector3(i % 11 - 5, 0, i / 11 - 5) * 1.5f).ToList();
+        var random = new Random(7);
+        for (var i = cells.Count - 1; i > 0; i--)
+        {
+            var k = random.Next(i + 1);
+            (cells[i], cells[k]) = (cells[k], cells[i]);
+        }
+        var boxes = new List<Entity>();
+        for (var i = 0; i < 100; i++) boxes.Add(TestScene.Box(app, "box" + i, cells[i], new Vector3(0.5f)));
+        var found = new List<Collider>();
+
+        void Check()
+        {
+            var expected = boxes.Where(b => !b.IsDestroyed && b.Get<Collider>()!.Enabled && Reaches(b.Transform.Position)).Select(b => b.Name).ToList();
+            app.Physics.OverlapSphere(Vector3.Zero, radius, found);
+            Assert.Equal(expected, found.Select(c => c.Home!.Name).ToList());
+        }
+
+        bool Reaches(Vector3 p) => Vector3.Clamp(Vector3.Zero, p - new Vector3(0.25f), p + new Vector3(0.25f)).Length() <= radius;
+
+        Check();
+        app.Steps(2);
+        Check();
+        for (var i = 0; i < boxes.Count; i += 7) boxes[i].Get<Collider>()!.Enabled = false;
+        for (var i = 100; i < 110; i++) boxes.Add(TestScene.Box(app, "box" + i, cells[i], new Vector3(0.5f)));
+        Check();
+        boxes[14].Get<Collider>()!.Enabled = true; // back in its old place: the order is of first going live
+        boxes[3].Destroy();
+        app.Steps(1);
+        Check();
+    }
+
+    [Theory]
     [InlineData(1.9f, 0f, true)]   // touching the face
     [InlineData(2.1f, 0f, false)]  // just off the face
     [InlineData(1.6f, 1.6f, false)] // in the box's bounds but off its turned corner

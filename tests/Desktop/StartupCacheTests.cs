@@ -1,0 +1,122 @@
+using Tarvok.Desktop.Rendering;
+using Tarvok.Desktop.Ui;
+using Xunit;
+
+namespace Tarvok.Tests.Desktop;
+
+public sealed class StartupCacheTests : IDisposable
+{
+    private readonly string _folder = Path.Combine(Path.GetTempPath(), "tarvok-cache-" + Guid.NewGuid().ToString("N"));
+
+    public void Dispose()
+    {
+        if (Directory.Exists(_folder)) Directory.Delete(_folder, recursive: true);
+    }
+
+    private string FileOf(string key) => Path.Combine(_folder, key + "-" + StartupCache.BuildKey + ".bin");
+
+    [Theory]
+    [InlineData("none")]      // whole: read back as written
+    [InlineData("flip")]      // a changed byte fails the check
+    [InlineData("truncate")]  // a short file from an interrupted copy
+    [InlineData("empty")]
+    public void Read_GivesBackWhatWasWritten_AndNothingForADamagedFile(string damage)
+    {
+        var cache = new StartupCache(_folder);
+        var payload = Enumerable.Range(0, 5000).Select(i => (byte)(i * 7)).ToArray();
+        cache.Write("thing", payload);
+        var path = FileOf("thing");
+        var bytes = File.ReadAllBytes(path);
+        switch (damage)
+        {
+            case "flip": bytes[^10] ^= 0x40; break;
+            case "truncate": bytes = bytes[..^100]; break;
+            case "empty": bytes = []; break;
+        }
+        File.WriteAllBytes(path, bytes);
+
+        var read = cache.Read("thing");
+
+        if (damage == "none") Assert.Equal(payload, read);
+        else Assert.Null(read);
+        cache.Write("thing", payload); // written anew over the damage
+        Assert.Equal(payload, cache.Read("thing"));
+    }
+
+    [Fact]
+    public void Write_ClearsAwayEntriesOfOtherBuilds_AndKeepsItsOwn()
+    {
+        Directory.CreateDirectory(_folder);
+        var stale = Path.Combine(_folder, "pattern-face-0123456789ab.bin");
+        File.WriteAllBytes(stale, [1, 2, 3]);
+        var cache = new StartupCache(_folder);
+        cache.Write("first", [1]);
+        cache.Write("second", [2]);
+
+        Assert.False(File.Exists(stale));
+        Assert.Equal(new byte[] { 1 }, cache.Read("first"));
+        Assert.Equal(new byte[] { 2 }, cache.Read("second"));
+    }
+
+    [Fact]
+    public void AnUnwritableFolder_OnlyCostsTheCache()
+    {
+        var blocked = Path.Combine(_folder, "file");
+        Directory.CreateDirectory(_folder);
+        File.WriteAllText(blocked, "not a folder");
+        var cache = new StartupCache(blocked);
+
+        cache.Write("thing", [1, 2, 3]);
+
+        Assert.Null(cache.Read("thing"));
+    }
+
+    [Fact]
+    public void Mipmaps_AreBoxAveragesDownToOnePixel_AndSurviveTheCache()
+    {
+        // A 4 by 2 picture: red rises along x, green is 255 on the top row only.
+        var rgba = new byte[4 * 2 * 4];
+        for (var y = 0; y < 2; y++)
+            for (var x = 0; x < 4; x++)
+            {
+                var i = (y * 4 + x) * 4;
+                rgba[i] = (byte)(x * 60);
+                rgba[i + 1] = (byte)(y == 0 ? 255 : 0);
+                rgba[i + 3] = 255;
+            }
+
+        var m = Mipmaps.Of(4, 2, rgba);
+
+        Assert.Equal(3, m.Levels); // 4x2, 2x1, 1x1
+        Assert.Equal(4 * 2 * 4 + 2 * 1 * 4 + 4, m.Rgba.Length);
+        var level1 = m.Rgba.AsSpan(32, 8).ToArray();
+        Assert.Equal(new byte[] { 30, 128, 0, 255, 150, 128, 0, 255 }, level1);
+        Assert.Equal(new byte[] { 90, 128, 0, 255 }, m.Rgba.AsSpan(40, 4).ToArray());
+        var back = Mipmaps.TryRead(m.ToBytes());
+        Assert.NotNull(back);
+        Assert.Equal(m.Rgba, back.Rgba);
+        Assert.Null(Mipmaps.TryRead(m.ToBytes()[..^1]));
+    }
+
+    // The atlas is built once and read back on later starts: a glyph measured differently, or an
+    // atlas read back skewed, would misplace every letter on screen.
+    [Fact]
+    public unsafe void FontAtlas_FromTheCache_IsTheAtlasBuiltFromTheFont()
+    {
+        var cache = new StartupCache(_folder);
+        var built = FontSet.Prepare(FontSet.ShippedBold, cache)!;
+        var kept = FontSet.Prepare(FontSet.ShippedBold, cache)!;
+
+        Assert.NotEqual((nint)built.Glyphs, (nint)kept.Glyphs);
+        Assert.Equal(built.Count, kept.Count);
+        for (var i = 0; i < built.Count; i++)
+        {
+            var (a, b) = (built.Glyphs[i], kept.Glyphs[i]);
+            Assert.Equal((a.Value, a.OffsetX, a.OffsetY, a.AdvanceX), (b.Value, b.OffsetX, b.OffsetY, b.AdvanceX));
+            Assert.Equal(built.Recs[i], kept.Recs[i]);
+        }
+        Assert.Equal((built.Atlas.Width, built.Atlas.Height, built.Atlas.Format), (kept.Atlas.Width, kept.Atlas.Height, kept.Atlas.Format));
+        var size = Raylib_cs.Raylib.GetPixelDataSize(built.Atlas.Width, built.Atlas.Height, built.Atlas.Format);
+        Assert.True(new ReadOnlySpan<byte>(built.Atlas.Data, size).SequenceEqual(new ReadOnlySpan<byte>(kept.Atlas.Data, size)));
+    }
+}
