@@ -92,17 +92,37 @@ public sealed class GameHost : IDisposable
     public bool Open()
     {
         NativeLog.Install();
-        _folder = DataFolders.Resolve(_options.DataDir);
-        _settings = _folder is null ? new HostSettings() : HostSettings.Load(_folder);
-        // Generated textures, font atlases and the saved settings are made ready on worker threads
-        // while the window opens.
+        // Generated textures, font atlases, the data folder with both settings files, and the
+        // mouse hook's look-up are made ready on worker threads while the window opens.
         _world.BeginLoad();
         _ui.BeginLoad();
-        var folder = _folder;
-        _prefsOpening ??= Task.Run(() => OpenPrefs(folder));
+        var dataDir = _options.DataDir;
+        var early = Task.Run(() =>
+        {
+            var folder = DataFolders.Resolve(dataDir);
+            return (Folder: folder, Settings: folder is null ? new HostSettings() : HostSettings.Load(folder));
+        });
+        _prefsOpening ??= early.ContinueWith(t => OpenPrefs(t.Result.Folder), TaskScheduler.Default);
+        var hook = Task.Run(ButtonEventHook.Find);
+        // The sound device opens beside the window: neither needs the other.
+        Task<bool>? audio = null;
+        if (_options.Mute) Log.Platform("muted for this run");
+        else
+        {
+            NativeLog.QuietAlsa();
+            AudioLatency.Request();
+            audio = Task.Run(() =>
+            {
+                Raylib.InitAudioDevice();
+                return (bool)Raylib.IsAudioDeviceReady();
+            });
+        }
         // No vsync: the host paces itself so that it can poll the input while it waits (see Step).
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib.InitWindow(DefaultWidth, DefaultHeight, "Tarvok");
+        (_folder, _settings) = early.GetAwaiter().GetResult();
+        _audioOpen = audio?.GetAwaiter().GetResult() ?? false;
+        if (audio is not null && !_audioOpen) Log.Platform("no audio device: the game runs silent");
         if (!Raylib.IsWindowReady())
         {
             var why = NativeLog.LastError is { } e ? $" ({e})" : "";
@@ -110,22 +130,12 @@ public sealed class GameHost : IDisposable
             return false;
         }
         _windowOpen = true;
-        ButtonEventHook.Install();
+        ButtonEventHook.Install(hook.GetAwaiter().GetResult());
         if (!RestorePlace(_settings.Window)) FitToMonitor();
         Raylib.SetWindowMinSize(WindowPlace.MinWidth, WindowPlace.MinHeight);
         Raylib.SetExitKey(KeyboardKey.Null); // Esc is the game's Cancel button
         Raylib.SetTargetFPS(0);
         if (_options.FullScreen || (_settings.FullScreen && !_options.Windowed)) ToggleFullScreen();
-
-        if (_options.Mute) Log.Platform("muted for this run");
-        else
-        {
-            NativeLog.QuietAlsa();
-            AudioLatency.Request();
-            Raylib.InitAudioDevice();
-            _audioOpen = Raylib.IsAudioDeviceReady();
-            if (!_audioOpen) Log.Platform("no audio device: the game runs silent");
-        }
 
         _world.Load();
         _ui.Load();

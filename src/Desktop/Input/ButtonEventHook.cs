@@ -37,15 +37,39 @@ internal static unsafe class ButtonEventHook
     }
 
     /// <summary>Call once the window is open; says in one log line whether short clicks are safe.</summary>
-    public static void Install()
+    public static void Install() => Install(Find());
+
+    /// <summary>
+    /// Finds the callback setter (reading the library's file takes a few milliseconds, so the host
+    /// does it on a worker thread while the window opens); <see cref="Install(Found)"/> then hooks it.
+    /// </summary>
+    public static Found Find()
+    {
+        if (!OperatingSystem.IsLinux()) return new(0, "not Linux");
+        try
+        {
+            var set = Locate(File.ReadAllBytes, out var why);
+            return new(set, why);
+        }
+        catch (Exception e)
+        {
+            return new(0, e.Message);
+        }
+    }
+
+    /// <summary>Where the setter is, or 0 and why not.</summary>
+    public readonly record struct Found(nint Setter, string Why);
+
+    /// <summary>Call once the window is open.</summary>
+    public static void Install(Found found)
     {
         if (!OperatingSystem.IsLinux()) return; // the window handle means something else elsewhere
         var window = (nint)Raylib.GetWindowHandle();
         if (window == 0 || Installed) return; // one window a run
-        string? why;
+        var why = found.Why;
         try
         {
-            var set = Locate(File.ReadAllBytes, out why);
+            var set = found.Setter;
             if (set != 0)
             {
                 var setter = (delegate* unmanaged[Cdecl]<nint, delegate* unmanaged[Cdecl]<nint, int, int, int, void>, delegate* unmanaged[Cdecl]<nint, int, int, int, void>>)set;
