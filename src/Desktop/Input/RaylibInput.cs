@@ -39,6 +39,8 @@ public sealed class RaylibInput
     public const float StickDeadZone = 0.25f;
 
     private readonly PressLatch _latch = new((int)Source.Count);
+    private readonly HoldTimer _turnRight = new(), _turnLeft = new();
+    private readonly System.Diagnostics.Stopwatch _clock = System.Diagnostics.Stopwatch.StartNew();
     private bool _touchSeen;
 
     /// <summary>F11 presses since the frame last took them.</summary>
@@ -55,6 +57,9 @@ public sealed class RaylibInput
         if (Raylib.IsGamepadAvailable(0))
             for (var i = 0; i < Pad.Length; i++) _latch.Sample(FirstPad + i, Raylib.IsGamepadButtonDown(0, Pad[i]));
         if (Raylib.GetTouchPointCount() > 0) _touchSeen = true;
+        var now = _clock.Elapsed.TotalSeconds;
+        _turnRight.Sample(TurnKeyDown(KeyboardKey.D, KeyboardKey.Right, GamepadButton.LeftFaceRight), now);
+        _turnLeft.Sample(TurnKeyDown(KeyboardKey.A, KeyboardKey.Left, GamepadButton.LeftFaceLeft), now);
         // The queue empties at the next poll: take every press now.
         for (var key = Raylib.GetKeyPressed(); key != 0; key = Raylib.GetKeyPressed())
         {
@@ -72,6 +77,9 @@ public sealed class RaylibInput
         FullScreenTaps = ScreenshotTaps = 0;
         return taps;
     }
+
+    private static bool TurnKeyDown(KeyboardKey key, KeyboardKey arrow, GamepadButton pad) =>
+        Raylib.IsKeyDown(key) || Raylib.IsKeyDown(arrow) || (Raylib.IsGamepadAvailable(0) && Raylib.IsGamepadButtonDown(0, pad));
 
     private bool Take(Source s)
     {
@@ -102,8 +110,10 @@ public sealed class RaylibInput
             keys |= LogicalKeys.Submit;
         if (Take(Source.Space)) keys |= LogicalKeys.Jump;
 
-        var right = (Take(Source.D) | Take(Source.Right) | Take(Source.PadRight) ? 1f : 0f)
-            - (Take(Source.A) | Take(Source.Left) | Take(Source.PadLeft) ? 1f : 0f);
+        // The turn keys turn for as long as they were down, not for every frame they touched.
+        var now = _clock.Elapsed.TotalSeconds;
+        var right = _turnRight.Take(now, Take(Source.D) | Take(Source.Right) | Take(Source.PadRight))
+            - _turnLeft.Take(now, Take(Source.A) | Take(Source.Left) | Take(Source.PadLeft));
         if (Raylib.IsGamepadAvailable(0)) right += StickAxis(Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftX));
         return new RawInput(held, point, keys) { Horizontal = Math.Clamp(right, -1f, 1f) };
     }
