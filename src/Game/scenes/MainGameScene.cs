@@ -39,7 +39,7 @@ public static class MainGameScene
         /// pointer moves; a drag across half the window (27 units) makes a U-turn.
         /// </summary>
         public float PlayerTurn { get; init; } = -180f / 27f;
-        /// <summary>Degrees per second that the keys and a gamepad turn the ball: a U-turn in about 1.3 s.</summary>
+        /// <summary>Degrees per second that the keys and a gamepad turn the ball: a U-turn in under a second.</summary>
         public float PlayerKeyTurn { get; init; } = 220f;
         /// <summary>Heavier than an enemy: a hit still throws the ball back, but not straight into the water from mid-floor.</summary>
         public float PlayerMass { get; init; } = 3f;
@@ -47,6 +47,8 @@ public static class MainGameScene
         public float PlayerDrag { get; init; } = 0.6f;
         /// <summary>Light, so a hit's impulse sends an enemy several units: knock-offs happen in the open, not only at the edge.</summary>
         public float EnemyMass { get; init; } = 0.3f;
+        /// <summary>Bounciness of every ball's surface: balls that spring apart meet again, and each meeting is a new hit.</summary>
+        public float BallBounce { get; init; } = 0.1f;
         public float EnemyDrag { get; init; } = 0.6f;
         /// <summary>A little quicker than the player: an enemy can catch the ball, but at full speed it is too fast to be pushed.</summary>
         public float EnemySpeed { get; init; } = 3f;
@@ -165,7 +167,7 @@ public static class MainGameScene
     {
         root.Tag = Tags.Player;
         var rb = root.Add(new RigidBody { Mass = t.PlayerMass, Drag = t.PlayerDrag, Locks = RotationLock.All });
-        root.Add(new SphereCollider { Radius = 0.5f, Layer = Layers.Player });
+        root.Add(new SphereCollider { Radius = 0.5f, Layer = Layers.Player, Restitution = t.BallBounce });
         // A barrier strike switches the sphere off; this smaller sensor still meets the barrier,
         // now a trigger, as the ball drops through, and that places the death effect. It stays
         // untagged: enemies must find the ball once, and as the ball itself, not as this child.
@@ -191,7 +193,7 @@ public static class MainGameScene
     {
         root.Tag = Tags.Enemy;
         var rb = root.Add(new RigidBody { Mass = t.EnemyMass, Drag = t.EnemyDrag, Locks = RotationLock.All });
-        root.Add(new SphereCollider { Radius = 0.5f, Layer = Layers.Enemy });
+        root.Add(new SphereCollider { Radius = 0.5f, Layer = Layers.Enemy, Restitution = t.BallBounce });
         var agent = root.Add(new NavAgent { Speed = t.EnemySpeed, Acceleration = t.EnemyAcceleration, AngularSpeed = 360f, Radius = 0.5f });
         var look = root.AddChild("Look");
         BallLooks.DressEnemy(look, i);
