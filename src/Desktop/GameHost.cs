@@ -92,6 +92,7 @@ public sealed class GameHost : IDisposable
     public bool Open()
     {
         NativeLog.Install();
+        NativeHeap.KeepFewArenas();
         // Generated textures, font atlases, the data folder with both settings files, and the
         // mouse hook's look-up are made ready on worker threads while the window opens.
         _world.BeginLoad();

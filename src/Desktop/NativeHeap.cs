@@ -12,7 +12,23 @@ internal static partial class NativeHeap
     [LibraryImport("libc", EntryPoint = "malloc_trim")]
     private static partial int MallocTrim(nuint pad);
 
+    [LibraryImport("libc", EntryPoint = "mallopt")]
+    private static partial int MallOpt(int param, int value);
+
+    private const int ArenaMax = -8; // M_ARENA_MAX
+
     private static bool _unavailable = !OperatingSystem.IsLinux();
+
+    /// <summary>
+    /// Caps the C heap at two arenas: the software renderer's many threads would each keep an arena
+    /// of their own, and freed memory in them is seldom given back. Call before the window opens.
+    /// </summary>
+    public static void KeepFewArenas()
+    {
+        if (_unavailable || Environment.GetEnvironmentVariable("MALLOC_ARENA_MAX") is not null) return;
+        try { MallOpt(ArenaMax, 2); }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { _unavailable = true; }
+    }
 
     public static void Trim()
     {
