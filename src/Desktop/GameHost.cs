@@ -201,7 +201,8 @@ public sealed class GameHost : IDisposable
     /// </summary>
     public void Start(Action<App>? buildScene = null)
     {
-        var folder = _folder ??= DataFolders.Resolve(_options.DataDir);
+        // Open has found the folder (or that there is none) and started opening the store.
+        var folder = _folder;
         var prefs = _prefsOpening?.GetAwaiter().GetResult() ?? OpenPrefs(folder);
         _prefsOpening = null;
         // The store has already said what went wrong on the log; the window says it too, also

@@ -36,9 +36,6 @@ internal static unsafe class ButtonEventHook
         return true;
     }
 
-    /// <summary>Call once the window is open; says in one log line whether short clicks are safe.</summary>
-    public static void Install() => Install(Find());
-
     /// <summary>
     /// Finds the callback setter (reading the library's file takes a few milliseconds, so the host
     /// does it on a worker thread while the window opens); <see cref="Install(Found)"/> then hooks it.
@@ -60,7 +57,7 @@ internal static unsafe class ButtonEventHook
     /// <summary>Where the setter is, or 0 and why not.</summary>
     public readonly record struct Found(nint Setter, string Why);
 
-    /// <summary>Call once the window is open.</summary>
+    /// <summary>Call once the window is open; says in one log line whether short clicks are safe.</summary>
     public static void Install(Found found)
     {
         if (!OperatingSystem.IsLinux()) return; // the window handle means something else elsewhere
