@@ -54,6 +54,8 @@ public static class MainGameScene
         public float EnemySpeed { get; init; } = 3f;
         /// <summary>Brisk but not instant: enemies charge again soon after a bump and fight each other, yet leave the player a moment to strike back.</summary>
         public float EnemyAcceleration { get; init; } = 9f;
+        /// <summary>How fast a chasing enemy swings its course, in degrees a second.</summary>
+        public float EnemyTurn { get; init; } = 360f;
 
         public static Tuning Default { get; } = new();
     }
@@ -194,7 +196,7 @@ public static class MainGameScene
         root.Tag = Tags.Enemy;
         var rb = root.Add(new RigidBody { Mass = t.EnemyMass, Drag = t.EnemyDrag, Locks = RotationLock.All });
         root.Add(new SphereCollider { Radius = 0.5f, Layer = Layers.Enemy, Restitution = t.BallBounce });
-        var agent = root.Add(new NavAgent { Speed = t.EnemySpeed, Acceleration = t.EnemyAcceleration, AngularSpeed = 360f, Radius = 0.5f });
+        var agent = root.Add(new NavAgent { Speed = t.EnemySpeed, Acceleration = t.EnemyAcceleration, AngularSpeed = t.EnemyTurn, Radius = 0.5f });
         var look = root.AddChild("Look");
         BallLooks.DressEnemy(look, i);
         look.Add<RollingSkin>();
