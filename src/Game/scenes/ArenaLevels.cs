@@ -47,13 +47,34 @@ public static class ArenaLevels
         }).Copy(app, Vector3.Zero);
 
         // The layouts never change, so the spawn search runs once per level and process.
-        var points = SpawnCache[index] ??= kit!.SpawnPoints(SpawnCount).ToArray();
+        var points = SpawnCache[index] ??= kit!.SpawnPoints(SpawnCount, onScreen: AheadOnScreenAtStart).ToArray();
         var cam = root.AddChild("CameraPosition", points[0] + CameraOffset);
         cam.Transform.LocalRotation = CameraRotation;
         return new ArenaLevel { Root = root, CameraPlacement = cam.Transform, SpawnPoints = points, Day = def.Style.Day, Title = def.Title, Balls = def.Balls };
     }
 
     private static readonly Vector3[]?[] SpawnCache = new Vector3[]?[Count];
+
+    /// <summary>
+    /// Whether a point lies ahead of a ball starting at <paramref name="start"/> (it rolls along +Z)
+    /// and shows well inside its opening view: the camera at its placement, zoomed in to 55 degrees
+    /// in a portrait window, clear of the sides and of the score box and pause button at the top.
+    /// </summary>
+    public static bool AheadOnScreenAtStart(Vector3 start, Vector3 p)
+    {
+        if (p.Z - start.Z < 2f) return false;
+        var f = Vector3.Transform(Vector3.UnitZ, CameraRotation);
+        var right = Vector3.Normalize(Vector3.Cross(Vector3.UnitY, f));
+        var up = Vector3.Cross(f, right);
+        var d = p - (start + CameraOffset);
+        var depth = Vector3.Dot(d, f);
+        if (depth <= 0) return false;
+        var t = MathF.Tan(55 * MathF.PI / 360) * depth;
+        var x = Vector3.Dot(d, right) / (t * 9 / 16);
+        var y = Vector3.Dot(d, up) / t;
+        // Near the top the score box and the pause button take the corners.
+        return MathF.Abs(x) < (y > 0.65f ? 0.45f : 0.8f) && y > -0.6f && y < 0.85f;
+    }
 
     /// <summary>One level: its title, its paint, the balls of a Custom or Timer match (the bigger floors take more), and its layout.</summary>
     private sealed record LevelDef(string Title, LevelStyle Style, int Balls, Action<LevelKit> Layout);

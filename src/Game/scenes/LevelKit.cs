@@ -428,8 +428,10 @@ internal sealed class LevelKit
     /// Picks <paramref name="count"/> points on the flat floor, at least <paramref name="edgeMargin"/>
     /// from its edges and clear of obstacles, spread so that every prefix of the list is spread too
     /// (a Survival match of n balls uses the first n). Point 0 is the one nearest <see cref="PlayerSpot"/>.
+    /// Point 1, the only enemy of the smallest match, is the farthest that <paramref name="onScreen"/>
+    /// (start, point) says the player sees ahead from the start, so nobody begins facing an empty arena.
     /// </summary>
-    public List<Vector3> SpawnPoints(int count, float edgeMargin = 1.4f, float step = 0.5f)
+    public List<Vector3> SpawnPoints(int count, float edgeMargin = 1.4f, float step = 0.5f, Func<Vector3, Vector3, bool>? onScreen = null)
     {
         var candidates = new List<Vector2>();
         var (min, max) = FlatBounds();
@@ -450,6 +452,18 @@ internal sealed class LevelKit
         // Farthest-point order: each next point is the candidate farthest from all chosen so far.
         var nearest = new float[candidates.Count];
         for (var i = 0; i < candidates.Count; i++) nearest[i] = Vector2.Distance(candidates[i], chosen[0]);
+        if (onScreen is not null && count > 1)
+        {
+            var start = At(chosen[0], BallY);
+            var seen = -1;
+            for (var i = 0; i < candidates.Count; i++)
+                if (nearest[i] >= 2.2f && (seen < 0 || nearest[i] > nearest[seen]) && onScreen(start, At(candidates[i], BallY))) seen = i;
+            if (seen >= 0)
+            {
+                chosen.Add(candidates[seen]);
+                for (var i = 0; i < candidates.Count; i++) nearest[i] = MathF.Min(nearest[i], Vector2.Distance(candidates[i], candidates[seen]));
+            }
+        }
         while (chosen.Count < count)
         {
             var far = 0;

@@ -156,6 +156,9 @@ public class ArenaLevelTests
             var seen = level.SpawnPoints.Skip(1).Take(balls - 1).Count(p => Ahead(cam, p));
             Assert.True(seen > 0, $"no enemy of a {balls}-ball match ahead at the start");
         }
+        // The first Survival level has one enemy: it is on screen, not somewhere behind the view.
+        Assert.True(ArenaLevels.AheadOnScreenAtStart(level.SpawnPoints[0], level.SpawnPoints[1]), $"the one enemy of the smallest match at {level.SpawnPoints[1]} is off screen");
+        Assert.True(Ahead(cam, level.SpawnPoints[1]));
     }
 
     // Whether a point is well inside a portrait (9:16) view of 55 degrees from the camera placement, or beyond its top.
