@@ -93,35 +93,18 @@ public sealed class GameHost : IDisposable
     {
         NativeLog.Install();
         NativeHeap.KeepFewArenas();
-        // Generated textures, font atlases, the data folder with both settings files, and the
-        // mouse hook's look-up are made ready on worker threads while the window opens.
-        _world.BeginLoad();
-        _ui.BeginLoad();
-        var dataDir = _options.DataDir;
-        var early = Task.Run(() =>
-        {
-            var folder = DataFolders.Resolve(dataDir);
-            return (Folder: folder, Settings: folder is null ? new HostSettings() : HostSettings.Load(folder));
-        });
-        _prefsOpening ??= early.ContinueWith(t => OpenPrefs(t.Result.Folder), TaskScheduler.Default);
-        var hook = Task.Run(ButtonEventHook.Find);
-        // The sound device opens beside the window: neither needs the other.
-        Task<bool>? audio = null;
+        // Set before the workers start: the sound library reads it from the C environment.
         if (_options.Mute) Log.Platform("muted for this run");
-        else
-        {
-            NativeLog.QuietAlsa();
-            AudioLatency.Request();
-            audio = Task.Run(() =>
-            {
-                Raylib.InitAudioDevice();
-                return (bool)Raylib.IsAudioDeviceReady();
-            });
-        }
+        else AudioLatency.Request();
+        // Generated textures, font atlases, the data folder with both settings files, the mouse
+        // hook's look-up and the sound device are made ready on worker threads while the window
+        // opens; a worker starts them too, so that the window starts opening at once.
+        var early = Task.Run(BeginEarlyWork);
         // No vsync: the host paces itself so that it can poll the input while it waits (see Step).
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib.InitWindow(DefaultWidth, DefaultHeight, "Tarvok");
-        (_folder, _settings) = early.GetAwaiter().GetResult();
+        var (settings, hook, audio) = early.GetAwaiter().GetResult();
+        (_folder, _settings) = settings.GetAwaiter().GetResult();
         _audioOpen = audio?.GetAwaiter().GetResult() ?? false;
         if (audio is not null && !_audioOpen) Log.Platform("no audio device: the game runs silent");
         if (!Raylib.IsWindowReady())
@@ -138,6 +121,28 @@ public sealed class GameHost : IDisposable
         Raylib.SetTargetFPS(0);
         if (_options.FullScreen || (_settings.FullScreen && !_options.Windowed)) ToggleFullScreen();
         return true;
+    }
+
+    private (Task<(string? Folder, HostSettings Settings)> Settings, Task<ButtonEventHook.Found> Hook, Task<bool>? Audio) BeginEarlyWork()
+    {
+        _world.BeginLoad();
+        _ui.BeginLoad();
+        var dataDir = _options.DataDir;
+        var settings = Task.Run(() =>
+        {
+            var folder = DataFolders.Resolve(dataDir);
+            return (Folder: folder, Settings: folder is null ? new HostSettings() : HostSettings.Load(folder));
+        });
+        _prefsOpening ??= settings.ContinueWith(t => OpenPrefs(t.Result.Folder), TaskScheduler.Default);
+        var hook = Task.Run(ButtonEventHook.Find);
+        // The sound device opens beside the window: neither needs the other.
+        var audio = _options.Mute ? null : Task.Run(() =>
+        {
+            NativeLog.QuietAlsa();
+            Raylib.InitAudioDevice();
+            return (bool)Raylib.IsAudioDeviceReady();
+        });
+        return (settings, hook, audio);
     }
 
     // Uploads what the workers painted and compiles the shaders; returns the probe's line for the log, if it ran.
