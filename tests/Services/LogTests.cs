@@ -83,14 +83,22 @@ public class LogTests : IDisposable
     public void LinesFromManyThreadsAtOnce_AreAllKeptWhole()
     {
         Log.Enabled = false;
-        const int threads = 8, each = 400;
+        const int threads = 8, each = 20_000;
         using var go = new Barrier(threads);
-        var workers = Enumerable.Range(0, threads).Select(t => Task.Run(() =>
+        var failures = new System.Collections.Concurrent.ConcurrentBag<Exception>();
+        var workers = Enumerable.Range(0, threads).Select(t => new Thread(() =>
         {
             go.SignalAndWait();
-            for (var i = 0; i < each; i++) Log.Error($"worker {t} line {i}");
-        })).ToArray();
-        Task.WaitAll(workers);
+            try
+            {
+                for (var i = 0; i < each; i++) Log.Error($"worker {t} line {i}");
+            }
+            catch (Exception e) { failures.Add(e); }
+        })).ToList();
+        workers.ForEach(w => w.Start());
+        workers.ForEach(w => w.Join());
+
+        Assert.Empty(failures);
 
         // The newest lines, as many as are kept, each one issued once and none torn or lost.
         foreach (var kept in new[] { Log.Recent, Log.RecentErrors })
