@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Reflection;
 using Raylib_cs;
 using Tarvok.Desktop;
 
@@ -22,7 +23,7 @@ public static class StartupBench
     {
         if (!WindowReports.HasDisplay()) return;
         var bin = AppContext.BaseDirectory;
-        var game = Path.Combine(bin, OperatingSystem.IsWindows() ? "Tarvok.exe" : "Tarvok");
+        var game = Path.Combine(GameFolder() ?? bin, OperatingSystem.IsWindows() ? "Tarvok.exe" : "Tarvok");
         var bench = Path.Combine(bin, OperatingSystem.IsWindows() ? "Tarvok.Bench.exe" : "Tarvok.Bench");
         var work = WindowReports.FreshFolder("startup");
         var cache = Path.Combine(work, "cache");
@@ -42,6 +43,16 @@ public static class StartupBench
         var b = Median(bares);
         Console.WriteLine($"process start to first drawn frame: game {g:0} ms, bare Raylib-cs window {b:0} ms, ratio x{g / b:0.00} (goal: within x2); " +
                           $"first launch with an empty cache {cold:0} ms (medians of {Rounds} launches in turns)");
+    }
+
+    // The desktop project's own output folder (its Release build is precompiled); the copy beside
+    // the bench is plain IL apart from the host itself.
+    private static string? GameFolder()
+    {
+        var built = typeof(StartupBench).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>()
+            .FirstOrDefault(a => a.Key == "GameBuild")?.Value;
+        if (string.IsNullOrEmpty(built) || !File.Exists(built)) return null;
+        return Path.GetDirectoryName(built);
     }
 
     // Milliseconds from starting the process until it says its first frame is drawn.

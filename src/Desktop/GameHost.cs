@@ -93,35 +93,18 @@ public sealed class GameHost : IDisposable
     {
         NativeLog.Install();
         NativeHeap.KeepFewArenas();
-        // Generated textures, font atlases, the data folder with both settings files, and the
-        // mouse hook's look-up are made ready on worker threads while the window opens.
-        _world.BeginLoad();
-        _ui.BeginLoad();
-        var dataDir = _options.DataDir;
-        var early = Task.Run(() =>
-        {
-            var folder = DataFolders.Resolve(dataDir);
-            return (Folder: folder, Settings: folder is null ? new HostSettings() : HostSettings.Load(folder));
-        });
-        _prefsOpening ??= early.ContinueWith(t => OpenPrefs(t.Result.Folder), TaskScheduler.Default);
-        var hook = Task.Run(ButtonEventHook.Find);
-        // The sound device opens beside the window: neither needs the other.
-        Task<bool>? audio = null;
+        // Set before the workers start: the sound library reads it from the C environment.
         if (_options.Mute) Log.Platform("muted for this run");
-        else
-        {
-            NativeLog.QuietAlsa();
-            AudioLatency.Request();
-            audio = Task.Run(() =>
-            {
-                Raylib.InitAudioDevice();
-                return (bool)Raylib.IsAudioDeviceReady();
-            });
-        }
+        else AudioLatency.Request();
+        // Generated textures, font atlases, the data folder with both settings files, the mouse
+        // hook's look-up and the sound device are made ready on worker threads while the window
+        // opens; a worker starts them too, so that the window starts opening at once.
+        var early = Task.Run(BeginEarlyWork);
         // No vsync: the host paces itself so that it can poll the input while it waits (see Step).
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib.InitWindow(DefaultWidth, DefaultHeight, "Tarvok");
-        (_folder, _settings) = early.GetAwaiter().GetResult();
+        var (settings, hook, audio) = early.GetAwaiter().GetResult();
+        (_folder, _settings) = settings.GetAwaiter().GetResult();
         _audioOpen = audio?.GetAwaiter().GetResult() ?? false;
         if (audio is not null && !_audioOpen) Log.Platform("no audio device: the game runs silent");
         if (!Raylib.IsWindowReady())
@@ -137,17 +120,41 @@ public sealed class GameHost : IDisposable
         Raylib.SetExitKey(KeyboardKey.Null); // Esc is the game's Cancel button
         Raylib.SetTargetFPS(0);
         if (_options.FullScreen || (_settings.FullScreen && !_options.Windowed)) ToggleFullScreen();
+        return true;
+    }
 
+    private (Task<(string? Folder, HostSettings Settings)> Settings, Task<ButtonEventHook.Found> Hook, Task<bool>? Audio) BeginEarlyWork()
+    {
+        _world.BeginLoad();
+        _ui.BeginLoad();
+        var dataDir = _options.DataDir;
+        var settings = Task.Run(() =>
+        {
+            var folder = DataFolders.Resolve(dataDir);
+            return (Folder: folder, Settings: folder is null ? new HostSettings() : HostSettings.Load(folder));
+        });
+        _prefsOpening ??= settings.ContinueWith(t => OpenPrefs(t.Result.Folder), TaskScheduler.Default);
+        var hook = Task.Run(ButtonEventHook.Find);
+        // The sound device opens beside the window: neither needs the other.
+        var audio = _options.Mute ? null : Task.Run(() =>
+        {
+            NativeLog.QuietAlsa();
+            Raylib.InitAudioDevice();
+            return (bool)Raylib.IsAudioDeviceReady();
+        });
+        return (settings, hook, audio);
+    }
+
+    // Uploads what the workers painted and compiles the shaders; returns the probe's line for the log, if it ran.
+    private string? LoadRenderers()
+    {
         _world.Load();
         _ui.Load();
         _previews.Load();
         // Screenshots keep the finest picture; a live window draws at what the machine affords.
-        if (_options.Screenshot is null)
-        {
-            var ms = _world.FitQualityToMachine(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-            Log.Platform($"drawing at {_world.MaxSupersampling:0.##}x supersampling (the probe shaded the view in {ms:0.0} ms)");
-        }
-        return true;
+        if (_options.Screenshot is not null) return null;
+        var ms = _world.FitQualityToMachine(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        return $"drawing at {_world.MaxSupersampling:0.##}x supersampling (the probe shaded the view in {ms:0.0} ms)";
     }
 
     // The last run's window, where it still lies on a monitor (one may have been unplugged since).
@@ -197,9 +204,32 @@ public sealed class GameHost : IDisposable
 
     /// <summary>
     /// Builds the run: saved settings, services, sound, and the game's scenes (or, for benchmarks
-    /// and checks, the one scene that <paramref name="buildScene"/> builds).
+    /// and checks, the one scene that <paramref name="buildScene"/> builds), while this thread loads
+    /// the renderers. The run is built on a worker: neither the game nor a scene it builds calls the
+    /// GL, so the two overlap and the first frame comes sooner.
     /// </summary>
     public void Start(Action<App>? buildScene = null)
+    {
+        // What the run needs of the window is read here: Raylib belongs to this thread.
+        var screen = ScreenMetrics.Of(ViewLayout.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()), Raylib.GetWindowScaleDPI().Y);
+        if (_audioOpen) _audio = new RaylibAudioOutput(Listener);
+        var building = Task.Run(() => BuildRun(screen, buildScene));
+        string? quality;
+        try
+        {
+            quality = LoadRenderers();
+        }
+        catch
+        {
+            // Nothing may touch the run while the worker still builds it.
+            try { building.Wait(); } catch (AggregateException) { /* the renderers' failure is the one to report */ }
+            throw;
+        }
+        building.GetAwaiter().GetResult();
+        if (quality is not null) Log.Platform(quality);
+    }
+
+    private void BuildRun(ScreenMetrics screen, Action<App>? buildScene)
     {
         // Open has found the folder (or that there is none) and started opening the store.
         var folder = _folder;
@@ -216,26 +246,22 @@ public sealed class GameHost : IDisposable
         if (_options.Offline) services.OverrideReachability(false);
         // Asking starts the background probe, so the answer is in before the first ad is asked for.
         else _ = services.InternetReachable;
-        _app = new App(new AppOptions { Seed = _options.Seed, Prefs = prefs, DataDirectory = folder, Services = services });
-        _app.Input.PointerSensitivity = _settings.Steering;
-        MeasureScreen(_app, ViewLayout.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()));
+        var app = new App(new AppOptions { Seed = _options.Seed, Prefs = prefs, DataDirectory = folder, Services = services });
+        _app = app;
+        app.Input.PointerSensitivity = _settings.Steering;
+        TellScreen(app, screen);
         // The consent service has said what went wrong on the log; the player only needs to know why the form is back.
-        if (_app.Consent.Problem is not null) ShowBanner("Your privacy choice could not be read, so the game asks again");
-
-        if (_audioOpen)
-        {
-            _audio = new RaylibAudioOutput(Listener);
-            _app.Audio.Output = _audio;
-        }
+        if (app.Consent.Problem is not null) ShowBanner("Your privacy choice could not be read, so the game asks again");
+        if (_audio is not null) app.Audio.Output = _audio;
 
         if (buildScene is not null)
         {
-            _app.Scenes.Register("Host check", 0, buildScene);
-            _app.Scenes.LoadNow("Host check");
+            app.Scenes.Register("Host check", 0, buildScene);
+            app.Scenes.LoadNow("Host check");
             return;
         }
-        GameScenes.Register(_app, _options.Launch);
-        _app.Scenes.LoadNow(GameScenes.First);
+        GameScenes.Register(app, _options.Launch);
+        app.Scenes.LoadNow(GameScenes.First);
     }
 
     private static PrefsStore OpenPrefs(string? folder) =>
@@ -391,9 +417,14 @@ public sealed class GameHost : IDisposable
     private static ScreenMetrics MeasureScreen(App app, in ViewLayout view)
     {
         var screen = ScreenMetrics.Of(view, Raylib.GetWindowScaleDPI().Y);
+        TellScreen(app, screen);
+        return screen;
+    }
+
+    private static void TellScreen(App app, in ScreenMetrics screen)
+    {
         app.Services.ScreenHeight = (int)screen.HeightPixels;
         app.Services.Dpi = screen.Dpi;
-        return screen;
     }
 
     private float _slowFrames;

@@ -59,6 +59,41 @@ public class SceneLoadTests
         Assert.Null(Marker.instance);
     }
 
+    private static class RunState
+    {
+        [PerRun(10f)] public static float banner = 10f;
+        [field: PerRun] public static event Action? Started;
+        [PerRun] private static List<int>? _seen;
+        [PerRun] public static readonly List<int> Fixed = new();
+        public static List<int> Seen => _seen ??= new();
+        public static bool HasListener => Started is not null;
+    }
+
+    private static class Generic<T>
+    {
+        [PerRun] public static T? value;
+    }
+
+    // Each kind of run state the game keeps: a reset value, an event's handlers, a private field;
+    // a read-only field stays, and a field of a generic type neither resets nor stops the others.
+    [Fact]
+    public void NewApp_ResetsEveryKindOfPerRunStatic()
+    {
+        RunState.banner = 3f;
+        RunState.Started += () => { };
+        RunState.Seen.Add(1);
+        RunState.Fixed.Add(1);
+        Generic<int>.value = 7;
+
+        using var app = TestRun.NewApp();
+
+        Assert.Equal(10f, RunState.banner);
+        Assert.False(RunState.HasListener);
+        Assert.Empty(RunState.Seen);
+        Assert.Equal([1], RunState.Fixed);
+        Assert.Equal(7, Generic<int>.value);
+    }
+
     [Fact]
     public void LoadByName_UnknownScene_IsAClearError()
     {

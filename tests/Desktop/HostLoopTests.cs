@@ -41,6 +41,19 @@ public class HostLoopTests(ITestOutputHelper output)
         Assert.Equal(!budget, File.Exists(shot));
     }
 
+    // The run is built on a worker while the renderers load: a scene that fails still fails Start
+    // with its own error, not one wrapped by the worker.
+    [Fact]
+    public void RunBuiltBesideTheRenderers_FailsWithTheScenesOwnError()
+    {
+        if (!HasDisplay) return;
+        using var dir = new TempFolder();
+        using var host = new GameHost(new HostOptions { Frames = 3, DataDir = dir.File("data") }, paced: false);
+        Assert.True(host.Open(), "no window");
+        var error = Assert.Throws<InvalidOperationException>(() => host.Start(_ => throw new InvalidOperationException("scene broke")));
+        Assert.Equal("scene broke", error.Message);
+    }
+
     private sealed class SlowFrames : Behaviour
     {
         protected internal override void OnFrame() => Thread.Sleep(40);

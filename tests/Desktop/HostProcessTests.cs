@@ -1,4 +1,6 @@
 using System.Diagnostics;
+using System.Reflection;
+using System.Reflection.PortableExecutable;
 using Raylib_cs;
 using Tarvok.Desktop;
 using Tarvok.Tests.Storage;
@@ -40,6 +42,20 @@ public class HostProcessTests(ITestOutputHelper output)
         var lines = stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries);
         Assert.Single(lines);
         Assert.Contains("--frames", lines[0]);
+    }
+
+    // A player's first frame must not wait for the JIT: Release builds of the host are precompiled.
+    [Fact]
+    public void Host_ReleaseBuild_IsPrecompiled()
+    {
+        var config = typeof(Program).Assembly.GetCustomAttribute<AssemblyConfigurationAttribute>()?.Configuration;
+        if (config != "Release")
+        {
+            output.WriteLine($"a {config} build: only Release builds are precompiled");
+            return;
+        }
+        using var pe = new PEReader(File.OpenRead(HostDll));
+        Assert.True(pe.PEHeaders.CorHeader!.ManagedNativeHeaderDirectory.Size > 0, "the Release build of the host carries no precompiled code");
     }
 
     [Fact]

@@ -119,4 +119,22 @@ public sealed class StartupCacheTests : IDisposable
         var size = Raylib_cs.Raylib.GetPixelDataSize(built.Atlas.Width, built.Atlas.Height, built.Atlas.Format);
         Assert.True(new ReadOnlySpan<byte>(built.Atlas.Data, size).SequenceEqual(new ReadOnlySpan<byte>(kept.Atlas.Data, size)));
     }
+
+    // Icons are painted once and read back on later starts; an entry of another size (a build that
+    // paints them larger or smaller) is painted again rather than drawn stretched.
+    [Fact]
+    public void Icon_FromTheCache_IsThePaintedIcon_AndOneOfAnotherSizeIsPaintedAgain()
+    {
+        var cache = new StartupCache(_folder);
+        var painted = UiRenderer.IconOf("target", cache);
+        Assert.True(File.Exists(FileOf("icon-target")));
+        var kept = UiRenderer.IconOf("target", cache);
+        Assert.NotSame(painted, kept);
+        Assert.Equal((painted.Width, painted.Height, painted.Levels), (kept.Width, kept.Height, kept.Levels));
+        Assert.Equal(painted.Rgba, kept.Rgba);
+
+        cache.Write("icon-target", Mipmaps.Of(2, 2, new byte[16]).ToBytes());
+        var again = UiRenderer.IconOf("target", cache);
+        Assert.Equal(painted.Rgba, again.Rgba);
+    }
 }

@@ -78,4 +78,34 @@ public class LogTests : IDisposable
         // Half a character pair (cut from a longer text) is escaped too, never written raw.
         Assert.Equal("half \\uD800 pair", Log.Clean("half \uD800 pair"));
     }
+
+    [Fact]
+    public void LinesFromManyThreadsAtOnce_AreAllKeptWhole()
+    {
+        Log.Enabled = false;
+        const int threads = 8, each = 20_000;
+        using var go = new Barrier(threads);
+        var failures = new System.Collections.Concurrent.ConcurrentBag<Exception>();
+        var workers = Enumerable.Range(0, threads).Select(t => new Thread(() =>
+        {
+            go.SignalAndWait();
+            try
+            {
+                for (var i = 0; i < each; i++) Log.Error($"worker {t} line {i}");
+            }
+            catch (Exception e) { failures.Add(e); }
+        })).ToList();
+        workers.ForEach(w => w.Start());
+        workers.ForEach(w => w.Join());
+
+        Assert.Empty(failures);
+
+        // The newest lines, as many as are kept, each one issued once and none torn or lost.
+        foreach (var kept in new[] { Log.Recent, Log.RecentErrors })
+        {
+            Assert.Equal(256, kept.Count);
+            Assert.All(kept, l => Assert.StartsWith("worker ", l));
+            Assert.Equal(kept.Count, kept.Distinct().Count());
+        }
+    }
 }

@@ -408,12 +408,17 @@ public sealed unsafe class UiRenderer : IDisposable
         Raylib.DrawTexturePro(t, new Rectangle(0, 0, t.Width, t.Height), dst, Vector2.Zero, 0, color.ToRaylib());
     }
 
-    // The icons are painted on one worker thread from the start, in order; the first frames only upload them.
+    // The icons are painted (or read from the cache folder) on one worker thread from the start, in
+    // order; the first frames only upload them.
     private Dictionary<string, Task<Mipmaps>>? _iconPainting;
 
-    private static Mipmaps PaintIcon(string canonical)
+    private static Mipmaps PaintIcon(string canonical) => IconOf(canonical, StartupCache.Default);
+
+    internal static Mipmaps IconOf(string canonical, StartupCache cache)
     {
         var size = (int)IconResolution;
+        var key = "icon-" + canonical;
+        if (cache.Read(key) is { } stored && Mipmaps.TryRead(stored) is { } kept && kept.Width == size && kept.Height == size) return kept;
         var alpha = IconPainter.Paint(canonical, size);
         var rgba = new byte[size * size * 4];
         for (var i = 0; i < alpha.Length; i++)
@@ -421,7 +426,9 @@ public sealed unsafe class UiRenderer : IDisposable
             rgba[i * 4] = rgba[i * 4 + 1] = rgba[i * 4 + 2] = 255;
             rgba[i * 4 + 3] = alpha[i];
         }
-        return Mipmaps.Of(size, size, rgba);
+        var made = Mipmaps.Of(size, size, rgba);
+        cache.Write(key, made.ToBytes());
+        return made;
     }
 
     private Texture2D? Icon(string? name)

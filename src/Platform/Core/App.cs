@@ -1,5 +1,7 @@
 using System.Numerics;
 using System.Reflection;
+using System.Reflection.Metadata;
+using System.Reflection.Metadata.Ecma335;
 using Tarvok.Platform.Animation;
 using Tarvok.Platform.Audio;
 using Tarvok.Platform.Input;
@@ -293,19 +295,63 @@ public sealed partial class App : IDisposable
         foreach (var asm in AppDomain.CurrentDomain.GetAssemblies())
         {
             if (asm.IsDynamic || !References(asm)) continue;
-            Type[] types;
-            try { types = asm.GetTypes(); }
-            catch (ReflectionTypeLoadException ex) { types = ex.Types.Where(t => t is not null).ToArray()!; }
-            foreach (var t in types)
+            foreach (var f in PerRunFieldsOf(asm))
             {
-                if (t.ContainsGenericParameters) continue;
-                foreach (var f in t.GetFields(BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic))
-                {
-                    if (f.IsLiteral || f.IsInitOnly) continue;
-                    if (f.GetCustomAttribute<PerRunAttribute>() is not { } attr) continue;
-                    f.SetValue(null, attr.Reset is null ? (f.FieldType.IsValueType ? Activator.CreateInstance(f.FieldType) : null) : attr.Reset);
-                }
+                if (f.IsLiteral || f.IsInitOnly || f.DeclaringType is not { ContainsGenericParameters: false }) continue;
+                if (f.GetCustomAttribute<PerRunAttribute>() is not { } attr) continue;
+                f.SetValue(null, attr.Reset is null ? (f.FieldType.IsValueType ? Activator.CreateInstance(f.FieldType) : null) : attr.Reset);
             }
+        }
+    }
+
+    // Found in the assembly's metadata, so that only the types holding such fields are loaded:
+    // loading every type of the game through reflection made each start wait several milliseconds.
+    private static unsafe IEnumerable<FieldInfo> PerRunFieldsOf(Assembly asm)
+    {
+        if (!asm.TryGetRawMetadata(out var blob, out var length)) return StaticFieldsOf(asm);
+        var reader = new MetadataReader(blob, length);
+        var found = new List<FieldInfo>();
+        foreach (var handle in reader.CustomAttributes)
+        {
+            var attribute = reader.GetCustomAttribute(handle);
+            if (attribute.Parent.Kind != HandleKind.FieldDefinition || !NamesPerRun(reader, attribute.Constructor)) continue;
+            try { if (asm.ManifestModule.ResolveField(MetadataTokens.GetToken(attribute.Parent)) is { IsStatic: true } f) found.Add(f); }
+            catch (Exception e) when (e is ArgumentException or TypeLoadException) { /* a field of a type that cannot load holds no run state */ }
+        }
+        return found;
+    }
+
+    private static bool NamesPerRun(MetadataReader reader, EntityHandle constructor)
+    {
+        EntityHandle type;
+        if (constructor.Kind == HandleKind.MethodDefinition) type = reader.GetMethodDefinition((MethodDefinitionHandle)constructor).GetDeclaringType();
+        else if (constructor.Kind == HandleKind.MemberReference) type = reader.GetMemberReference((MemberReferenceHandle)constructor).Parent;
+        else return false;
+        StringHandle name, space;
+        if (type.Kind == HandleKind.TypeDefinition)
+        {
+            var t = reader.GetTypeDefinition((TypeDefinitionHandle)type);
+            (name, space) = (t.Name, t.Namespace);
+        }
+        else if (type.Kind == HandleKind.TypeReference)
+        {
+            var t = reader.GetTypeReference((TypeReferenceHandle)type);
+            (name, space) = (t.Name, t.Namespace);
+        }
+        else return false;
+        return reader.StringComparer.Equals(name, nameof(PerRunAttribute)) && reader.StringComparer.Equals(space, typeof(PerRunAttribute).Namespace!);
+    }
+
+    // Without metadata to read (an assembly held only in memory): every static field, by reflection.
+    private static IEnumerable<FieldInfo> StaticFieldsOf(Assembly asm)
+    {
+        Type[] types;
+        try { types = asm.GetTypes(); }
+        catch (ReflectionTypeLoadException ex) { types = ex.Types.Where(t => t is not null).ToArray()!; }
+        foreach (var t in types)
+        {
+            if (t.ContainsGenericParameters) continue;
+            foreach (var f in t.GetFields(BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic)) yield return f;
         }
     }
 

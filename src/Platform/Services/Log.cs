@@ -49,8 +49,7 @@ public static class Log
     {
         line = Clean(line);
         Remember(line);
-        if (_recentErrors.Count >= RecentLimit) _recentErrors.RemoveAt(0);
-        _recentErrors.Add(line);
+        RememberError(line);
         Issued?.Invoke(line);
         if (Enabled || AlwaysPrint) _output.WriteLine("error: " + line);
     }
@@ -102,17 +101,35 @@ public static class Log
         char.IsControl(c) || char.IsSurrogate(c)
         || c is >= '\u202A' and <= '\u202E' or >= '\u2066' and <= '\u2069' or '\u200E' or '\u200F';
 
+    // Worker threads log too (loading, the sound device, a run built beside the renderers' loading).
+    private static readonly Lock Gate = new();
+
     private static void Remember(string line)
     {
-        if (_recent.Count >= RecentLimit) _recent.RemoveAt(0);
-        _recent.Add(line);
+        lock (Gate)
+        {
+            if (_recent.Count >= RecentLimit) _recent.RemoveAt(0);
+            _recent.Add(line);
+        }
+    }
+
+    private static void RememberError(string line)
+    {
+        lock (Gate)
+        {
+            if (_recentErrors.Count >= RecentLimit) _recentErrors.RemoveAt(0);
+            _recentErrors.Add(line);
+        }
     }
 
     internal static void ResetForRun()
     {
         Enabled = true;
-        _recent.Clear();
-        _recentErrors.Clear();
+        lock (Gate)
+        {
+            _recent.Clear();
+            _recentErrors.Clear();
+        }
         Issued = null;
     }
 }
