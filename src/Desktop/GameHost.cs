@@ -360,6 +360,10 @@ public sealed class GameHost : IDisposable
         if (app.Scenes.Generation != _sceneGeneration)
         {
             _sceneGeneration = app.Scenes.Generation;
+            // Building a scene fills the young generation's budget, tens of megabytes on a machine
+            // with a big cache, and the collector keeps that committed through the quiet match that
+            // follows. A scene switch is a loading moment: give it back then.
+            GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
             NativeHeap.Trim();
         }
         if (_paced) WaitForNextFrame();
