@@ -55,6 +55,12 @@ public static class ArenaLevels
 
     private static readonly Vector3[]?[] SpawnCache = new Vector3[]?[Count];
 
+    private static readonly Vector3 CameraForward = Vector3.Transform(Vector3.UnitZ, CameraRotation);
+    private static readonly Vector3 CameraRight = Vector3.Normalize(Vector3.Cross(Vector3.UnitY, CameraForward));
+    private static readonly Vector3 CameraUp = Vector3.Cross(CameraForward, CameraRight);
+    // Half the view's height at unit depth, zoomed in to 55 degrees.
+    private static readonly float OpeningHalfHeight = MathF.Tan(55 * MathF.PI / 360);
+
     /// <summary>
     /// Whether a point lies ahead of a ball starting at <paramref name="start"/> (it rolls along +Z)
     /// and shows well inside its opening view: the camera at its placement, zoomed in to 55 degrees
@@ -63,15 +69,12 @@ public static class ArenaLevels
     public static bool AheadOnScreenAtStart(Vector3 start, Vector3 p)
     {
         if (p.Z - start.Z < 2f) return false;
-        var f = Vector3.Transform(Vector3.UnitZ, CameraRotation);
-        var right = Vector3.Normalize(Vector3.Cross(Vector3.UnitY, f));
-        var up = Vector3.Cross(f, right);
         var d = p - (start + CameraOffset);
-        var depth = Vector3.Dot(d, f);
+        var depth = Vector3.Dot(d, CameraForward);
         if (depth <= 0) return false;
-        var t = MathF.Tan(55 * MathF.PI / 360) * depth;
-        var x = Vector3.Dot(d, right) / (t * 9 / 16);
-        var y = Vector3.Dot(d, up) / t;
+        var t = OpeningHalfHeight * depth;
+        var x = Vector3.Dot(d, CameraRight) / (t * 9 / 16);
+        var y = Vector3.Dot(d, CameraUp) / t;
         // Near the top the score box and the pause button take the corners.
         return MathF.Abs(x) < (y > 0.65f ? 0.45f : 0.8f) && y > -0.6f && y < 0.85f;
     }

@@ -452,25 +452,25 @@ internal sealed class LevelKit
         // Farthest-point order: each next point is the candidate farthest from all chosen so far.
         var nearest = new float[candidates.Count];
         for (var i = 0; i < candidates.Count; i++) nearest[i] = Vector2.Distance(candidates[i], chosen[0]);
+        void Choose(int k)
+        {
+            chosen.Add(candidates[k]);
+            for (var i = 0; i < candidates.Count; i++) nearest[i] = MathF.Min(nearest[i], Vector2.Distance(candidates[i], candidates[k]));
+        }
         if (onScreen is not null && count > 1)
         {
             var start = At(chosen[0], BallY);
             var seen = -1;
             for (var i = 0; i < candidates.Count; i++)
                 if (nearest[i] >= 2.2f && (seen < 0 || nearest[i] > nearest[seen]) && onScreen(start, At(candidates[i], BallY))) seen = i;
-            if (seen >= 0)
-            {
-                chosen.Add(candidates[seen]);
-                for (var i = 0; i < candidates.Count; i++) nearest[i] = MathF.Min(nearest[i], Vector2.Distance(candidates[i], candidates[seen]));
-            }
+            if (seen >= 0) Choose(seen);
         }
         while (chosen.Count < count)
         {
             var far = 0;
             for (var i = 1; i < candidates.Count; i++) if (nearest[i] > nearest[far]) far = i;
             if (nearest[far] < 2.2f) throw new InvalidOperationException($"{Root.Name}: only {chosen.Count} spawn points fit.");
-            chosen.Add(candidates[far]);
-            for (var i = 0; i < candidates.Count; i++) nearest[i] = MathF.Min(nearest[i], Vector2.Distance(candidates[i], candidates[far]));
+            Choose(far);
         }
         return chosen.ConvertAll(p => At(p, BallY));
     }

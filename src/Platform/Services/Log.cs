@@ -104,21 +104,16 @@ public static class Log
     // Worker threads log too (loading, the sound device, a run built beside the renderers' loading).
     private static readonly Lock Gate = new();
 
-    private static void Remember(string line)
-    {
-        lock (Gate)
-        {
-            if (_recent.Count >= RecentLimit) _recent.RemoveAt(0);
-            _recent.Add(line);
-        }
-    }
+    private static void Remember(string line) => Keep(_recent, line);
 
-    private static void RememberError(string line)
+    private static void RememberError(string line) => Keep(_recentErrors, line);
+
+    private static void Keep(List<string> lines, string line)
     {
         lock (Gate)
         {
-            if (_recentErrors.Count >= RecentLimit) _recentErrors.RemoveAt(0);
-            _recentErrors.Add(line);
+            if (lines.Count >= RecentLimit) lines.RemoveAt(0);
+            lines.Add(line);
         }
     }
 
