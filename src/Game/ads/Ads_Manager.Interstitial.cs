@@ -1,5 +1,6 @@
 using System.Collections;
 using Tarvok.Platform.Core;
+using Tarvok.Platform.Replay;
 using Tarvok.Platform.Services;
 using Tarvok.Platform.Time;
 
@@ -124,6 +125,7 @@ public sealed partial class Ads_Manager
         _OnInterstitialClosed = null;
         interstitialAd = null;
         InterstitialShown = false;
+        if (closed is not null) NoteAnswer(TapeEventKind.InterstitialClosed);
         closed?.Invoke();
         HideLoadingScreen();
         Log.Info("Init Close");
@@ -145,6 +147,7 @@ public sealed partial class Ads_Manager
         var failed = _OnInterstitialFailed;
         _OnInterstitialFailed = null;
         _OnInterstitialClosed = null;
+        if (failed is not null) NoteAnswer(TapeEventKind.InterstitialFailed);
         failed?.Invoke();
     }
 }

@@ -1,4 +1,5 @@
 using Tarvok.Platform.Core;
+using Tarvok.Platform.Replay;
 using Tarvok.Platform.Services;
 
 namespace Tarvok.Game.ads;
@@ -14,22 +15,32 @@ public sealed partial class Ads_Manager
     {
         _OnRewardedFailed = OnFailed;
         _OnRewarded = OnRewarded;
-        if (RemoveAds || !InternetReachable)
+        if (Replaying)
         {
+            AskReplay(TapeEventKind.RewardedPaid, TapeEventKind.RewardedFailed);
+            return;
+        }
+        _asking++;
+        try
+        {
+            if (RemoveAds || !InternetReachable)
+            {
+                RewardedFailedCallback();
+                HideLoadingScreen();
+                if (adLoader.IsPresent()) adLoader!.SetActive(true);
+                return;
+            }
+            if (IsInitialized)
+            {
+                if (LoadingPanel.IsPresent()) LoadingPanel!.SetActive(true);
+                IsRewarded = false;
+                Ads.LoadRewarded(rewardedVideoId ?? "", new AdLoadRequest(), OnRewardedLoaded);
+                return;
+            }
             RewardedFailedCallback();
             HideLoadingScreen();
-            if (adLoader.IsPresent()) adLoader!.SetActive(true);
-            return;
         }
-        if (IsInitialized)
-        {
-            if (LoadingPanel.IsPresent()) LoadingPanel!.SetActive(true);
-            IsRewarded = false;
-            Ads.LoadRewarded(rewardedVideoId ?? "", new AdLoadRequest(), OnRewardedLoaded);
-            return;
-        }
-        RewardedFailedCallback();
-        HideLoadingScreen();
+        finally { _asking--; }
     }
 
     private void OnRewardedLoaded(FullScreenAd? ad, AdError? error)
@@ -70,6 +81,7 @@ public sealed partial class Ads_Manager
         var rewarded = _OnRewarded;
         _OnRewarded = null;
         _OnRewardedFailed = null;
+        if (rewarded is not null) NoteAnswer(TapeEventKind.RewardedPaid);
         rewarded?.Invoke();
         HideLoadingScreen();
     }
@@ -93,6 +105,7 @@ public sealed partial class Ads_Manager
         var failed = _OnRewardedFailed;
         _OnRewardedFailed = null;
         _OnRewarded = null;
+        if (failed is not null) NoteAnswer(TapeEventKind.RewardedFailed);
         failed?.Invoke();
     }
 
