@@ -20,7 +20,6 @@ public class ReplayDeterminismTests
         { Keys.ModeTimer, 18, true, true, false, 8 },
         { Keys.ModeSurvival, 19, false, false, true, 8 },
         { Keys.ModeCustom, 20, true, true, true, 8 },
-
     };
 
     [Theory]
@@ -33,6 +32,8 @@ public class ReplayDeterminismTests
         if (revive) Assert.Equal(1, live.Revives);
 
         var again = ReplayRig.Play(file);
+        var parted = Enumerable.Range(0, Math.Min(live.Trace.Count, again.Trace.Count)).FirstOrDefault(i => live.Trace[i] != again.Trace[i], -1);
+        Assert.True(parted < 0, $"the replay parted from the match at tape frame {parted}:\n{(parted < 0 ? "" : live.Trace[parted] + "\n" + again.Trace[parted])}");
 
         Assert.Equal(live.Frames, again.Frames);
         Assert.Equal(live.Result, again.Result);

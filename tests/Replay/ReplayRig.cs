@@ -16,7 +16,8 @@ namespace Tarvok.Tests.Replay;
 internal sealed record BallState(string Name, Vector3 Position, Quaternion Rotation, Vector3 Velocity, Vector3 AngularVelocity);
 
 /// <summary>How a recorded match came out, and the balls at its last frame.</summary>
-internal sealed record Played(MatchReplay.MatchResult? Result, int Revives, BallState[] Balls, int Frames);
+/// <param name="Trace">Every ball's position at the start of each tape frame, for telling where two runs part.</param>
+internal sealed record Played(MatchReplay.MatchResult? Result, int Revives, BallState[] Balls, int Frames, List<string> Trace);
 
 /// <summary>Records matches played by the human-like pilot and plays them back in fresh runs.</summary>
 internal static class ReplayRig
@@ -51,6 +52,7 @@ internal static class ReplayRig
             app.Frames(3);
         }
         var revived = !plan.Revive;
+        var trace = new List<string>();
         var pressing = 0;
         float? endedAt = null;
         var until = app.Clock.Time + plan.MaxSeconds;
@@ -63,12 +65,13 @@ internal static class ReplayRig
             else if (revived) pilot.Steer();
             else app.Input.Feed(new InputSnapshot { PointerPosition = new Vector2(-100, -100) });
             if (Serve(app)) revived = true;
+            if (app.Replay.IsRecording) trace.Add(Positions(app));
             app.Frame(plan.JitterFrames ? 0.008f + 0.025f * (float)frameTimes.NextDouble() : TestRun.Frame);
             var over = MatchReplay.Result is { } r && (r.Outcome == ReplayOutcome.Won || revived);
             if (over && endedAt is null) endedAt = app.Clock.Time;
             if (!over) endedAt = null;
         }
-        var live = new Played(MatchReplay.Result, MatchReplay.Revives, Balls(app), app.Replay.FrameCount);
+        var live = new Played(MatchReplay.Result, MatchReplay.Revives, Balls(app), app.Replay.FrameCount, trace);
         var file = MatchReplay.Finish(app) ?? throw new InvalidOperationException("nothing was recorded");
         return (file, live);
     }
@@ -96,10 +99,17 @@ internal static class ReplayRig
     public static Played Play(ReplayFile file)
     {
         using var run = ReplayRun.Open(file, out var error) ?? throw new InvalidOperationException(error);
-        var frames = 0;
-        while (run.Step()) frames++;
-        return new Played(MatchReplay.Result, MatchReplay.Revives, Balls(run.App), frames);
+        var trace = new List<string>();
+        while (!run.Ended)
+        {
+            trace.Add(Positions(run.App));
+            run.Step();
+        }
+        return new Played(MatchReplay.Result, MatchReplay.Revives, Balls(run.App), trace.Count, trace);
     }
+
+    private static string Positions(Platform.Core.App app) =>
+        string.Join(";", Balls(app).Select(b => $"{b.Name} {b.Position.X:R} {b.Position.Y:R} {b.Position.Z:R}"));
 
     public static BallState[] Balls(Platform.Core.App app)
     {

@@ -106,6 +106,7 @@ public static class MatchReplay
         app.EffectsRandom.Reseed(h.EffectsSeed);
         app.Clock.StartMatchAt(h.ClockTime, h.PhysicsTime, h.RealTime);
         app.Physics.Restart();
+        app.Navigation.Restart();
     }
 
     private static List<KeyValuePair<string, object>> SavedValues(App app)
