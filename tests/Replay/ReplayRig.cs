@@ -108,6 +108,13 @@ internal static class ReplayRig
         return new Played(MatchReplay.Result, MatchReplay.Revives, Balls(run.App), trace.Count, trace);
     }
 
+    /// <summary>One line that two processes can compare: the result and every ball's state, bit for bit.</summary>
+    public static string Describe(Played p) =>
+        $"{p.Result} revives={p.Revives} frames={p.Frames} " + string.Join(";", p.Balls.Select(b =>
+            $"{b.Name} {Bits(b.Position)} {Bits(b.Velocity)} {Bits(b.AngularVelocity)} {BitConverter.SingleToInt32Bits(b.Rotation.W):x8}"));
+
+    private static string Bits(Vector3 v) => $"{BitConverter.SingleToInt32Bits(v.X):x8}{BitConverter.SingleToInt32Bits(v.Y):x8}{BitConverter.SingleToInt32Bits(v.Z):x8}";
+
     private static string Positions(Platform.Core.App app) =>
         string.Join(";", Balls(app).Select(b => $"{b.Name} {b.Position.X:R} {b.Position.Y:R} {b.Position.Z:R}"));
 

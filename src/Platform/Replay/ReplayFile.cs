@@ -266,6 +266,9 @@ public sealed class ReplayFile
             || raw < 0 || raw > MaxPayloadBytes || deflated < 0 || deflated > MaxFileBytes
             || !float.IsFinite(beat) || beat < 0 || beat > 60 || !float.IsFinite(clockTime) || !float.IsFinite(physicsTime) || !float.IsFinite(realTime) || !float.IsFinite(timeLimit))
             return NoHeader(out error, Messages.Damaged);
+        // What the frames and answers can take at most, and what deflate can give from so many bytes:
+        // a header claiming more is not believed, and nothing is made for it.
+        if ((long)raw > (long)frames * TapeCodec.MaxFrameBytes + 6L * events || raw > 1100L * deflated + 64) return NoHeader(out error, Messages.Damaged);
         if (!payloadMayFollow && 8L + length + deflated > data.Length) return NoHeader(out error, Messages.Damaged);
 
         payloadAt = 8 + length;
