@@ -11,6 +11,8 @@ using Tarvok.Platform.Time;
 
 using Tarvok.Tests.Arena.Match;
 using Tarvok.Tests.Support;
+using Tarvok.Game;
+using Tarvok.Game.content;
 
 namespace Tarvok.Bench;
 

@@ -7,6 +7,7 @@ using Tarvok.Platform.Services;
 
 using Tarvok.Tests.Arena.Match;
 using Tarvok.Tests.Support;
+using Tarvok.Game.content;
 
 namespace Tarvok.Bench;
 

@@ -4,7 +4,6 @@ using Tarvok.Game.flow;
 using Tarvok.Game.fx;
 using Tarvok.Platform.Animation;
 using Tarvok.Platform.Audio;
-using Tarvok.Game.scenes;
 using Tarvok.Platform.Core;
 using Tarvok.Platform.Navigation;
 using Tarvok.Platform.Physics;

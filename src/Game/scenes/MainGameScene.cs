@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Tarvok.Game.arena;
+using Tarvok.Game.content;
 using Tarvok.Game.flow;
 using Tarvok.Game.fx;
 using Tarvok.Platform.Animation;

@@ -1,3 +1,4 @@
+using Tarvok.Game.content;
 using Tarvok.Game.flow;
 using Tarvok.Game.scenes;
 using Tarvok.Platform.Rendering;

@@ -1,4 +1,4 @@
-namespace Tarvok.Game.scenes;
+namespace Tarvok.Game;
 
 /// <summary>Physics layers of the arena. The player's ball does not collide with the water, so it sinks.</summary>
 public static class Layers

@@ -1,6 +1,6 @@
 using Tarvok.Platform.Rendering;
 
-namespace Tarvok.Game.scenes;
+namespace Tarvok.Game.content;
 
 /// <summary>The two skies of the arena.</summary>
 public static class Skies

@@ -1,6 +1,6 @@
 using Tarvok.Platform.Audio;
 
-namespace Tarvok.Game.scenes;
+namespace Tarvok.Game.content;
 
 /// <summary>
 /// The game's sounds, described for the host to synthesise: no sound files ship with the game.

@@ -1,7 +1,7 @@
 using Tarvok.Platform.Animation;
 using Tarvok.Platform.Core;
 
-namespace Tarvok.Game.scenes;
+namespace Tarvok.Game.fx;
 
 /// <summary>Replays the particle burst on its entity every <see cref="Interval"/> seconds while it is active (fireworks that keep going).</summary>
 public sealed class ParticleRepeater : Behaviour

@@ -1,4 +1,4 @@
-namespace Tarvok.Game.scenes;
+namespace Tarvok.Game;
 
 /// <summary>Entity tags the arena's behaviours compare against. Their spelling and casing are the scene's own.</summary>
 public static class Tags

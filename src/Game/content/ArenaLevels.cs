@@ -1,9 +1,10 @@
 using System.Numerics;
+using Tarvok.Game.fx;
 using Tarvok.Platform.Core;
 using Tarvok.Platform.Navigation;
 using Tarvok.Platform.Rendering;
 
-namespace Tarvok.Game.scenes;
+namespace Tarvok.Game.content;
 
 /// <summary>
 /// The arena levels of the main scene. Each is built under its own root, which is inactive when

@@ -4,7 +4,7 @@ using Tarvok.Platform.Core;
 using Tarvok.Platform.Physics;
 using Tarvok.Platform.Rendering;
 
-namespace Tarvok.Game.scenes;
+namespace Tarvok.Game.content;
 
 /// <summary>
 /// The building blocks of an arena: floor slabs whose tops sit at y = 0, ramps, obstacles, edge

@@ -1,7 +1,6 @@
-using Tarvok.Game.fx;
 using Tarvok.Platform.Core;
 
-namespace Tarvok.Game.scenes;
+namespace Tarvok.Game.fx;
 
 /// <summary>Removes a placed effect once it has played; a pooled copy goes back to its pool instead.</summary>
 public sealed class SelfDestruct : Behaviour

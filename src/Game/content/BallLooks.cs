@@ -1,10 +1,11 @@
 using System.Numerics;
+using Tarvok.Game.fx;
 using Tarvok.Platform.Animation;
 using Tarvok.Platform.Core;
 using Tarvok.Platform.Rendering;
 using Tarvok.Platform.Ui;
 
-namespace Tarvok.Game.scenes;
+namespace Tarvok.Game.content;
 
 /// <summary>
 /// How the balls look: renderers and child decorations only (no colliders, bodies or behaviours).

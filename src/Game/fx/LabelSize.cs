@@ -1,7 +1,7 @@
 using System.Numerics;
 using Tarvok.Platform.Core;
 
-namespace Tarvok.Game.scenes;
+namespace Tarvok.Game.fx;
 
 /// <summary>
 /// Keeps a kill label readable on a ball that grows with every kill: the label, and its lift over

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Tarvok.Platform.Core;
 
-namespace Tarvok.Game.scenes;
+namespace Tarvok.Game.content;
 
 /// <summary>One arena level, built under its own root entity.</summary>
 public sealed class ArenaLevel

@@ -1,8 +1,7 @@
-using Tarvok.Game.flow;
 using Tarvok.Platform.Core;
 using Tarvok.Platform.Storage;
 
-namespace Tarvok.Game.scenes;
+namespace Tarvok.Game.flow;
 
 /// <summary>Shows <see cref="Hint"/> with its entity only to a player who has not won a match yet.</summary>
 public sealed class NewPlayerHint : Behaviour

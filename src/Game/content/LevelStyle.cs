@@ -1,6 +1,6 @@
 using Tarvok.Platform.Rendering;
 
-namespace Tarvok.Game.scenes;
+namespace Tarvok.Game.content;
 
 /// <summary>The materials one arena is painted with, made once. Day styles are bright; night styles dark with glowing trims.</summary>
 internal sealed class LevelStyle

@@ -1,10 +1,11 @@
 using System.Numerics;
+using Tarvok.Game.fx;
 using Tarvok.Platform.Animation;
 using Tarvok.Platform.Core;
 using Tarvok.Platform.Rendering;
 using Tarvok.Platform.Ui;
 
-namespace Tarvok.Game.scenes;
+namespace Tarvok.Game.content;
 
 /// <summary>
 /// A burst of particles on a child named <paramref name="Name"/>: how many, how fast and how long

@@ -1,6 +1,6 @@
 using Tarvok.Platform.Rendering;
 
-namespace Tarvok.Game.scenes;
+namespace Tarvok.Game.content;
 
 /// <summary>How the looks make their materials: colours in hex, the second colour the first unless given, no glow unless given.</summary>
 internal static class Paint

@@ -2,7 +2,7 @@ using System.Numerics;
 using Tarvok.Platform.Core;
 using Tarvok.Platform.Rendering;
 
-namespace Tarvok.Game.scenes;
+namespace Tarvok.Game.content;
 
 /// <summary>The one way the scenes give an entity something to draw.</summary>
 internal static class Drawn

@@ -1,8 +1,9 @@
 using System.Numerics;
+using Tarvok.Game.content;
 using Tarvok.Platform.Core;
 using Tarvok.Platform.Rendering;
 
-namespace Tarvok.Game.scenes;
+namespace Tarvok.Game.arena;
 
 /// <summary>
 /// Rolls a ball's body by the ground it covers, so its stripes and spots show the roll while the

@@ -1,6 +1,6 @@
 using Tarvok.Platform.Core;
 
-namespace Tarvok.Game.scenes;
+namespace Tarvok.Game.flow;
 
 /// <summary>Keeps <see cref="Target"/> shown exactly while <see cref="Source"/> is (the match HUD follows the pause button).</summary>
 public sealed class ShowWith : Behaviour

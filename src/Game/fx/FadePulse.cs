@@ -3,7 +3,7 @@ using Tarvok.Platform.Core;
 using Tarvok.Platform.Rendering;
 using Tarvok.Platform.Ui;
 
-namespace Tarvok.Game.scenes;
+namespace Tarvok.Game.fx;
 
 /// <summary>Grows its entity from one scale to another while its renderers fade out: rings, flashes and puffs of the effects.</summary>
 public sealed class FadePulse : Behaviour

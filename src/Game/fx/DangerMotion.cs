@@ -2,7 +2,7 @@ using System.Numerics;
 using Tarvok.Platform.Core;
 using Tarvok.Platform.Rendering;
 
-namespace Tarvok.Game.scenes;
+namespace Tarvok.Game.fx;
 
 /// <summary>
 /// Keeps an arena's barriers looking alive and dangerous: their warning bands crawl along them and

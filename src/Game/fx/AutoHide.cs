@@ -1,6 +1,6 @@
 using Tarvok.Platform.Core;
 
-namespace Tarvok.Game.scenes;
+namespace Tarvok.Game.fx;
 
 /// <summary>Switches its entity off a moment after it is switched on, so a flash can be fired again by activating it.</summary>
 public sealed class AutoHide : Behaviour
