@@ -10,7 +10,7 @@ using Tarvok.Desktop.Share;
 using Tarvok.Desktop.Ui;
 using Tarvok.Game.scenes;
 using Tarvok.Platform.Core;
-using Tarvok.Platform.Services;
+using Tarvok.Platform.Runtime;
 using Tarvok.Platform.Storage;
 using RColor = Raylib_cs.Color;
 

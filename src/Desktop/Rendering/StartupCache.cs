@@ -1,5 +1,5 @@
 using System.Buffers.Binary;
-using Tarvok.Platform.Services;
+using Tarvok.Platform.Runtime;
 using Tarvok.Platform.Storage;
 
 namespace Tarvok.Desktop.Rendering;

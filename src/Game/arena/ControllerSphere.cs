@@ -6,7 +6,8 @@ using Tarvok.Platform.Animation;
 using Tarvok.Platform.Audio;
 using Tarvok.Platform.Core;
 using Tarvok.Platform.Physics;
-using Tarvok.Platform.Services;
+using Tarvok.Platform.Rendering;
+using Tarvok.Platform.Runtime;
 using Tarvok.Platform.Time;
 using Tarvok.Platform.Ui;
 

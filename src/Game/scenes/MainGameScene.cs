@@ -10,7 +10,6 @@ using Tarvok.Platform.Core;
 using Tarvok.Platform.Navigation;
 using Tarvok.Platform.Physics;
 using Tarvok.Platform.Rendering;
-using Tarvok.Platform.Services;
 using Tarvok.Platform.Ui;
 
 namespace Tarvok.Game.scenes;

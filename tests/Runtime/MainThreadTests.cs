@@ -1,6 +1,6 @@
-using Tarvok.Platform.Services;
+using Tarvok.Platform.Runtime;
 
-namespace Tarvok.Tests.Services;
+namespace Tarvok.Tests.Runtime;
 
 /// <summary>Service callbacks reach the game only on the main thread, at one point of a frame.</summary>
 public class MainThreadTests

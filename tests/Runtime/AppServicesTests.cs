@@ -1,6 +1,6 @@
-using Tarvok.Platform.Services;
+using Tarvok.Platform.Runtime;
 
-namespace Tarvok.Tests.Services;
+namespace Tarvok.Tests.Runtime;
 
 public class AppServicesTests
 {

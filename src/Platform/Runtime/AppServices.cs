@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using System.Net.Sockets;
 
-namespace Tarvok.Platform.Services;
+namespace Tarvok.Platform.Runtime;
 
 public enum PlatformKind { Android, IPhonePlayer, WindowsPlayer, LinuxPlayer, OSXPlayer, Editor }
 

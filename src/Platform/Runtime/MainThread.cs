@@ -1,6 +1,6 @@
 using Tarvok.Platform.Time;
 
-namespace Tarvok.Platform.Services;
+namespace Tarvok.Platform.Runtime;
 
 /// <summary>
 /// The one way service callbacks reach the game: anything may <see cref="Post"/> from any thread,

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Tarvok.Platform.Core;
 
-namespace Tarvok.Platform.Services;
+namespace Tarvok.Platform.Rendering;
 
 /// <summary>One running shake: magnitude and roughness, faded in and out.</summary>
 public sealed class ShakeInstance

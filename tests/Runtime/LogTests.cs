@@ -1,6 +1,6 @@
-using Tarvok.Platform.Services;
+using Tarvok.Platform.Runtime;
 
-namespace Tarvok.Tests.Services;
+namespace Tarvok.Tests.Runtime;
 
 /// <summary>The log switched off still issues every line; the developer's switch keeps printing them.</summary>
 public class LogTests : IDisposable

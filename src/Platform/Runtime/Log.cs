@@ -1,4 +1,4 @@
-namespace Tarvok.Platform.Services;
+namespace Tarvok.Platform.Runtime;
 
 /// <summary>
 /// The platform log. Every line is issued through here; <see cref="Enabled"/> is the global
