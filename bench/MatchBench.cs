@@ -8,7 +8,7 @@ using Tarvok.Platform.Navigation;
 using Tarvok.Platform.Physics;
 using Tarvok.Platform.Time;
 
-using Tarvok.Tests.Arena.Match;
+using Tarvok.Tests.Pilots;
 using Tarvok.Tests.Support;
 using Tarvok.Game;
 using Tarvok.Game.content;

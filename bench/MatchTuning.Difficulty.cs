@@ -6,7 +6,7 @@ using Tarvok.Game.scenes;
 using Tarvok.Platform.Core;
 using Tarvok.Platform.Physics;
 using Tarvok.Platform.Runtime;
-using Tarvok.Tests.Arena.Match;
+using Tarvok.Tests.Pilots;
 
 namespace Tarvok.Bench;
 

@@ -9,7 +9,7 @@ using Tarvok.Platform.Core;
 using Tarvok.Platform.Input;
 using Tarvok.Platform.Physics;
 
-using Tarvok.Tests.Arena.Match;
+using Tarvok.Tests.Pilots;
 using Tarvok.Tests.Support;
 using Tarvok.Game.content;
 using Tarvok.Platform.Runtime;

@@ -4,7 +4,7 @@ using Tarvok.Game.flow;
 using Tarvok.Game.scenes;
 using Tarvok.Platform.Core;
 
-using Tarvok.Tests.Arena.Match;
+using Tarvok.Tests.Pilots;
 using Tarvok.Tests.Support;
 using Tarvok.Game.content;
 using Tarvok.Platform.Runtime;

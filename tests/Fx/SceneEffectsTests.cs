@@ -5,7 +5,7 @@ using Tarvok.Game.flow;
 using Tarvok.Game.fx;
 using Tarvok.Game.scenes;
 using Tarvok.Platform.Rendering;
-using Tarvok.Tests.Arena.Match;
+using Tarvok.Tests.Pilots;
 
 namespace Tarvok.Tests.Fx;
 

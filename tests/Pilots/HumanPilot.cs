@@ -9,7 +9,7 @@ using Tarvok.Platform.Rendering;
 using Tarvok.Platform.Ui;
 using Tarvok.Tests.Support;
 
-namespace Tarvok.Tests.Arena.Match;
+namespace Tarvok.Tests.Pilots;
 
 /// <summary>
 /// A player with a person's limits, for judging how hard a level is: it knows only the balls

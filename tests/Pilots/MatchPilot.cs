@@ -7,7 +7,7 @@ using Tarvok.Platform.Input;
 using Tarvok.Platform.Navigation;
 using Tarvok.Tests.Support;
 
-namespace Tarvok.Tests.Arena.Match;
+namespace Tarvok.Tests.Pilots;
 
 /// <summary>
 /// A scripted player: holds the pointer and drags sideways each frame so that the ball turns
