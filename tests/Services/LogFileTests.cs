@@ -99,6 +99,7 @@ public class LogFileTests : IDisposable
     }
 
     [PermissionsFact]
+    [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
     public void AFolderThatCannotBeWritten_GivesNoFile_AndSaysSoOnce()
     {
         var blocked = _dir.File("blocked");
