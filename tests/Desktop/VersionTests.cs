@@ -17,7 +17,7 @@ public class VersionTests
 
     // Works without a display: a player or a package manager asks before any window exists.
     [Fact]
-    public void Host_Version_PrintsTheBuildsVersionAndExits0()
+    public async Task Host_Version_PrintsTheBuildsVersionAndExits0()
     {
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         psi.ArgumentList.Add(typeof(Program).Assembly.Location);
@@ -26,11 +26,12 @@ public class VersionTests
         using var p = Process.Start(psi)!;
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();
-        Assert.True(p.WaitForExit(60_000), "--version did not return");
+        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(60));
+        await p.WaitForExitAsync(timeout.Token);
 
         Assert.Equal(0, p.ExitCode);
-        Assert.Equal("", stderr.Result);
-        var line = Assert.Single(stdout.Result.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.Equal("", await stderr);
+        var line = Assert.Single((await stdout).Split('\n', StringSplitOptions.RemoveEmptyEntries));
         Assert.StartsWith($"Tarvok {BuildInfo.Version}", line);
         Assert.Matches(@"^Tarvok \d+\.\d+\.\d+", line);
     }
