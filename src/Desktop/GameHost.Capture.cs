@@ -62,7 +62,7 @@ public sealed partial class GameHost
         {
             if (_announce)
             {
-                Log.Platform($"screenshot saved to {_capturePath}");
+                Log.Detail($"screenshot saved to {_capturePath}");
                 _shotNote.Show("Screenshot saved to " + ShortPath(Path.GetFullPath(_capturePath!)), Now, ShotNoteSeconds);
             }
             return exit;

@@ -75,6 +75,6 @@ public sealed partial class GameHost
         if (_slowFrames < 90 || _world.MaxSupersampling <= 1f) return;
         _world.MaxSupersampling = _world.MaxSupersampling > 1.5f ? 1.5f : 1f;
         _slowFrames = 0;
-        Log.Platform($"frames are slow: drawing at {_world.MaxSupersampling:0.#}x supersampling");
+        Log.Detail($"frames are slow: drawing at {_world.MaxSupersampling:0.#}x supersampling");
     }
 }

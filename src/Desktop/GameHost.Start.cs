@@ -3,6 +3,7 @@ using Raylib_cs;
 using Tarvok.Desktop.Ads;
 using Tarvok.Desktop.Audio;
 using Tarvok.Desktop.Input;
+using Tarvok.Desktop.Ui;
 using Tarvok.Game.scenes;
 using Tarvok.Platform.Core;
 using Tarvok.Platform.Runtime;
@@ -21,12 +22,13 @@ public sealed partial class GameHost
         NativeLog.Install();
         NativeHeap.KeepFewArenas();
         // Set before the workers start: the sound library reads it from the C environment.
-        if (_options.Mute) Log.Platform("muted for this run");
+        if (_options.Mute) Log.Detail("muted for this run");
         else AudioLatency.Request();
         // Generated textures, font atlases, the data folder with both settings files, the mouse
         // hook's look-up and the sound device are made ready on worker threads while the window
         // opens; a worker starts them too, so that the window starts opening at once.
         var early = Task.Run(BeginEarlyWork);
+        var icon = Task.Run(WindowIcon.Paint);
         // No vsync: the host paces itself so that it can poll the input while it waits (see Step).
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib.InitWindow(DefaultWidth, DefaultHeight, "Tarvok");
@@ -41,6 +43,7 @@ public sealed partial class GameHost
             return false;
         }
         _windowOpen = true;
+        WindowIcon.Apply(icon.GetAwaiter().GetResult());
         ButtonEventHook.Install(hook.GetAwaiter().GetResult());
         if (!RestorePlace(_settings.Window)) FitToMonitor();
         Raylib.SetWindowMinSize(WindowPlace.MinWidth, WindowPlace.MinHeight);
@@ -108,7 +111,7 @@ public sealed partial class GameHost
             throw;
         }
         building.GetAwaiter().GetResult();
-        if (quality is not null) Log.Platform(quality);
+        if (quality is not null) Log.Detail(quality);
     }
 
     private void BuildRun(ScreenMetrics screen, Action<App>? buildScene)
