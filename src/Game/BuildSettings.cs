@@ -21,6 +21,10 @@ public sealed record BuildSettings
     public string PrivacyPolicyUrl { get; init; } = "";
     public string OtherGameUrl { get; init; } = "";
     public string StorePageUrl { get; init; } = "";
+    /// <summary>Least real time between two interstitials ("interstitialGapSeconds", optional; 0: every break shows one).</summary>
+    public float InterstitialGapSeconds { get; init; }
+    /// <summary>Least matches ended between two interstitials ("interstitialGapMatches", optional; 0: every break shows one).</summary>
+    public int InterstitialGapMatches { get; init; }
 
     /// <summary>Why the file could not be used, naming the file; null when it was read whole. Ads are refused when set.</summary>
     public string? Problem { get; init; }
@@ -84,6 +88,15 @@ public sealed record BuildSettings
                 if (!ok) return Broken(path, key == "testMode" ? "the value \"testMode\" is not true or false" : $"the value \"{key}\" is not a non-empty text");
             }
             string S(string key) => root.GetProperty(key).GetString()!;
+            // The cadence is optional, so files written before it existed still serve every break.
+            var gapSeconds = 0.0;
+            if (root.TryGetProperty("interstitialGapSeconds", out var gs)
+                && (gs.ValueKind != JsonValueKind.Number || !gs.TryGetDouble(out gapSeconds) || !double.IsFinite(gapSeconds) || gapSeconds < 0 || gapSeconds > 86400))
+                return Broken(path, "the value \"interstitialGapSeconds\" is not a number of seconds from 0 to 86400");
+            var gapMatches = 0;
+            if (root.TryGetProperty("interstitialGapMatches", out var gm)
+                && (gm.ValueKind != JsonValueKind.Number || !gm.TryGetInt32(out gapMatches) || gapMatches < 0))
+                return Broken(path, "the value \"interstitialGapMatches\" is not a whole number of 0 or more");
             return new BuildSettings
             {
                 AppId = S("appId"),
@@ -96,6 +109,8 @@ public sealed record BuildSettings
                 PrivacyPolicyUrl = S("privacyPolicyUrl"),
                 OtherGameUrl = S("otherGameUrl"),
                 StorePageUrl = S("storePageUrl"),
+                InterstitialGapSeconds = (float)gapSeconds,
+                InterstitialGapMatches = gapMatches,
             };
         }
     }

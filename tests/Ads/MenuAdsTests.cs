@@ -98,21 +98,20 @@ public class MenuAdsTests
     }
 
     [Fact]
-    public void Reload_KeepsTheAdLoaderUpForJustOverThreeSeconds()
+    public void Reload_ShowsTheMenuOnItsFirstFrame_WithNoLoaderScreen()
     {
         using var app = Online(out _);
         Until(app, () => app.Ads.Presenting is not null);
         app.Ads.CloseFullScreen();
         Until(app, MenuShown);
-        MenuSystem.instance!.BTN_Home();
+        var old = MenuSystem.instance!;
+        old.BTN_Home();
         Assert.False(Ads_Manager.Instance.smallBannerBg!.ActiveSelf);
+        // The switch comes at the end of the second frame; the new menu's first frame shows it.
         app.Frames(3);
-        var ads = Ads_Manager.Instance;
-        var t0 = app.Clock.Time;
-        Assert.True(ads.adLoader!.ActiveSelf);
-        Until(app, MenuShown);
-        Assert.InRange(app.Clock.Time - t0, 3f, 3.2f);
-        Assert.False(ads.adLoader.ActiveSelf);
+        Assert.NotSame(old, MenuSystem.instance);
+        Assert.True(MenuShown());
+        Assert.False(Ads_Manager.Instance.adLoader!.ActiveSelf);
     }
 
     [Fact]

@@ -170,3 +170,19 @@ public class StartUpTests
         Assert.True(rig.Ads.IsInitialized);
     }
 }
+
+public class ConsentStartUpTests
+{
+    [Theory]
+    [InlineData(false, false)]
+    [InlineData(true, true)]
+    public void AConsentUpdateThatFails_IsAnErrorOnlyWhenTheInternetIsThere(bool online, bool isError)
+    {
+        using var rig = new AdsRig(online: online, initialize: false);
+        rig.App.Consent.Inject(ConsentStep.Update, new ConsentError(3, "Network error: the consent information could not be updated."));
+        rig.App.Frames(1);
+        rig.Run(0.5f);
+        Assert.Contains(Log.Recent, l => l.Contains("consent information could not be updated", StringComparison.Ordinal));
+        Assert.Equal(isError, Log.RecentErrors.Any(l => l.Contains("consent information", StringComparison.Ordinal)));
+    }
+}

@@ -97,16 +97,22 @@ public class LevelListTests
         int? levelSeen = null;
         void OnSpawned(Transform _) => levelSeen = Keys.Level.Read(run.App.Prefs);
         PlayersSpwanersScript.OnPlayerSpawned += OnSpawned;
+        var reports = LevelStarts(run);
         try { MenuRun.Click(screen, "SelectMap"); }
         finally { PlayersSpwanersScript.OnPlayerSpawned -= OnSpawned; }
 
         Assert.Equal(pick, levelSeen);
+        // The load reported its pair; the pick switches the arena without a second one.
+        Assert.Equal(2, reports);
+        Assert.Equal(reports, LevelStarts(run));
         Assert.Equal(Keys.ModeCustom, Keys.LevelMode.Read(run.App.Prefs));
         Assert.False(screen.ActiveSelf);
         OnlyArena(loader, pick);
         run.App.Run(3.2f);
         Assert.NotNull(loader.Levels[pick]!.GetInChildren<ControllerSphere>());
     }
+
+    private static int LevelStarts(MenuRun run) => run.App.Analytics.Lines.Count(l => l.Contains("\"level_start\"", StringComparison.Ordinal));
 
     [Theory]
     [InlineData(1)]

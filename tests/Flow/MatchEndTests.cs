@@ -111,6 +111,29 @@ public class MatchEndTests
         Assert.Equal(1, menu.NoThanksAnimation!.TimesFired("start"));
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void AnEndPanel_InTheMiddleOfReadySetGo_TakesThePauseButtonAndTheOverlayAway(bool won)
+    {
+        using var run = new MenuRun(store: app => Keys.LevelMode.Write(app.Prefs, Keys.ModeSurvival)).InMainGame();
+        var menu = run.Menu;
+        menu.pnlMainMenu!.SetActive(false);
+        menu.StartGame();
+        // As a revive that ends at once: the last enemy falls with the player before Go.
+        run.App.Run(0.6f);
+        Assert.True(menu.Tutorial!.ActiveSelf && menu.btnPause!.Entity.ActiveSelf);
+        if (won) menu.OpenWinPanel();
+        else menu.OpenLosePanel();
+        for (var t = 0f; t < 3f; t += 0.25f)
+        {
+            run.App.Run(0.25f);
+            Assert.False(menu.Tutorial.ActiveInHierarchy || menu.S!.ActiveInHierarchy || menu.G!.ActiveInHierarchy, "the start overlay under an end panel");
+            Assert.False(menu.btnPause.Entity.ActiveSelf, "the pause button under an end panel");
+        }
+        Assert.True((won ? menu.WinPanel : menu.LosePanel)!.ActiveSelf);
+    }
+
     [Fact]
     public void ResetButton_ZeroesTheStatistics_AndKeepsProgressAndTheAdSwitch()
     {

@@ -25,6 +25,36 @@ public class OpeningWaitTests
     }
 
     [Fact]
+    public void TheBarOfTheWait_MovesWithTheTimeSpentWaiting()
+    {
+        using var run = new MenuRun(online: true, ads: new AdServiceSettings { LoadLatency = 30f, InitDelay = 0.05f, CloseButtonDelay = 0 }).FromSplash();
+        run.Until(() => run.Ads.adLoader!.ActiveSelf, 2f, "the ad loader");
+        var first = run.Ads.LoadingSlider!.Value;
+        run.App.Run(5f);
+        Assert.InRange(run.Ads.LoadingSlider.Value - first, 0.45f, 0.55f);
+    }
+
+    public enum AdsOff { Removed, BrokenSettings }
+
+    [Theory]
+    [InlineData(AdsOff.Removed)]
+    [InlineData(AdsOff.BrokenSettings)]
+    public void AColdStartOnline_WithAdsOff_NeverWaitsForAnAppOpenAd(AdsOff why)
+    {
+        using var run = new MenuRun(online: true, store: app =>
+        {
+            if (why == AdsOff.Removed) Keys.REMOVE_ADS.Write(app.Prefs, 1);
+            else Tarvok.Game.BuildSettings.Use(new Tarvok.Game.BuildSettings { Problem = "broken for the test" });
+        }).FromSplash();
+        run.Until(() => run.App.Scenes.Active?.Name == GameScenes.MainGame, 5f);
+        var t0 = run.App.Clock.Time;
+        run.Until(() => run.MenuShown, 1f, "the menu");
+        Assert.True(run.App.Clock.Time - t0 < 0.1f);
+        Assert.False(run.Ads.adLoader!.ActiveSelf);
+        Assert.DoesNotContain(run.App.Ads.Requests, r => r.Format == AdFormat.AppOpen);
+    }
+
+    [Fact]
     public void AReloadWithoutInternet_ShowsTheMenuAtOnce()
     {
         using var run = new MenuRun().FromSplash();

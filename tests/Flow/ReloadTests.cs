@@ -98,8 +98,11 @@ public class ReloadTests
         Assert.Equal(3, run.Enemies());
         Assert.True(run.Menu.Tutorial!.ActiveSelf);
         Assert.False(run.Menu.LosePanel!.ActiveSelf);
-        run.App.Run(3.2f);
-        Assert.True(CountDownTimer.instance!.CanPlay);
+        // The player has just seen Ready, Set, Go: a retry counts them at half the beat.
+        run.App.Run(1.5f);
+        Assert.False(CountDownTimer.instance!.CanPlay);
+        run.App.Run(0.15f);
+        Assert.True(CountDownTimer.instance.CanPlay);
     }
 
     [Fact]

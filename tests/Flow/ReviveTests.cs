@@ -45,6 +45,7 @@ public class ReviveTests
         Assert.NotNull(ball);
         Assert.Equal(MenuSystem.scor, ball!.scoree);
         Assert.False(menu.LosePanel.ActiveSelf);
+        Assert.True(menu.btnPause!.Entity.ActiveSelf);
         Assert.True(menu.Tutorial!.ActiveSelf);
         Assert.Equal((true, false, false), (menu.R!.ActiveSelf, menu.S!.ActiveSelf, menu.G!.ActiveSelf));
         // The game waits behind the finished video until it is closed; then Ready comes 0.1 s on.
@@ -54,7 +55,10 @@ public class ReviveTests
         run.App.Ads.CloseFullScreen();
         run.App.Run(0.12f);
         Assert.Equal(ready + 1, menu.Re.TimesFired("start"));
-        run.App.Run(3.1f);
+        // A revive keeps the full beat: Go is over 3.1 s after the video.
+        run.App.Run(2.9f);
+        Assert.True(menu.Tutorial.ActiveSelf);
+        run.App.Run(0.2f);
         Assert.False(menu.Tutorial.ActiveSelf);
 
         // The second fall of the same scene: the panel at once, with its banner, and no ad on screen.

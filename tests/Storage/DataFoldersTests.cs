@@ -104,6 +104,36 @@ public class DataFoldersTests
         Assert.Equal(expected, got);
     }
 
+    // A folder chosen for the run holds all of it; otherwise configuration and logs go where the platform keeps them.
+    [Theory]
+    [InlineData("/cli", null, null, "Linux", "/cli", "/cli/logs")]
+    [InlineData(null, "/env", null, "Linux", "/env", "/env/logs")]
+    [InlineData(null, null, null, "Linux", "/home/ann/.config/tarvok", "/home/ann/.local/state/tarvok")]
+    [InlineData(null, null, "/x", "Linux", "/x/config/tarvok", "/x/state/tarvok")]
+    [InlineData(null, null, "relative", "Linux", "/home/ann/.config/tarvok", "/home/ann/.local/state/tarvok")]
+    [InlineData(null, null, null, "MacOS", "/home/ann/Library/Application Support/Tarvok", "/home/ann/Library/Logs/Tarvok")]
+    [InlineData(null, null, null, "Windows", "/home/ann/AppData/Roaming/Tarvok", "/home/ann/AppData/Local/Tarvok/Logs")]
+    [InlineData("/cli", null, null, "Windows", "/cli", "/cli/logs")]
+    public void ResolveConfigAndLogs_ChosenFolderThenPlatformPlaces(string? cli, string? env, string? xdgRoot, string os, string config, string logs)
+    {
+        var vars = new Dictionary<string, string?>
+        {
+            ["TARVOK_DATA_DIR"] = env,
+            ["XDG_CONFIG_HOME"] = xdgRoot is null ? null : xdgRoot + "/config",
+            ["XDG_STATE_HOME"] = xdgRoot is null ? null : xdgRoot + "/state",
+        };
+        if (xdgRoot == "relative") (vars["XDG_CONFIG_HOME"], vars["XDG_STATE_HOME"]) = ("config", "state");
+        string Norm(string? p) => p!.Replace('/', Path.DirectorySeparatorChar);
+        Assert.Equal(Norm(config), Norm(DataFolders.ResolveConfig(cli, name => vars.GetValueOrDefault(name), Enum.Parse<Os>(os), Home)));
+        Assert.Equal(Norm(logs), Norm(DataFolders.ResolveLogs(cli, name => vars.GetValueOrDefault(name), Enum.Parse<Os>(os), Home)));
+        // Without a home folder there is no platform place to fall back on.
+        if (cli is null && env is null && xdgRoot is null)
+        {
+            Assert.Null(DataFolders.ResolveConfig(null, _ => null, Enum.Parse<Os>(os), ""));
+            Assert.Null(DataFolders.ResolveLogs(null, _ => null, Enum.Parse<Os>(os), ""));
+        }
+    }
+
     [Fact]
     public void Resolve_RelativeCommandLineFolder_BecomesAbsolute()
     {

@@ -58,6 +58,8 @@ public class WidgetPointerTests
         {
             App.Input.Feed(new InputSnapshot
             {
+                // As the desktop feeds it: the pointer's button is "Fire1" too.
+                Buttons = held ? [InputState.PointerButtonName] : null,
                 PointerHeld = held,
                 PointerPosition = at,
                 PointerAxes = axes,
@@ -100,6 +102,8 @@ public class WidgetPointerTests
         Assert.Equal(gameSees, s.App.Input.PointerHeld);
         Assert.Equal(gameSees, s.App.Input.PointerPressed);
         Assert.Equal(gameSees ? s.Floor : null, s.App.Input.DragCollider);
+        Assert.Equal(gameSees, s.App.Input.GetButton("Fire1"));
+        Assert.Equal(gameSees, s.App.Input.GetButtonDown("Fire1"));
 
         // A drag that wanders: the game's axes move only for a press that is the game's.
         s.Frame(true, at + new Vector2(10, 0), new Vector2(2, 1));

@@ -21,7 +21,9 @@ public sealed partial class Ads_Manager
     {
         if (error is not null)
         {
-            Log.Error(error.ToString());
+            // Offline is what the player chose or has: the answer is simply asked for next time.
+            if (InternetReachable) Log.Error(error.ToString());
+            else Log.Info("Consent information not updated while offline: " + error);
             return;
         }
         if (Consent.IsFormAvailable) LoadConsentForm();

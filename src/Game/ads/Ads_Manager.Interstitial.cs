@@ -16,7 +16,7 @@ public sealed partial class Ads_Manager
         Log.Info("Show interstitial");
         _OnInterstitialFailed = OnFailed;
         _OnInterstitialClosed = OnClosed;
-        if (RemoveAds || !InternetReachable)
+        if (RemoveAds || !InternetReachable || !CadenceAllows)
         {
             HideLoadingScreen();
             InterstitialFailed();
@@ -101,8 +101,24 @@ public sealed partial class Ads_Manager
         HideLoadingScreen();
     }
 
+    // Real time of the last interstitial's close, and matches ended since; none yet lets the first one through.
+    private float lastInterstitialAt = float.NegativeInfinity;
+    private int matchesSinceInterstitial = int.MaxValue;
+
+    /// <summary>The menu tells the manager of every match that ends, for the build's interstitial cadence.</summary>
+    public void MatchEnded()
+    {
+        if (matchesSinceInterstitial < int.MaxValue) matchesSinceInterstitial++;
+    }
+
+    // The build's cadence: both gaps met since the last interstitial (each 0 means none).
+    private bool CadenceAllows =>
+        Now - lastInterstitialAt >= interstitialGapSeconds && matchesSinceInterstitial >= interstitialGapMatches;
+
     private void InterstitialClosed()
     {
+        lastInterstitialAt = Now;
+        matchesSinceInterstitial = 0;
         var closed = _OnInterstitialClosed;
         _OnInterstitialFailed = null;
         _OnInterstitialClosed = null;

@@ -22,6 +22,10 @@ public sealed partial class Ads_Manager : Singleton<Ads_Manager>
     public string? OpenApp_Android;
     /// <summary>Every ad unit answers with the service's published test unit of its format.</summary>
     public bool TestModeEnabled;
+    /// <summary>Least real time, in seconds, from one interstitial's close to the next one; 0 serves every break.</summary>
+    public float interstitialGapSeconds;
+    /// <summary>Least matches ended from one interstitial to the next; 0 serves every break.</summary>
+    public int interstitialGapMatches;
     /// <summary>The ad service has finished initializing; every request waits for it.</summary>
     public bool IsInitialized;
     internal bool BannerLoaded;
@@ -78,6 +82,12 @@ public sealed partial class Ads_Manager : Singleton<Ads_Manager>
     ];
 
     private bool RemoveAds => Keys.REMOVE_ADS.Read(App.Prefs) == 1;
+
+    /// <summary>
+    /// Whether an app-open ad can come at all: ads on for this run, not removed, the internet
+    /// there. The menu's opening wait waits for one only then.
+    /// </summary>
+    public bool AppOpenExpected => settingsProblem is null && !RemoveAds && InternetReachable;
 
     public string? AppId => AppId_android;
     public string? bannerId => TestModeEnabled ? AdService.TestBannerUnit : bannerId_android;

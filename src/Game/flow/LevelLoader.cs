@@ -64,7 +64,9 @@ public sealed class LevelLoader : Behaviour
     }
 
     /// <summary>Chooses, activates and announces the level; a second call repeats the whole choice.</summary>
-    public void Loadlevel()
+    public void Loadlevel() => Load(report: true);
+
+    private void Load(bool report)
     {
         if (menuSystem.IsPresent()) menuSystem!.RestartButton?.SetActive(false);
 
@@ -104,7 +106,7 @@ public sealed class LevelLoader : Behaviour
         }
 
         App.Rendering.Sky = level is 1 or 3 or 5 or 6 or 8 ? Day : Night;
-        LevelStartAnalytic(levelIndex);
+        if (report) LevelStartAnalytic(levelIndex);
     }
 
     /// <summary>
@@ -115,7 +117,7 @@ public sealed class LevelLoader : Behaviour
     {
         levelMode = Keys.LevelMode.Read(App.Prefs);
         if (Test || levelMode != Keys.ModeCustom || Keys.Level.Read(App.Prefs) == levelIndex) return;
-        Loadlevel();
+        Load(report: false);
     }
 
     /// <summary>Sends "level_start" twice, through the event-reporting call and the core call.</summary>

@@ -13,9 +13,19 @@ public sealed partial class MenuSystem
     /// <summary>Called by the player's ball when no enemy is near or the clock has run out: an interstitial, then the win panel.</summary>
     public void OpenWinPanel()
     {
+        LeaveMatchHud();
         var ads = Ads_Manager.Instance;
+        ads.MatchEnded();
         ads.HideAdsFromUI();
         ads.ShowInterstitial(PanelWin, PanelWin);
+    }
+
+    // The match is over: no pause under an end panel, and no Ready-Set-Go or steering hint left
+    // from a revive that ended at once.
+    private void LeaveMatchHud()
+    {
+        btnPause?.Entity.SetActive(false);
+        Tutorial?.SetActive(false);
     }
 
     /// <summary>Progress, the win panel with kills and rank, the small banner.</summary>
@@ -42,6 +52,7 @@ public sealed partial class MenuSystem
     /// </summary>
     public void OpenLosePanel()
     {
+        LeaveMatchHud();
         PlayerDead?.Play();
         RestartButton?.SetActive(false);
         WatchVideoBtn?.SetActive(true);
@@ -55,6 +66,8 @@ public sealed partial class MenuSystem
         {
             isFail = false;
             var ads = Ads_Manager.Instance;
+            // A fall after a revive is the same match.
+            ads.MatchEnded();
             ads.HideAdsFromUI();
             ads.ShowInterstitial(ShowLosePanel, ShowLosePanel);
         }
@@ -110,6 +123,8 @@ public sealed partial class MenuSystem
     public void RespawnPlayer()
     {
         LosePanel?.SetActive(false);
+        btnPause?.Entity.SetActive(true);
+        countdownBeat = FullBeat;
         if (playerSpwaner.IsMissing()) playerSpwaner = App.FindFirst<PlayersSpwanersScript>();
         if (playerSpwaner.IsPresent()) playerSpwaner!.RespwanPlayer();
         R?.SetActive(true);

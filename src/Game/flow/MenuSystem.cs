@@ -97,7 +97,12 @@ public sealed partial class MenuSystem : Behaviour
     private CameraController? cameraController;
     [PerRun] public static MenuSystem? instance;
     private float elapsedTime;
-    private float adShownelapsedTime;
+    // The longest a cold start waits for the app-open ad.
+    private const float AppOpenWait = 10f;
+    // Seconds between Ready, Set, Go and the gate; a retry, whose player has just seen them, halves it.
+    private float countdownBeat = FullBeat;
+    private const float FullBeat = 1f;
+    private const float RetryBeat = 0.5f;
     [PerRun] private static bool isGameStarted;
     private bool isFail = true;
 
@@ -113,6 +118,7 @@ public sealed partial class MenuSystem : Behaviour
             return;
         }
         instance = this;
+        ShowSavedSound();
     }
 
     protected override void OnFirstFrame()
@@ -123,43 +129,27 @@ public sealed partial class MenuSystem : Behaviour
     }
 
     /// <summary>
-    /// The opening wait behind the ad loader screen: on a cold start until the app-open ad is over
-    /// (at most about 10 s), after a reload for just over 3 s, without internet not at all.
+    /// The opening wait behind the ad loader screen: on a cold start, while an app-open ad can
+    /// still come, until it is over (at most about 10 s; the bar shows how much of that is
+    /// spent). After a reload the scene is already built and nothing is left to wait for, and
+    /// with ads removed, off or offline no app-open ad is ever asked for: the menu comes at once.
     /// </summary>
     private IEnumerator CheckAdLoad()
     {
         elapsedTime = 0;
-        adShownelapsedTime = 0;
         var ads = Ads_Manager.Instance;
-        if (!ads.IsInternetConnection())
+        if (ads.IsInternetConnection() && !isGameStarted && ads.AppOpenExpected)
         {
-            ShowMenu();
-            yield break;
-        }
-        while (!isGameStarted)
-        {
-            if (Ads_Manager.isAppOpenLoaded || elapsedTime > 10)
+            while (!Ads_Manager.isAppOpenLoaded && elapsedTime <= AppOpenWait)
             {
-                ShowAdLoader(ads, false);
-                ShowMenu();
-                yield break;
+                ShowAdLoader(ads, true);
+                if (ads.LoadingSlider.IsPresent()) ads.LoadingSlider!.Value = elapsedTime / AppOpenWait;
+                elapsedTime += Clock.Delta;
+                yield return null;
             }
-            elapsedTime += Clock.Delta;
-            ShowAdLoader(ads, true);
-            yield return null;
+            ShowAdLoader(ads, false);
         }
-        while (true)
-        {
-            if (adShownelapsedTime > 3)
-            {
-                ShowAdLoader(ads, false);
-                ShowMenu();
-                yield break;
-            }
-            ShowAdLoader(ads, true);
-            adShownelapsedTime += Clock.Delta;
-            yield return null;
-        }
+        ShowMenu();
     }
 
     private static void ShowAdLoader(Ads_Manager ads, bool show)
@@ -200,6 +190,7 @@ public sealed partial class MenuSystem : Behaviour
         if (retry == 1)
         {
             pnlMainMenu?.SetActive(false);
+            countdownBeat = RetryBeat;
             CallLater("StartGame", 0.01f);
             Keys.RetryLevel.Write(App.Prefs, 0);
         }
@@ -263,7 +254,7 @@ public sealed partial class MenuSystem : Behaviour
     public void PlayReady()
     {
         Re?.SetTrigger("start");
-        CallLater("PLaySet", 1f);
+        CallLater("PLaySet", countdownBeat);
     }
 
     public void WaitForStart()
@@ -277,7 +268,7 @@ public sealed partial class MenuSystem : Behaviour
         R?.SetActive(false);
         S?.SetActive(true);
         Se?.SetTrigger("start");
-        CallLater("PlayGo", 1f);
+        CallLater("PlayGo", countdownBeat);
     }
 
     public void PlayGo()
@@ -285,7 +276,7 @@ public sealed partial class MenuSystem : Behaviour
         S?.SetActive(false);
         G?.SetActive(true);
         Go?.SetTrigger("start");
-        CallLater("WaitToStart", 1f);
+        CallLater("WaitToStart", countdownBeat);
     }
 
     /// <summary>The end of the start sequence: the play gate opens for every ball.</summary>

@@ -67,6 +67,8 @@ public static class AdsScene
             rewardedVideoId_android = settings.RewardedId,
             OpenApp_Android = settings.AppOpenId,
             TestModeEnabled = settings.TestMode,
+            interstitialGapSeconds = settings.InterstitialGapSeconds,
+            interstitialGapMatches = settings.InterstitialGapMatches,
             smallBannerBg = small,
             small1BannerBg = small1,
             largeBannerBg = large,

@@ -90,6 +90,9 @@ public sealed class InputState
         _ => 0f,
     };
 
+    /// <summary>The logical button the primary pointer also holds; hidden from the game with a widget's press.</summary>
+    public const string PointerButtonName = "Fire1";
+
     /// <summary>Button 0 is the primary pointer.</summary>
     public bool GetPointerButton(int button) => button == 0 && PointerHeld;
 
@@ -113,6 +116,8 @@ public sealed class InputState
 
         if (UiPointerPressed) _onWidget = ui.TakePress(_current.PointerPosition);
         else if (!_current.PointerHeld) _onWidget = false;
+        // The pointer's own button goes with the press: a tap on a widget fires nothing in the game.
+        if (_onWidget) _held.Remove(PointerButtonName);
         _gameWasHeld = _gameHeld;
         _gameHeld = _current.PointerHeld && !_onWidget;
 

@@ -1,0 +1,56 @@
+using System.Diagnostics;
+using System.Text.Json;
+
+namespace Tarvok.Tests.Desktop;
+
+/// <summary>
+/// How the desktop project is built and shipped, read from MSBuild's own evaluation of it: what a
+/// restore fetches and which route precompiles the code, for the commands people actually type.
+/// </summary>
+public class BuildSetupTests
+{
+    internal static string RepoRoot
+    {
+        get
+        {
+            var root = new DirectoryInfo(AppContext.BaseDirectory);
+            while (root is not null && !File.Exists(Path.Combine(root.FullName, "Tarvok.slnx"))) root = root.Parent;
+            Assert.True(root is not null, "no Tarvok.slnx above " + AppContext.BaseDirectory);
+            return root!.FullName;
+        }
+    }
+
+    private static JsonElement Evaluate(string project, string[] properties, string[] items, params string[] args)
+    {
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in new[] { "msbuild", Path.Combine(RepoRoot, project), "-nologo" }) psi.ArgumentList.Add(a);
+        foreach (var p in properties) psi.ArgumentList.Add("-getProperty:" + p);
+        foreach (var i in items) psi.ArgumentList.Add("-getItem:" + i);
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        using var process = Process.Start(psi)!;
+        var stdout = process.StandardOutput.ReadToEndAsync();
+        var stderr = process.StandardError.ReadToEndAsync();
+        Assert.True(process.WaitForExit(120_000), "msbuild did not finish in 120 s");
+        Assert.True(process.ExitCode == 0, $"msbuild failed: {stdout.Result}\n{stderr.Result}");
+        return JsonDocument.Parse(stdout.Result).RootElement.Clone();
+    }
+
+    // `dotnet restore` knows no configuration, and `dotnet build -c Release --no-restore` then
+    // precompiles: the compiler must come with any restore, not only a Release one. A publish takes
+    // the SDK's route, which asks for its own compiler while it restores, so ours stays out of it.
+    [Theory]
+    [InlineData("a plain restore", new string[0], true, "")]
+    [InlineData("a Release build", new[] { "-p:Configuration=Release" }, true, "true")]
+    [InlineData("switched off", new[] { "-p:Configuration=Release", "-p:TarvokReadyToRun=false" }, false, "false")]
+    [InlineData("a precompiled publish", new[] { "-p:Configuration=Release", "-p:PublishReadyToRun=true", "-p:RuntimeIdentifier=linux-x64" }, false, "false")]
+    public void Restore_FetchesTheCompilerForEveryBuildThatPrecompiles(string what, string[] args, bool fetchesOurCompiler, string ourStep)
+    {
+        var json = Evaluate("src/Desktop/Tarvok.Desktop.csproj", ["TarvokReadyToRun"], ["PackageDownload"], args);
+
+        var downloads = json.GetProperty("Items").GetProperty("PackageDownload").EnumerateArray()
+            .Select(d => d.GetProperty("Identity").GetString()!).ToList();
+        var compiler = downloads.Any(d => d.StartsWith("Microsoft.NETCore.App.Crossgen2.", StringComparison.Ordinal));
+        Assert.True(fetchesOurCompiler == compiler, $"{what}: the restore downloads [{string.Join(", ", downloads)}]");
+        Assert.Equal(ourStep, json.GetProperty("Properties").GetProperty("TarvokReadyToRun").GetString());
+    }
+}
