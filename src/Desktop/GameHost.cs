@@ -100,6 +100,7 @@ public sealed class GameHost : IDisposable
         // hook's look-up and the sound device are made ready on worker threads while the window
         // opens; a worker starts them too, so that the window starts opening at once.
         var early = Task.Run(BeginEarlyWork);
+        var icon = Task.Run(WindowIcon.Paint);
         // No vsync: the host paces itself so that it can poll the input while it waits (see Step).
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib.InitWindow(DefaultWidth, DefaultHeight, "Tarvok");
@@ -114,6 +115,7 @@ public sealed class GameHost : IDisposable
             return false;
         }
         _windowOpen = true;
+        WindowIcon.Apply(icon.GetAwaiter().GetResult());
         ButtonEventHook.Install(hook.GetAwaiter().GetResult());
         if (!RestorePlace(_settings.Window)) FitToMonitor();
         Raylib.SetWindowMinSize(WindowPlace.MinWidth, WindowPlace.MinHeight);
