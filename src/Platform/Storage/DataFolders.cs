@@ -27,8 +27,7 @@ public static class DataFolders
         if (!string.IsNullOrWhiteSpace(commandLineDir)) return Path.GetFullPath(commandLineDir);
         var fromEnv = env(EnvironmentVariable);
         if (!string.IsNullOrWhiteSpace(fromEnv)) return Path.GetFullPath(fromEnv);
-        // The home folder is empty when it does not exist; a relative one would land in the current directory.
-        var hasHome = !string.IsNullOrWhiteSpace(home) && Path.IsPathFullyQualified(home);
+        var hasHome = HasHome(home);
         switch (os)
         {
             case HostOs.Windows:
@@ -95,7 +94,17 @@ public static class DataFolders
         return string.IsNullOrWhiteSpace(fromEnv) ? null : Path.GetFullPath(fromEnv);
     }
 
-    private static bool HasHome(string home) => !string.IsNullOrWhiteSpace(home) && Path.IsPathFullyQualified(home);
+    /// <summary>
+    /// Whether <paramref name="home"/> can hold the game's folders. The runtime answers "" when
+    /// there is none; a relative one would land in the current directory; a filesystem root is
+    /// what a container sets for a user without a passwd entry, not anyone's home.
+    /// </summary>
+    internal static bool HasHome(string? home)
+    {
+        if (string.IsNullOrWhiteSpace(home) || !Path.IsPathFullyQualified(home)) return false;
+        var trimmed = Path.TrimEndingDirectorySeparator(home);
+        return !string.Equals(trimmed, Path.TrimEndingDirectorySeparator(Path.GetPathRoot(home) ?? ""), StringComparison.Ordinal);
+    }
 
     // $VARIABLE/tarvok where the variable is an absolute path (a relative one is invalid), else ~/fallback/tarvok.
     private static string? Xdg(Func<string, string?> env, string variable, string home, string fallback)
@@ -113,26 +122,27 @@ public static class DataFolders
 
     /// <summary>
     /// The folder for things the game can make again (generated textures, font atlases), as an
-    /// absolute path: TARVOK_CACHE_DIR, else the platform's cache place. Not created here.
+    /// absolute path: TARVOK_CACHE_DIR, else the platform's cache place. Null when there is no
+    /// such place (no home folder): never a folder under the current directory. Not created here.
     /// </summary>
-    public static string ResolveCache() =>
+    public static string? ResolveCache() =>
         ResolveCache(Environment.GetEnvironmentVariable, CurrentOs(), Environment.GetFolderPath(Environment.SpecialFolder.UserProfile));
 
-    internal static string ResolveCache(Func<string, string?> env, HostOs os, string home)
+    internal static string? ResolveCache(Func<string, string?> env, HostOs os, string home)
     {
         var fromEnv = env(CacheVariable);
         if (!string.IsNullOrWhiteSpace(fromEnv)) return Path.GetFullPath(fromEnv);
+        var hasHome = HasHome(home);
         switch (os)
         {
             case HostOs.Windows:
                 var local = env("LOCALAPPDATA");
-                return Path.Combine(string.IsNullOrWhiteSpace(local) ? Path.Combine(home, "AppData", "Local") : local, "Tarvok", "Cache");
+                if (!string.IsNullOrWhiteSpace(local) && Path.IsPathFullyQualified(local)) return Path.Combine(local, "Tarvok", "Cache");
+                return hasHome ? Path.Combine(home, "AppData", "Local", "Tarvok", "Cache") : null;
             case HostOs.MacOS:
-                return Path.Combine(home, "Library", "Caches", "Tarvok");
+                return hasHome ? Path.Combine(home, "Library", "Caches", "Tarvok") : null;
             default:
-                var xdg = env("XDG_CACHE_HOME");
-                var root = !string.IsNullOrWhiteSpace(xdg) && Path.IsPathRooted(xdg) ? xdg : Path.Combine(home, ".cache");
-                return Path.Combine(root, "tarvok");
+                return Xdg(env, "XDG_CACHE_HOME", home, ".cache");
         }
     }
 }
