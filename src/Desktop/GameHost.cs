@@ -94,12 +94,13 @@ public sealed class GameHost : IDisposable
         NativeLog.Install();
         NativeHeap.KeepFewArenas();
         // Set before the workers start: the sound library reads it from the C environment.
-        if (_options.Mute) Log.Platform("muted for this run");
+        if (_options.Mute) Log.Detail("muted for this run");
         else AudioLatency.Request();
         // Generated textures, font atlases, the data folder with both settings files, the mouse
         // hook's look-up and the sound device are made ready on worker threads while the window
         // opens; a worker starts them too, so that the window starts opening at once.
         var early = Task.Run(BeginEarlyWork);
+        var icon = Task.Run(WindowIcon.Paint);
         // No vsync: the host paces itself so that it can poll the input while it waits (see Step).
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib.InitWindow(DefaultWidth, DefaultHeight, "Tarvok");
@@ -114,6 +115,7 @@ public sealed class GameHost : IDisposable
             return false;
         }
         _windowOpen = true;
+        WindowIcon.Apply(icon.GetAwaiter().GetResult());
         ButtonEventHook.Install(hook.GetAwaiter().GetResult());
         if (!RestorePlace(_settings.Window)) FitToMonitor();
         Raylib.SetWindowMinSize(WindowPlace.MinWidth, WindowPlace.MinHeight);
@@ -226,7 +228,7 @@ public sealed class GameHost : IDisposable
             throw;
         }
         building.GetAwaiter().GetResult();
-        if (quality is not null) Log.Platform(quality);
+        if (quality is not null) Log.Detail(quality);
     }
 
     private void BuildRun(ScreenMetrics screen, Action<App>? buildScene)
@@ -442,7 +444,7 @@ public sealed class GameHost : IDisposable
         if (_slowFrames < 90 || _world.MaxSupersampling <= 1f) return;
         _world.MaxSupersampling = _world.MaxSupersampling > 1.5f ? 1.5f : 1f;
         _slowFrames = 0;
-        Log.Platform($"frames are slow: drawing at {_world.MaxSupersampling:0.#}x supersampling");
+        Log.Detail($"frames are slow: drawing at {_world.MaxSupersampling:0.#}x supersampling");
     }
 
     /// <summary>Supersampling of the last picture.</summary>
@@ -489,7 +491,7 @@ public sealed class GameHost : IDisposable
         {
             if (_announce)
             {
-                Log.Platform($"screenshot saved to {_capturePath}");
+                Log.Detail($"screenshot saved to {_capturePath}");
                 _shotNote.Show("Screenshot saved to " + ShortPath(Path.GetFullPath(_capturePath!)), Now, ShotNoteSeconds);
             }
             return exit;

@@ -16,6 +16,8 @@ public sealed record HostOptions
     /// <summary>Keeps the log printing after the game switches it off (<c>--log</c> or <c>TARVOK_LOG=1</c>).</summary>
     public bool PrintLog { get; init; }
     public bool Help { get; init; }
+    /// <summary>Print the build's version and exit (<c>--version</c>).</summary>
+    public bool Version { get; init; }
     /// <summary>Start in a window, whatever the last run left (<c>--windowed</c>).</summary>
     public bool Windowed { get; init; }
     /// <summary>Start full screen (<c>--fullscreen</c>).</summary>
@@ -47,6 +49,7 @@ public sealed record HostOptions
           --balls N            Survival: balls in the match, yours included (1 to 200)
           --level N            Custom: the arena level (0 or more)
           --time SECONDS       Timer: the time limit (1 to 3600)
+          --version            print the version of this build
           --help               show this list
 
         Keys: drag sideways to steer, or hold A/D or the arrow keys (a gamepad's left stick or
@@ -87,6 +90,10 @@ public sealed record HostOptions
             {
                 case "--help" or "-h" or "-?":
                     o = o with { Help = true };
+                    continue;
+                case "--version" or "-V":
+                    if (inline is not null) return Fail(out error, "--version takes no value");
+                    o = o with { Version = true };
                     continue;
                 case "--offline":
                     if (inline is not null) return Fail(out error, "--offline takes no value");

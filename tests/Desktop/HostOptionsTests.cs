@@ -53,6 +53,11 @@ public class HostOptionsTests
     public void Parse_Help_AsksForHelp(string arg) => Assert.True(HostOptions.Parse([arg], out _)!.Help);
 
     [Theory]
+    [InlineData("--version")]
+    [InlineData("-V")]
+    public void Parse_Version_AsksForTheVersion(string arg) => Assert.True(HostOptions.Parse([arg], out _)!.Version);
+
+    [Theory]
     [InlineData("--frames", "--frames")]
     [InlineData("--frames 0", "--frames")]
     [InlineData("--frames -3", "--frames")]
@@ -71,6 +76,7 @@ public class HostOptionsTests
     [InlineData("--time 1e9", "--time")]
     [InlineData("--data-dir", "--data-dir")]
     [InlineData("--offline=yes", "--offline")]
+    [InlineData("--version=2", "--version")]
     [InlineData("--log=1", "--log")]
     [InlineData("--mute=1", "--mute")]
     [InlineData("--windowed --fullscreen", "--fullscreen")]
@@ -90,7 +96,7 @@ public class HostOptionsTests
     [Fact]
     public void Usage_ListsEveryOption()
     {
-        foreach (var name in new[] { "--data-dir", "--frames", "--screenshot", "--seed", "--offline", "--log", "TARVOK_LOG=1", "--match", "--balls", "--level", "--time", "--windowed", "--fullscreen", "--mute", "--help" })
+        foreach (var name in new[] { "--data-dir", "--frames", "--screenshot", "--seed", "--offline", "--log", "TARVOK_LOG=1", "--match", "--balls", "--level", "--time", "--windowed", "--fullscreen", "--mute", "--version", "--help" })
             Assert.Contains(name, HostOptions.Usage);
     }
 

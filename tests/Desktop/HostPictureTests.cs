@@ -101,6 +101,27 @@ public class HostPictureTests(ITestOutputHelper output)
     }
 
     [Fact]
+    public void BallAboveTheView_IsNotDrawn_ButItsShadowOnTheGroundInViewIs()
+    {
+        // The camera looks along +Z; 2 units ahead the view reaches about 1.15 up.
+        void Ground(App app) => Box(app, "Ground", new Vector3(0, -1, 4), new Vector3(6, 1, 8), PColor.White);
+        var drawn = 0;
+        var pic = Shoot(app =>
+        {
+            Ground(app);
+            var ball = app.CreateEntity("Ball", new Vector3(0, 1.8f, 2)).Add<MeshRenderer>();
+            ball.Mesh = Mesh.Sphere;
+            ball.SharedMaterial = new Material("Ball") { Color = PColor.White };
+        }, check: host => drawn = host.LastDrawCount);
+        if (pic is null) return;
+
+        Assert.Equal(2, drawn); // the backdrop and the ground
+        var shade = pic.At(new Vector3(0, -0.5f, 2));
+        var ground = pic.At(new Vector3(0, -0.5f, 4));
+        Assert.True(shade.X < ground.X - 0.15f, $"a shadow under the ball: {shade * 255} against the ground's {ground * 255}");
+    }
+
+    [Fact]
     public void SeeThroughWhite_OverBlue_BlendsHalfWay()
     {
         var pic = Shoot(app =>

@@ -68,4 +68,23 @@ public class MobileAnalyticsTests : IDisposable
         Assert.Equal(1, mobile.Resets);
         Assert.Throws<ArgumentOutOfRangeException>(() => mobile.SetSessionTimeout(TimeSpan.FromSeconds(-1)));
     }
+
+    // Events for ever (a long life of the game) keep at most two files' worth, each of whole records.
+    [Fact]
+    public void Events_WithoutEnd_KeepTheFileBounded_AndEveryLineWhole()
+    {
+        const long max = 2000;
+        var analytics = new EngineAnalytics(_folder.Path, maxBytes: max);
+        for (var i = 0; i < 2000; i++)
+            Assert.Equal(AnalyticsResult.Ok, analytics.CustomEvent("level_start", new Dictionary<string, object> { ["level_index"] = i }));
+
+        var current = new FileInfo(_folder.File(EngineAnalytics.FileName));
+        var older = new FileInfo(_folder.File(EngineAnalytics.OlderFileName));
+        Assert.InRange(current.Length, 1, max);
+        Assert.InRange(older.Length, max / 2, max);
+        Assert.Equal(2, Directory.GetFiles(_folder.Path).Length);
+        var last = File.ReadAllLines(current.FullName).Select(l => JsonDocument.Parse(l).RootElement).Last();
+        Assert.Equal(1999, last.GetProperty("parameters").GetProperty("level_index").GetInt32());
+        Assert.Equal(EngineAnalytics.MaxLines, analytics.Lines.Count);
+    }
 }

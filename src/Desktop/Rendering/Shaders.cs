@@ -283,6 +283,7 @@ internal enum LitUniform
 {
     UvMode, ObjScale, UvScale, UvOffset, SecondColor, InkColor, Emission, Gloss, Unlit,
     ViewPos, LightDir, LightColor, Ambient, GroundAmbient, HorizonColor, FogColor, FogAmount, FogNear, FogFar, Time,
+    ColDiffuse, Mvp, MatModel, MatNormal,
 }
 
 internal enum SkyUniform { TopColor, HorizonColor, Stars, SunDir, SunColor, FogColor, FogAmount, Time }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Raylib_cs;
 using Tarvok.Platform.Core;
 using Tarvok.Platform.Rendering;
@@ -36,15 +37,29 @@ public sealed unsafe class WorldRenderer : IDisposable
     private DrawItem[] _opaque = new DrawItem[256];
     private DrawItem[] _transparent = new DrawItem[64];
     private DrawItem[] _backdrop = new DrawItem[4];
-    private int _opaqueCount, _transparentCount, _backdropCount;
-    // A cached delegate: sorting through an IComparer would wrap it in a new one every call.
+    private Caster[] _casters = new Caster[64];
+    private int _opaqueCount, _transparentCount, _backdropCount, _casterCount;
+    // Cached delegates: sorting through an IComparer would wrap it in a new one every call.
     private static readonly Comparison<DrawItem> BackToFront = static (a, b) => b.Depth.CompareTo(a.Depth);
+    // Opaque meshes by pattern (the texture), then material (its uniforms), then near to far, so
+    // that state changes once a run and nearer meshes hide what lies behind them before it is shaded.
+    private static readonly Comparison<DrawItem> ByState = static (a, b) =>
+        a.State != b.State ? a.State.CompareTo(b.State) : a.Depth.CompareTo(b.Depth);
 
     private struct DrawItem
     {
         public MeshRenderer Renderer;
         public Matrix4x4 World;
         public float Depth;
+        public long State;
+    }
+
+    // A ball whose shadow may fall in the view, even when the ball itself is out of it.
+    private struct Caster
+    {
+        public MeshRenderer Renderer;
+        public Vector3 Centre;
+        public float Radius;
     }
 
     /// <summary>Largest supersampling factor (1 to 2); the host lowers it when frames run slow.</summary>
@@ -69,6 +84,15 @@ public sealed unsafe class WorldRenderer : IDisposable
 
     /// <summary>Meshes drawn in the last frame (for the benchmark).</summary>
     public int LastDrawCount { get; private set; }
+
+    /// <summary>Triangles of the meshes drawn in the last frame (for the benchmark).</summary>
+    public int LastTriangleCount { get; private set; }
+
+    /// <summary>Visible meshes in the last frame, in the view or not (for the benchmark).</summary>
+    public int LastMeshCount { get; private set; }
+
+    /// <summary>Whether the last picture needed the sky (some of it could show).</summary>
+    public bool LastDrewSky { get; private set; }
 
     /// <summary>The lit-mesh drawing the arena previews share with the world (after <see cref="Load"/>).</summary>
     internal MeshPainter Painter => _painter;
@@ -128,7 +152,7 @@ public sealed unsafe class WorldRenderer : IDisposable
 
         // 3. The camera in render space, and the scale that picks the detail of curved meshes.
         var camPos = camera.Transform.Position;
-        var rcam = BeginCamera(camera, out var far);
+        var rcam = BeginCamera(camera, out var far, out var frustum);
 
         // 4. Lights in render space; a gentle sun when the scene has none.
         _painter.SetLights(rendering.Lights);
@@ -150,24 +174,34 @@ public sealed unsafe class WorldRenderer : IDisposable
             Time = time,
         });
 
-        // 6. What is drawn: visible meshes, opaque apart from see-through, and the ground shadows fall on.
-        Collect(rendering, camPos);
+        // 6. What is drawn: visible meshes in the view, opaque apart from see-through; the balls
+        //    whose shadows may fall in it; the ground shadows fall on.
+        Collect(rendering, frustum);
 
-        // 7. Opaque meshes, then the water where they left the picture empty (the depth test skips
-        //    its hidden pixels before they are shaded); the sky dome likewise, with the first light
-        //    as its sun; blob shadows; see-through meshes back to front, then particles.
+        // 7. Opaque meshes sorted by state, then the water where they left the picture empty (the
+        //    depth test skips its hidden pixels before they are shaded); the sky dome likewise, with
+        //    the first light as its sun, unless the water fills every corner of the view; blob
+        //    shadows; see-through meshes back to front, then particles.
+        if (_opaqueCount > 1) _opaque.AsSpan(0, _opaqueCount).Sort(ByState);
+        _painter.BeginDraws();
         for (var i = 0; i < _opaqueCount; i++) DrawRenderer(ref _opaque[i]);
         for (var i = 0; i < _backdropCount; i++) DrawRenderer(ref _backdrop[i]);
-        DrawSky(skyMat, background, rcam.Position, far, _painter.SunDirection, _painter.SunColor, fog, fogAmount, time);
+        _painter.EndDraws();
+        LastDrewSky = SkyShows(frustum);
+        if (LastDrewSky) DrawSky(skyMat, background, rcam.Position, far, _painter.SunDirection, _painter.SunColor, fog, fogAmount, time);
         DrawShadows();
         if (_transparentCount > 1) _transparent.AsSpan(0, _transparentCount).Sort(BackToFront);
+        _painter.BeginDraws();
         for (var i = 0; i < _transparentCount; i++) DrawRenderer(ref _transparent[i]);
+        _painter.EndDraws();
         DrawParticles(app, rcam);
 
         // 8. References dropped, so the buffers keep no destroyed entity alive; the picture is done.
         Array.Clear(_opaque, 0, _opaqueCount);
         Array.Clear(_transparent, 0, _transparentCount);
         Array.Clear(_backdrop, 0, _backdropCount);
+        Array.Clear(_casters, 0, _casterCount);
+        LastTriangleCount = _painter.Triangles;
         Raylib.EndMode3D();
         Raylib.EndBlendMode();
         Raylib.EndTextureMode();
@@ -183,9 +217,10 @@ public sealed unsafe class WorldRenderer : IDisposable
         _target.Begin();
         Raylib.ClearBackground(background.ToRaylib() with { A = 255 });
         LastDrawCount = 0;
+        _painter.Triangles = 0;
     }
 
-    private Camera3D BeginCamera(Camera camera, out float far)
+    private Camera3D BeginCamera(Camera camera, out float far, out ViewFrustum frustum)
     {
         var ct = camera.Transform;
         var camPos = ct.Position;
@@ -198,6 +233,7 @@ public sealed unsafe class WorldRenderer : IDisposable
         far = Math.Max(near + 1, camera.Far);
         Rlgl.SetClipPlanes(near, far);
         _pixelsPerUnitAtOne = _target.Height / 2f / MathF.Tan(Math.Clamp(camera.FieldOfView, 1f, 179f) * MathF.PI / 360f);
+        frustum = new ViewFrustum(camPos, camRot, camera.FieldOfView, _target.Width / (float)Math.Max(1, _target.Height), near, far);
         Raylib.BeginMode3D(rcam);
         return rcam;
     }
@@ -228,24 +264,31 @@ public sealed unsafe class WorldRenderer : IDisposable
         Rlgl.EnableBackfaceCulling();
     }
 
-    private void Collect(RenderSettings rendering, Vector3 camPos)
+    private void Collect(RenderSettings rendering, in ViewFrustum view)
     {
         _opaqueCount = 0;
         _transparentCount = 0;
         _backdropCount = 0;
+        _casterCount = 0;
         _ground.Clear();
+        var camPos = view.Eye;
         var renderers = rendering.Renderers;
+        var visible = 0;
         for (var i = 0; i < renderers.Count; i++)
         {
             var r = renderers[i];
             if (!r.Visible) continue;
+            visible++;
             var world = RenderSpace.WorldMatrix(r);
             var mat = r.DrawMaterial;
+            // Shadows fall on ground in the view from balls that may not be.
             if (GroundProbe.IsGroundShape(r.Mesh.Shape)) _ground.Add(world, r.Mesh, r.Entity);
-            var item = new DrawItem { Renderer = r, World = world };
-            if (mat.Color.A < 0.995f)
+            var opaque = mat.Color.A >= 0.995f;
+            if (opaque && BlobShadows.Casts(r, world, out var radius)) AddCaster(view, r, world.Translation, radius);
+            if (!view.Sees(world.Translation, _painter.Reach(r.Mesh, world))) continue;
+            var item = new DrawItem { Renderer = r, World = world, Depth = Vector3.DistanceSquared(world.Translation, camPos) };
+            if (!opaque)
             {
-                item.Depth = Vector3.DistanceSquared(world.Translation, camPos);
                 if (_transparentCount == _transparent.Length) Array.Resize(ref _transparent, _transparentCount * 2);
                 _transparent[_transparentCount++] = item;
             }
@@ -256,10 +299,56 @@ public sealed unsafe class WorldRenderer : IDisposable
             }
             else
             {
+                item.State = (long)mat.Pattern << 32 | (uint)RuntimeHelpers.GetHashCode(mat);
                 if (_opaqueCount == _opaque.Length) Array.Resize(ref _opaque, _opaqueCount * 2);
                 _opaque[_opaqueCount++] = item;
             }
         }
+        LastMeshCount = visible;
+    }
+
+    private void AddCaster(in ViewFrustum view, MeshRenderer r, Vector3 centre, float radius)
+    {
+        // The shadow lies at most ShadowReach below the ball's underside, its quad at most 1.65
+        // radii across each way: a sphere about that column holds every place it can fall.
+        var depth = ShadowReach + radius;
+        if (!view.Sees(centre - Vector3.UnitY * (depth / 2), depth / 2 + 2.4f * radius)) return;
+        if (_casterCount == _casters.Length) Array.Resize(ref _casters, _casterCount * 2);
+        _casters[_casterCount++] = new Caster { Renderer = r, Centre = centre, Radius = radius };
+    }
+
+    /// <summary>
+    /// False when the water (the backdrop) fills the picture: every corner of the view looks down
+    /// onto the same water plane, from above it, nearer than the far plane. The sky then cannot
+    /// show, and its dome would only cost the depth test over the whole picture.
+    /// </summary>
+    private bool SkyShows(in ViewFrustum view)
+    {
+        for (var b = 0; b < _backdropCount; b++)
+            if (CoversView(_backdrop[b].Renderer.Mesh, _backdrop[b].World, view)) return false;
+        return true;
+    }
+
+    /// <summary>Whether a plane mesh at <paramref name="world"/> fills the whole view.</summary>
+    internal static bool CoversView(Mesh mesh, in Matrix4x4 world, in ViewFrustum view)
+    {
+        if (mesh.Shape != MeshShape.Plane || !Matrix4x4.Invert(world, out var toLocal)) return false;
+        ref readonly var w = ref world;
+        var normal = Vector3.Normalize(new Vector3(w.M21, w.M22, w.M23));
+        var height = Vector3.Dot(normal, view.Eye - w.Translation);
+        if (!(height > 0)) return false;
+        var half = new Vector2(MathF.Abs(mesh.Size.X), MathF.Abs(mesh.Size.Z)) / 2;
+        for (var x = -1; x <= 1; x += 2)
+            for (var y = -1; y <= 1; y += 2)
+            {
+                var dir = view.Corner(x, y);
+                var down = -Vector3.Dot(normal, dir);
+                // One unit of dir is one unit of depth: the plane must be met before the far plane.
+                if (!(down > 0) || height / down > view.Far) return false;
+                var local = Vector3.Transform(view.Eye + dir * (height / down), toLocal);
+                if (MathF.Abs(local.X) > half.X || MathF.Abs(local.Z) > half.Y) return false;
+            }
+        return true;
     }
 
     private void DrawRenderer(ref DrawItem item)
@@ -270,20 +359,17 @@ public sealed unsafe class WorldRenderer : IDisposable
 
     private void DrawShadows()
     {
-        if (_ground.Count == 0) return;
+        if (_ground.Count == 0 || _casterCount == 0) return;
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthMask();
         Rlgl.DisableBackfaceCulling();
         Rlgl.SetTexture(_shadowTexture.Id);
         Rlgl.Begin(DrawMode.Quads);
-        for (var i = 0; i < _opaqueCount; i++)
+        for (var i = 0; i < _casterCount; i++)
         {
-            ref var item = ref _opaque[i];
-            var r = item.Renderer;
-            ref readonly var w = ref item.World;
-            if (!BlobShadows.Casts(r, w, out var radius)) continue;
-            var centre = w.Translation;
-            if (!_ground.Below(centre, r.Entity, out var distance, out var normal)) continue;
+            ref readonly var caster = ref _casters[i];
+            var (centre, radius) = (caster.Centre, caster.Radius);
+            if (!_ground.Below(centre, caster.Renderer.Entity, out var distance, out var normal)) continue;
             var height = distance - radius;
             if (height > ShadowReach) continue;
             var k = Math.Clamp(1 - MathF.Max(0, height) / ShadowReach, 0, 1);

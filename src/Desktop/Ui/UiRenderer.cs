@@ -439,7 +439,7 @@ public sealed unsafe class UiRenderer : IDisposable
         Texture2D? tex = null;
         if (canonical is null)
         {
-            if (_unknownIcons.Add(key)) Log.Platform($"no icon named '{key}'; drawing a dot");
+            if (_unknownIcons.Add(key)) Log.Detail($"no icon named '{key}'; drawing a dot");
         }
         else
         {

@@ -118,6 +118,7 @@ public sealed partial class MenuSystem : Behaviour
             return;
         }
         instance = this;
+        ShowSavedSound();
     }
 
     protected override void OnFirstFrame()

@@ -61,23 +61,41 @@ public class AppServices
     }
     public bool QuitRequested { get; private set; }
 
+    private readonly System.Collections.Concurrent.ConcurrentQueue<string> _notes = new();
+
+    /// <summary>A short line for the player, shown by the host for a moment (a refused link, a video that cannot play). Any thread.</summary>
+    public void Notify(string text) => _notes.Enqueue(text);
+
+    /// <summary>The oldest line not yet shown, for the host.</summary>
+    public bool TryTakeNote(out string text) => _notes.TryDequeue(out text!);
+
     /// <summary>The addresses handed to <see cref="OpenUrl"/> that passed the check, newest last.</summary>
     public List<string> OpenedUrls { get; } = new();
 
-    /// <summary>Opens http and https addresses in the browser; anything else is refused.</summary>
+    /// <summary>
+    /// Opens http and https addresses in the browser; anything else is refused. The launcher gets
+    /// the parsed address in its plain absolute form, never the raw string. The player is told
+    /// when nothing opens.
+    /// </summary>
     public bool OpenUrl(string url)
     {
-        if (!IsWebAddress(url))
+        if (!TryWebAddress(url, out var uri))
         {
             Log.Platform($"refused to open '{url}': only http and https addresses are opened");
+            Notify("That link cannot be opened");
             return false;
         }
-        OpenedUrls.Add(url);
-        return Launch(url);
+        var address = uri.AbsoluteUri;
+        OpenedUrls.Add(address);
+        if (Launch(address)) return true;
+        Notify("Could not open a browser");
+        return false;
     }
 
-    public static bool IsWebAddress(string? url) =>
-        Uri.TryCreate(url, UriKind.Absolute, out var uri)
+    public static bool IsWebAddress(string? url) => TryWebAddress(url, out _);
+
+    private static bool TryWebAddress(string? url, out Uri uri) =>
+        Uri.TryCreate(url, UriKind.Absolute, out uri!)
         && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps)
         && !string.IsNullOrEmpty(uri.Host);
 

@@ -33,6 +33,15 @@ public static class Log
 
     public static void SetOutput(TextWriter writer) => _output = writer;
 
+    private static LogFile? _file;
+
+    /// <summary>The log file of the run, which gets every line written and every detail; null for none.</summary>
+    public static LogFile? File
+    {
+        get => _file;
+        set => _file = value;
+    }
+
     /// <summary>Longest line written, in characters; the rest is cut and counted.</summary>
     public const int MaxLineLength = 1000;
 
@@ -41,7 +50,7 @@ public static class Log
         line = Clean(line);
         Remember(line);
         Issued?.Invoke(line);
-        if (Enabled || AlwaysPrint) _output.WriteLine(line);
+        if (Enabled || AlwaysPrint) Write(line, toOutput: true);
     }
 
     /// <summary>An error line: issued like any other, and kept among <see cref="RecentErrors"/>.</summary>
@@ -51,15 +60,32 @@ public static class Log
         Remember(line);
         RememberError(line);
         Issued?.Invoke(line);
-        if (Enabled || AlwaysPrint) _output.WriteLine("error: " + line);
+        if (Enabled || AlwaysPrint) Write("error: " + line, toOutput: true);
     }
 
-    /// <summary>Diagnostics of the platform itself: always written, never switched off.</summary>
+    /// <summary>Diagnostics of the platform itself that a player may need: always written, never switched off.</summary>
     public static void Platform(string line)
     {
         line = Clean(line);
         Remember(line);
-        _output.WriteLine("[tarvok] " + line);
+        Write("[tarvok] " + line, toOutput: true);
+    }
+
+    /// <summary>
+    /// Diagnostics for the people working on the game (what was baked, chosen, found): always in
+    /// the log file, on the console only with <see cref="AlwaysPrint"/>.
+    /// </summary>
+    public static void Detail(string line)
+    {
+        line = Clean(line);
+        Remember(line);
+        Write("[tarvok] " + line, toOutput: AlwaysPrint);
+    }
+
+    private static void Write(string text, bool toOutput)
+    {
+        if (toOutput) _output.WriteLine(text);
+        _file?.WriteLine(text);
     }
 
     /// <summary>
