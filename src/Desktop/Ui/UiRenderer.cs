@@ -483,6 +483,22 @@ public sealed unsafe class UiRenderer : IDisposable
         SetMode(Mode.None);
     }
 
+    /// <summary>
+    /// <see cref="Label"/> for a text of any length: smaller, down to <paramref name="minPixelSize"/>,
+    /// until it fits <paramref name="r"/>, and cut with an ellipsis where even that is too long.
+    /// </summary>
+    public void BoxLabel(TextLayout layout, string text, Rectangle r, float pixelSize, float minPixelSize, bool bold, RColor color,
+        TextAlign align = TextAlign.Center, bool shadow = true)
+    {
+        var face = bold ? _fonts.Bold : _fonts.Regular;
+        layout.FitBox(text, face, r.Width, r.Height, pixelSize, MathF.Min(minPixelSize, pixelSize), out var size);
+        var scale = size / face.Font.BaseSize;
+        if (shadow)
+            DrawLayout(layout, face, r, scale, align, new Vector2(0, MathF.Max(1, size * 0.06f)), new RColor(0, 0, 0, color.A / 2));
+        DrawLayout(layout, face, r, scale, align, Vector2.Zero, color);
+        SetMode(Mode.None);
+    }
+
     /// <summary>A painted icon (see <see cref="IconPainter.Names"/>) centred in <paramref name="r"/>, window pixels.</summary>
     public void Icon(string name, Rectangle r, RColor color)
     {
