@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Tarvok.Platform.Runtime;
 using Tarvok.Platform.Services;
 using Tarvok.Tests.Storage;
 

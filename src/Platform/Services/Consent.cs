@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Tarvok.Platform.Runtime;
 
 namespace Tarvok.Platform.Services;
 
