@@ -1,4 +1,5 @@
 using System.Globalization;
+using Tarvok.Game.content;
 using Tarvok.Game.scenes;
 using Tarvok.Platform.Storage;
 
