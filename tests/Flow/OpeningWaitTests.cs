@@ -22,7 +22,7 @@ public class OpeningWaitTests
         var waited = run.App.Clock.Time - begun;
         Assert.True(waited > 10f + TestRun.Frame / 2 && waited < 10f + TestRun.Frame * 1.5f, $"shown after {waited} s");
         Assert.Null(run.App.Ads.Presenting);
-        Assert.False(run.Ads.adLoader.ActiveSelf);
+        Assert.False(run.Ads.adLoader!.ActiveSelf);
         Assert.False(Tarvok.Game.ads.Ads_Manager.isAppOpenLoaded);
     }
 
