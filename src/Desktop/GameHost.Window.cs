@@ -10,24 +10,19 @@ public sealed partial class GameHost
 {
     private (int x, int y, int w, int h)? _windowedPlace;
 
-    // The last run's window, where it still lies on a monitor (one may have been unplugged since).
+    // The last run's window, wholly on a connected monitor (one may have been unplugged since).
     private static bool RestorePlace(WindowPlace? place)
     {
-        if (place is not { IsSane: true } p) return false;
-        var monitors = Raylib.GetMonitorCount();
-        for (var m = 0; m < monitors; m++)
+        var monitors = new MonitorArea[Raylib.GetMonitorCount()];
+        for (var m = 0; m < monitors.Length; m++)
         {
             var at = Raylib.GetMonitorPosition(m);
-            var (mw, mh) = (Raylib.GetMonitorWidth(m), Raylib.GetMonitorHeight(m));
-            // The title bar's corner must be on the monitor, and the window no taller than it.
-            if (p.X >= at.X && p.Y >= at.Y && p.X < at.X + mw - 40 && p.Y < at.Y + mh - 40 && p.Height <= mh)
-            {
-                Raylib.SetWindowSize(p.Width, p.Height);
-                Raylib.SetWindowPosition(p.X, p.Y);
-                return true;
-            }
+            monitors[m] = new MonitorArea((int)at.X, (int)at.Y, Raylib.GetMonitorWidth(m), Raylib.GetMonitorHeight(m));
         }
-        return false;
+        if (place?.OnMonitors(monitors) is not { } p) return false;
+        Raylib.SetWindowSize(p.Width, p.Height);
+        Raylib.SetWindowPosition(p.X, p.Y);
+        return true;
     }
 
     private static bool IsFullScreen => Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode) || Raylib.IsWindowFullscreen();
