@@ -30,9 +30,12 @@ public sealed partial class GameHost
         }
     }
 
+    // Whether the data folder was there once the run had started: one removed during the run is not made again.
+    private bool _folderMade;
+
     private void SaveSettings()
     {
-        if (_folder is null) return;
+        if (_folder is null || (_folderMade && !Directory.Exists(_folder))) return;
         var place = _windowedPlace is var (x, y, w, h) ? new WindowPlace { X = x, Y = y, Width = w, Height = h } : _settings.Window;
         _settings = _settings with { Window = place };
         _settings.Save(_folder);

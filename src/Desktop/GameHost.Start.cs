@@ -123,7 +123,11 @@ public sealed partial class GameHost
         // The store has already said what went wrong on the log; the window says it too, also
         // when saving stops in the middle of a match.
         if (prefs.Problem is { } problem) ShowBanner(problem);
+        // Otherwise a damaged file moved aside would look as if the player's progress was wiped.
+        if (prefs.MovedAsideNotice is { } moved) ShowBanner(moved, SaveLostSeconds);
         prefs.SavingStopped += text => _banner.Show(text, Now, SaveLostSeconds);
+        prefs.SavingResumed += () => _banner.Show("Progress is being saved again", Now, BannerSeconds);
+        _folderMade = folder is not null && Directory.Exists(folder);
 
         // The game switches the log off on its first frame; people working on it may keep it.
         if (_options.PrintLog) Log.AlwaysPrint = true;

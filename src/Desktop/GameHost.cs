@@ -6,6 +6,7 @@ using Tarvok.Desktop.Rendering;
 using Tarvok.Desktop.Share;
 using Tarvok.Desktop.Ui;
 using Tarvok.Platform.Core;
+using Tarvok.Platform.Runtime;
 using RColor = Raylib_cs.Color;
 
 namespace Tarvok.Desktop;
@@ -110,6 +111,7 @@ public sealed partial class GameHost : IDisposable
         // 4. The picture asked for, sound, the host's settings, a scene switch's clean-up.
         if (_captureThisFrame) exit = FinishCapture(exit);
         _audio?.Update();
+        ShowGameNotes(app);
         KeepSettings(app);
         ReleaseAfterSceneSwitch(app);
 
@@ -153,6 +155,28 @@ public sealed partial class GameHost : IDisposable
         Raylib.EndDrawing();
     }
 
+    /// <summary>How long the sound device may take to close before the exit goes on without it.</summary>
+    internal static readonly TimeSpan AudioCloseLimit = TimeSpan.FromSeconds(2);
+
+    /// <summary>
+    /// Runs <paramref name="work"/> on a thread of its own and waits at most <paramref name="limit"/>:
+    /// true when it finished. A sound server that died during the run leaves the device's worker
+    /// stuck in its poll, and closing the device waits for that worker for ever; the process exit
+    /// then takes the device with it.
+    /// </summary>
+    internal static bool EndWithin(TimeSpan limit, Action work, string what)
+    {
+        var worker = new Thread(() =>
+        {
+            try { work(); }
+            catch (Exception e) { Log.Platform($"{what} could not be closed: {e.Message}"); }
+        }) { IsBackground = true, Name = "closing " + what };
+        worker.Start();
+        if (worker.Join(limit)) return true;
+        Log.Platform($"{what} did not close within {limit.TotalSeconds:0.#} s (the sound server stopped answering?): the exit goes on without it");
+        return false;
+    }
+
     public void Dispose()
     {
         if (_windowOpen)
@@ -160,19 +184,23 @@ public sealed partial class GameHost : IDisposable
             _settings = _settings with { FullScreen = IsFullScreen };
             SaveSettings();
         }
-        _audio?.Dispose();
-        if (_app is { } app)
-        {
-            app.Audio.Output = null;
-            app.Dispose();
-        }
+        if (_app is { } app) app.Audio.Output = null;
+        var audio = _audio;
+        var audioOpen = _audioOpen;
+        if (audio is not null || audioOpen)
+            EndWithin(AudioCloseLimit, () =>
+            {
+                audio?.Dispose();
+                if (audioOpen) Raylib.CloseAudioDevice();
+            }, "the sound device");
+        _audio = null;
+        _app?.Dispose();
         if (_windowOpen)
         {
             _previews.Dispose();
             _ui.Dispose();
             _world.Dispose();
         }
-        if (_audioOpen) Raylib.CloseAudioDevice();
         if (_windowOpen) Raylib.CloseWindow();
         _windowOpen = _audioOpen = false;
     }
