@@ -1,10 +1,14 @@
-using Tarvok.Platform.Services;
+using Tarvok.Platform.Runtime;
+using Tarvok.Platform.Storage;
 
 namespace Tarvok.Desktop;
 
 public static class Program
 {
-    /// <summary>Exit codes: 0 done, 1 failed while running, 2 bad command line, 3 no display.</summary>
+    /// <summary>
+    /// Exit codes: 0 done, 1 failed while running, 2 bad command line, 3 no display; after
+    /// SIGTERM, SIGINT or SIGHUP (which close the game as Quit does) 128 plus the signal's number.
+    /// </summary>
     public static int Main(string[] args)
     {
         var options = HostOptions.Parse(args, out var error);
@@ -18,6 +22,11 @@ public static class Program
             Console.WriteLine(HostOptions.Usage);
             return 0;
         }
+        if (options.Version)
+        {
+            Console.WriteLine(BuildInfo.Describe());
+            return 0;
+        }
         // GLFW may abort the process when it finds no display, so look before touching it.
         if (DisplayCheck.MissingDisplay(Environment.GetEnvironmentVariable) is { } noDisplay)
         {
@@ -25,19 +34,49 @@ public static class Program
             return 3;
         }
 
-        using var host = new GameHost(options);
-        if (!host.Open()) return 3;
+        // Developers' lines reach the console from the first one on with --log.
+        if (options.PrintLog) Log.AlwaysPrint = true;
+        using var logFile = DataFolders.ResolveLogs(options.DataDir) is { } logs ? LogFile.Open(logs) : null;
+        Log.File = logFile;
+        AppDomain.CurrentDomain.UnhandledException += (_, e) => ReportCrash(e.ExceptionObject as Exception);
+        using var signals = new QuitSignals();
         try
         {
+            using var host = new GameHost(options);
+            if (!host.Open()) return 3;
             host.Start();
-            return host.Run();
+            var code = host.Run();
+            return QuitSignals.Requested ? QuitSignals.ExitCode(QuitSignals.Received) : code;
         }
         catch (Exception e)
         {
-            // One log line per line of the trace: the log escapes line breaks inside a line.
-            Log.Platform("the game stopped on an error:");
-            foreach (var line in e.ToString().Split('\n')) Log.Platform("  " + line.TrimEnd('\r'));
+            ReportCrash(e);
             return 1;
         }
+        finally
+        {
+            Log.File = null;
+        }
+    }
+
+    /// <summary>
+    /// The trace goes into the log file; the console gets one line that says what stopped the
+    /// game and where the trace is (the whole trace when there is no file).
+    /// </summary>
+    public static void ReportCrash(Exception? e)
+    {
+        var trace = e?.ToString() ?? "an unknown error";
+        var file = Log.File;
+        // One log line per line of the trace: the log escapes line breaks inside a line.
+        if (file is null)
+        {
+            Log.Platform("the game stopped on an error:");
+            foreach (var line in trace.Split('\n')) Log.Platform("  " + line.TrimEnd('\r'));
+            return;
+        }
+        Log.Detail("the game stopped on an error:");
+        foreach (var line in trace.Split('\n')) Log.Detail("  " + line.TrimEnd('\r'));
+        var what = e is null ? "an unknown error" : $"{e.GetType().Name}: {e.Message}";
+        Log.Platform($"the game stopped on an error ({what}); the report is in {GameHost.ShortPath(file.Path)}");
     }
 }

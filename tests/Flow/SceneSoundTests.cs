@@ -1,6 +1,6 @@
 using System.Numerics;
+using Tarvok.Game.content;
 using Tarvok.Game.flow;
-using Tarvok.Game.scenes;
 using Tarvok.Platform.Audio;
 
 namespace Tarvok.Tests.Flow;
@@ -60,6 +60,6 @@ public class SceneSoundTests
         MenuRun.Click(menu.pnlMainMenu!, "SoundButton");
         Assert.Equal(0f, output.Listener);
         MenuRun.Click(menu.pnlMainMenu!, "SoundButton");
-        Assert.Equal(1f, output.Listener);
+        Assert.Equal(0.4f, output.Listener, 4);
     }
 }

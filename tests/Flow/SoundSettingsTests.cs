@@ -5,30 +5,56 @@ namespace Tarvok.Tests.Flow;
 /// <summary>The main menu's sound toggle and the settings panel of the real scene.</summary>
 public class SoundSettingsTests
 {
+    // What the last run stored is what the player finds: the speaker, the sliders and the volumes.
     [Theory]
-    [InlineData(null, 0f, 1f)]
-    [InlineData(1, 0f, 1f)]
-    [InlineData(0, 1f, 0f)]
-    public void TheToggle_IsDecidedByTheStoredState_AndFlipsTheListenerAndTheMarkers(int? stored, float first, float second)
+    [InlineData(null, 0.2f, null, 0.2f, 0.6f)]
+    [InlineData(1, 0.2f, 0.35f, 0.2f, 0.35f)]
+    [InlineData(0, 0.25f, 0.1f, 0f, 0.1f)]
+    [InlineData(0, null, null, 0f, 0.6f)]
+    public void Launch_ShowsTheStoredSound_AndTheToggleFlipsBetweenSilenceAndTheStoredLevel(int? soundOn, float? sound, float? music, float heard, float musicVolume)
     {
         using var run = new MenuRun(store: app =>
         {
-            if (stored is { } s) Keys.SoundOn.Write(app.Prefs, s);
-            Keys.Sound.Write(app.Prefs, 0.2f);
+            if (soundOn is { } s) Keys.SoundOn.Write(app.Prefs, s);
+            if (sound is { } v) Keys.Sound.Write(app.Prefs, v);
+            if (music is { } m) Keys.Music.Write(app.Prefs, m);
         }).InMainGame();
         var menu = run.Menu;
-        // Nothing stored is read back at launch: the game starts audible.
-        Assert.Equal(1f, run.App.Audio.ListenerVolume);
-        Assert.Equal((true, false), (menu.MusicSiderOn!.ActiveSelf, menu.MusicSiderOff!.ActiveSelf));
+        var settings = menu.SoundPanel!.Get<Settings>()!;
+        var level = sound ?? 1f;
+        Assert.Equal(heard, run.App.Audio.ListenerVolume, 4);
+        Assert.Equal(level, settings.sldSound!.Value, 4);
+        Assert.Equal(musicVolume, settings.sldMusic!.Value, 4);
+        Assert.Equal(musicVolume, LevelLoader.instance!.BgMusic!.Volume, 4);
+        var on = heard > 0;
+        Assert.Equal((on, !on), (menu.MusicSiderOn!.ActiveSelf, menu.MusicSiderOff!.ActiveSelf));
 
-        foreach (var volume in new[] { first, second })
+        // Every press shows a change and is stored.
+        for (var press = 0; press < 2; press++)
         {
             MenuRun.Click(menu.pnlMainMenu!, "SoundButton");
-            var on = volume == 1f;
-            Assert.Equal(volume, run.App.Audio.ListenerVolume);
+            on = !on;
+            Assert.Equal(on ? level : 0f, run.App.Audio.ListenerVolume, 4);
             Assert.Equal((on, !on), (menu.MusicSiderOn.ActiveSelf, menu.MusicSiderOff.ActiveSelf));
             Assert.Equal(on ? 1 : 0, Keys.SoundOn.Read(run.App.Prefs));
         }
+    }
+
+    // A hand-edited or damaged level is read as its default, never as a volume past full or below silence.
+    [Theory]
+    [InlineData(float.NaN)]
+    [InlineData(5f)]
+    [InlineData(-1f)]
+    public void Launch_AStoredLevelOutOfRange_IsReadAsFullVolume(float stored)
+    {
+        using var run = new MenuRun(store: app =>
+        {
+            Keys.Sound.Write(app.Prefs, stored);
+            Keys.Music.Write(app.Prefs, stored);
+        }).InMainGame();
+        var settings = run.Menu.SoundPanel!.Get<Settings>()!;
+        Assert.Equal(1f, run.App.Audio.ListenerVolume);
+        Assert.Equal((1f, 1f), (settings.sldSound!.Value, settings.sldMusic!.Value));
     }
 
     [Fact]
@@ -53,10 +79,13 @@ public class SoundSettingsTests
         Assert.Equal(0.3f, run.App.Audio.ListenerVolume, 4);
         Assert.Equal(0.3f, settings.sldSound.Value, 4);
 
-        // The toggle and the sound slider share the listener: the last one wins.
+        // Muted, the slider sets the level the toggle brings back, and the speaker's marker stays true.
         MenuRun.Click(menu.pnlMainMenu!, "SoundButton");
         Assert.Equal(0f, run.App.Audio.ListenerVolume);
         settings.sldSound.Value = 0.6f;
+        Assert.Equal(0f, run.App.Audio.ListenerVolume);
+        Assert.Equal(0.6f, Keys.Sound.Read(run.App.Prefs), 4);
+        MenuRun.Click(menu.pnlMainMenu!, "SoundButton");
         Assert.Equal(0.6f, run.App.Audio.ListenerVolume, 4);
     }
 

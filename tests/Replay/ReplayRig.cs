@@ -6,9 +6,10 @@ using Tarvok.Game.scenes;
 using Tarvok.Platform.Input;
 using Tarvok.Platform.Physics;
 using Tarvok.Platform.Replay;
+using Tarvok.Platform.Runtime;
 using Tarvok.Platform.Services;
 using Tarvok.Platform.Ui;
-using Tarvok.Tests.Arena.Match;
+using Tarvok.Tests.Pilots;
 
 namespace Tarvok.Tests.Replay;
 

@@ -4,7 +4,7 @@ using Tarvok.Game.replay;
 using Tarvok.Game.scenes;
 using Tarvok.Platform.Input;
 using Tarvok.Platform.Replay;
-using Tarvok.Tests.Arena.Match;
+using Tarvok.Tests.Pilots;
 
 namespace Tarvok.Tests.Replay;
 

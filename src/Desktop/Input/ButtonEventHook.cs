@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Raylib_cs;
-using Tarvok.Platform.Services;
+using Tarvok.Platform.Runtime;
 
 namespace Tarvok.Desktop.Input;
 
@@ -78,7 +78,7 @@ internal static unsafe class ButtonEventHook
         {
             why = e.Message;
         }
-        Log.Platform(Installed ? "mouse: every button press is seen, however short" : $"mouse: presses shorter than a frame may be missed ({why})");
+        Log.Detail(Installed ? "mouse: every button press is seen, however short" : $"mouse: presses shorter than a frame may be missed ({why})");
     }
 
     /// <summary>

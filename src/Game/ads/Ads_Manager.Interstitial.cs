@@ -1,6 +1,7 @@
 using System.Collections;
 using Tarvok.Platform.Core;
 using Tarvok.Platform.Replay;
+using Tarvok.Platform.Runtime;
 using Tarvok.Platform.Services;
 using Tarvok.Platform.Time;
 

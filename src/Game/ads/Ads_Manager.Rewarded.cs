@@ -1,5 +1,6 @@
 using Tarvok.Platform.Core;
 using Tarvok.Platform.Replay;
+using Tarvok.Platform.Runtime;
 using Tarvok.Platform.Services;
 
 namespace Tarvok.Game.ads;
@@ -25,9 +26,10 @@ public sealed partial class Ads_Manager
         {
             if (RemoveAds || !InternetReachable)
             {
+                // No loader screen here: nothing would ever take it down again, and the ad manager
+                // outlives the scene, so it would cover every later match.
                 RewardedFailedCallback();
                 HideLoadingScreen();
-                if (adLoader.IsPresent()) adLoader!.SetActive(true);
                 return;
             }
             if (IsInitialized)

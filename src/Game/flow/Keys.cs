@@ -9,6 +9,8 @@ public static class Keys
     // A progress counter below 0 would lock even the first level.
     private static bool Counted(int n) => n >= 0;
     private const string CountedRange = "0 or more";
+    private static bool AVolume(float v) => float.IsFinite(v) && v >= 0 && v <= 1;
+    private const string VolumeRange = "0 to 1";
 
     /// <summary>"Custom", "Survival" or "Timer"; anything else means no mode.</summary>
     public static readonly PrefKey<string> LevelMode = new("LevelMode", "");
@@ -38,8 +40,10 @@ public static class Keys
     /// <summary>Entity name of the chosen player template; empty picks the default one.</summary>
     public static readonly PrefKey<string> Name = new("Name", "");
     public static readonly PrefKey<int> SoundOn = new("SoundOn", 1);
-    public static readonly PrefKey<float> Sound = new("Sound", 1f);
-    public static readonly PrefKey<float> Music = new("Music", 1f);
+    /// <summary>The sound slider: the listener's level while "SoundOn" is 1.</summary>
+    public static readonly PrefKey<float> Sound = new("Sound", 1f, AVolume, VolumeRange);
+    /// <summary>The music slider: the background music's volume.</summary>
+    public static readonly PrefKey<float> Music = new("Music", 1f, AVolume, VolumeRange);
     /// <summary>Exactly 1 switches advertisements off.</summary>
     public static readonly PrefKey<int> REMOVE_ADS = new("REMOVE_ADS", 0);
 

@@ -6,25 +6,37 @@ namespace Tarvok.Game.flow;
 public sealed partial class MenuSystem
 {
     /// <summary>
-    /// Mutes or unmutes everything. The stored "SoundOn" decides, not what is audible: a launch
-    /// always starts audible, whatever the last run stored.
+    /// Mutes or unmutes everything. The stored "SoundOn" decides; unmuting brings back the stored
+    /// sound level.
     /// </summary>
     public void ToggleSound()
     {
         if (Keys.SoundOn.Read(App.Prefs) == 1)
         {
-            MusicSiderOff?.SetActive(true);
-            MusicSiderOn?.SetActive(false);
+            ShowSoundMarker(on: false);
             App.Audio.ListenerVolume = 0f;
             Keys.SoundOn.Write(App.Prefs, 0);
         }
         else
         {
-            App.Audio.ListenerVolume = 1f;
-            MusicSiderOff?.SetActive(false);
-            MusicSiderOn?.SetActive(true);
+            ShowSoundMarker(on: true);
             Keys.SoundOn.Write(App.Prefs, 1);
+            App.Audio.ListenerVolume = Settings.AudibleLevel(App);
         }
+    }
+
+    // The last run's sound, as the player left it: the speaker's marker, the sliders and the volumes.
+    private void ShowSavedSound()
+    {
+        ShowSoundMarker(Keys.SoundOn.Read(App.Prefs) == 1);
+        if (SoundPanel?.Get<Settings>() is { } sliders) sliders.ShowSaved();
+        else App.Audio.ListenerVolume = Settings.AudibleLevel(App);
+    }
+
+    private void ShowSoundMarker(bool on)
+    {
+        MusicSiderOff?.SetActive(!on);
+        MusicSiderOn?.SetActive(on);
     }
 
     public void OpenSetting()

@@ -7,7 +7,7 @@ using Tarvok.Game.replay;
 using Tarvok.Platform.Animation;
 using Tarvok.Platform.Audio;
 using Tarvok.Platform.Core;
-using Tarvok.Platform.Services;
+using Tarvok.Platform.Runtime;
 using Tarvok.Platform.Ui;
 
 namespace Tarvok.Game.flow;
@@ -122,6 +122,7 @@ public sealed partial class MenuSystem : Behaviour
             return;
         }
         instance = this;
+        ShowSavedSound();
     }
 
     protected override void OnFirstFrame()

@@ -12,10 +12,32 @@ public sealed class Settings : Behaviour
     /// <summary>The background music; empty changes only the stored value.</summary>
     public AudioSource? BGMusic;
 
+    /// <summary>
+    /// The player's stored levels, put back at launch: the sliders, the music's volume and the
+    /// listener (silent while the toggle is off). Nothing is written; a level never stored keeps
+    /// the scene's own.
+    /// </summary>
+    public void ShowSaved()
+    {
+        var prefs = App.Prefs;
+        if (sldSound is not null) sldSound.SetValueQuietly(Keys.Sound.Read(prefs, sldSound.Value));
+        if (sldMusic is not null)
+        {
+            sldMusic.SetValueQuietly(Keys.Music.Read(prefs, BGMusic?.Volume ?? sldMusic.Value));
+            if (BGMusic is not null) BGMusic.Volume = sldMusic.Value;
+        }
+        App.Audio.ListenerVolume = AudibleLevel(App);
+    }
+
+    /// <summary>What the listener hears: the stored sound level, or nothing while the toggle is off.</summary>
+    public static float AudibleLevel(App app) =>
+        Keys.SoundOn.Read(app.Prefs) == 1 ? Keys.Sound.Read(app.Prefs) : 0f;
+
     public void SetSound()
     {
         if (sldSound is null) return;
-        App.Audio.ListenerVolume = sldSound.Value;
+        // Muted stays muted: the new level is what the toggle brings back.
+        App.Audio.ListenerVolume = Keys.SoundOn.Read(App.Prefs) == 1 ? sldSound.Value : 0f;
         // The music slider follows; if it is bound to SetMusic, that runs too.
         if (sldMusic is not null) sldMusic.Value = sldSound.Value;
         if (BGMusic is not null && sldMusic is not null) BGMusic.Volume = sldMusic.Value;

@@ -1,10 +1,11 @@
 using System.Security.Cryptography;
 using System.Text;
 using Tarvok.Game.flow;
+using Tarvok.Game.content;
 using Tarvok.Game.scenes;
 using Tarvok.Platform.Core;
 using Tarvok.Platform.Replay;
-using Tarvok.Platform.Services;
+using Tarvok.Platform.Runtime;
 
 namespace Tarvok.Game.replay;
 

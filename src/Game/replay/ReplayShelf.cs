@@ -1,6 +1,6 @@
 using System.Globalization;
 using Tarvok.Platform.Replay;
-using Tarvok.Platform.Services;
+using Tarvok.Platform.Runtime;
 
 namespace Tarvok.Game.replay;
 

@@ -25,9 +25,11 @@ public sealed partial class App
         Input.BeginFrame(Physics, Ui);
 
         // 1b. Service callbacks: the stand-ins' due timers, then what any thread posted, in order;
-        //     in a replay, the answers recorded for this frame.
+        //     in a replay, the answers recorded for this frame; the saved settings take over a file
+        //     another program held at opening, once it is free.
         MainThread.Deliver();
         Replay.DeliverDue();
+        Prefs.Poll();
 
         // 2. First-frame hooks of enabled behaviours that have not had theirs (including ones those hooks create).
         RunFirstFrames();

@@ -1,5 +1,5 @@
 using Tarvok.Platform.Core;
-using Tarvok.Platform.Services;
+using Tarvok.Platform.Runtime;
 
 namespace Tarvok.Platform.Navigation;
 
@@ -51,7 +51,7 @@ public sealed class NavSurface : Component
         _dirty = false;
         Version++;
         var ms = System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds;
-        Log.Platform($"navigation: baked '{Entity.Name}': {_mesh.Width}x{_mesh.Depth} cells, {_mesh.WalkableCellCount} walkable, {_mesh.RegionCount} regions, {ms:0.0} ms");
+        Log.Detail($"navigation: baked '{Entity.Name}': {_mesh.Width}x{_mesh.Depth} cells, {_mesh.WalkableCellCount} walkable, {_mesh.RegionCount} regions, {ms:0.0} ms");
         if (_mesh.IsEmpty) Log.Platform($"navigation: '{Entity.Name}' has no walkable floor (no boxes tagged '{GroundTag}' with room on them)");
         return _mesh;
     }
