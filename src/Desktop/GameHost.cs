@@ -509,7 +509,9 @@ public sealed class GameHost : IDisposable
     {
         var app = _app!;
         var view = _view;
-        _world.Render(app, (int)view.Width, (int)view.Height, (float)app.Clock.RealTime);
+        // The scene goes at the end of this frame: its world is not drawn again, the last picture
+        // stands in for it, and the new scene comes that much sooner.
+        if (!app.Scenes.SwitchPending) _world.Render(app, (int)view.Width, (int)view.Height, (float)app.Clock.RealTime);
         PollMidFrame();
 
         Raylib.BeginDrawing();
