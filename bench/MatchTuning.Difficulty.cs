@@ -5,8 +5,8 @@ using Tarvok.Game.flow;
 using Tarvok.Game.scenes;
 using Tarvok.Platform.Core;
 using Tarvok.Platform.Physics;
-using Tarvok.Platform.Services;
-using Tarvok.Tests.Arena.Match;
+using Tarvok.Platform.Runtime;
+using Tarvok.Tests.Pilots;
 
 namespace Tarvok.Bench;
 

@@ -3,6 +3,7 @@ using Tarvok.Desktop.Input;
 using Tarvok.Platform.Input;
 using Tarvok.Platform.Physics;
 using Tarvok.Platform.Rendering;
+using Tarvok.Platform.Runtime;
 using Tarvok.Platform.Services;
 using Tarvok.Platform.Ui;
 

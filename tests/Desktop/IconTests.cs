@@ -57,8 +57,28 @@ public class IconTests
             var fresh = Path.Combine(Path.GetTempPath(), "tarvok-icon.png");
             fixed (byte* data = painted)
                 Raylib.ExportImage(new Image { Data = data, Width = size, Height = size, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 }, fresh);
-            Assert.Fail($"{shipped} is not what the painter paints now; the new painting is in {fresh}");
+            var pngBytes = File.ReadAllBytes(fresh);
+            using (var ico = new BinaryWriter(File.Create(Path.ChangeExtension(fresh, ".ico"))))
+            {
+                ico.Write([0, 0, 1, 0, 1, 0, 0, 0, 0, 0, 1, 0, 32, 0]);
+                ico.Write(pngBytes.Length);
+                ico.Write(6 + 16);
+                ico.Write(pngBytes);
+            }
+            Assert.Fail($"{shipped} is not what the painter paints now: copy {fresh} and {Path.ChangeExtension(fresh, ".ico")} into packaging/");
         }
+    }
+
+    // Windows takes its icon from an .ico file: the same picture, stored whole inside it.
+    [Fact]
+    public void AppIcon_WindowsIcon_HoldsTheShippedPicture()
+    {
+        var png = File.ReadAllBytes(Path.Combine(BuildSetupTests.RepoRoot, "packaging", "tarvok.png"));
+        var ico = File.ReadAllBytes(Path.Combine(BuildSetupTests.RepoRoot, "packaging", "tarvok.ico"));
+
+        Assert.Equal([0, 0, 1, 0, 1, 0], ico[..6]); // an icon with one image
+        Assert.Equal(png.Length, BitConverter.ToInt32(ico, 6 + 8));
+        Assert.Equal(png, ico[BitConverter.ToInt32(ico, 6 + 12)..]);
     }
 
     [Theory]

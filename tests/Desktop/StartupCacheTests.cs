@@ -120,12 +120,12 @@ public sealed class StartupCacheTests : IDisposable
         Directory.CreateDirectory(_folder);
         File.WriteAllText(blocked, "not a folder");
         var cache = new StartupCache(noFolder ? null : blocked);
-        Tarvok.Platform.Services.Log.ResetForRun();
+        Tarvok.Platform.Runtime.Log.ResetForRun();
 
         for (var i = 0; i < 5; i++) cache.Write("thing" + i, [1, 2, 3]);
 
         Assert.Null(cache.Read("thing0"));
-        Assert.Single(Tarvok.Platform.Services.Log.Recent, l => l.Contains("cache folder"));
+        Assert.Single(Tarvok.Platform.Runtime.Log.Recent, l => l.Contains("cache folder"));
     }
 
     [Fact]

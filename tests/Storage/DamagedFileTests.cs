@@ -1,5 +1,5 @@
 using Microsoft.Data.Sqlite;
-using Tarvok.Platform.Services;
+using Tarvok.Platform.Runtime;
 using Tarvok.Platform.Storage;
 
 namespace Tarvok.Tests.Storage;

@@ -65,13 +65,13 @@ public class DataFoldersTests
             foreach (var (name, value) in saved) Environment.SetEnvironmentVariable(name, value);
         }
 
-        Tarvok.Platform.Services.Log.ResetForRun();
+        Tarvok.Platform.Runtime.Log.ResetForRun();
         using var s = PrefsStore.WithoutFolder(DataFolders.NoFolderProblem);
         Assert.False(s.IsPersistent);
         Assert.StartsWith("Progress will not be saved: there is no home folder", s.Problem);
         s.SetInt("Level", 3);
         Assert.Equal(3, s.GetInt("Level"));
-        Assert.Single(Tarvok.Platform.Services.Log.Recent, l => l.Contains("no home folder"));
+        Assert.Single(Tarvok.Platform.Runtime.Log.Recent, l => l.Contains("no home folder"));
     }
 
     [Theory]

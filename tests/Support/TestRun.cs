@@ -1,5 +1,5 @@
 using Tarvok.Platform.Core;
-using Tarvok.Platform.Services;
+using Tarvok.Platform.Runtime;
 using Tarvok.Platform.Time;
 
 namespace Tarvok.Tests.Support;

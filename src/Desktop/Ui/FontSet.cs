@@ -1,7 +1,7 @@
 using System.Numerics;
 using Raylib_cs;
 using Tarvok.Desktop.Rendering;
-using Tarvok.Platform.Services;
+using Tarvok.Platform.Runtime;
 
 namespace Tarvok.Desktop.Ui;
 

@@ -3,7 +3,7 @@ using Raylib_cs;
 using Tarvok.Desktop.Input;
 using Tarvok.Desktop.Rendering;
 using Tarvok.Platform.Core;
-using Tarvok.Platform.Services;
+using Tarvok.Platform.Runtime;
 using Tarvok.Platform.Ui;
 using PColor = Tarvok.Platform.Rendering.Color;
 using RColor = Raylib_cs.Color;

@@ -1,4 +1,5 @@
 using Tarvok.Platform.Core;
+using Tarvok.Platform.Runtime;
 using Tarvok.Platform.Services;
 
 namespace Tarvok.Game.ads;

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Tarvok.Game.arena;
+using Tarvok.Game.content;
 using Tarvok.Game.flow;
 using Tarvok.Game.fx;
 using Tarvok.Platform.Animation;
@@ -9,7 +10,6 @@ using Tarvok.Platform.Core;
 using Tarvok.Platform.Navigation;
 using Tarvok.Platform.Physics;
 using Tarvok.Platform.Rendering;
-using Tarvok.Platform.Services;
 using Tarvok.Platform.Ui;
 
 namespace Tarvok.Game.scenes;

@@ -114,6 +114,48 @@ public static class DataFolders
         return HasHome(home) ? Path.Combine(home, fallback, "tarvok") : null;
     }
 
+    // Unix folders no game's files belong in: devices and kernel views, and the system's own.
+    private static readonly string[] SystemFolders = ["/dev", "/proc", "/sys", "/etc", "/usr", "/bin", "/sbin", "/lib", "/lib32", "/lib64", "/libx32", "/boot"];
+    private static readonly string[] SystemFoldersItself = ["/var", "/run", "/tmp", "/home", "/root", "/opt", "/srv", "/mnt", "/media"];
+
+    /// <summary>
+    /// Why <paramref name="folder"/> cannot be the data folder, or null when it can: a device or
+    /// system folder (or a link to one), a filesystem root, or something that is not a folder.
+    /// Saving there would put the game's files among the system's, and as root it would succeed.
+    /// </summary>
+    public static string? Unsuitable(string folder)
+    {
+        string full;
+        try { full = Path.GetFullPath(folder); }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException) { return $"{folder} is not a usable folder"; }
+        if (File.Exists(full)) return $"{full} is a file, not a folder";
+        var paths = new List<string> { full };
+        try
+        {
+            if (new DirectoryInfo(full).ResolveLinkTarget(returnFinalTarget: true) is { } target) paths.Add(target.FullName);
+        }
+        catch (IOException) { /* a broken link: the folder is made, or fails, as any other */ }
+        foreach (var p in paths)
+        {
+            var trimmed = Path.TrimEndingDirectorySeparator(p);
+            if (string.Equals(trimmed, Path.TrimEndingDirectorySeparator(Path.GetPathRoot(p) ?? ""), StringComparison.OrdinalIgnoreCase))
+                return $"{p} is the root of a disk";
+            if (OperatingSystem.IsWindows())
+            {
+                var windows = Environment.GetFolderPath(Environment.SpecialFolder.Windows);
+                if (windows.Length > 0 && IsWithin(trimmed, windows, StringComparison.OrdinalIgnoreCase)) return $"{p} is a system folder";
+                continue;
+            }
+            if (SystemFolders.Any(f => IsWithin(trimmed, f, StringComparison.Ordinal))
+                || SystemFoldersItself.Contains(trimmed, StringComparer.Ordinal))
+                return $"{p} is a device or system folder";
+        }
+        return null;
+    }
+
+    private static bool IsWithin(string path, string folder, StringComparison comparison) =>
+        path.Equals(folder, comparison) || path.StartsWith(folder + Path.DirectorySeparatorChar, comparison);
+
     private static HostOs CurrentOs() =>
         OperatingSystem.IsWindows() ? HostOs.Windows : OperatingSystem.IsMacOS() ? HostOs.MacOS : HostOs.Linux;
 

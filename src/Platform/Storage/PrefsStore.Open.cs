@@ -1,5 +1,5 @@
 using System.Globalization;
-using Tarvok.Platform.Services;
+using Tarvok.Platform.Runtime;
 
 namespace Tarvok.Platform.Storage;
 

@@ -1,5 +1,6 @@
 using System.Numerics;
-using Tarvok.Game.scenes;
+using Tarvok.Game;
+using Tarvok.Game.content;
 using Tarvok.Platform.Core;
 using Tarvok.Platform.Navigation;
 using Tarvok.Platform.Physics;

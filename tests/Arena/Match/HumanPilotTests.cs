@@ -1,6 +1,8 @@
+using Tarvok.Game.content;
 using Tarvok.Game.flow;
 using Tarvok.Game.scenes;
 using Tarvok.Platform.Rendering;
+using Tarvok.Tests.Pilots;
 
 namespace Tarvok.Tests.Arena.Match;
 
