@@ -3,6 +3,7 @@ using Raylib_cs;
 using Tarvok.Desktop.Ads;
 using Tarvok.Desktop.Audio;
 using Tarvok.Desktop.Input;
+using Tarvok.Desktop.Rendering;
 using Tarvok.Desktop.Ui;
 using Tarvok.Game.scenes;
 using Tarvok.Platform.Core;
@@ -84,7 +85,9 @@ public sealed partial class GameHost
         // Screenshots keep the finest picture; a live window draws at what the machine affords.
         if (_options.Screenshot is not null) return null;
         var ms = _world.FitQualityToMachine(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-        return $"drawing at {_world.MaxSupersampling:0.##}x supersampling (the probe shaded the view in {ms:0.0} ms)";
+        _quality = new QualityGovernor(QualityLevel.AtMost(_world.MaxSupersampling));
+        _world.Use(_quality.Current);
+        return $"drawing at {_quality.Current.Name} (the probe shaded the view in {ms:0.0} ms)";
     }
 
     /// <summary>

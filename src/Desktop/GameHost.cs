@@ -89,6 +89,7 @@ public sealed partial class GameHost : IDisposable
     public int Step(int exit = 0)
     {
         var app = App;
+        var started = _clock.Elapsed.TotalSeconds;
         // 1. The host's keys (F11 full screen, F12 a screenshot); the view for the window's size.
         var (fullScreenTaps, shotTaps) = _keys.TakeTaps();
         if (fullScreenTaps % 2 == 1) ToggleFullScreen();
@@ -103,7 +104,6 @@ public sealed partial class GameHost : IDisposable
 
         // 3. The game's frame, the drawing inside it; then what the frame's own poll (at the end of drawing) found.
         var dt = NextDelta();
-        if (app.Clock.FrameCount > 30) AdaptQuality(dt);
         // A stall (a dragged window, a breakpoint) must not turn into one giant step.
         app.Frame(Math.Min(dt, MaxDelta), _draw);
         _keys.Sample();
@@ -115,7 +115,8 @@ public sealed partial class GameHost : IDisposable
         KeepSettings(app);
         ReleaseAfterSceneSwitch(app);
 
-        // 5. Paced: the wait for the next frame.
+        // 5. Paced: the quality the frame's work affords, and the wait for the next frame.
+        if (_paced && app.Clock.FrameCount > 30) AdaptQuality((_clock.Elapsed.TotalSeconds - started) * 1000);
         if (_paced) WaitForNextFrame();
         return exit;
     }
@@ -126,6 +127,9 @@ public sealed partial class GameHost : IDisposable
     /// <summary>Meshes drawn in the last frame.</summary>
     public int LastDrawCount => _world.LastDrawCount;
 
+    /// <summary>Triangles of the meshes drawn in the last frame.</summary>
+    public int LastTriangleCount => _world.LastTriangleCount;
+
     /// <summary>Arena preview pictures rendered so far, and those held now.</summary>
     public (int Rendered, int Held) Previews => (_previews.RenderCount, _previews.CachedCount);
 
@@ -134,12 +138,12 @@ public sealed partial class GameHost : IDisposable
     {
         var app = _app!;
         var view = _view;
-        _world.Render(app, (int)view.Width, (int)view.Height, (float)app.Clock.RealTime);
-        PollMidFrame();
-
+        var rect = new Rectangle(view.X, view.Y, view.Width, view.Height);
         Raylib.BeginDrawing();
         Raylib.ClearBackground(new RColor(12, 14, 24, 255));
-        _world.DrawPicture(new Rectangle(view.X, view.Y, view.Width, view.Height));
+        _world.Render(app, rect, (float)app.Clock.RealTime);
+        PollMidFrame();
+        _world.DrawPicture(rect);
         _previews.BeginFrame(app);
         _ui.Draw(app, view);
         _ads.Draw(app, _ui, view);

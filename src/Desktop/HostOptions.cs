@@ -48,7 +48,7 @@ public sealed record HostOptions
           --fullscreen         start full screen
           --mute               no sound this run (the volume settings stay as they are)
           --match MODE         start a match at once: Custom, Survival or Timer
-          --balls N            Survival: balls in the match, yours included (1 to 200)
+          --balls N            Survival: balls in the match, yours included (1 to 16: the arenas hold 16)
           --level N            Custom: the arena level (0 to 11)
           --time SECONDS       Timer: the time limit (1 to 3600)
           --version            print the version of this build
@@ -155,7 +155,8 @@ public sealed record HostOptions
                     launch = launch with { Match = mode };
                     break;
                 case "--balls":
-                    if (!TryInt(value, 1, 200, out var balls)) return Fail(out error, $"--balls needs a whole number from 1 to 200, not '{value}'");
+                    if (!TryInt(value, 1, MainGameScene.MostBalls, out var balls))
+                        return Fail(out error, $"--balls needs a whole number from 1 to {MainGameScene.MostBalls} (the arenas hold {MainGameScene.MostBalls} balls), not '{value}'");
                     launch = launch with { Balls = balls };
                     break;
                 case "--level":

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Tarvok.Desktop;
 
 namespace Tarvok.Tests.Desktop;
@@ -69,7 +70,7 @@ public class HostOptionsTests
     [InlineData("--screenshot", "--screenshot")]
     [InlineData("--match Arcade", "--match")]
     [InlineData("--balls 0", "--balls")]
-    [InlineData("--balls 201", "--balls")]
+    [InlineData("--balls 17", "--balls")]
     [InlineData("--level -1", "--level")]
     [InlineData("--level 12", "0 to 11")] // the range is said, not clamped silently
     [InlineData("--time 0", "--time")]
@@ -141,6 +142,16 @@ public class HostOptionsTests
     {
         foreach (var name in new[] { "--data-dir", "--frames", "--screenshot", "--seed", "--offline", "--log", "TARVOK_LOG=1", "--match", "--balls", "--level", "--time", "--windowed", "--fullscreen", "--mute", "--version", "--help" })
             Assert.Contains(name, HostOptions.Usage);
+    }
+
+    [Fact]
+    public void Balls_AsManyAsTheArenasHold_AndTheHelpAndTheRefusalSaySo()
+    {
+        var most = Tarvok.Game.scenes.MainGameScene.MostBalls;
+        Assert.Equal(most, HostOptions.Parse(["--balls", most.ToString(CultureInfo.InvariantCulture)], out _)!.Launch.Balls);
+        Assert.Null(HostOptions.Parse(["--balls", (most + 1).ToString(CultureInfo.InvariantCulture)], out var error));
+        Assert.Contains($"the arenas hold {most} balls", error);
+        Assert.Contains($"1 to {most}: the arenas hold {most}", HostOptions.Usage);
     }
 
     // The option or the variable keeps the log printing; an unset, empty or "0" variable does not.
