@@ -86,6 +86,7 @@ public static class MatchReplay
             PhysicsTime = app.Clock.PhysicsTime,
             RealTime = app.Clock.RealTime,
             Beat = menu.CountdownBeat,
+            StartFrame = (int)Math.Min(int.MaxValue, app.Clock.FrameCount),
             Prefs = SavedValues(app),
         };
         StartFrom(app, header, restorePrefs: false);

@@ -34,6 +34,12 @@ public sealed class ReplayRun : IDisposable
 
     public bool Ended => Remaining == 0;
 
+    /// <summary>The recorded time of the next frame, or null at the end.</summary>
+    public float? NextDelta => App.Replay.NextDelta;
+
+    /// <summary>Recorded seconds played so far, and of the whole tape.</summary>
+    public float SecondsPlayed { get; private set; }
+
     /// <summary>
     /// Builds the run up to the first recorded frame; null (with the one message to show) when the
     /// replay names what this build does not have or its match does not start.
@@ -73,7 +79,8 @@ public sealed class ReplayRun : IDisposable
     /// <summary>Plays the next recorded frame; false when there is none left.</summary>
     public bool Step(Action? draw = null)
     {
-        if (Ended) return false;
+        if (NextDelta is not { } dt) return false;
+        SecondsPlayed += dt;
         App.Frame(0f, draw);
         return true;
     }

@@ -49,6 +49,7 @@ public static partial class MenuScene
         var home = Button(app, card, "HomeButton", "HOME", new Vector2(0.38f, 0.875f), new Vector2(400, 120), Sky, menu.BTN_Home, 52);
         home.Cancel = true;
         IconButton(app, card, "ShareButton", "share", new Vector2(0.78f, 0.875f), 120, Grape, menu.ShareTextInAnroid);
+        Button(app, win, "WatchReplayButton", "WATCH REPLAY", new Vector2(0.5f, 0.79f), new Vector2(560, 116), Grape, menu.BTN_WatchReplay, 50);
         var jingle = win.Add<AudioSource>();
         jingle.Clip = GameSounds.Win;
         win.Add(new PlayOnShow { Sound = jingle, Animator = Animated(card) });
@@ -109,6 +110,8 @@ public static partial class MenuScene
         Button(app, controls, "LevelsButton", "LEVELS", new Vector2(0.5f, 0.5f), new Vector2(640, 128), Gold, menu.RestartGame, 60);
         var home = Button(app, controls, "HomeButton", "HOME", new Vector2(0.5f, 0.82f), new Vector2(640, 128), Sky, menu.BTN_Home, 60);
         home.Cancel = true;
+        // Under the card, with the controls: only once the revive offer has gone.
+        Button(app, controls, "WatchReplayButton", "WATCH REPLAY", new Vector2(0.5f, 1.27f), new Vector2(560, 116), Grape, menu.BTN_WatchReplay, 50);
         menu.RestartButton = controls;
 
         var restart = lose.Add(new RestartActive

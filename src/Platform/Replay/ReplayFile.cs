@@ -25,6 +25,8 @@ public sealed record ReplayHeader
     public float ClockTime { get; init; }
     public float PhysicsTime { get; init; }
     public float RealTime { get; init; }
+    /// <summary>Frames the recording run had drawn when the match began (its first tape frame is the next one).</summary>
+    public int StartFrame { get; init; }
     /// <summary>Seconds between Ready, Set and Go in this match (a retry counts faster).</summary>
     public float Beat { get; init; } = 1f;
     /// <summary>Saved values when the match began, by name: each an int, a float or a string.</summary>
@@ -111,6 +113,7 @@ public sealed class ReplayFile
         head.F32(h.PhysicsTime);
         head.F32(h.RealTime);
         head.F32(h.Beat);
+        head.I32(h.StartFrame);
         head.U8((byte)Math.Min(h.Prefs.Count, MaxPrefs));
         foreach (var (name, value) in h.Prefs.Take(MaxPrefs))
         {
@@ -233,7 +236,7 @@ public sealed class ReplayFile
         var r = new Reader(data.Slice(8, length));
         var ok = r.Text(out var build) & r.I64(out var ticks) & r.Text(out var mode) & r.I32(out var arena) & r.I32(out var balls)
             & r.F32(out var timeLimit) & r.Text(out var ball) & r.I32(out var seed) & r.I32(out var effectsSeed)
-            & r.F32(out var clockTime) & r.F32(out var physicsTime) & r.F32(out var realTime) & r.F32(out var beat) & r.U8(out var prefCount);
+            & r.F32(out var clockTime) & r.F32(out var physicsTime) & r.F32(out var realTime) & r.F32(out var beat) & r.I32(out var startFrame) & r.U8(out var prefCount);
         if (!ok || prefCount > MaxPrefs) return NoHeader(out error, Messages.Damaged);
         var prefs = new List<KeyValuePair<string, object>>(prefCount);
         for (var i = 0; i < prefCount; i++)
@@ -278,7 +281,7 @@ public sealed class ReplayFile
         {
             BuildId = build, RecordedAtUtc = new DateTime(ticks, DateTimeKind.Utc), Mode = mode, Arena = arena, Balls = balls,
             TimeLimit = timeLimit, Ball = ball, RandomSeed = seed, EffectsSeed = effectsSeed, ClockTime = clockTime,
-            PhysicsTime = physicsTime, RealTime = realTime, Beat = beat, Prefs = prefs, Outcome = (ReplayOutcome)outcome, Kills = kills,
+            PhysicsTime = physicsTime, RealTime = realTime, Beat = beat, StartFrame = Math.Max(0, startFrame), Prefs = prefs, Outcome = (ReplayOutcome)outcome, Kills = kills,
             Score = score, Revives = revives, Seconds = seconds, FrameCount = frames,
         };
     }
