@@ -1,12 +1,16 @@
 using Raylib_cs;
 using Tarvok.Desktop.Ads;
 using Tarvok.Desktop.Input;
+using Tarvok.Desktop.Rendering;
 using Tarvok.Desktop.Replay;
 using Tarvok.Desktop.Ui;
+using Tarvok.Game;
+using Tarvok.Game.flow;
 using Tarvok.Game.replay;
 using Tarvok.Platform.Core;
 using Tarvok.Platform.Replay;
 using Tarvok.Platform.Runtime;
+using Tarvok.Platform.Services;
 
 namespace Tarvok.Desktop;
 
@@ -81,7 +85,9 @@ public sealed partial class GameHost
     private int StepViewer(int exit, in RawInput raw)
     {
         var viewer = _viewer!;
-        viewer.Update(_view, raw);
+        // The share card (a clip's) lies over the replay and takes the input first.
+        var taken = _share.Update(viewer.App, _view, raw);
+        viewer.Update(_view, taken ? RawInput.Nothing : raw);
         if (viewer.ClipRequested)
         {
             viewer.ClipRequested = false;
@@ -143,9 +149,57 @@ public sealed partial class GameHost
 
     private readonly TextLayout[] _problemText = [new(), new(), new()];
 
-    private void StartClip(ReplayFile file) { }
+    private ClipMaker? _clip;
+    private WorldRenderer? _clipWorld;
+    private UiRenderer? _clipUi;
 
-    private void StepClip() { }
+    /// <summary>The clip being made, if any.</summary>
+    internal ClipMaker? Clip => _clip;
+
+    // "Save clip": made in the background of the next frames; a second press while one is made waits for it.
+    internal void StartClip(ReplayFile file)
+    {
+        if (_clip is not null)
+        {
+            _toast.Show("A clip is being made", Now, ToastSeconds);
+            return;
+        }
+        var folder = (_app?.DataDirectory ?? _folder) is { } data ? Path.Combine(data, "clips") : null;
+        if (folder is null)
+        {
+            _toast.Show("No folder for clips", Now, ToastSeconds);
+            return;
+        }
+        if (_clipWorld is null)
+        {
+            _clipWorld = new WorldRenderer();
+            _clipWorld.Load();
+            // Supersampled, so the world goes into its own picture and never straight into a window.
+            _clipWorld.MaxSupersampling = 1.5f;
+            _clipUi = new UiRenderer();
+            _clipUi.BeginLoad();
+            _clipUi.Load();
+        }
+        _clip = ClipMaker.Start(file, folder, _clipWorld, _clipUi!, ConfigureReplayRun, out var error);
+        _toast.Show(_clip is null ? error ?? "The clip cannot be made" : "Making a clip of the last seconds…", Now, ToastSeconds);
+    }
+
+    private void StepClip()
+    {
+        if (_clip is not { } clip) return;
+        var (done, path, error) = clip.Step();
+        if (!done) return;
+        _clip = null;
+        clip.Dispose();
+        if (path is null)
+        {
+            _toast.Show(error ?? "The clip could not be written", Now, ToastSeconds);
+            return;
+        }
+        Log.Platform("clip saved to " + path);
+        _shotNote.Show("Clip saved to " + ShortPath(path), Now, ShotNoteSeconds);
+        _share.Offer(new ShareRequest(MenuSystem.ShareSubject, MenuSystem.ShareTextStart + BuildSettings.Current.StorePageUrl, MenuSystem.ShareTitle), path);
+    }
 
     // The match in progress is kept as the game closes, as leaving it would keep it.
     private void FinishRecording()

@@ -177,9 +177,9 @@ public sealed partial class GameHost : IDisposable
         _previews.BeginFrame(app);
         _ui.Draw(app, view);
         _ads.Draw(app, _ui, view);
-        _share.Draw(app, _ui, view);
         // A --screenshot of a replay is the picture alone, as the recording run drew it.
         if (_viewer is { } viewer && _options.Screenshot is null) viewer.Draw(_ui, view);
+        _share.Draw(app, _ui, view);
         DrawNotes(view);
         if (_captureThisFrame)
         {
@@ -233,8 +233,12 @@ public sealed partial class GameHost : IDisposable
         CloseViewer();
         FinishRecording();
         _app?.Dispose();
+        _clip?.Dispose();
+        _clip = null;
         if (_windowOpen)
         {
+            _clipWorld?.Dispose();
+            _clipUi?.Dispose();
             _previews.Dispose();
             _ui.Dispose();
             _world.Dispose();

@@ -21,15 +21,16 @@ public sealed class ReplayViewer : IDisposable
     private const int MaxFramesPerStep = 8;
 
     internal static readonly OverlayRect Bar = new(40, 1690, 1000, 190);
-    private static readonly OverlayRect Badge = new(40, 40, 330, 90);
+    // Above the bar, clear of the game's score, timer and pause button at the top.
+    private static readonly OverlayRect Badge = new(40, 1600, 250, 72);
     private enum Hit { None, Play, Speed, Restart, Clip, Close }
     private static readonly (Hit Hit, OverlayRect Rect)[] Buttons =
     [
-        (Hit.Play, new(70, 1760, 130, 100)),
-        (Hit.Speed, new(220, 1760, 150, 100)),
-        (Hit.Restart, new(390, 1760, 130, 100)),
-        (Hit.Clip, new(540, 1760, 300, 100)),
-        (Hit.Close, new(860, 1760, 150, 100)),
+        (Hit.Play, new(70, 1772, 130, 100)),
+        (Hit.Speed, new(220, 1772, 150, 100)),
+        (Hit.Restart, new(390, 1772, 130, 100)),
+        (Hit.Clip, new(540, 1772, 300, 100)),
+        (Hit.Close, new(860, 1772, 150, 100)),
     ];
 
     private readonly Action<App>? _configure;
@@ -151,7 +152,7 @@ public sealed class ReplayViewer : IDisposable
         var k = view.Scale;
         var badge = OverlayKit.Px(view, Badge);
         ui.Shape(badge, badge.Height / 2, new RColor(200, 40, 60, 230), 0, default, 0);
-        ui.Label(_text[0], "REPLAY", badge, OverlayKit.TextPx(50, k, 10), true, RColor.White, shadow: false);
+        ui.Label(_text[0], "REPLAY", badge, OverlayKit.TextPx(42, k, 9), true, RColor.White, shadow: false);
 
         var bar = OverlayKit.Px(view, Bar);
         ui.Shape(bar, 40 * k, new RColor(14, 18, 34, 215), 0, default, 0);
@@ -177,7 +178,7 @@ public sealed class ReplayViewer : IDisposable
             }
         }
         var time = Clock(_run.SecondsPlayed) + " / " + Clock(File.Header.Seconds) + (Ended ? "   the end" : "");
-        ui.Label(_text[3], time, new Rectangle(bar.X, bar.Y + 38 * k, bar.Width, 30 * k), OverlayKit.TextPx(28, k, 8), false, OverlayKit.Soft, shadow: false);
+        ui.Label(_text[3], time, new Rectangle(bar.X, bar.Y + 44 * k, bar.Width, 28 * k), OverlayKit.TextPx(26, k, 8), false, OverlayKit.Soft, shadow: false);
     }
 
     private static string Clock(float seconds)

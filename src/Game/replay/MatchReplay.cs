@@ -128,7 +128,7 @@ public static class MatchReplay
     public static void MatchEnded(App app, bool won)
     {
         Result = new(won ? ReplayOutcome.Won : ReplayOutcome.Lost, Keys.Kills.Read(app.Prefs), Keys.Score.Read(app.Prefs), app.Replay.Frame);
-        if (_header is { } h) _header = h with { Outcome = Result.Value.Outcome, Kills = Result.Value.Kills, Score = Result.Value.Score };
+        if (_header is { } h) _header = h with { Outcome = Result.Value.Outcome, Kills = Result.Value.Kills, Score = Result.Value.Score, EndFrame = app.Replay.Frame };
     }
 
     /// <summary>The fallen player came back.</summary>
