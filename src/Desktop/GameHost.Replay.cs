@@ -25,8 +25,11 @@ public sealed partial class GameHost
     /// <summary>The replay on screen, if any.</summary>
     internal ReplayViewer? Viewer => _viewer;
 
-    /// <summary>The run whose picture is on screen: the replay's while one shows.</summary>
-    private App Shown => _viewer?.App ?? App;
+    /// <summary>The run whose picture is on screen: the replay's while one shows (or starts).</summary>
+    private App Shown => _leadIn ?? _viewer?.App ?? App;
+
+    // A replay's run while it plays up to its match's start, drawn as the recording run was.
+    private App? _leadIn;
 
     /// <summary>The --replay file, read and checked; the one message to show when it cannot be played.</summary>
     public static ReplayFile? ReadReplayOption(string path, out string? error)
@@ -43,15 +46,17 @@ public sealed partial class GameHost
         var live = _app is null ? null : App.KeepRunState();
         ReplayViewer? viewer;
         string? error;
-        try { viewer = ReplayViewer.Open(file, ConfigureReplayRun, out error); }
+        try { viewer = ReplayViewer.Open(file, ConfigureReplayRun, _draw, out error); }
         catch
         {
             live?.Restore();
             throw;
         }
+        finally { _leadIn = null; }
         if (viewer is null)
         {
             live?.Restore();
+            _openError = error;
             Log.Platform("cannot play the replay: " + error);
             ShowBanner(error ?? "The replay cannot be played.");
             return false;
@@ -62,9 +67,11 @@ public sealed partial class GameHost
     }
 
     private ScreenMetrics _replayScreen;
+    private string? _openError;
 
     private void ConfigureReplayRun(App app)
     {
+        _leadIn = app;
         TellScreen(app, _replayScreen);
         if (_audio is not null) app.Audio.Output = new OneShotsOnly(_audio);
     }
@@ -122,10 +129,26 @@ public sealed partial class GameHost
         // The saved settings are the player's: a replay neither reads nor writes them.
         _prefsOpening?.GetAwaiter().GetResult().Dispose();
         _prefsOpening = null;
-        var file = ReadReplayOption(path, out var error);
-        if (file is not null && OpenViewer(file, screen)) return;
+        _replayFile = ReadReplayOption(path, out var error);
+        _replayScreen = screen;
+        if (_replayFile is null) ReplayProblem(path, error);
+    }
+
+    private ReplayFile? _replayFile;
+
+    private void ReplayProblem(string path, string? error)
+    {
         _replayProblem = error ?? "The replay cannot be played.";
         Console.Error.WriteLine($"tarvok: cannot play the replay {path}: {_replayProblem}");
+    }
+
+    // --replay: the replay opens on this thread once the renderers are in, its lead-in drawn.
+    private void OpenReplayOption()
+    {
+        if (_replayFile is not { } file) return;
+        _replayFile = null;
+        _view = ViewLayout.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        if (!OpenViewer(file, _replayScreen)) ReplayProblem(_options.Replay!, _openError);
     }
 
     // A frame of the window for --replay with a file that cannot be played: the message, and Esc or a click closes.

@@ -126,6 +126,7 @@ public sealed partial class GameHost
             throw;
         }
         building.GetAwaiter().GetResult();
+        OpenReplayOption();
     }
 
     private void BuildRun(ScreenMetrics screen, Action<App>? buildScene)

@@ -34,23 +34,25 @@ public sealed class ReplayViewer : IDisposable
     ];
 
     private readonly Action<App>? _configure;
+    private readonly Action? _leadInDraw;
     private readonly TextLayout[] _text = [new(), new(), new(), new()];
     private ReplayRun _run;
     private double _owed;
     private Hit _pressed;
     private bool _wasHeld, _wasCancel, _wasJump;
 
-    private ReplayViewer(ReplayRun run, Action<App>? configure)
+    private ReplayViewer(ReplayRun run, Action<App>? configure, Action? leadInDraw)
     {
         _run = run;
         _configure = configure;
+        _leadInDraw = leadInDraw;
     }
 
     /// <summary>Opens <paramref name="file"/> in a run of its own; null, with the message to show, when it cannot be played.</summary>
-    public static ReplayViewer? Open(ReplayFile file, Action<App>? configure, out string? error)
+    public static ReplayViewer? Open(ReplayFile file, Action<App>? configure, Action? leadInDraw, out string? error)
     {
-        var run = ReplayRun.Open(file, out error, configure);
-        return run is null ? null : new ReplayViewer(run, configure);
+        var run = ReplayRun.Open(file, out error, configure, leadInDraw);
+        return run is null ? null : new ReplayViewer(run, configure, leadInDraw);
     }
 
     public App App => _run.App;
@@ -113,7 +115,7 @@ public sealed class ReplayViewer : IDisposable
     /// <summary>From the start again, in a fresh run.</summary>
     public void Restart()
     {
-        var again = ReplayRun.Open(_run.File, out _, _configure);
+        var again = ReplayRun.Open(_run.File, out _, _configure, _leadInDraw);
         if (again is null) return;
         _run.Dispose();
         _run = again;

@@ -94,16 +94,21 @@ public static class MatchReplay
         app.Replay.StartRecording();
     }
 
+    /// <summary>Writes the saved values the match began with into <paramref name="app"/>'s store (a replay's own, in memory).</summary>
+    public static void RestorePrefs(App app, ReplayHeader h)
+    {
+        foreach (var (name, value) in h.Prefs)
+            switch (value)
+            {
+                case int n: app.Prefs.SetInt(name, n); break;
+                case float f: app.Prefs.SetFloat(name, f); break;
+                case string s: app.Prefs.SetString(name, s); break;
+            }
+    }
+
     private static void StartFrom(App app, ReplayHeader h, bool restorePrefs)
     {
-        if (restorePrefs)
-            foreach (var (name, value) in h.Prefs)
-                switch (value)
-                {
-                    case int n: app.Prefs.SetInt(name, n); break;
-                    case float f: app.Prefs.SetFloat(name, f); break;
-                    case string s: app.Prefs.SetString(name, s); break;
-                }
+        if (restorePrefs) RestorePrefs(app, h);
         app.Random.Reseed(h.RandomSeed);
         app.EffectsRandom.Reseed(h.EffectsSeed);
         app.Clock.StartMatchAt(h.ClockTime, h.PhysicsTime, h.RealTime);
