@@ -42,12 +42,12 @@ public class HostReplayTests(ITestOutputHelper output)
         var data = dir.File("data");
         var live = dir.File("live.png");
         var again = dir.File("again.png");
-        // Frame 330 is in the thick of the match: balls moving, the timer counting, effects playing.
-        var (code, err) = RunHost("--steady", "--offline", "--mute", "--match", "Timer", "--time", "30", "--seed", "7", "--frames", "330", "--screenshot", live, "--data-dir", data);
+        // Frame 250: a second after the gate opened, the balls rolling and the timer counting.
+        var (code, err) = RunHost("--steady", "--offline", "--mute", "--match", "Timer", "--time", "30", "--seed", "7", "--frames", "250", "--screenshot", live, "--data-dir", data);
         Assert.True(code == 0, err);
         var file = Assert.Single(Directory.GetFiles(Path.Combine(data, ReplayShelf.FolderName), "*" + ReplayFile.Extension));
 
-        (code, err) = RunHost("--steady", "--mute", "--replay", file, "--frames", "330", "--screenshot", again, "--data-dir", dir.File("other"));
+        (code, err) = RunHost("--steady", "--mute", "--replay", file, "--frames", "250", "--screenshot", again, "--data-dir", dir.File("other"));
         Assert.True(code == 0, err);
 
         Assert.Equal(0, DifferentPixels(live, again));

@@ -86,6 +86,7 @@ public static class MatchReplay
             PhysicsTime = app.Clock.PhysicsTime,
             RealTime = app.Clock.RealTime,
             Beat = menu.CountdownBeat,
+            Steering = app.Input.PointerSensitivity,
             StartFrame = (int)Math.Min(int.MaxValue, app.Clock.FrameCount),
             Prefs = SavedValues(app),
         };
@@ -109,6 +110,7 @@ public static class MatchReplay
     private static void StartFrom(App app, ReplayHeader h, bool restorePrefs)
     {
         if (restorePrefs) RestorePrefs(app, h);
+        app.Input.PointerSensitivity = h.Steering;
         app.Random.Reseed(h.RandomSeed);
         app.EffectsRandom.Reseed(h.EffectsSeed);
         app.Clock.StartMatchAt(h.ClockTime, h.PhysicsTime, h.RealTime);

@@ -25,6 +25,8 @@ public sealed record ReplayHeader
     public float ClockTime { get; init; }
     public float PhysicsTime { get; init; }
     public float RealTime { get; init; }
+    /// <summary>The player's steering setting as the match began (it scales the drag).</summary>
+    public float Steering { get; init; } = 1f;
     /// <summary>Frames the recording run had drawn when the match began (its first tape frame is the next one).</summary>
     public int StartFrame { get; init; }
     /// <summary>Seconds between Ready, Set and Go in this match (a retry counts faster).</summary>
@@ -115,6 +117,7 @@ public sealed class ReplayFile
         head.F32(h.PhysicsTime);
         head.F32(h.RealTime);
         head.F32(h.Beat);
+        head.F32(h.Steering);
         head.I32(h.StartFrame);
         head.U8((byte)Math.Min(h.Prefs.Count, MaxPrefs));
         foreach (var (name, value) in h.Prefs.Take(MaxPrefs))
@@ -241,7 +244,7 @@ public sealed class ReplayFile
         if (expectedBuild is not null && build != expectedBuild) return NoHeader(out error, Messages.OtherBuild);
         var ok = r.I64(out var ticks) & r.Text(out var mode) & r.I32(out var arena) & r.I32(out var balls)
             & r.F32(out var timeLimit) & r.Text(out var ball) & r.I32(out var seed) & r.I32(out var effectsSeed)
-            & r.F32(out var clockTime) & r.F32(out var physicsTime) & r.F32(out var realTime) & r.F32(out var beat) & r.I32(out var startFrame) & r.U8(out var prefCount);
+            & r.F32(out var clockTime) & r.F32(out var physicsTime) & r.F32(out var realTime) & r.F32(out var beat) & r.F32(out var steering) & r.I32(out var startFrame) & r.U8(out var prefCount);
         if (!ok || prefCount > MaxPrefs) return NoHeader(out error, Messages.Damaged);
         var prefs = new List<KeyValuePair<string, object>>(prefCount);
         for (var i = 0; i < prefCount; i++)
@@ -272,7 +275,7 @@ public sealed class ReplayFile
         if (!ok || !r.AtEnd || outcome > (byte)ReplayOutcome.Lost || ticks < DateTime.MinValue.Ticks || ticks > DateTime.MaxValue.Ticks
             || frames < 0 || frames > ReplayTape.MaxFrames || events < 0 || events > MaxEvents
             || raw < 0 || raw > MaxPayloadBytes || deflated < 0 || deflated > MaxFileBytes
-            || !float.IsFinite(beat) || beat < 0 || beat > 60 || !float.IsFinite(clockTime) || !float.IsFinite(physicsTime) || !float.IsFinite(realTime) || !float.IsFinite(timeLimit))
+            || !float.IsFinite(steering) || !float.IsFinite(beat) || beat < 0 || beat > 60 || !float.IsFinite(clockTime) || !float.IsFinite(physicsTime) || !float.IsFinite(realTime) || !float.IsFinite(timeLimit))
             return NoHeader(out error, Messages.Damaged);
         // What the frames and answers can take at most, and what deflate can give from so many bytes:
         // a header claiming more is not believed, and nothing is made for it.
@@ -286,7 +289,7 @@ public sealed class ReplayFile
         {
             BuildId = build, RecordedAtUtc = new DateTime(ticks, DateTimeKind.Utc), Mode = mode, Arena = arena, Balls = balls,
             TimeLimit = timeLimit, Ball = ball, RandomSeed = seed, EffectsSeed = effectsSeed, ClockTime = clockTime,
-            PhysicsTime = physicsTime, RealTime = realTime, Beat = beat, StartFrame = Math.Max(0, startFrame), Prefs = prefs, Outcome = (ReplayOutcome)outcome, Kills = kills,
+            PhysicsTime = physicsTime, RealTime = realTime, Beat = beat, Steering = steering, StartFrame = Math.Max(0, startFrame), Prefs = prefs, Outcome = (ReplayOutcome)outcome, Kills = kills,
             Score = score, Revives = revives, Seconds = seconds, FrameCount = frames, EndFrame = Math.Clamp(endFrame, -1, Math.Max(0, frames - 1)),
         };
     }
