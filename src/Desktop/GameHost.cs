@@ -301,7 +301,7 @@ public sealed class GameHost : IDisposable
         var app = App;
         var frames = 0;
         var exit = 0;
-        while (!Raylib.WindowShouldClose() && !app.Services.QuitRequested)
+        while (!_closeRequested && !QuitSignals.Requested && !app.Services.QuitRequested)
         {
             if (_options.Frames is { } max && frames >= max) break;
             frames++;
@@ -353,6 +353,7 @@ public sealed class GameHost : IDisposable
         if (app.Clock.FrameCount > 30) AdaptQuality(dt);
         // A stall (a dragged window, a breakpoint) must not turn into one giant step.
         app.Frame(Math.Min(dt, MaxDelta), _draw);
+        NoteCloseRequest();
         _keys.Sample(); // what the frame's own poll (at the end of drawing) found
         if (_captureThisFrame) exit = FinishCapture(exit);
         _audio?.Update();
@@ -374,9 +375,24 @@ public sealed class GameHost : IDisposable
     private void PollMidFrame()
     {
         if (!_paced) return;
+        Poll();
+    }
+
+    private void Poll()
+    {
         Raylib.PollInputEvents();
+        NoteCloseRequest();
         _keys.Sample();
     }
+
+    // Each poll sets the close flag afresh from the window (clearing it), so a close request from
+    // the window manager is kept as soon as a poll sees it, whichever poll of the frame that is.
+    private void NoteCloseRequest()
+    {
+        if (Raylib.WindowShouldClose()) _closeRequested = true;
+    }
+
+    private bool _closeRequested;
 
     private void WaitForNextFrame()
     {
@@ -387,8 +403,7 @@ public sealed class GameHost : IDisposable
             var left = _nextFrame - _clock.Elapsed.TotalSeconds;
             if (left <= 0) break;
             Raylib.WaitTime(Math.Min(left, PollPeriod));
-            Raylib.PollInputEvents();
-            _keys.Sample();
+            Poll();
         }
     }
 
