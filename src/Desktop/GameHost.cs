@@ -101,7 +101,9 @@ public sealed class GameHost : IDisposable
         // opens; a worker starts them too, so that the window starts opening at once.
         var early = Task.Run(BeginEarlyWork);
         // No vsync: the host paces itself so that it can poll the input while it waits (see Step).
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+        // Always run: otherwise a minimised window's poll blocks until the next event, so the
+        // game would never see that it was minimised (the trip to the background) at all.
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow);
         Raylib.InitWindow(DefaultWidth, DefaultHeight, "Tarvok");
         var (settings, hook, audio) = early.GetAwaiter().GetResult();
         (_folder, _settings) = settings.GetAwaiter().GetResult();
@@ -344,7 +346,7 @@ public sealed class GameHost : IDisposable
         // The overlays take the input first (the share sheet, then the ads and the consent form);
         // the game gets what they leave.
         var screen = MeasureScreen(app, _view);
-        app.Ads.ReportFocus(Raylib.IsWindowFocused());
+        ReportWindowState(app);
         _route.Feed(app, _view, _keys.Read(), screen);
         var now = _clock.Elapsed.TotalSeconds;
         var dt = _lastStep < 0 || _options.Steady ? 1f / 60f : (float)(now - _lastStep);
@@ -370,6 +372,21 @@ public sealed class GameHost : IDisposable
         if (_paced) WaitForNextFrame();
         return exit;
     }
+
+    // A minimised window is an app sent to the background (the app-open ad follows its return);
+    // focus moving elsewhere only pauses a match, which the game decides.
+    private void ReportWindowState(App app)
+    {
+        app.Ads.ReportForeground(!Raylib.IsWindowMinimized());
+        var focused = Raylib.IsWindowFocused();
+        if (focused == _focusReported) return;
+        _focusReported = focused;
+        PostFocus(app, focused);
+    }
+
+    private static void PostFocus(App app, bool focused) => app.MainThread.Post(() => app.Services.ReportFocus(focused));
+
+    private bool _focusReported = true;
 
     // Drawing can take long on a slow machine: a poll between its stages keeps a click from falling between two.
     private void PollMidFrame()
@@ -522,6 +539,12 @@ public sealed class GameHost : IDisposable
     {
         var app = _app!;
         var view = _view;
+        // Nobody sees a minimised window: the game goes on, the drawing waits.
+        if (Raylib.IsWindowMinimized() && !_captureThisFrame)
+        {
+            Poll();
+            return;
+        }
         _world.Render(app, (int)view.Width, (int)view.Height, (float)app.Clock.RealTime);
         PollMidFrame();
 

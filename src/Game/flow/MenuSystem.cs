@@ -303,6 +303,28 @@ public sealed partial class MenuSystem : Behaviour
         Ads_Manager.Instance.ShowSmallBanner();
     }
 
+    // A desktop window loses the focus all the time (another window, a notification): a match
+    // must not play on unseen. The pause panel comes at once, without the interstitial of the
+    // pause button (the player did not ask to pause), and the player resumes from it.
+    private void OnFocusChanged(bool focused)
+    {
+        if (focused || instance != this || !MatchRunning) return;
+        App.Clock.TimeScale = 0f;
+        Ads_Manager.Instance.HideAdsFromUI();
+        ShowPausePanel();
+    }
+
+    // Between Ready-Set-Go and the end panels, unpaused, with no full-screen ad over it.
+    private bool MatchRunning =>
+        btnPause is { IsShown: true, Interactable: true } && pnlPause is { ActiveSelf: false }
+        && App.Clock.TimeScale > 0 && App.Ads.Presenting is null;
+
+    private Action<bool>? _onFocusChanged;
+
+    protected override void OnEnabled() => App.Services.FocusChanged += _onFocusChanged ??= OnFocusChanged;
+
+    protected override void OnDisabled() => App.Services.FocusChanged -= _onFocusChanged;
+
     public void BTN_Resume()
     {
         App.Clock.TimeScale = 1f;
