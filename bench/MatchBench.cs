@@ -6,11 +6,13 @@ using Tarvok.Game.scenes;
 using Tarvok.Platform.Core;
 using Tarvok.Platform.Navigation;
 using Tarvok.Platform.Physics;
-using Tarvok.Platform.Services;
 using Tarvok.Platform.Time;
 
-using Tarvok.Tests.Arena.Match;
+using Tarvok.Tests.Pilots;
 using Tarvok.Tests.Support;
+using Tarvok.Game;
+using Tarvok.Game.content;
+using Tarvok.Platform.Runtime;
 
 namespace Tarvok.Bench;
 

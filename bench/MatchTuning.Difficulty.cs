@@ -1,12 +1,13 @@
 using System.Diagnostics;
 using System.Globalization;
 using Tarvok.Game.arena;
+using Tarvok.Game.content;
 using Tarvok.Game.flow;
 using Tarvok.Game.scenes;
 using Tarvok.Platform.Core;
 using Tarvok.Platform.Physics;
-using Tarvok.Platform.Services;
-using Tarvok.Tests.Arena.Match;
+using Tarvok.Platform.Runtime;
+using Tarvok.Tests.Pilots;
 
 namespace Tarvok.Bench;
 
@@ -30,8 +31,8 @@ public static partial class MatchTuning
         var seeds = EnvInt("TARVOK_DIFFICULTY_SEEDS", 64);
         var workers = EnvInt("TARVOK_DIFFICULTY_WORKERS", Math.Clamp(Environment.ProcessorCount / 2, 1, 6));
         var keys = Environment.GetEnvironmentVariable("TARVOK_DIFFICULTY_KEYS") == "1";
-        var survival = EnvList("TARVOK_SURVIVAL_BALLS") ?? MenuScene.SurvivalBalls.Select(b => (float)b).ToArray();
-        var timer = EnvList("TARVOK_TIMER_SECONDS") ?? MenuScene.TimerSeconds;
+        var survival = EnvList("TARVOK_SURVIVAL_BALLS") ?? ModeLevels.SurvivalBalls.Select(b => (float)b).ToArray();
+        var timer = EnvList("TARVOK_TIMER_SECONDS") ?? ModeLevels.TimerSeconds;
         var modes = (Environment.GetEnvironmentVariable("TARVOK_DIFFICULTY_MODES") ?? "Survival,Timer").Split(',');
 
         var jobs = new List<Job>();

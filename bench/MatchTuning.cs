@@ -8,10 +8,11 @@ using Tarvok.Platform.Audio;
 using Tarvok.Platform.Core;
 using Tarvok.Platform.Input;
 using Tarvok.Platform.Physics;
-using Tarvok.Platform.Services;
 
-using Tarvok.Tests.Arena.Match;
+using Tarvok.Tests.Pilots;
 using Tarvok.Tests.Support;
+using Tarvok.Game.content;
+using Tarvok.Platform.Runtime;
 
 namespace Tarvok.Bench;
 

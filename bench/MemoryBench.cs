@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using Tarvok.Desktop;
 using Tarvok.Game.flow;
-using Tarvok.Platform.Services;
+using Tarvok.Platform.Runtime;
 
 namespace Tarvok.Bench;
 

@@ -3,10 +3,11 @@ using Tarvok.Game.arena;
 using Tarvok.Game.flow;
 using Tarvok.Game.scenes;
 using Tarvok.Platform.Core;
-using Tarvok.Platform.Services;
 
-using Tarvok.Tests.Arena.Match;
+using Tarvok.Tests.Pilots;
 using Tarvok.Tests.Support;
+using Tarvok.Game.content;
+using Tarvok.Platform.Runtime;
 
 namespace Tarvok.Bench;
 

@@ -2,7 +2,7 @@ using System.Diagnostics;
 using System.Numerics;
 using Raylib_cs;
 using Tarvok.Desktop;
-using Tarvok.Game.scenes;
+using Tarvok.Game.content;
 using Tarvok.Platform.Core;
 using Tarvok.Platform.Rendering;
 using Tarvok.Platform.Ui;

@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using System.Reflection;
 using Tarvok.Desktop.Audio;
-using Tarvok.Game.scenes;
+using Tarvok.Game.content;
 using Tarvok.Platform.Audio;
 
 namespace Tarvok.Bench;

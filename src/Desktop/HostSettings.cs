@@ -1,7 +1,7 @@
 using System.Text.Json;
 using System.Text.Json.Serialization;
 using Tarvok.Platform.Input;
-using Tarvok.Platform.Services;
+using Tarvok.Platform.Runtime;
 
 namespace Tarvok.Desktop;
 
@@ -19,7 +19,38 @@ public sealed record WindowPlace
     public bool IsSane =>
         Width >= MinWidth && Height >= MinHeight && Width <= MaxSide && Height <= MaxSide
         && Math.Abs(X) <= MaxSide && Math.Abs(Y) <= MaxSide;
+
+    /// <summary>
+    /// This place where the whole window lies on one of <paramref name="monitors"/>: as it is when
+    /// it does; else slid onto the monitor it overlaps most, or centred on the first when it
+    /// overlaps none (a monitor unplugged since), keeping its size; null when it fits on none, or
+    /// is not sane.
+    /// </summary>
+    public WindowPlace? OnMonitors(IReadOnlyList<MonitorArea> monitors)
+    {
+        if (!IsSane || monitors.Count == 0) return null;
+        MonitorArea? best = null;
+        var bestOverlap = -1L;
+        foreach (var m in monitors)
+        {
+            if (m.Width <= 0 || m.Height <= 0) continue;
+            var w = Math.Min(X + Width, m.X + m.Width) - Math.Max(X, m.X);
+            var h = Math.Min(Y + Height, m.Y + m.Height) - Math.Max(Y, m.Y);
+            var overlap = w > 0 && h > 0 ? (long)w * h : 0;
+            if (overlap > bestOverlap) (best, bestOverlap) = (m, overlap);
+        }
+        if (best is not { } on || Width > on.Width || Height > on.Height) return null;
+        if (bestOverlap == 0) return this with { X = on.X + (on.Width - Width) / 2, Y = on.Y + (on.Height - Height) / 2 };
+        return this with
+        {
+            X = Math.Clamp(X, on.X, on.X + on.Width - Width),
+            Y = Math.Clamp(Y, on.Y, on.Y + on.Height - Height),
+        };
+    }
 }
+
+/// <summary>A connected monitor's rectangle on the desktop, in screen pixels.</summary>
+public readonly record struct MonitorArea(int X, int Y, int Width, int Height);
 
 /// <summary>
 /// The host's own settings, kept apart from the game's saved keys in "host-settings.json" in the

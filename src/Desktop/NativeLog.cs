@@ -1,7 +1,7 @@
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Raylib_cs;
-using Tarvok.Platform.Services;
+using Tarvok.Platform.Runtime;
 
 namespace Tarvok.Desktop;
 

@@ -1,4 +1,4 @@
-using Tarvok.Platform.Services;
+using Tarvok.Platform.Runtime;
 using Tarvok.Platform.Storage;
 
 namespace Tarvok.Desktop;
@@ -20,6 +20,11 @@ public static class Program
         if (options.Help)
         {
             Console.WriteLine(HostOptions.Usage);
+            return 0;
+        }
+        if (options.Version)
+        {
+            Console.WriteLine(BuildInfo.Describe());
             return 0;
         }
         // GLFW may abort the process when it finds no display, so look before touching it.

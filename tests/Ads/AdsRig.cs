@@ -2,6 +2,7 @@ using Tarvok.Game;
 using Tarvok.Game.ads;
 using Tarvok.Game.flow;
 using Tarvok.Game.scenes;
+using Tarvok.Platform.Runtime;
 using Tarvok.Platform.Services;
 
 namespace Tarvok.Tests.Ads;

@@ -1,4 +1,5 @@
 using Tarvok.Game.ads;
+using Tarvok.Platform.Runtime;
 using Tarvok.Platform.Services;
 using Tarvok.Platform.Ui;
 

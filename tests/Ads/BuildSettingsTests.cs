@@ -1,5 +1,5 @@
 using Tarvok.Game;
-using Tarvok.Platform.Services;
+using Tarvok.Platform.Runtime;
 
 namespace Tarvok.Tests.Ads;
 

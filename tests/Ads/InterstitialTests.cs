@@ -1,3 +1,4 @@
+using Tarvok.Platform.Runtime;
 using Tarvok.Platform.Services;
 
 namespace Tarvok.Tests.Ads;
@@ -58,6 +59,7 @@ public class InterstitialTests
         Assert.Equal(closed ? 0 : 1, calls.Failed);
         Assert.Equal(closed ? 1 : 0, calls.Done);
         Assert.False(rig.Ads.LoadingPanel.ActiveSelf);
+        Assert.False(rig.Ads.adLoader!.ActiveSelf);
         Assert.False(rig.Ads.InterstitialShown);
         if (path == Path.LoadError) Assert.Single(Log.RecentErrors, l => l.StartsWith("Interstitial ad failed to load an ad with error : "));
         if (path == Path.EmptyLoad) Assert.Single(Log.RecentErrors, "Unexpected error: Interstitial load event fired with null ad and null error.");

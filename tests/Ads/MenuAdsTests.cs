@@ -1,6 +1,7 @@
 using Tarvok.Game.ads;
 using Tarvok.Game.flow;
 using Tarvok.Game.scenes;
+using Tarvok.Platform.Runtime;
 using Tarvok.Platform.Services;
 
 namespace Tarvok.Tests.Ads;
@@ -180,7 +181,7 @@ public class MenuAdsTests
     }
 
     [Fact]
-    public void ARefusedRevive_PutsTheAdLoaderUp_UnderTheLosePanel()
+    public void ARefusedRevive_AnswersAtOnce_AndPutsNoAdLoaderUp()
     {
         using var app = TestRun.NewApp();
         GameScenes.Register(app);
@@ -192,10 +193,7 @@ public class MenuAdsTests
         var failed = 0;
         ads.ShowRewarded(() => failed++, null);
         Assert.Equal(1, failed);
-        Assert.True(ads.adLoader!.ActiveInHierarchy);
+        Assert.False(ads.adLoader!.ActiveInHierarchy);
         Assert.True(menu.LosePanel!.ActiveInHierarchy);
-        var loaderCanvas = ads.adLoader.GetInParent<Tarvok.Platform.Ui.UiCanvas>()!;
-        var menuCanvas = menu.LosePanel.GetInParent<Tarvok.Platform.Ui.UiCanvas>()!;
-        Assert.True(loaderCanvas.SortOrder < menuCanvas.SortOrder);
     }
 }

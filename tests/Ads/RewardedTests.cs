@@ -1,3 +1,4 @@
+using Tarvok.Platform.Runtime;
 using Tarvok.Platform.Services;
 
 namespace Tarvok.Tests.Ads;
@@ -41,8 +42,6 @@ public class RewardedTests
             Assert.Equal(1, calls.Failed);
             Assert.False(rig.Ads.LoadingPanel!.ActiveSelf);
             Assert.DoesNotContain(rig.Service.Requests, r => r.Format == AdFormat.Rewarded);
-            // Only the refusal for ads off or no internet puts the ad loader screen up.
-            Assert.Equal(path != Path.NotInitialized, rig.Ads.adLoader!.ActiveSelf);
         }
         else Assert.True(rig.Ads.LoadingPanel!.ActiveSelf);
 
@@ -60,6 +59,8 @@ public class RewardedTests
         Assert.Equal(path == Path.Earned ? 1 : 0, calls.Done);
         Assert.Equal(path == Path.Earned, rig.Ads.IsRewarded);
         Assert.False(rig.Ads.LoadingPanel.ActiveSelf);
+        // Nothing takes the ad loader screen down once the request is over: none may be left up.
+        Assert.False(rig.Ads.adLoader!.ActiveSelf);
         if (path == Path.LoadError) Assert.Single(Log.RecentErrors, l => l.StartsWith("Rewarded ad failed to load an ad with error : "));
         if (path == Path.EmptyLoad) Assert.Single(Log.RecentErrors, "Unexpected error: Rewarded load event fired with null ad and null error.");
         if (path is Path.Earned or Path.ClosedEarly) Assert.Contains("Showing rewarded ad.", Log.Recent);

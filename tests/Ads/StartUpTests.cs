@@ -1,5 +1,6 @@
 using Tarvok.Game.ads;
 using Tarvok.Game.flow;
+using Tarvok.Platform.Runtime;
 using Tarvok.Platform.Services;
 
 namespace Tarvok.Tests.Ads;

@@ -1,5 +1,5 @@
 using System.Numerics;
-using Tarvok.Game.scenes;
+using Tarvok.Game;
 using Tarvok.Platform.Audio;
 using Tarvok.Platform.Core;
 using Tarvok.Platform.Physics;

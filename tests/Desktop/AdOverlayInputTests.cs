@@ -3,6 +3,7 @@ using Tarvok.Desktop.Input;
 using Tarvok.Platform.Input;
 using Tarvok.Platform.Physics;
 using Tarvok.Platform.Rendering;
+using Tarvok.Platform.Runtime;
 using Tarvok.Platform.Services;
 using Tarvok.Platform.Ui;
 
@@ -30,6 +31,7 @@ public class AdOverlayInputTests
         {
             App = TestRun.NewApp(options: new AppOptions
             {
+                Services = new NoBrowser(),
                 AdSettings = new AdServiceSettings { InitDelay = 0, LoadLatency = 0, CloseButtonDelay = 1, RewardedVideoSeconds = 2 },
             });
             App.Services.OverrideReachability(true);
@@ -64,6 +66,12 @@ public class AdOverlayInputTests
             App.Ads.LoadRewarded(AdService.TestRewardedUnit, new AdLoadRequest(), (ad, _) => ad!.Show(_ => Rewards++));
 
         public void Dispose() => App.Dispose();
+    }
+
+    // Links are recorded, never handed to the machine's browser.
+    private sealed class NoBrowser : AppServices
+    {
+        protected override bool Launch(string url) => true;
     }
 
     private static readonly Vector2 Middle = new(540, 960);
@@ -128,6 +136,16 @@ public class AdOverlayInputTests
         Assert.False(rig.Frame(false, Middle, LogicalKeys.Cancel));
         Assert.False(rig.App.Input.GetButton("Cancel"));
         rig.Frame(false, Middle);
+        // Esc pressed on and on is still the ad's (a player hammering it), each press within a second
+        // of the last; once the player stops for a second, the next is the game's.
+        for (var i = 0; i < 5; i++)
+        {
+            rig.App.Run(AdOverlays.EscAfterClose * 0.8f);
+            Assert.True(rig.Frame(false, Middle, LogicalKeys.Cancel));
+            Assert.False(rig.App.Input.GetButton("Cancel"));
+            rig.Frame(false, Middle);
+        }
+        rig.App.Run(AdOverlays.EscAfterClose);
         rig.Frame(false, Middle, LogicalKeys.Cancel);
         Assert.True(rig.App.Input.GetButtonDown("Cancel"));
     }
@@ -192,6 +210,28 @@ public class AdOverlayInputTests
     }
 
     [Fact]
+    public void Rewarded_StandsStillWhileItsCloseQuestionIsUp()
+    {
+        using var rig = new Rig();
+        rig.ShowRewarded();
+        rig.Frame(false, Middle);
+        for (var t = 0f; t < 1.2f; t += TestRun.Frame) rig.Frame(false, Middle);
+        rig.Frame(false, Middle, LogicalKeys.Cancel);
+        // The question stays up for longer than the video has left: the video waits under it.
+        for (var t = 0f; t < 3f; t += TestRun.Frame) rig.Frame(false, Middle);
+        Assert.True(rig.App.Ads.Presenting is { RewardPending: true });
+        var keep = new Vector2(540, 1035);
+        rig.Frame(true, keep);
+        rig.Frame(false, keep);
+        // Watching on: the 0.8 s left, not less.
+        for (var t = 0f; t < 0.6f; t += TestRun.Frame) rig.Frame(false, Middle);
+        Assert.True(rig.App.Ads.Presenting is { RewardPending: true });
+        for (var t = 0f; t < 0.4f; t += TestRun.Frame) rig.Frame(false, Middle);
+        Assert.True(rig.App.Ads.Presenting is { RewardPending: false });
+        Assert.Empty(rig.Notes);
+    }
+
+    [Fact]
     public void ConsentForm_TakesTheInputAndIsAnsweredByItsButtons()
     {
         using var rig = new Rig();
@@ -228,6 +268,9 @@ public class AdOverlayInputTests
         Assert.False(rig.Button.Pressed);
         rig.Frame(false, new Vector2(540, 1800));
         Assert.Equal(0, rig.Clicks);
+        // A click on the banner opens what it advertises, and says so.
+        Assert.Equal(new[] { Tarvok.Game.BuildSettings.Current.StorePageUrl }, rig.App.Services.OpenedUrls);
+        Assert.Equal(new[] { "Opening the store page" }, rig.Notes);
 
         Assert.False(rig.Frame(true, new Vector2(540, 1600)));
         rig.Frame(false, new Vector2(540, 1600));

@@ -1,5 +1,5 @@
 using Tarvok.Desktop.Rendering;
-using Tarvok.Game.scenes;
+using Tarvok.Game.content;
 using Tarvok.Platform.Rendering;
 
 namespace Tarvok.Tests.Desktop;

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Reflection;
 using System.Text.Json;
 
 namespace Tarvok.Tests.Desktop;
@@ -52,5 +53,31 @@ public class BuildSetupTests
         var compiler = downloads.Any(d => d.StartsWith("Microsoft.NETCore.App.Crossgen2.", StringComparison.Ordinal));
         Assert.True(fetchesOurCompiler == compiler, $"{what}: the restore downloads [{string.Join(", ", downloads)}]");
         Assert.Equal(ourStep, json.GetProperty("Properties").GetProperty("TarvokReadyToRun").GetString());
+    }
+
+    // The SQLite package brings natives for 22 platforms; the game runs only where the window
+    // library does, and every one of those still needs its SQLite. Read from the build's own list
+    // of what it shipped (rewritten on every build, unlike the folder, which keeps stale files).
+    [Fact]
+    public void DesktopBuild_ShipsNativesOnlyForThePlatformsTheWindowLibraryRunsOn()
+    {
+        var config = typeof(Tarvok.Desktop.Program).Assembly.GetCustomAttribute<AssemblyConfigurationAttribute>()!.Configuration;
+        var deps = Path.Combine(RepoRoot, "src", "Desktop", "bin", config, "net10.0", "Tarvok.deps.json");
+        using var json = JsonDocument.Parse(File.ReadAllText(deps));
+
+        var natives = new List<(string Package, string Platform)>();
+        foreach (var target in json.RootElement.GetProperty("targets").EnumerateObject())
+            foreach (var package in target.Value.EnumerateObject())
+                if (package.Value.TryGetProperty("runtimeTargets", out var files))
+                    foreach (var file in files.EnumerateObject())
+                        if (file.Value.GetProperty("assetType").GetString() == "native")
+                            natives.Add((package.Name.Split('/')[0], file.Value.GetProperty("rid").GetString()!));
+
+        var window = natives.Where(n => n.Package == "Raylib-cs").Select(n => n.Platform).ToHashSet();
+        var sqlite = natives.Where(n => n.Package.StartsWith("SQLitePCLRaw", StringComparison.Ordinal)).Select(n => n.Platform).ToHashSet();
+        Assert.Contains("linux-x64", window);
+        Assert.Contains("win-x64", window);
+        Assert.True(window.SetEquals(sqlite), $"SQLite natives for [{string.Join(", ", sqlite.Order())}], windows for [{string.Join(", ", window.Order())}]");
+        Assert.All(natives, n => Assert.Contains(n.Platform, window));
     }
 }

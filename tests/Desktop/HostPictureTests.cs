@@ -1,5 +1,6 @@
 using Tarvok.Desktop;
 using Tarvok.Desktop.Input;
+using Tarvok.Desktop.Rendering;
 using Tarvok.Desktop.Ui;
 using Tarvok.Platform.Rendering;
 using Tarvok.Platform.Ui;
@@ -38,7 +39,7 @@ public class HostPictureTests(ITestOutputHelper output)
 
     private readonly record struct RColorData(byte R, byte G, byte B);
 
-    private Picture? Shoot(Action<App> scene, int frames = 3, Action<GameHost>? check = null)
+    private Picture? Shoot(Action<App> scene, int frames = 3, Action<GameHost>? check = null, string? quality = null)
     {
         if (!HasDisplay)
         {
@@ -57,6 +58,7 @@ public class HostPictureTests(ITestOutputHelper output)
                 Box(app, "Backdrop", new Vector3(0, 0, 30), new Vector3(80, 80, 1), Backdrop);
                 scene(app);
             });
+            if (quality is not null) host.PinQuality(QualityLevel.All.Single(l => l.Name == quality));
             Assert.Equal(0, host.Run());
             check?.Invoke(host);
         }
@@ -101,13 +103,37 @@ public class HostPictureTests(ITestOutputHelper output)
     }
 
     [Fact]
-    public void SeeThroughWhite_OverBlue_BlendsHalfWay()
+    public void BallAboveTheView_IsNotDrawn_ButItsShadowOnTheGroundInViewIs()
+    {
+        // The camera looks along +Z; 2 units ahead the view reaches about 1.15 up.
+        void Ground(App app) => Box(app, "Ground", new Vector3(0, -1, 4), new Vector3(6, 1, 8), PColor.White);
+        var drawn = 0;
+        var pic = Shoot(app =>
+        {
+            Ground(app);
+            var ball = app.CreateEntity("Ball", new Vector3(0, 1.8f, 2)).Add<MeshRenderer>();
+            ball.Mesh = Mesh.Sphere;
+            ball.SharedMaterial = new Material("Ball") { Color = PColor.White };
+        }, check: host => drawn = host.LastDrawCount);
+        if (pic is null) return;
+
+        Assert.Equal(2, drawn); // the backdrop and the ground
+        var shade = pic.At(new Vector3(0, -0.5f, 2));
+        var ground = pic.At(new Vector3(0, -0.5f, 4));
+        Assert.True(shade.X < ground.X - 0.15f, $"a shadow under the ball: {shade * 255} against the ground's {ground * 255}");
+    }
+
+    [Theory]
+    [InlineData("2x")] // as screenshots are taken
+    [InlineData("1x")] // straight into the window
+    [InlineData("0.7x, plain water, no shadows")] // a smaller picture, stretched
+    public void SeeThroughWhite_OverBlue_BlendsHalfWay(string quality)
     {
         var pic = Shoot(app =>
         {
             Box(app, "Opaque white", new Vector3(-2, -1, 10), new Vector3(2, 2, 0.2f), PColor.White);
             Box(app, "Half white", new Vector3(2, -1, 10), new Vector3(2, 2, 0.2f), PColor.White.WithAlpha(0.5f));
-        });
+        }, quality: quality);
         if (pic is null) return;
 
         var blue = pic.At(new Vector3(0, 3, 10));

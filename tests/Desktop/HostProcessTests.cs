@@ -76,6 +76,37 @@ public class HostProcessTests(ITestOutputHelper output)
         Assert.Equal(DisplayCheck.NoDisplayMessage, stderr.Trim());
     }
 
+    // A DISPLAY that is set but leads nowhere once crashed the window library with SIGSEGV.
+    [Theory]
+    [InlineData("stale")]
+    [InlineData("garbage")]
+    [InlineData("host-that-does-not-exist.invalid:0")]
+    public void Host_DisplaySetButUnusable_SaysSoInOneLineAndExits3(string kind)
+    {
+        if (!OperatingSystem.IsLinux())
+        {
+            output.WriteLine("not Linux: a desktop session always has a display here, nothing to check");
+            return;
+        }
+        var free = Enumerable.Range(40000, 1000).First(n => !File.Exists($"/tmp/.X11-unix/X{n}"));
+        var display = kind switch { "stale" => $":{free}", "garbage" => "not a display", _ => kind };
+        using var dir = new TempFolder();
+
+        var (code, _, stderr) = RunHost(["--frames", "1", "--data-dir", dir.Path], psi => psi.Environment["DISPLAY"] = display);
+
+        Assert.True(code == 3, $"exit code {code}\n{stderr}");
+        var line = Assert.Single(stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.Contains($"'{display}'", line);
+    }
+
+    [Theory]
+    [InlineData(":0", 0)]
+    [InlineData(":0.1", 1)]
+    [InlineData("host:10.2", 2)]
+    [InlineData("host.example:3", 0)]
+    [InlineData(":0.x", 0)]
+    public void DisplayCheck_ScreenOf_ReadsTheScreenNumber(string display, int screen) => Assert.Equal(screen, DisplayCheck.ScreenOf(display));
+
     [Fact]
     public void Host_ThirtyFrames_WritesAColourfulScreenshot()
     {

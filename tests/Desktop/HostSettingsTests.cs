@@ -26,6 +26,32 @@ public class HostSettingsTests : IDisposable
         Assert.False(File.Exists(HostSettings.PathIn(_dir) + ".tmp"));
     }
 
+    // The whole window must land on a connected monitor: a corner on screen is not enough.
+    [Theory]
+    [InlineData(100, 50, 540, 960, "100,50,540,960")]        // wholly on the first: as it was
+    [InlineData(1200, 900, 540, 960, "1280,120,540,960")]    // 80x124 pixels on the first: slid onto the second, which it overlaps more
+    [InlineData(1500, 100, 540, 960, "1500,100,540,960")]    // wholly on the second monitor
+    [InlineData(1100, 100, 540, 960, "1280,100,540,960")]    // mostly on the second: slid onto it
+    [InlineData(5000, 3000, 540, 960, "370,32,540,960")]     // its monitor unplugged: centred on the first
+    [InlineData(-3000, 100, 540, 960, "370,32,540,960")]
+    [InlineData(0, 0, 3000, 960, null)]                      // wider than any monitor: the default place
+    [InlineData(0, 0, 540, 1100, null)]                      // taller than both
+    [InlineData(0, 0, 100, 960, null)]                       // not a window anyone left on purpose
+    public void WindowPlace_OnMonitors_KeepsTheWholeWindowOnOne(int x, int y, int w, int h, string? expected)
+    {
+        MonitorArea[] monitors = [new(0, 0, 1280, 1024), new(1280, 0, 1920, 1080)];
+
+        var got = new WindowPlace { X = x, Y = y, Width = w, Height = h }.OnMonitors(monitors);
+
+        Assert.Equal(expected, got is null ? null : $"{got.X},{got.Y},{got.Width},{got.Height}");
+        Assert.Null(new WindowPlace { X = x, Y = y, Width = w, Height = h }.OnMonitors([]));
+    }
+
+    [Fact]
+    public void WindowPlace_MostlyOffItsOnlyMonitor_IsSlidBackOn() =>
+        Assert.Equal(new WindowPlace { X = 740, Y = 64, Width = 540, Height = 960 },
+            new WindowPlace { X = 1200, Y = 900, Width = 540, Height = 960 }.OnMonitors([new(0, 0, 1280, 1024)]));
+
     [Fact]
     public void Load_NoFile_GivesDefaults() => Assert.Equal(new HostSettings(), HostSettings.Load(_dir));
 

@@ -13,7 +13,7 @@ public sealed class StartupCacheTests : IDisposable
         if (Directory.Exists(_folder)) Directory.Delete(_folder, recursive: true);
     }
 
-    private string FileOf(string key) => Path.Combine(_folder, key + "-" + StartupCache.BuildKey + ".bin");
+    private string FileOf(string key) => Path.Combine(_folder, StartupCache.SubfolderName, key + "-" + StartupCache.BuildKey + ".bin");
 
     [Theory]
     [InlineData("none")]      // whole: read back as written
@@ -46,29 +46,86 @@ public sealed class StartupCacheTests : IDisposable
     [Fact]
     public void Write_ClearsAwayEntriesOfOtherBuilds_AndKeepsItsOwn()
     {
-        Directory.CreateDirectory(_folder);
-        var stale = Path.Combine(_folder, "pattern-face-0123456789ab.bin");
-        File.WriteAllBytes(stale, [1, 2, 3]);
         var cache = new StartupCache(_folder);
         cache.Write("first", [1]);
-        cache.Write("second", [2]);
+        var stale = Path.Combine(cache.Folder!, "pattern-face-0123456789ab.bin");
+        var crashed = Path.Combine(cache.Folder!, "icon-home-0123456789ab.bin.abcdefgh.xyz.tmp");
+        foreach (var f in new[] { stale, crashed })
+        {
+            File.Copy(FileOf("first"), f);
+            File.SetLastWriteTimeUtc(f, DateTime.UtcNow.AddDays(-2));
+        }
+        var again = new StartupCache(_folder); // the next run
+        again.Write("second", [2]);
 
         Assert.False(File.Exists(stale));
-        Assert.Equal(new byte[] { 1 }, cache.Read("first"));
+        Assert.False(File.Exists(crashed));
+        Assert.Equal(new byte[] { 1 }, again.Read("first"));
+        Assert.Equal(new byte[] { 2 }, again.Read("second"));
+    }
+
+    // The cache folder may be one the player named, full of their own files: only files in the
+    // game's tagged subfolder, with its naming and its header, are ever deleted.
+    [Fact]
+    public void Prune_LeavesEveryFileTheGameCannotProveItWrote()
+    {
+        Directory.CreateDirectory(Path.Combine(_folder, "sub"));
+        var foreign = new List<string>
+        {
+            Path.Combine(_folder, "firmware.bin"),
+            Path.Combine(_folder, "sub", "nested.bin"),
+            Path.Combine(_folder, "pattern-face-0123456789ab.bin"), // our naming, but beside the subfolder
+        };
+        foreach (var f in foreign) File.WriteAllBytes(f, [0x54, 0x56, 0x4B, 0x43, 9, 9]);
+        var cache = new StartupCache(_folder);
+        cache.Write("first", [1]);
+        // Inside the subfolder: our naming without our header, and a file of another name with it.
+        foreign.Add(Path.Combine(cache.Folder!, "icon-home-0123456789ab.bin"));
+        File.WriteAllBytes(foreign[^1], [1, 2, 3, 4, 5]);
+        foreign.Add(Path.Combine(cache.Folder!, "notes.bin"));
+        File.Copy(FileOf("first"), foreign[^1]);
+
+        new StartupCache(_folder).Write("second", [2]);
+
+        Assert.All(foreign, f => Assert.True(File.Exists(f), f));
+    }
+
+    // A subfolder of the game's name that already held files is not the game's: used, never pruned.
+    [Fact]
+    public void Prune_SkipsASubfolderWithoutTheGamesTag()
+    {
+        var sub = Path.Combine(_folder, StartupCache.SubfolderName);
+        Directory.CreateDirectory(sub);
+        var theirs = Path.Combine(sub, "keep.txt");
+        File.WriteAllText(theirs, "mine");
+        var cache = new StartupCache(_folder);
+        cache.Write("first", [1]);
+        var stale = Path.Combine(sub, "pattern-face-0123456789ab.bin");
+        File.Copy(FileOf("first"), stale);
+
+        new StartupCache(_folder).Write("second", [2]);
+
+        Assert.True(File.Exists(stale));
+        Assert.True(File.Exists(theirs));
+        Assert.False(File.Exists(Path.Combine(sub, StartupCache.TagFileName)));
         Assert.Equal(new byte[] { 2 }, cache.Read("second"));
     }
 
-    [Fact]
-    public void AnUnwritableFolder_OnlyCostsTheCache()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void AnUnwritableOrMissingFolder_OnlyCostsTheCache_AndSaysSoOnce(bool noFolder)
     {
         var blocked = Path.Combine(_folder, "file");
         Directory.CreateDirectory(_folder);
         File.WriteAllText(blocked, "not a folder");
-        var cache = new StartupCache(blocked);
+        var cache = new StartupCache(noFolder ? null : blocked);
+        Tarvok.Platform.Runtime.Log.ResetForRun();
 
-        cache.Write("thing", [1, 2, 3]);
+        for (var i = 0; i < 5; i++) cache.Write("thing" + i, [1, 2, 3]);
 
-        Assert.Null(cache.Read("thing"));
+        Assert.Null(cache.Read("thing0"));
+        Assert.Single(Tarvok.Platform.Runtime.Log.Recent, l => l.Contains("cache folder"));
     }
 
     [Fact]

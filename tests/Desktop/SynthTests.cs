@@ -1,5 +1,5 @@
 using Tarvok.Desktop.Audio;
-using Tarvok.Game.scenes;
+using Tarvok.Game.content;
 using Tarvok.Platform.Audio;
 
 namespace Tarvok.Tests.Desktop;

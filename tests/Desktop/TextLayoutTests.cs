@@ -80,4 +80,29 @@ public sealed unsafe class TextLayoutTests : IDisposable
         Assert.Equal(lines, layout.Lines.Count);
         Assert.True(layout.Width * s <= width + 0.5f || s == TextLayout.MinShrink, $"width {layout.Width * s} in a box of {width}");
     }
+
+    // A box of 100 by 40 pixels: at 16 px (the font's own size) ten letters a line and two lines.
+    [Theory]
+    [InlineData("abc", 12f, false, false)]
+    [InlineData("aaaa bbbb cccc dddd eeee", 10f, true, false)]   // smaller, whole
+    [InlineData("aaaa bbbb cccc dddd eeee ffff gggg hhhh iiii jjjj kkkk llll", 12f, true, true)]   // smallest, then cut
+    public void FitBox_ShrinksThenCuts_AndNeverOverflowsTheBox(string text, float min, bool smaller, bool cut)
+    {
+        var layout = new TextLayout();
+        var shown = layout.FitBox(text, _face, 100, 40, 16, min, out var size);
+        Assert.Equal(smaller, size < 16);
+        Assert.InRange(size, min, 16);
+        Assert.Equal(cut, shown != text);
+        if (cut)
+        {
+            Assert.EndsWith("\u2026", shown);
+            Assert.StartsWith(shown[..^1], text);
+            Assert.Equal(min, size);
+        }
+        var scale = size / 16f;
+        Assert.True(layout.Lines.Count * _face.LineHeight * scale <= 40.5f, $"{layout.Lines.Count} lines at {size} px");
+        Assert.All(layout.Lines, l => Assert.True(l.Width * scale <= 100.5f));
+        // Asked again, the same answer without laying it out anew.
+        Assert.Same(shown, layout.FitBox(text, _face, 100, 40, 16, min, out _));
+    }
 }

@@ -84,8 +84,14 @@ public class ButtonWiringTests
         ["WinPanel/Card/RetryButton"] = new(Won, Reloaded(MatchStarts)),
         ["WinPanel/Card/HomeButton"] = new(Won, Reloaded(BackToMenu)),
         ["WinPanel/Card/ShareButton"] = new(Won, Shared),
-        // Offline the video is refused: the ad manager's loader screen says so, the panel stays.
-        ["LosePanel/Card/WatchVideoButton"] = new(Fallen, (r, _) => { Assert.True(r.Ads.adLoader!.ActiveSelf); Shows(m => m.LosePanel, r.Menu); Assert.Null(r.Player); }),
+        // Offline the video is refused: the player is told, the panel stays, and no loader screen is left up.
+        ["LosePanel/Card/WatchVideoButton"] = new(Fallen, (r, _) =>
+        {
+            Assert.False(r.Ads.adLoader!.ActiveSelf);
+            Assert.True(r.App.Services.TryTakeNote(out var note) && note.StartsWith("No video", StringComparison.Ordinal));
+            Shows(m => m.LosePanel, r.Menu);
+            Assert.Null(r.Player);
+        }),
         ["LosePanel/Card/NoThanks"] = new(NoThanksUp, (r, _) => { Shows(m => m.RestartButton, r.Menu); Assert.False(r.Menu.WatchVideoBtn!.ActiveSelf); }),
         ["LosePanel/Card/RestartControls/RetryButton"] = new(RestartUp, Reloaded(MatchStarts)),
         ["LosePanel/Card/RestartControls/LevelsButton"] = new(RestartUp, Reloaded(Screen(m => m.pnlSurvivalLevels))),

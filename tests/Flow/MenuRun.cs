@@ -2,6 +2,7 @@ using Tarvok.Game.ads;
 using Tarvok.Game.arena;
 using Tarvok.Game.flow;
 using Tarvok.Game.scenes;
+using Tarvok.Platform.Runtime;
 using Tarvok.Platform.Services;
 using Tarvok.Platform.Storage;
 using Tarvok.Platform.Ui;

@@ -98,4 +98,34 @@ public class ReviveTests
         Assert.False(menu.Tutorial!.ActiveSelf);
         Assert.Equal((false, true), (menu.WatchVideoBtn!.ActiveSelf, menu.RestartButton!.ActiveSelf));
     }
+
+    // Offline or with ads switched off the video is refused: the player is told, and no loader
+    // screen is left over the next match (TRY AGAIN) or the menu (HOME); the ad manager outlives both.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void AVideoThatCannotBeShown_SaysSo_AndLeavesNoLoaderOverTheNextMatchOrTheMenu(bool adsRemoved)
+    {
+        using var run = new MenuRun(online: adsRemoved, store: adsRemoved ? a => Keys.REMOVE_ADS.Write(a.Prefs, 1) : null).FromSplash();
+        run.Until(() => run.MenuShown, 15f, "the menu");
+        run.PlaySurvival(0);
+        foreach (var next in new[] { "RetryButton", "HomeButton" })
+        {
+            run.Until(() => CountDownTimer.instance?.CanPlay == true, 8f, "the match");
+            run.Fall();
+            var menu = run.Menu;
+            MenuRun.Click(menu.LosePanel!, "WatchVideoButton");
+            run.App.Frames(2);
+            Assert.True(run.App.Services.TryTakeNote(out var note), "the player hears nothing of the refused video");
+            Assert.StartsWith("No video", note);
+            Assert.False(run.Ads.adLoader!.ActiveInHierarchy);
+            run.App.Run(3.1f);
+            MenuRun.Click(menu.LosePanel!, next);
+            run.App.Run(0.5f);
+        }
+        run.Until(() => run.MenuShown, 15f, "the menu after HOME");
+        run.App.Run(4f);
+        Assert.False(run.Ads.adLoader!.ActiveInHierarchy);
+        Assert.False(run.Ads.LoadingPanel!.ActiveInHierarchy);
+    }
 }

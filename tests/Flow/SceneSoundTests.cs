@@ -1,6 +1,6 @@
 using System.Numerics;
+using Tarvok.Game.content;
 using Tarvok.Game.flow;
-using Tarvok.Game.scenes;
 using Tarvok.Platform.Audio;
 
 namespace Tarvok.Tests.Flow;

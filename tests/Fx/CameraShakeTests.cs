@@ -1,4 +1,4 @@
-using Tarvok.Platform.Services;
+using Tarvok.Platform.Rendering;
 
 namespace Tarvok.Tests.Fx;
 

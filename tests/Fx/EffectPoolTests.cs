@@ -1,5 +1,5 @@
+using Tarvok.Game.content;
 using Tarvok.Game.fx;
-using Tarvok.Game.scenes;
 using Tarvok.Platform.Animation;
 using Tarvok.Tests.Arena.Content;
 

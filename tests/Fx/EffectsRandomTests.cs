@@ -1,5 +1,5 @@
 using Tarvok.Platform.Animation;
-using Tarvok.Platform.Services;
+using Tarvok.Platform.Rendering;
 
 namespace Tarvok.Tests.Fx;
 

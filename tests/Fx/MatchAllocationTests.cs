@@ -2,7 +2,7 @@ using Tarvok.Game.arena;
 using Tarvok.Game.flow;
 using Tarvok.Game.scenes;
 using Tarvok.Platform.Physics;
-using Tarvok.Tests.Arena.Match;
+using Tarvok.Tests.Pilots;
 
 namespace Tarvok.Tests.Fx;
 

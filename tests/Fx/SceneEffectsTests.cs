@@ -1,9 +1,11 @@
+using Tarvok.Game;
 using Tarvok.Game.arena;
+using Tarvok.Game.content;
 using Tarvok.Game.flow;
 using Tarvok.Game.fx;
 using Tarvok.Game.scenes;
 using Tarvok.Platform.Rendering;
-using Tarvok.Tests.Arena.Match;
+using Tarvok.Tests.Pilots;
 
 namespace Tarvok.Tests.Fx;
 

@@ -1,6 +1,7 @@
 using System.Reflection;
 using Tarvok.Game.arena;
 using Tarvok.Game.flow;
+using Tarvok.Platform.Runtime;
 using Tarvok.Platform.Services;
 using Tarvok.Platform.Ui;
 

@@ -1,6 +1,6 @@
 using Tarvok.Game.flow;
 using Tarvok.Platform.Input;
-using Tarvok.Platform.Services;
+using Tarvok.Platform.Runtime;
 using Tarvok.Platform.Ui;
 using Tarvok.Tests.Flow;
 using Xunit.Abstractions;

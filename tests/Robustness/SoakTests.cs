@@ -1,7 +1,7 @@
 using Tarvok.Game.arena;
 using Tarvok.Game.flow;
 using Tarvok.Platform.Physics;
-using Tarvok.Platform.Services;
+using Tarvok.Platform.Runtime;
 using Tarvok.Tests.Flow;
 using Xunit.Abstractions;
 

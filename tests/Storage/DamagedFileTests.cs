@@ -1,5 +1,5 @@
 using Microsoft.Data.Sqlite;
-using Tarvok.Platform.Services;
+using Tarvok.Platform.Runtime;
 using Tarvok.Platform.Storage;
 
 namespace Tarvok.Tests.Storage;
@@ -89,10 +89,14 @@ public class DamagedFileTests : IDisposable
             Assert.Equal(original, File.ReadAllBytes(s.MovedAsidePath));
             Assert.Equal(-1, s.GetInt("Level", -1));
             Assert.Single(Log.Recent, line => line.Contains(s.MovedAsidePath) && line.Contains(DbPath));
+            // The player hears of it, with the place of the old file: not a silent reset.
+            Assert.Contains("could not be read", s.MovedAsideNotice);
+            Assert.EndsWith(s.MovedAsidePath, s.MovedAsideNotice);
             s.SetInt("Level", 5);
         }
         using var again = PrefsStore.Open(_folder.Path);
         Assert.Null(again.MovedAsidePath);
+        Assert.Null(again.MovedAsideNotice);
         Assert.Equal(5, again.GetInt("Level"));
     }
 

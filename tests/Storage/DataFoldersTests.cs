@@ -38,6 +38,7 @@ public class DataFoldersTests
     [Theory]
     [InlineData("", null, "Linux", null)]
     [InlineData("ann", null, "Linux", null)]
+    [InlineData("/", null, "Linux", null)] // a user without a passwd entry in a container
     [InlineData("", "/xdg", "Linux", "/xdg/tarvok")]
     [InlineData("", null, "MacOS", null)]
     [InlineData("", null, "Windows", null)]
@@ -64,13 +65,13 @@ public class DataFoldersTests
             foreach (var (name, value) in saved) Environment.SetEnvironmentVariable(name, value);
         }
 
-        Tarvok.Platform.Services.Log.ResetForRun();
+        Tarvok.Platform.Runtime.Log.ResetForRun();
         using var s = PrefsStore.WithoutFolder(DataFolders.NoFolderProblem);
         Assert.False(s.IsPersistent);
         Assert.StartsWith("Progress will not be saved: there is no home folder", s.Problem);
         s.SetInt("Level", 3);
         Assert.Equal(3, s.GetInt("Level"));
-        Assert.Single(Tarvok.Platform.Services.Log.Recent, l => l.Contains("no home folder"));
+        Assert.Single(Tarvok.Platform.Runtime.Log.Recent, l => l.Contains("no home folder"));
     }
 
     [Theory]
@@ -85,7 +86,22 @@ public class DataFoldersTests
     {
         var vars = new Dictionary<string, string?> { ["TARVOK_CACHE_DIR"] = env, ["XDG_CACHE_HOME"] = xdg, ["LOCALAPPDATA"] = local };
         var got = DataFolders.ResolveCache(name => vars.GetValueOrDefault(name), Enum.Parse<Os>(os), Home);
-        Assert.Equal(expected.Replace('/', Path.DirectorySeparatorChar), got.Replace('/', Path.DirectorySeparatorChar));
+        Assert.Equal(expected.Replace('/', Path.DirectorySeparatorChar), got!.Replace('/', Path.DirectorySeparatorChar));
+    }
+
+    // The same homes that give no data folder give no cache folder: an empty or relative home
+    // once put the whole cache into the current directory.
+    [Theory]
+    [InlineData("", null, "Linux", null)]
+    [InlineData("ann", null, "Linux", null)]
+    [InlineData("/", null, "Linux", null)]
+    [InlineData("", "/xdg", "Linux", "/xdg/tarvok")]
+    [InlineData("", null, "MacOS", null)]
+    [InlineData("", null, "Windows", null)]
+    public void ResolveCache_WithoutAHomeFolder_GivesNoFolderRatherThanARelativeOne(string home, string? xdg, string os, string? expected)
+    {
+        var got = DataFolders.ResolveCache(name => name == "XDG_CACHE_HOME" ? xdg : null, Enum.Parse<Os>(os), home);
+        Assert.Equal(expected, got);
     }
 
     // A folder chosen for the run holds all of it; otherwise configuration and logs go where the platform keeps them.

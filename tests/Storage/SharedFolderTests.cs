@@ -1,4 +1,4 @@
-using Tarvok.Platform.Services;
+using Tarvok.Platform.Runtime;
 using Tarvok.Platform.Storage;
 
 namespace Tarvok.Tests.Storage;

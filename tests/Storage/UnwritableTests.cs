@@ -1,6 +1,6 @@
 using System.Runtime.Versioning;
 using Microsoft.Data.Sqlite;
-using Tarvok.Platform.Services;
+using Tarvok.Platform.Runtime;
 using Tarvok.Platform.Storage;
 
 namespace Tarvok.Tests.Storage;
@@ -129,24 +129,170 @@ public class UnwritableTests : IDisposable
         Assert.Equal("", again.GetString("Name"));
     }
 
-    [Fact]
-    public void FileLockedByAnotherWriter_IsLeftAlone_AndTheStoreRunsInMemory()
+    // Another program holding the file: the run starts at once with what was saved, keeps its
+    // changes in memory, and saves them (and every later one) once the lock is gone, without
+    // losing what that program wrote meanwhile.
+    [Theory]
+    [InlineData("PRAGMA locking_mode = EXCLUSIVE; BEGIN EXCLUSIVE")] // readers blocked too
+    [InlineData("BEGIN IMMEDIATE")]                                   // a writer: readers go on
+    public void FileLockedByAnotherProgram_StartsAtOnce_AndSavesOnceTheLockIsGone(string lockSql)
     {
         using (var s = PrefsStore.Open(_folder.Path)) s.SetInt("Score", 10);
         var path = _folder.File(PrefsStore.FileName);
-        using var other = new SqliteConnection($"Data Source={path};Pooling=False;Default Timeout=0");
-        other.Open();
-        using var cmd = other.CreateCommand();
-        cmd.CommandText = "PRAGMA locking_mode = EXCLUSIVE; BEGIN EXCLUSIVE";
-        cmd.ExecuteNonQuery();
+        var interval = PrefsStore.RetryInterval;
+        PrefsStore.RetryInterval = TimeSpan.FromMilliseconds(50);
+        try
+        {
+            using var other = new SqliteConnection($"Data Source={path};Pooling=False");
+            other.Open();
+            using var cmd = other.CreateCommand();
+            cmd.CommandText = lockSql + "; INSERT OR REPLACE INTO prefs VALUES ('Kills', 'int', 7)";
+            cmd.ExecuteNonQuery();
 
-        using var blocked = PrefsStore.Open(_folder.Path);
+            var clock = System.Diagnostics.Stopwatch.StartNew();
+            using var blocked = PrefsStore.Open(_folder.Path);
+            Assert.True(clock.Elapsed < TimeSpan.FromSeconds(1), $"the start waited {clock.Elapsed.TotalSeconds:0.0} s for the lock");
+            var resumed = 0;
+            blocked.SavingResumed += () => resumed++;
 
-        Assert.False(blocked.IsPersistent);
-        Assert.Null(blocked.MovedAsidePath);
-        Assert.Equal($"Progress will not be saved: {path} cannot be written to.", blocked.Problem);
-        Assert.Equal(10, blocked.GetInt("Score"));
-        Assert.True(File.Exists(path));
+            Assert.False(blocked.IsPersistent);
+            Assert.Null(blocked.MovedAsidePath);
+            Assert.Equal($"Progress will not be saved: {path} is in use by another program; saving starts once it is free.", blocked.Problem);
+            Assert.Equal(10, blocked.GetInt("Score"));
+            blocked.SetInt("Level", 3);
+            Thread.Sleep(200);
+            blocked.Poll();
+            Assert.False(blocked.IsPersistent);
+
+            cmd.CommandText = "COMMIT; PRAGMA locking_mode = NORMAL; SELECT count(*) FROM prefs";
+            cmd.ExecuteNonQuery();
+            other.Close();
+            for (var t = 0; t < 100 && !blocked.IsPersistent; t++)
+            {
+                Thread.Sleep(50);
+                blocked.Poll();
+            }
+
+            Assert.True(blocked.IsPersistent);
+            Assert.Null(blocked.Problem);
+            Assert.Equal(1, resumed);
+            Assert.Equal(7, blocked.GetInt("Kills"));
+            blocked.SetInt("Score", 11);
+        }
+        finally
+        {
+            PrefsStore.RetryInterval = interval;
+        }
+        using var again = PrefsStore.Open(_folder.Path);
+        Assert.Equal((11, 3, 7), (again.GetInt("Score"), again.GetInt("Level"), again.GetInt("Kills")));
+    }
+
+    [Fact]
+    public void StoreClosedWhileAnotherProgramHoldsTheFile_LeavesNothingOpen()
+    {
+        using (var s = PrefsStore.Open(_folder.Path)) s.SetInt("Score", 10);
+        var path = _folder.File(PrefsStore.FileName);
+        using (var other = new SqliteConnection($"Data Source={path};Pooling=False"))
+        {
+            other.Open();
+            using var cmd = other.CreateCommand();
+            cmd.CommandText = "BEGIN IMMEDIATE";
+            cmd.ExecuteNonQuery();
+            PrefsStore.Open(_folder.Path).Dispose();
+        }
+        // The folder's lock is free again: a new run writes.
+        using var again = PrefsStore.Open(_folder.Path);
+        Assert.True(again.IsPersistent);
+    }
+
+    // A crash of an older writer left a rollback journal: this run, holding the folder's lock,
+    // rolls it back (a read-only look cannot) and saves as usual.
+    [Fact]
+    public void LeftoverRollbackJournal_IsRolledBack_AndSavingGoesOn()
+    {
+        var live = Path.Combine(_folder.Path, "live");
+        using (var s = PrefsStore.Open(live)) s.SetInt("Score", 10);
+        var livePath = Path.Combine(live, PrefsStore.FileName);
+        var crashed = Path.Combine(_folder.Path, "crashed");
+        Directory.CreateDirectory(crashed);
+        using (var writer = new SqliteConnection($"Data Source={livePath};Pooling=False"))
+        {
+            writer.Open();
+            using var cmd = writer.CreateCommand();
+            // A transaction big enough to spill into the file, so its journal is needed to undo it.
+            cmd.CommandText = "PRAGMA journal_mode = DELETE; PRAGMA cache_size = 2; BEGIN; UPDATE prefs SET value = 99 WHERE key = 'Score'; " +
+                "WITH RECURSIVE n(i) AS (SELECT 1 UNION ALL SELECT i + 1 FROM n WHERE i < 3000) " +
+                "INSERT INTO prefs SELECT 'k' || i, 'string', hex(randomblob(200)) FROM n";
+            cmd.ExecuteNonQuery();
+            File.Copy(livePath, Path.Combine(crashed, PrefsStore.FileName));
+            File.Copy(livePath + "-journal", Path.Combine(crashed, PrefsStore.FileName + "-journal"));
+        }
+
+        using (var s = PrefsStore.Open(crashed))
+        {
+            Assert.True(s.IsPersistent, s.Problem);
+            Assert.Null(s.MovedAsidePath);
+            Assert.Equal(10, s.GetInt("Score"));
+            Assert.Equal("", s.GetString("k1"));
+            s.SetInt("Score", 12);
+        }
+        Assert.False(File.Exists(Path.Combine(crashed, PrefsStore.FileName + "-journal")));
+        using var again = PrefsStore.Open(crashed);
+        Assert.Equal(12, again.GetInt("Score"));
+    }
+
+    // A table rebuilt without its key constraint refused every write, run after run.
+    [Fact]
+    public void TableWithoutItsKeyConstraint_IsMadeAgain_KeepingEachKeysLastValue()
+    {
+        using (var s = PrefsStore.Open(_folder.Path))
+        {
+            s.SetInt("Score", 10);
+            s.SetString("LevelMode", "Timer");
+        }
+        var path = _folder.File(PrefsStore.FileName);
+        using (var c = new SqliteConnection($"Data Source={path};Pooling=False"))
+        {
+            c.Open();
+            using var cmd = c.CreateCommand();
+            cmd.CommandText = "CREATE TABLE loose (key TEXT, kind TEXT, value); INSERT INTO loose SELECT key, kind, value FROM prefs; " +
+                "INSERT INTO loose VALUES ('Score', 'int', 20), (NULL, 'int', 1); DROP TABLE prefs; ALTER TABLE loose RENAME TO prefs";
+            cmd.ExecuteNonQuery();
+        }
+
+        using (var s = PrefsStore.Open(_folder.Path))
+        {
+            Assert.True(s.IsPersistent, s.Problem);
+            Assert.Equal((20, "Timer"), (s.GetInt("Score"), s.GetString("LevelMode")));
+            s.SetInt("Score", 21);
+        }
+        using var again = PrefsStore.Open(_folder.Path);
+        Assert.True(again.IsPersistent);
+        Assert.Equal(21, again.GetInt("Score"));
+    }
+
+    // A read-only file leaves a read-only index (and log) behind; once the player makes the file
+    // writable again, saving works again.
+    [PermissionsFact]
+    [UnsupportedOSPlatform("windows")]
+    public void ReadOnlyFileMadeWritableAgain_SavesAgain()
+    {
+        var path = SavedAndClosed();
+        const UnixFileMode readOnly = UnixFileMode.UserRead | UnixFileMode.GroupRead | UnixFileMode.OtherRead;
+        File.SetUnixFileMode(path, readOnly);
+        using (var s = PrefsStore.Open(_folder.Path)) Assert.False(s.IsPersistent);
+        File.SetUnixFileMode(path, readOnly | UnixFileMode.UserWrite);
+        foreach (var c in new[] { "-shm", "-wal" })
+            if (!File.Exists(path + c)) File.WriteAllBytes(path + c, []);
+        File.SetUnixFileMode(path + "-shm", readOnly);
+
+        using (var s = PrefsStore.Open(_folder.Path))
+        {
+            Assert.True(s.IsPersistent, s.Problem);
+            s.SetInt("Score", 5);
+        }
+        using var again = PrefsStore.Open(_folder.Path);
+        Assert.Equal(5, again.GetInt("Score"));
     }
 
     private string SavedAndClosed()

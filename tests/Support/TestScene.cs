@@ -3,7 +3,6 @@ using Tarvok.Game.fx;
 using Tarvok.Platform.Audio;
 using Tarvok.Platform.Physics;
 using Tarvok.Platform.Rendering;
-using Tarvok.Platform.Services;
 
 namespace Tarvok.Tests.Support;
 

@@ -46,9 +46,9 @@ public sealed class AdOverlays
     private static readonly Rect CloseAnyway = new(190, 1110, 700, 90);
     // The consent form.
     private static readonly Rect FormPanel = new(80, 430, 920, 1060);
-    private static readonly Rect FormIcon = new(460, 480, 160, 160);
-    private static readonly Rect FormTitle = new(130, 660, 820, 90);
-    private static readonly Rect FormText = new(130, 770, 820, 330);
+    private static readonly Rect FormIcon = new(475, 470, 130, 130);
+    private static readonly Rect FormTitle = new(130, 615, 820, 90);
+    private static readonly Rect FormText = new(130, 715, 820, 395);
     private static readonly Rect Allow = new(140, 1130, 800, 130);
     private static readonly Rect DontAllow = new(140, 1290, 800, 120);
 
@@ -72,6 +72,14 @@ public sealed class AdOverlays
     private FullScreenOnScreen? _fullScreen;
     private int _fullScreensSeen;
     private bool _asking;
+    // The rewarded video stands still while its close question is up: real seconds it stood, and when the question came.
+    private float _videoPaused;
+    private float _askedAt;
+    // When the last full-screen ad or the form went away: Esc pressed again just after is still the ad's.
+    private bool _wasCovered;
+    private float _uncoveredAt = float.NegativeInfinity;
+    /// <summary>Real seconds after a full-screen ad or the form closes (or after the last Esc kept for it) during which Esc is still theirs.</summary>
+    public const float EscAfterClose = 1f;
     private Hit _pressed;
     private bool _wasHeld;
     private bool _wasCancel;
@@ -123,6 +131,12 @@ public sealed class AdOverlays
 
         // Whatever closes in this frame was still up when the input came: the input is still its.
         var covered = CoversGame(app);
+        var now = app.Clock.RealTime;
+        if (_wasCovered && !covered) _uncoveredAt = now;
+        // A player pressing Esc over and over at an ad must not reach the menu beneath once it
+        // closes: each press soon after the last is still the ad's, until the player stops a second.
+        var lateEsc = cancelPressed && !covered && now - _uncoveredAt < EscAfterClose;
+        if (lateEsc) _uncoveredAt = now;
         var hit = HitAt(app, canvas);
         if (pressed) _pressed = hit;
         if (released)
@@ -131,9 +145,12 @@ public sealed class AdOverlays
             _pressed = Hit.None;
         }
         if (cancelPressed) Cancel(app);
+        var coveredAfter = CoversGame(app);
+        if (covered && !coveredAfter) _uncoveredAt = now;
+        _wasCovered = coveredAfter;
 
         // A press that began on an overlay stays the overlay's until it is let go.
-        return covered || CoversGame(app) || (raw.Held && _pressed != Hit.None) || (pressed && hit == Hit.Banner);
+        return covered || coveredAfter || lateEsc || (raw.Held && _pressed != Hit.None) || (pressed && hit == Hit.Banner);
     }
 
     private void Follow(App app)
@@ -174,6 +191,7 @@ public sealed class AdOverlays
             if (shown is not null && (_fullScreen is null || shown.ShownAtRealTime != _fullScreen.ShownAtRealTime)) _fullScreensSeen++;
             _fullScreen = shown;
             _asking = false;
+            _videoPaused = 0;
         }
         if (shown is { Format: AdFormat.Rewarded, RewardPending: true } && Elapsed(app, shown) >= app.Ads.Settings.RewardedVideoSeconds)
         {
@@ -182,7 +200,12 @@ public sealed class AdOverlays
         }
     }
 
-    private static float Elapsed(App app, FullScreenOnScreen ad) => app.Clock.RealTime - ad.ShownAtRealTime;
+    // Real seconds the ad has played, the time the close question stood over the video left out.
+    private float Elapsed(App app, FullScreenOnScreen ad)
+    {
+        var now = app.Clock.RealTime;
+        return now - ad.ShownAtRealTime - _videoPaused - (_asking ? now - _askedAt : 0);
+    }
 
     private Hit HitAt(App app, Vector2 p)
     {
@@ -208,8 +231,9 @@ public sealed class AdOverlays
             case Hit.Allow: app.Consent.Answer(true); break;
             case Hit.DontAllow: app.Consent.Answer(false); break;
             case Hit.Close: Close(app); break;
-            case Hit.KeepWatching: _asking = false; break;
+            case Hit.KeepWatching: WatchOn(app); break;
             case Hit.CloseAnyway: Forfeit(app); break;
+            case Hit.Banner: OpenBanner(app); break;
         }
     }
 
@@ -227,9 +251,23 @@ public sealed class AdOverlays
         if (app.Ads.Presenting is { Format: AdFormat.Rewarded, RewardPending: true })
         {
             _asking = true;
+            _askedAt = app.Clock.RealTime;
             return;
         }
         app.Ads.CloseFullScreen();
+    }
+
+    private void WatchOn(App app)
+    {
+        _videoPaused += app.Clock.RealTime - _askedAt;
+        _asking = false;
+    }
+
+    // A house ad advertises the game itself: its page is the game's store page.
+    private void OpenBanner(App app)
+    {
+        var url = Tarvok.Game.BuildSettings.Current.StorePageUrl;
+        _notify(app.Services.OpenUrl(url) ? "Opening the store page" : "The store page could not be opened");
     }
 
     private void Forfeit(App app)
@@ -286,7 +324,8 @@ public sealed class AdOverlays
         HouseAdArt.Picture(ui, ad, picture, radius * 0.7f, t);
 
         // The call to the game on the right, when there is room for it.
-        var cta = words.Width > 420 * k && !tall;
+        var least = OverlayKit.MinPrint;
+        var cta = words.Width > 420 * k && !tall && MathF.Min(words.Height * 0.6f, 70 * k) * 0.5f >= least;
         if (cta)
         {
             var w = MathF.Min(200 * k, words.Width * 0.3f);
@@ -296,13 +335,16 @@ public sealed class AdOverlays
             ui.Label(text[3], "PLAY", pill, h * 0.5f, true, HouseAdArt.IsLight(ad.Rim) ? Ink : RColor.White, shadow: false);
             words.Width -= w + pad;
         }
-        var titleH = words.Height * 0.5f;
-        ui.Label(text[0], ad.Title, new Rectangle(words.X, words.Y, words.Width, titleH), MathF.Min(titleH * 0.78f, 64 * k), true, ink, TextAlign.Left, shadow: !light);
-        ui.Label(text[1], ad.Tagline, new Rectangle(words.X, words.Y + titleH, words.Width, words.Height - titleH), MathF.Min(words.Height * 0.3f, 40 * k),
-            false, HouseAdArt.WithAlpha(ink, 215), TextAlign.Left, shadow: false);
+        // A banner too small for a legible tagline keeps the title alone, at a legible size.
+        var tagline = words.Height * 0.3f >= least;
+        var titleH = tagline ? words.Height * 0.5f : words.Height;
+        ui.Label(text[0], ad.Title, new Rectangle(words.X, words.Y, words.Width, titleH), MathF.Max(least, MathF.Min(titleH * 0.78f, 64 * k)), true, ink, TextAlign.Left, shadow: !light);
+        if (tagline)
+            ui.Label(text[1], ad.Tagline, new Rectangle(words.X, words.Y + titleH, words.Width, words.Height - titleH), MathF.Min(words.Height * 0.3f, 40 * k),
+                false, HouseAdArt.WithAlpha(ink, 215), TextAlign.Left, shadow: false);
 
         // Marked as an ad, on its top-left corner.
-        var bh = MathF.Max(14, MathF.Min(r.Height * 0.28f, 40 * k));
+        var bh = MathF.Max(least * 1.5f, MathF.Min(r.Height * 0.28f, 40 * k));
         var badge = new Rectangle(r.X, r.Y, bh * 1.6f, bh);
         ui.Shape(badge, bh * 0.3f, AdBadge, 0, default, 0);
         ui.Label(text[2], "Ad", badge, bh * 0.66f, true, Ink, shadow: false);
@@ -320,10 +362,10 @@ public sealed class AdOverlays
 
         var badge = Px(view, Badge);
         ui.Shape(badge, 16 * k, AdBadge, 0, default, 0);
-        ui.Label(_text[2], "Ad", badge, 40 * k, true, Ink, shadow: false);
-        ui.Label(_text[0], shown.Format == AdFormat.Rewarded ? "Rewarded video · Tarvok" : "Sponsored · Tarvok", Px(view, Sponsor), 36 * k, false, Soft, TextAlign.Left);
+        ui.Label(_text[2], "Ad", badge, OverlayKit.TextPx(40, k), true, Ink, shadow: false);
+        ui.BoxLabel(_text[0], shown.Format == AdFormat.Rewarded ? "Rewarded video · Tarvok" : "Sponsored · Tarvok", Px(view, Sponsor), OverlayKit.TextPx(36, k), 8, false, Soft, TextAlign.Left);
         if (shown.Format == AdFormat.AppOpen)
-            ui.Label(_text[1], "Welcome to Tarvok", Px(view, Welcome), 60 * k, true, RColor.White);
+            ui.Label(_text[1], "Welcome to Tarvok", Px(view, Welcome), OverlayKit.TextPx(60, k), true, RColor.White);
 
         var picture = Px(view, Picture);
         var video = shown.Format == AdFormat.Rewarded;
@@ -333,25 +375,25 @@ public sealed class AdOverlays
         else HouseAdArt.Picture(ui, ad, picture, 48 * k, t);
         ui.Shape(picture, 48 * k, default, MathF.Max(2, 6 * k), ad.Rim, 0);
 
-        ui.Label(_text[3], ad.Title, Px(view, Title), 104 * k, true, RColor.White);
-        ui.Label(_text[4], ad.Tagline, Px(view, Tagline), 54 * k, false, Soft);
+        ui.Label(_text[3], ad.Title, Px(view, Title), OverlayKit.TextPx(104, k), true, RColor.White);
+        ui.Label(_text[4], ad.Tagline, Px(view, Tagline), OverlayKit.TextPx(54, k), false, Soft);
         if (video)
         {
-            ui.Label(_text[5], "Watch to the end to earn your revive", Px(view, Pitch), 40 * k, false, Soft);
+            ui.BoxLabel(_text[5], "Watch to the end to earn your revive", Px(view, Pitch), OverlayKit.TextPx(40, k), 8, false, Soft);
             var bar = Px(view, Bar);
             ui.Shape(bar, bar.Height / 2, new RColor(0, 0, 0, 120), 0, default, 0);
             if (progress > 0)
                 ui.Shape(new Rectangle(bar.X, bar.Y, MathF.Max(bar.Height, bar.Width * progress), bar.Height), bar.Height / 2, AdBadge, 0, default, 0);
             var left = (int)MathF.Ceiling(length - elapsed);
             var words = shown.RewardPending ? _rewardIn[Math.Clamp(left, 0, _rewardIn.Length - 1)] : "Reward earned \u2713";
-            ui.Label(_text[6], words, Px(view, BarText), 48 * k, true, shown.RewardPending ? RColor.White : AdBadge);
+            ui.Label(_text[6], words, Px(view, BarText), OverlayKit.TextPx(48, k), true, shown.RewardPending ? RColor.White : AdBadge);
         }
         else
         {
-            ui.Label(_text[5], "Three modes · Twelve arenas · Free to play", Px(view, Pitch), 40 * k, false, Soft);
+            ui.BoxLabel(_text[5], "Three modes · Twelve arenas · Free to play", Px(view, Pitch), OverlayKit.TextPx(40, k), 8, false, Soft);
             var tag = Px(view, Tag);
             ui.Shape(tag, tag.Height / 2, default, MathF.Max(2, 5 * k), ad.Rim, 0);
-            ui.Label(_text[6], "IN TARVOK NOW", tag, 42 * k, true, RColor.White);
+            ui.BoxLabel(_text[6], "IN TARVOK NOW", tag, OverlayKit.TextPx(42, k), 8, true, RColor.White);
         }
 
         // The close button, after its delay; before, the seconds still to wait.
@@ -360,15 +402,15 @@ public sealed class AdOverlays
         {
             ui.Shape(close, close.Width / 2, new RColor(255, 255, 255, 235), 0, default, 0);
             ui.Icon("close", Inset(close, 0.22f), Ink);
-            ui.Label(_text[7], "Close with \u00d7 or Esc", Px(view, Hint), 36 * k, false, Soft);
+            ui.BoxLabel(_text[7], "Close with \u00d7 or Esc", Px(view, Hint), OverlayKit.TextPx(36, k), 8, false, Soft);
         }
         else
         {
             var wait = (int)MathF.Ceiling(settings.CloseButtonDelay - elapsed);
             var n = Math.Clamp(wait, 0, _seconds.Length - 1);
             ui.Shape(close, close.Width / 2, new RColor(0, 0, 0, 110), MathF.Max(2, 5 * k), new RColor(255, 255, 255, 150), 0);
-            ui.Label(_text[8], _seconds[n], close, 40 * k, true, Soft, shadow: false);
-            ui.Label(_text[7], _closeIn[n], Px(view, Hint), 36 * k, false, Soft);
+            ui.Label(_text[8], _seconds[n], close, OverlayKit.TextPx(40, k), true, Soft, shadow: false);
+            ui.BoxLabel(_text[7], _closeIn[n], Px(view, Hint), OverlayKit.TextPx(36, k), 8, false, Soft);
         }
 
         if (_asking) DrawAsk(ui, view);
@@ -378,12 +420,12 @@ public sealed class AdOverlays
     {
         var k = view.Scale;
         var panel = OverlayKit.ModalCard(ui, view, AskPanel, new RColor(0, 0, 0, 130), 48 * k, 12 * k, 90, 18 * k);
-        ui.Label(_ask[0], "Close the video?", Px(view, AskTitle), 60 * k, true, Ink, shadow: false);
-        ui.Label(_ask[1], "Closing it now forfeits your reward.", Px(view, AskText), 44 * k, false, Ink, shadow: false);
+        ui.Label(_ask[0], "Close the video?", Px(view, AskTitle), OverlayKit.TextPx(60, k), true, Ink, shadow: false);
+        ui.BoxLabel(_ask[1], "Closing it now forfeits your reward.", Px(view, AskText), OverlayKit.TextPx(44, k), 8, false, Ink, shadow: false);
         var keep = Px(view, KeepWatching);
         ui.Shape(keep, keep.Height / 2, Blue, 0, default, 0);
-        ui.Label(_ask[2], "Keep watching", keep, 48 * k, true, RColor.White);
-        ui.Label(_ask[3], "Close anyway", Px(view, CloseAnyway), 42 * k, false, Blue, shadow: false);
+        ui.Label(_ask[2], "Keep watching", keep, OverlayKit.TextPx(48, k), true, RColor.White);
+        ui.Label(_ask[3], "Close anyway", Px(view, CloseAnyway), OverlayKit.TextPx(42, k), false, Blue, shadow: false);
     }
 
     private void DrawConsent(UiRenderer ui, in ViewLayout view)
@@ -393,16 +435,17 @@ public sealed class AdOverlays
         var icon = Px(view, FormIcon);
         ui.Shape(icon, icon.Width / 2, Blue, 0, default, 0);
         ui.Icon("shield", Inset(icon, 0.2f), RColor.White);
-        ui.Label(_form[0], ConsentTitle, Px(view, FormTitle), 68 * k, true, Ink, shadow: false);
-        ui.Label(_form[1], ConsentText, Px(view, FormText), 42 * k, false, OverlayKit.Muted, shadow: false);
+        ui.Label(_form[0], ConsentTitle, Px(view, FormTitle), OverlayKit.TextPx(68, k), true, Ink, shadow: false);
+        // The smallest windows have no room for the whole text at the least print size: it gets smaller still there.
+        ui.BoxLabel(_form[1], ConsentText, Px(view, FormText), OverlayKit.TextPx(42, k), 8, false, OverlayKit.Muted, shadow: false);
         var allow = Px(view, Allow);
         var pressedAllow = _pressed == Hit.Allow;
         ui.Shape(new Rectangle(allow.X, allow.Y + 8 * k, allow.Width, allow.Height), allow.Height / 2, new RColor(0, 0, 0, 60), 0, default, 10 * k);
         ui.Shape(allow, allow.Height / 2, pressedAllow ? HouseAdArt.Darker(Blue, 0.8f) : Blue, 0, default, 0);
-        ui.Label(_form[3], "Allow personalised ads", allow, 48 * k, true, RColor.White);
+        ui.Label(_form[3], "Allow personalised ads", allow, OverlayKit.TextPx(48, k), true, RColor.White);
         var deny = Px(view, DontAllow);
         ui.Shape(deny, deny.Height / 2, _pressed == Hit.DontAllow ? new RColor(225, 230, 242, 255) : Paper, MathF.Max(2, 5 * k), Blue, 0);
-        ui.Label(_form[4], "Don't allow", deny, 46 * k, true, Blue, shadow: false);
+        ui.Label(_form[4], "Don't allow", deny, OverlayKit.TextPx(46, k), true, Blue, shadow: false);
     }
 
     private static Rectangle Inset(Rectangle r, float share) => OverlayKit.Inset(r, share);

@@ -162,11 +162,17 @@ internal sealed class RenderTarget : IDisposable
 /// <summary>
 /// A GLSL program and its uniforms, named by <typeparamref name="TUniform"/>: each member is the
 /// uniform of the same name in camel case (<c>FogColor</c> is <c>fogColor</c>), looked up once.
-/// A uniform the compiler dropped has no location and is not set.
+/// A uniform the compiler dropped has no location and is not set. Each value is kept, and a set to
+/// the value the program already holds costs nothing: a software renderer pays for every change of
+/// state. Between <see cref="Bind"/> and <see cref="Unbind"/> values go straight to the bound
+/// program; outside, each set binds the program first (as Raylib does).
 /// </summary>
-internal sealed class ShaderProgram<TUniform> : IDisposable where TUniform : unmanaged, Enum
+internal sealed unsafe class ShaderProgram<TUniform> : IDisposable where TUniform : unmanaged, Enum
 {
     private readonly int[] _locations;
+    private readonly Vector4[] _values;
+    private readonly bool[] _known;
+    private bool _bound;
 
     public Shader Shader { get; private set; }
 
@@ -176,31 +182,68 @@ internal sealed class ShaderProgram<TUniform> : IDisposable where TUniform : unm
         Shader = Raylib.LoadShaderFromMemory(vertex, fragment);
         var names = UniformNames;
         _locations = new int[names.Length];
+        _values = new Vector4[names.Length];
+        _known = new bool[names.Length];
         for (var i = 0; i < names.Length; i++) _locations[i] = Raylib.GetShaderLocation(Shader, names[i]);
     }
 
     /// <summary>The GLSL names of the uniforms, in the order of <typeparamref name="TUniform"/>'s members.</summary>
     public static string[] UniformNames => Array.ConvertAll(Enum.GetNames<TUniform>(), n => char.ToLowerInvariant(n[0]) + n[1..]);
 
-    private int Location(TUniform uniform) => _locations[Unsafe.As<TUniform, int>(ref uniform)];
-
-    public void Set(TUniform uniform, int value) => Set(uniform, value, ShaderUniformDataType.Int);
-    public void Set(TUniform uniform, float value) => Set(uniform, value, ShaderUniformDataType.Float);
-    public void Set(TUniform uniform, Vector2 value) => Set(uniform, value, ShaderUniformDataType.Vec2);
-    public void Set(TUniform uniform, Vector3 value) => Set(uniform, value, ShaderUniformDataType.Vec3);
-    public void Set(TUniform uniform, Vector4 value) => Set(uniform, value, ShaderUniformDataType.Vec4);
-
-    /// <summary>A whole uniform array of vectors.</summary>
-    public void Set(TUniform uniform, Span<Vector3> values)
+    /// <summary>Makes this the GL's current program, for a run of draws with it.</summary>
+    public void Bind()
     {
-        var loc = Location(uniform);
-        if (loc >= 0) Raylib.SetShaderValueV(Shader, loc, values, ShaderUniformDataType.Vec3, values.Length);
+        Rlgl.EnableShader(Shader.Id);
+        _bound = true;
     }
 
-    private void Set<T>(TUniform uniform, T value, ShaderUniformDataType type) where T : unmanaged
+    public void Unbind()
     {
-        var loc = Location(uniform);
-        if (loc >= 0) Raylib.SetShaderValue(Shader, loc, value, type);
+        if (!_bound) return;
+        _bound = false;
+        Rlgl.DisableShader();
+    }
+
+    /// <summary>
+    /// Forgets the values kept: the next set of each uniform reaches the GL (Raylib's own drawing
+    /// writes some of a program's uniforms behind its back, so a view starts from nothing known).
+    /// </summary>
+    public void ForgetValues() => Array.Clear(_known);
+
+    public void Set(TUniform uniform, int value) => Set(uniform, new Vector4(value, 0, 0, 0), value, ShaderUniformDataType.Int);
+    public void Set(TUniform uniform, float value) => Set(uniform, new Vector4(value, 0, 0, 0), value, ShaderUniformDataType.Float);
+    public void Set(TUniform uniform, Vector2 value) => Set(uniform, new Vector4(value, 0, 0), value, ShaderUniformDataType.Vec2);
+    public void Set(TUniform uniform, Vector3 value) => Set(uniform, new Vector4(value, 0), value, ShaderUniformDataType.Vec3);
+    public void Set(TUniform uniform, Vector4 value) => Set(uniform, value, value, ShaderUniformDataType.Vec4);
+
+    /// <summary>A whole uniform array of vectors (not kept: set once a view).</summary>
+    public void Set(TUniform uniform, Span<Vector3> values)
+    {
+        var loc = _locations[Index(uniform)];
+        if (loc < 0) return;
+        if (_bound)
+            fixed (Vector3* p = values) Rlgl.SetUniform(loc, p, (int)ShaderUniformDataType.Vec3, values.Length);
+        else Raylib.SetShaderValueV(Shader, loc, values, ShaderUniformDataType.Vec3, values.Length);
+    }
+
+    /// <summary>A matrix of the bound program (not kept: matrices change with every draw).</summary>
+    public void SetMatrix(TUniform uniform, Matrix4x4 value)
+    {
+        var loc = _locations[Index(uniform)];
+        if (loc >= 0) Rlgl.SetUniformMatrix(loc, value);
+    }
+
+    private static int Index(TUniform uniform) => Unsafe.As<TUniform, int>(ref uniform);
+
+    private void Set<T>(TUniform uniform, Vector4 packed, T value, ShaderUniformDataType type) where T : unmanaged
+    {
+        var i = Index(uniform);
+        var loc = _locations[i];
+        if (loc < 0 || (_known[i] && _values[i] == packed)) return;
+        _values[i] = packed;
+        _known[i] = true;
+        if (_bound) Rlgl.SetUniform(loc, &value, (int)type, 1);
+        else Raylib.SetShaderValue(Shader, loc, value, type);
     }
 
     public void Dispose()

@@ -30,22 +30,37 @@ internal readonly record struct LitView
 /// </summary>
 internal sealed unsafe class MeshPainter : IDisposable
 {
-    private readonly Dictionary<Mesh, RMesh?[]> _meshes = new();
+    private readonly Dictionary<Mesh, Shape> _meshes = new();
     private readonly Dictionary<SurfacePattern, Texture2D> _masks = new();
     private readonly Vector3[] _lightDirs = new Vector3[Shaders.MaxLights];
     private readonly Vector3[] _lightColors = new Vector3[Shaders.MaxLights];
     // Programs by light count, built when a view first has that many; index 0 unused.
     private readonly ShaderProgram<LitUniform>?[] _litPrograms = new ShaderProgram<LitUniform>?[Shaders.MaxLights + 1];
     private readonly ShaderProgram<LitUniform>?[] _waterPrograms = new ShaderProgram<LitUniform>?[Shaders.MaxLights + 1];
+    private readonly ShaderProgram<LitUniform>?[] _plainWaterPrograms = new ShaderProgram<LitUniform>?[Shaders.MaxLights + 1];
     private ShaderProgram<LitUniform> _lit = null!;
     private ShaderProgram<LitUniform> _water = null!;
     private RMaterial _litMaterial;
     private RMaterial _waterMaterial;
     private float _pixelsPerUnitAtOne;
     private Vector3 _eye;
+    // The run of draws under way: the program and texture the GL has bound, the camera's matrices.
+    private ShaderProgram<LitUniform>? _bound;
+    private uint _boundTexture;
+    private Matrix4x4 _view, _projection;
+
+    /// <summary>A mesh shape's uploads, one per detail level, and how far from its origin it reaches.</summary>
+    private sealed class Shape
+    {
+        public readonly RMesh?[] Levels = new RMesh?[4];
+        public float Reach;
+    }
 
     /// <summary>The water's program for a sun and a fill light, as a match has them, which the quality probe times.</summary>
     public ShaderProgram<LitUniform> WaterProgram => ProgramFor(_waterPrograms, 2, water: true);
+
+    /// <summary>The cheaper water of the lower quality levels, from the next <see cref="SetLights"/> on.</summary>
+    public bool PlainWater { get; set; }
 
     /// <summary>The first light's direction and colour in render space (the sky's sun).</summary>
     public Vector3 SunDirection => _lightDirs[0];
@@ -84,13 +99,13 @@ internal sealed unsafe class MeshPainter : IDisposable
         return made;
     }
 
-    private static ShaderProgram<LitUniform> ProgramFor(ShaderProgram<LitUniform>?[] programs, int lights, bool water) =>
-        programs[lights] ??= new ShaderProgram<LitUniform>(Shaders.LitVertex, Shaders.LitFragment(lights, water));
+    private static ShaderProgram<LitUniform> ProgramFor(ShaderProgram<LitUniform>?[] programs, int lights, bool water, bool plain = false) =>
+        programs[lights] ??= new ShaderProgram<LitUniform>(Shaders.LitVertex, Shaders.LitFragment(lights, water, plain));
 
     private void UsePrograms(int lights)
     {
         _lit = ProgramFor(_litPrograms, lights, water: false);
-        _water = ProgramFor(_waterPrograms, lights, water: true);
+        _water = PlainWater ? ProgramFor(_plainWaterPrograms, lights, water: true, plain: true) : ProgramFor(_waterPrograms, lights, water: true);
         _litMaterial.Shader = _lit.Shader;
         _waterMaterial.Shader = _water.Shader;
     }
@@ -149,6 +164,7 @@ internal sealed unsafe class MeshPainter : IDisposable
 
     private void SetView(ShaderProgram<LitUniform> p, in LitView view)
     {
+        p.ForgetValues();
         var ambient = view.Ambient.Rgb();
         var horizon = view.Horizon.Rgb();
         p.Set(LitUniform.ViewPos, RenderSpace.Point(view.Eye));
@@ -164,12 +180,56 @@ internal sealed unsafe class MeshPainter : IDisposable
         p.Set(LitUniform.Time, view.Time);
     }
 
-    /// <summary>Draws <paramref name="r"/>'s mesh at <paramref name="world"/> (see <see cref="RenderSpace.WorldMatrix"/>).</summary>
+    /// <summary>
+    /// Starts a run of <see cref="Draw"/> calls in the current camera (inside <c>BeginMode3D</c>):
+    /// from here to <see cref="EndDraws"/> the painter drives the GL itself, binding a program or a
+    /// texture only when it changes and setting only the uniforms that do.
+    /// </summary>
+    public void BeginDraws()
+    {
+        Rlgl.DrawRenderBatchActive();
+        // Raylib's matrices are column-major: as System.Numerics matrices they come transposed.
+        _view = Matrix4x4.Transpose(Rlgl.GetMatrixModelview());
+        _projection = Matrix4x4.Transpose(Rlgl.GetMatrixProjection());
+        _bound = null;
+        _boundTexture = 0;
+    }
+
+    /// <summary>Ends the run of draws and leaves the GL as Raylib expects it.</summary>
+    public void EndDraws()
+    {
+        Rlgl.DisableVertexArray();
+        if (_boundTexture != 0)
+        {
+            Rlgl.ActiveTextureSlot(0);
+            Rlgl.DisableTexture();
+        }
+        _bound?.Unbind();
+        _bound = null;
+        _boundTexture = 0;
+    }
+
+    /// <summary>
+    /// How far from <paramref name="world"/>'s origin the mesh reaches in the world: the radius of a
+    /// sphere about <c>world.Translation</c> that holds it (for culling against the view).
+    /// </summary>
+    public float Reach(Mesh mesh, in Matrix4x4 world)
+    {
+        var shape = ShapeOf(mesh);
+        var scale = MathF.Max(new Vector3(world.M11, world.M12, world.M13).Length(),
+            MathF.Max(new Vector3(world.M21, world.M22, world.M23).Length(), new Vector3(world.M31, world.M32, world.M33).Length()));
+        return shape.Reach * scale;
+    }
+
+    /// <summary>Draws <paramref name="r"/>'s mesh at <paramref name="world"/> (see <see cref="RenderSpace.WorldMatrix"/>), between <see cref="BeginDraws"/> and <see cref="EndDraws"/>.</summary>
     public void Draw(MeshRenderer r, in Matrix4x4 world)
     {
         var mesh = r.Mesh;
         var mat = r.DrawMaterial;
         ref readonly var w = ref world;
+        var worldR = w * RenderSpace.Mirror;
+        // A mesh squashed flat on an axis covers no pixel (and has no normal matrix).
+        if (!Matrix4x4.Invert(worldR, out var inverse)) return;
         var gpu = MeshFor(mesh, w);
         var objScale = new Vector3(
             new Vector3(w.M11, w.M12, w.M13).Length(),
@@ -189,8 +249,16 @@ internal sealed unsafe class MeshPainter : IDisposable
         else if (pattern == SurfacePattern.Stripes) uvScale = new Vector2(scale, 1);
         else uvScale = new Vector2(scale, MathF.Max(1, MathF.Round(scale / 2)));
 
-        var water = pattern == SurfacePattern.Water;
-        var p = water ? _water : _lit;
+        var p = pattern == SurfacePattern.Water ? _water : _lit;
+        if (p != _bound)
+        {
+            _bound?.Unbind();
+            p.Bind();
+            _bound = p;
+        }
+        // The colour as Raylib's materials carry it, in bytes: the picture stays what it was.
+        var c = mat.Color.ToRaylib();
+        p.Set(LitUniform.ColDiffuse, new Vector4(c.R, c.G, c.B, c.A) / 255f);
         p.Set(LitUniform.UvMode, boxed ? 1 : 0);
         p.Set(LitUniform.ObjScale, objScale);
         p.Set(LitUniform.UvScale, uvScale);
@@ -201,12 +269,24 @@ internal sealed unsafe class MeshPainter : IDisposable
         p.Set(LitUniform.Gloss, Math.Clamp(mat.Glossiness, 0, 1));
         p.Set(LitUniform.Unlit, mat.Unlit ? 1f : 0f);
 
-        var material = water ? _waterMaterial : _litMaterial;
-        var map = &material.Maps[(int)MaterialMapIndex.Albedo];
-        map->Texture = _masks[pattern];
-        map->Color = mat.Color.ToRaylib();
-        Raylib.DrawMesh(gpu, material, RenderSpace.ToRaylib(world));
+        var texture = _masks[pattern].Id;
+        if (texture != _boundTexture)
+        {
+            Rlgl.ActiveTextureSlot(0);
+            Rlgl.EnableTexture(texture);
+            _boundTexture = texture;
+        }
+        // As Raylib's own mesh drawing has them: the model, its inverse transposed for normals, model-view-projection.
+        p.SetMatrix(LitUniform.MatModel, Matrix4x4.Transpose(worldR));
+        p.SetMatrix(LitUniform.MatNormal, inverse);
+        p.SetMatrix(LitUniform.Mvp, Matrix4x4.Transpose(worldR * _view * _projection));
+        Rlgl.EnableVertexArray(gpu.VaoId);
+        Rlgl.DrawVertexArrayElements(0, gpu.TriangleCount * 3, null);
+        Triangles += gpu.TriangleCount;
     }
+
+    /// <summary>Triangles drawn since the count was last set to zero (for the reports).</summary>
+    public int Triangles { get; set; }
 
     /// <summary>
     /// The mesh at a detail that keeps its outline within about half a pixel of the true curve:
@@ -214,11 +294,7 @@ internal sealed unsafe class MeshPainter : IDisposable
     /// </summary>
     private RMesh MeshFor(Mesh mesh, in Matrix4x4 world)
     {
-        if (!_meshes.TryGetValue(mesh, out var levels))
-        {
-            levels = new RMesh?[4];
-            _meshes[mesh] = levels;
-        }
+        var levels = ShapeOf(mesh).Levels;
         // Levels: twice the mesh's detail, its own, a half, a quarter.
         var level = 1;
         if (IsCurved(mesh) && _pixelsPerUnitAtOne > 0)
@@ -239,6 +315,21 @@ internal sealed unsafe class MeshPainter : IDisposable
         return m;
     }
 
+    // The first sight of a shape uploads it at its own detail and measures its reach.
+    private Shape ShapeOf(Mesh mesh)
+    {
+        if (_meshes.TryGetValue(mesh, out var shape)) return shape;
+        shape = new Shape();
+        var data = MeshFactory.Build(mesh);
+        var reach = 0f;
+        foreach (var p in data.Positions) reach = MathF.Max(reach, p.Length());
+        // A coarser level's corners lie on the same surface; a little more covers the finer curve between them.
+        shape.Reach = reach * 1.02f;
+        shape.Levels[1] = Upload(data);
+        _meshes[mesh] = shape;
+        return shape;
+    }
+
     private static int DetailAt(int detail, int level)
     {
         var d = Math.Clamp(detail, 4, 96);
@@ -250,13 +341,14 @@ internal sealed unsafe class MeshPainter : IDisposable
 
     public void Dispose()
     {
-        foreach (var levels in _meshes.Values)
-            foreach (var m in levels)
+        foreach (var shape in _meshes.Values)
+            foreach (var m in shape.Levels)
                 if (m is { } mesh) Raylib.UnloadMesh(mesh);
         _meshes.Clear();
         foreach (var t in _masks.Values) Raylib.UnloadTexture(t);
         _masks.Clear();
         foreach (var p in _litPrograms) p?.Dispose();
         foreach (var p in _waterPrograms) p?.Dispose();
+        foreach (var p in _plainWaterPrograms) p?.Dispose();
     }
 }

@@ -166,6 +166,7 @@ public sealed class PreviewDrawer : IDisposable
         });
 
         // Opaque meshes first, then see-through ones from back to front, as in the world.
+        _painter.BeginDraws();
         var count = 0;
         for (var i = 0; i < _renderers.Count; i++)
         {
@@ -181,6 +182,7 @@ public sealed class PreviewDrawer : IDisposable
         }
         if (count > 1) _see.AsSpan(0, count).Sort(BackToFront);
         for (var i = 0; i < count; i++) _painter.Draw(_see[i].Renderer, _see[i].World);
+        _painter.EndDraws();
 
         Raylib.EndMode3D();
         Raylib.EndBlendMode();

@@ -1,5 +1,6 @@
 using System.Buffers.Binary;
-using Tarvok.Platform.Services;
+using System.Text.RegularExpressions;
+using Tarvok.Platform.Runtime;
 using Tarvok.Platform.Storage;
 
 namespace Tarvok.Desktop.Rendering;
@@ -9,13 +10,27 @@ namespace Tarvok.Desktop.Rendering;
 /// again. Each entry is named with its version key; a file that is short, damaged or from another
 /// version is ignored and written anew. A folder that cannot be written only costs the time.
 /// </summary>
-internal sealed class StartupCache
+/// <remarks>
+/// The cache folder may be one the player named (TARVOK_CACHE_DIR), holding files of their own, so
+/// entries live in a subfolder of the game's own, tagged by a CACHEDIR.TAG that names the game, and
+/// a prune deletes only files there that carry the game's naming and header.
+/// </remarks>
+internal sealed partial class StartupCache
 {
     private const uint Magic = 0x434B5654; // "TVKC"
 
-    public string Folder { get; }
+    /// <summary>The game's subfolder inside the cache folder.</summary>
+    public const string SubfolderName = "tarvok-startup";
 
-    public StartupCache(string folder) => Folder = folder;
+    /// <summary>The tag that marks the subfolder as the game's (the cache-directory tagging convention, which backups skip).</summary>
+    public const string TagFileName = "CACHEDIR.TAG";
+    private const string TagText =
+        "Signature: 8a477f597d28d172789f06886806bc55\n# Tarvok start-up cache: pictures the game paints again when they are gone.\n";
+
+    /// <summary>Where the entries are kept, or null when there is no cache folder (no home folder).</summary>
+    public string? Folder { get; }
+
+    public StartupCache(string? root) => Folder = root is null ? null : Path.Combine(root, SubfolderName);
 
     /// <summary>The cache in the platform's folder (or TARVOK_CACHE_DIR).</summary>
     public static StartupCache Default { get; } = new(DataFolders.ResolveCache());
@@ -26,13 +41,22 @@ internal sealed class StartupCache
     /// </summary>
     public static string BuildKey { get; } = typeof(StartupCache).Assembly.ManifestModule.ModuleVersionId.ToString("N")[..12];
 
-    private string PathOf(string key) => Path.Combine(Folder, key + "-" + BuildKey + ".bin");
+    private string? PathOf(string key) => Folder is null ? null : Path.Combine(Folder, key + "-" + BuildKey + ".bin");
+
+    // An entry's name: a key of lower-case letters, digits and dashes, then a build key.
+    [GeneratedRegex("^[a-z0-9][a-z0-9_.-]*-[0-9a-f]{12}\\.bin$")]
+    private static partial Regex EntryName();
+
+    // A write interrupted by a crash: an entry's name and the random part of its temporary file.
+    [GeneratedRegex("^[a-z0-9][a-z0-9_.-]*-[0-9a-f]{12}\\.bin\\.[a-z0-9]{8}\\.[a-z0-9]{3}\\.tmp$")]
+    private static partial Regex TempName();
 
     /// <summary>The bytes stored under <paramref name="key"/>, or null when there are none or they fail their check.</summary>
     public byte[]? Read(string key)
     {
+        if (PathOf(key) is not { } path) return null;
         byte[] file;
-        try { file = File.ReadAllBytes(PathOf(key)); }
+        try { file = File.ReadAllBytes(path); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }
         if (file.Length < 16 || BinaryPrimitives.ReadUInt32LittleEndian(file) != Magic) return null;
         var length = BinaryPrimitives.ReadInt32LittleEndian(file.AsSpan(4));
@@ -50,34 +74,88 @@ internal sealed class StartupCache
         BinaryPrimitives.WriteInt32LittleEndian(file.AsSpan(4), payload.Length);
         BinaryPrimitives.WriteUInt64LittleEndian(file.AsSpan(8), Checksum(payload));
         payload.CopyTo(file.AsSpan(16));
-        var path = PathOf(key);
+        if (PathOf(key) is not { } path)
+        {
+            SayOnce($"no cache folder (no home folder; TARVOK_CACHE_DIR names one): pictures are painted at every start");
+            return;
+        }
         var temp = path + "." + Path.GetRandomFileName() + ".tmp";
         try
         {
-            Directory.CreateDirectory(Folder);
-            PruneOtherBuilds();
+            if (Interlocked.Exchange(ref _prepared, 1) == 0 && PrepareFolder()) PruneOtherBuilds();
             File.WriteAllBytes(temp, file);
             File.Move(temp, path, overwrite: true);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Log.Platform($"could not keep {key} in the cache folder {Folder}: {e.Message}");
+            SayOnce($"could not keep pictures in the cache folder {Folder} ({e.Message}): they are painted at every start");
             try { File.Delete(temp); } catch (Exception) { /* nothing left to do */ }
         }
     }
 
-    private int _pruned;
+    private int _prepared;
+    private int _said;
 
-    // Entries of other builds are never read again: the first write of a run clears them away.
+    // A cache that cannot be written fails for every picture; one line says it all.
+    private void SayOnce(string line)
+    {
+        if (Interlocked.Exchange(ref _said, 1) == 0) Log.Platform(line);
+    }
+
+    /// <summary>
+    /// Makes the subfolder and tags it as the game's. Returns whether the tag is there: a folder of
+    /// that name the game did not make (one that already held files) is used but never pruned.
+    /// </summary>
+    private bool PrepareFolder()
+    {
+        var tag = Path.Combine(Folder!, TagFileName);
+        if (!Directory.Exists(Folder) || (!File.Exists(tag) && !Directory.EnumerateFileSystemEntries(Folder!).Any()))
+        {
+            Directory.CreateDirectory(Folder!);
+            File.WriteAllText(tag, TagText);
+            return true;
+        }
+        return IsOurTag(tag);
+    }
+
+    private static bool IsOurTag(string tag)
+    {
+        try
+        {
+            var info = new FileInfo(tag);
+            return info.Exists && info.Length == TagText.Length && File.ReadAllText(tag) == TagText;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return false; }
+    }
+
+    /// <summary>
+    /// Entries of other builds are never read again: the first write of a run clears them away,
+    /// and crashed writes older than a day. Only files of the game's naming that start with its
+    /// header go; anything else in the folder is left alone.
+    /// </summary>
     private void PruneOtherBuilds()
     {
-        if (Interlocked.Exchange(ref _pruned, 1) != 0) return;
-        foreach (var file in Directory.EnumerateFiles(Folder, "*.bin"))
+        var ownSuffix = "-" + BuildKey + ".bin";
+        foreach (var file in Directory.EnumerateFiles(Folder!))
         {
-            if (file.EndsWith("-" + BuildKey + ".bin", StringComparison.Ordinal)) continue;
+            var name = Path.GetFileName(file);
+            var stale = EntryName().IsMatch(name) ? !name.EndsWith(ownSuffix, StringComparison.Ordinal)
+                : TempName().IsMatch(name) && File.GetLastWriteTimeUtc(file) < DateTime.UtcNow.AddDays(-1);
+            if (!stale || !StartsWithMagic(file)) continue;
             try { File.Delete(file); }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException) { /* another run may hold it; next time */ }
         }
+    }
+
+    private static bool StartsWithMagic(string file)
+    {
+        try
+        {
+            using var f = new FileStream(file, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+            Span<byte> head = stackalloc byte[4];
+            return f.ReadAtLeast(head, 4, throwOnEndOfStream: false) == 4 && BinaryPrimitives.ReadUInt32LittleEndian(head) == Magic;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return false; }
     }
 
     // FNV-1a, 64 bits: enough to tell a damaged file from a whole one.

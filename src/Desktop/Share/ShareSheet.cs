@@ -144,28 +144,26 @@ public sealed class ShareSheet
         ui.Icon("close", OverlayKit.Inset(close, 0.26f), OverlayKit.Ink);
 
         var title = share.ChooserTitle.Length > 0 ? share.ChooserTitle : "Share";
-        ui.Label(_text[0], title, OverlayKit.Px(view, Title), Text(66, k, 11), true, OverlayKit.Ink, shadow: false);
+        ui.Label(_text[0], title, OverlayKit.Px(view, Title), OverlayKit.TextPx(66, k, 11), true, OverlayKit.Ink, shadow: false);
         if (share.Subject.Length > 0)
-            ui.Label(_text[1], share.Subject, OverlayKit.Px(view, Subject), Text(46, k, 9), true, OverlayKit.Muted, shadow: false);
+            ui.Label(_text[1], share.Subject, OverlayKit.Px(view, Subject), OverlayKit.TextPx(46, k, 9), true, OverlayKit.Muted, shadow: false);
 
         var well = OverlayKit.Px(view, Well);
         ui.Shape(well, 32 * k, TextWell, 0, default, 0);
         var inner = new Rectangle(well.X + 30 * k, well.Y + 16 * k, well.Width - 60 * k, well.Height - 32 * k);
-        ui.Label(_text[2], share.Text, inner, Text(44, k, 9), false, OverlayKit.Ink, shadow: false);
+        // A text of any length stays inside its well; the copy button still copies all of it.
+        ui.BoxLabel(_text[2], share.Text, inner, OverlayKit.TextPx(44, k, 9), 9, false, OverlayKit.Ink, shadow: false);
 
         var copy = OverlayKit.Px(view, CopyButton);
         var down = _pressed == Hit.Copy;
         if (!down)
             ui.Shape(new Rectangle(copy.X, copy.Y + 8 * k, copy.Width, copy.Height), copy.Height / 2, new RColor(0, 0, 0, 60), 0, default, 10 * k);
         ui.Shape(copy, copy.Height / 2, down ? new RColor(38, 96, 192, 255) : OverlayKit.Blue, 0, default, 0);
-        ui.Label(_text[3], CopyLabel, copy, Text(52, k, 10), true, RColor.White);
+        ui.Label(_text[3], CopyLabel, copy, OverlayKit.TextPx(52, k, 10), true, RColor.White);
 
         if (CopiedNoteShown(app))
-            ui.Label(_text[4], CopiedNote, OverlayKit.Px(view, Status), Text(42, k, 9), true, Done, shadow: false);
+            ui.Label(_text[4], CopiedNote, OverlayKit.Px(view, Status), OverlayKit.TextPx(42, k, 9), true, Done, shadow: false);
         else
-            ui.Label(_text[4], "Close with \u00d7 or Esc", OverlayKit.Px(view, Status), Text(38, k, 8), false, OverlayKit.Muted, shadow: false);
+            ui.Label(_text[4], "Close with \u00d7 or Esc", OverlayKit.Px(view, Status), OverlayKit.TextPx(38, k, 8), false, OverlayKit.Muted, shadow: false);
     }
-
-    // Text keeps a legible size in the smallest windows, where the card's own scale would make it tiny.
-    private static float Text(float canvasUnits, float scale, float minPixels) => MathF.Max(canvasUnits * scale, minPixels);
 }

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Raylib_cs;
 using Tarvok.Desktop.Rendering;
-using Tarvok.Platform.Services;
+using Tarvok.Platform.Runtime;
 
 namespace Tarvok.Desktop.Ui;
 
@@ -373,6 +373,65 @@ public sealed class TextLayout
         }
         Shrink = s;
         return s;
+    }
+
+    private string? _boxText;
+    private FontSet.Face? _boxFace;
+    private float _boxWidth = -1, _boxHeight = -1, _boxSize = -1, _boxMin = -1;
+    private string _boxShown = "";
+    private float _boxShownSize;
+
+    /// <summary>
+    /// Lays out a text that may be longer than its box (window pixels): the size comes down from
+    /// <paramref name="pixelSize"/> toward <paramref name="minPixelSize"/> until the wrapped lines
+    /// fit the height; what still does not fit is cut after the last whole line that does, which
+    /// then ends in an ellipsis. Returns the text as shown (this layout holds it) and its size.
+    /// Measured again only when the text, the box or the sizes change.
+    /// </summary>
+    public string FitBox(string text, FontSet.Face face, float widthPx, float heightPx, float pixelSize, float minPixelSize, out float shownSize)
+    {
+        if (ReferenceEquals(face, _boxFace) && string.Equals(text, _boxText, StringComparison.Ordinal) && widthPx == _boxWidth &&
+            heightPx == _boxHeight && pixelSize == _boxSize && minPixelSize == _boxMin)
+        {
+            shownSize = _boxShownSize;
+            return _boxShown;
+        }
+        (_boxText, _boxFace, _boxWidth, _boxHeight, _boxSize, _boxMin) = (text, face, widthPx, heightPx, pixelSize, minPixelSize);
+        var size = pixelSize;
+        int LinesAt(string t, float px)
+        {
+            var scale = px / face.Font.BaseSize;
+            Update(t, face, widthPx / scale);
+            return _lines.Count;
+        }
+        int Room(float px) => Math.Max(1, (int)((heightPx + 0.5f) / (face.LineHeight * px / face.Font.BaseSize)));
+        while (size > minPixelSize && LinesAt(text, size) > Room(size)) size = MathF.Max(minPixelSize, size * 0.94f);
+        var shown = text;
+        var room = Room(size);
+        if (LinesAt(text, size) > room)
+        {
+            // The longest start of the text that, with the ellipsis, still fits.
+            int lo = 0, hi = text.Length;
+            while (lo < hi)
+            {
+                var mid = (lo + hi + 1) / 2;
+                if (LinesAt(Cut(text, mid), size) <= room) lo = mid;
+                else hi = mid - 1;
+            }
+            shown = Cut(text, lo);
+        }
+        LinesAt(shown, size);
+        _boxShown = shown;
+        _boxShownSize = size;
+        shownSize = size;
+        return shown;
+    }
+
+    // A start of the text, never splitting a surrogate pair, without trailing spaces, and the ellipsis.
+    private static string Cut(string text, int length)
+    {
+        if (length > 0 && length < text.Length && char.IsHighSurrogate(text[length - 1])) length--;
+        return text[..length].TrimEnd() + "\u2026";
     }
 
     /// <summary>The font glyph behind an entry of <see cref="Glyphs"/> (spaces are stored marked).</summary>

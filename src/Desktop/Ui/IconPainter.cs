@@ -6,7 +6,7 @@ namespace Tarvok.Desktop.Ui;
 /// Paints the named icons as white shapes with soft edges (alpha only), from signed distances in a
 /// unit square (y down). Painted once per icon and tinted when drawn.
 /// </summary>
-public static class IconPainter
+public static partial class IconPainter
 {
     private static readonly Dictionary<string, string> Aliases = new(StringComparer.OrdinalIgnoreCase)
     {

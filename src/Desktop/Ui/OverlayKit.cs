@@ -39,6 +39,15 @@ public static class OverlayKit
         return panel;
     }
 
+    /// <summary>Smallest size of the overlays' small print, in window pixels.</summary>
+    public const float MinPrint = 10f;
+
+    /// <summary>
+    /// A text size in window pixels: the canvas size at the view's scale, kept legible in the
+    /// smallest windows, where that scale alone would make it tiny.
+    /// </summary>
+    public static float TextPx(float canvasUnits, float scale, float minPixels = MinPrint) => MathF.Max(canvasUnits * scale, minPixels);
+
     /// <summary><paramref name="r"/> shrunk by <paramref name="share"/> of its size on every side.</summary>
     public static Rectangle Inset(Rectangle r, float share) =>
         new(r.X + r.Width * share, r.Y + r.Height * share, r.Width * (1 - 2 * share), r.Height * (1 - 2 * share));

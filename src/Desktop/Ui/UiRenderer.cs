@@ -3,7 +3,7 @@ using Raylib_cs;
 using Tarvok.Desktop.Input;
 using Tarvok.Desktop.Rendering;
 using Tarvok.Platform.Core;
-using Tarvok.Platform.Services;
+using Tarvok.Platform.Runtime;
 using Tarvok.Platform.Ui;
 using PColor = Tarvok.Platform.Rendering.Color;
 using RColor = Raylib_cs.Color;
@@ -479,6 +479,22 @@ public sealed unsafe class UiRenderer : IDisposable
         layout.Update(text, face, r.Width / scale);
         if (shadow)
             DrawLayout(layout, face, r, scale, align, new Vector2(0, MathF.Max(1, pixelSize * 0.06f)), new RColor(0, 0, 0, color.A / 2));
+        DrawLayout(layout, face, r, scale, align, Vector2.Zero, color);
+        SetMode(Mode.None);
+    }
+
+    /// <summary>
+    /// <see cref="Label"/> for a text of any length: smaller, down to <paramref name="minPixelSize"/>,
+    /// until it fits <paramref name="r"/>, and cut with an ellipsis where even that is too long.
+    /// </summary>
+    public void BoxLabel(TextLayout layout, string text, Rectangle r, float pixelSize, float minPixelSize, bool bold, RColor color,
+        TextAlign align = TextAlign.Center, bool shadow = true)
+    {
+        var face = bold ? _fonts.Bold : _fonts.Regular;
+        layout.FitBox(text, face, r.Width, r.Height, pixelSize, MathF.Min(minPixelSize, pixelSize), out var size);
+        var scale = size / face.Font.BaseSize;
+        if (shadow)
+            DrawLayout(layout, face, r, scale, align, new Vector2(0, MathF.Max(1, size * 0.06f)), new RColor(0, 0, 0, color.A / 2));
         DrawLayout(layout, face, r, scale, align, Vector2.Zero, color);
         SetMode(Mode.None);
     }

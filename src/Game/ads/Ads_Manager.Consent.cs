@@ -1,3 +1,4 @@
+using Tarvok.Platform.Runtime;
 using Tarvok.Platform.Services;
 
 namespace Tarvok.Game.ads;

@@ -1,5 +1,6 @@
 using System.Collections;
 using Tarvok.Platform.Core;
+using Tarvok.Platform.Runtime;
 using Tarvok.Platform.Services;
 using Tarvok.Platform.Time;
 

@@ -1,4 +1,5 @@
 using Tarvok.Platform.Core;
+using Tarvok.Platform.Runtime;
 using Tarvok.Platform.Services;
 
 namespace Tarvok.Game.ads;
@@ -16,9 +17,10 @@ public sealed partial class Ads_Manager
         _OnRewarded = OnRewarded;
         if (RemoveAds || !InternetReachable)
         {
+            // No loader screen here: nothing would ever take it down again, and the ad manager
+            // outlives the scene, so it would cover every later match.
             RewardedFailedCallback();
             HideLoadingScreen();
-            if (adLoader.IsPresent()) adLoader!.SetActive(true);
             return;
         }
         if (IsInitialized)

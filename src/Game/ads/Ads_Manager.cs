@@ -1,5 +1,6 @@
 using Tarvok.Game.flow;
 using Tarvok.Platform.Core;
+using Tarvok.Platform.Runtime;
 using Tarvok.Platform.Services;
 using Tarvok.Platform.Ui;
 

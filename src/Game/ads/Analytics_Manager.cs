@@ -1,4 +1,5 @@
 using System.Collections;
+using Tarvok.Platform.Runtime;
 using Tarvok.Platform.Services;
 using Tarvok.Platform.Time;
 

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Tarvok.Game.scenes;
 using Tarvok.Platform.Core;
 using Tarvok.Platform.Physics;
 

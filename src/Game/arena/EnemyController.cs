@@ -4,11 +4,10 @@ using Tarvok.Game.flow;
 using Tarvok.Game.fx;
 using Tarvok.Platform.Animation;
 using Tarvok.Platform.Audio;
-using Tarvok.Game.scenes;
 using Tarvok.Platform.Core;
 using Tarvok.Platform.Navigation;
 using Tarvok.Platform.Physics;
-using Tarvok.Platform.Services;
+using Tarvok.Platform.Runtime;
 using Tarvok.Platform.Time;
 using Tarvok.Platform.Ui;
 

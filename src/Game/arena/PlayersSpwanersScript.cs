@@ -3,7 +3,7 @@ using System.Numerics;
 using Tarvok.Game.flow;
 using Tarvok.Game.fx;
 using Tarvok.Platform.Core;
-using Tarvok.Platform.Services;
+using Tarvok.Platform.Runtime;
 
 namespace Tarvok.Game.arena;
 

@@ -1,6 +1,5 @@
 using System.Collections;
 using System.Numerics;
-using Tarvok.Game.scenes;
 using Tarvok.Platform.Core;
 using Tarvok.Platform.Physics;
 

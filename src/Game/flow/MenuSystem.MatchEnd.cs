@@ -113,8 +113,11 @@ public sealed partial class MenuSystem
     {
         var ads = Ads_Manager.Instance;
         ads.HideAdsFromUI();
-        ads.ShowRewarded(static () => { }, RespawnPlayer);
+        ads.ShowRewarded(NoVideo, RespawnPlayer);
     }
+
+    /// <summary>No video could be shown (offline, ads off, none to be had): the offer stays, and the player is told why nothing happened.</summary>
+    private void NoVideo() => App.Services.Notify("No video to watch right now");
 
     /// <summary>A new player's ball with the fallen one's size, strength and score, and the Ready, Set, Go again.</summary>
     public void RespawnPlayer()

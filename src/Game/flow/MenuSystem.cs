@@ -6,7 +6,7 @@ using Tarvok.Game.fx;
 using Tarvok.Platform.Animation;
 using Tarvok.Platform.Audio;
 using Tarvok.Platform.Core;
-using Tarvok.Platform.Services;
+using Tarvok.Platform.Runtime;
 using Tarvok.Platform.Ui;
 
 namespace Tarvok.Game.flow;

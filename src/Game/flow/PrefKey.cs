@@ -1,6 +1,6 @@
 using System.Globalization;
 using Tarvok.Platform.Core;
-using Tarvok.Platform.Services;
+using Tarvok.Platform.Runtime;
 using Tarvok.Platform.Storage;
 
 namespace Tarvok.Game.flow;

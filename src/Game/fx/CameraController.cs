@@ -97,5 +97,5 @@ public sealed class CameraController : Behaviour
     }
 
     /// <summary>One shake of the scene's camera shaker; shakes that overlap add up.</summary>
-    public void CameraShaker() => Tarvok.Platform.Services.CameraShaker.Instance?.ShakeOnce(3f, 3f, 0.1f, 1f);
+    public void CameraShaker() => Tarvok.Platform.Rendering.CameraShaker.Instance?.ShakeOnce(3f, 3f, 0.1f, 1f);
 }

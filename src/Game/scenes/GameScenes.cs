@@ -1,6 +1,6 @@
 using Tarvok.Game.flow;
 using Tarvok.Platform.Core;
-using Tarvok.Platform.Services;
+using Tarvok.Platform.Runtime;
 
 namespace Tarvok.Game.scenes;
 

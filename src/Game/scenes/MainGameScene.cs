@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Tarvok.Game.arena;
+using Tarvok.Game.content;
 using Tarvok.Game.flow;
 using Tarvok.Game.fx;
 using Tarvok.Platform.Animation;
@@ -9,7 +10,6 @@ using Tarvok.Platform.Core;
 using Tarvok.Platform.Navigation;
 using Tarvok.Platform.Physics;
 using Tarvok.Platform.Rendering;
-using Tarvok.Platform.Services;
 using Tarvok.Platform.Ui;
 
 namespace Tarvok.Game.scenes;
@@ -62,6 +62,9 @@ public static class MainGameScene
 
     /// <summary>Enemy templates: one for every enemy of the largest Survival match the arenas hold.</summary>
     public const int EnemyTemplates = 15;
+
+    /// <summary>The most balls a match can have, the player's included: a spawn point each, an enemy template each.</summary>
+    public const int MostBalls = ArenaLevels.SpawnCount < 1 + EnemyTemplates ? ArenaLevels.SpawnCount : 1 + EnemyTemplates;
 
     public static void Build(App app) => Build(app, Tuning.Default);
 

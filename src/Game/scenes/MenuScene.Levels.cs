@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using Tarvok.Game.content;
 using Tarvok.Game.flow;
 using Tarvok.Platform.Core;
 using Tarvok.Platform.Rendering;
@@ -49,9 +50,9 @@ public static partial class MenuScene
         Header(c, screen, "SURVIVAL", () => Show(screen, c.Menu.pnlMainMenu));
         Text(screen, "Hint", "Knock every other ball off. Win a level to open the next.", 36, Cream, new Vector2(0.5f, 0.13f), new Vector2(1000, 50), bold: false);
         var list = screen.Add(new LevelSelectionSurvivalMode());
-        list.Levels = LevelGrid(c, screen, SurvivalBalls.Length, Coral,
-            i => SurvivalBalls[i].ToString(CultureInfo.InvariantCulture) + " BALLS",
-            i => { list.SelectLevel(i); list.TotalEnimeis(SurvivalBalls[i]); });
+        list.Levels = LevelGrid(c, screen, ModeLevels.SurvivalBalls.Length, Coral,
+            i => ModeLevels.SurvivalBalls[i].ToString(CultureInfo.InvariantCulture) + " BALLS",
+            i => { list.SelectLevel(i); list.TotalEnimeis(ModeLevels.SurvivalBalls[i]); });
         screen.SetActive(false);
     }
 
@@ -62,9 +63,9 @@ public static partial class MenuScene
         Header(c, screen, "TIMER", () => Show(screen, c.Menu.pnlMainMenu));
         Text(screen, "Hint", "Stay on the arena until the clock runs out.", 36, Cream, new Vector2(0.5f, 0.13f), new Vector2(1000, 50), bold: false);
         var list = screen.Add(new LevelSelectionTimerMode());
-        list.Levels = LevelGrid(c, screen, TimerSeconds.Length, Sky,
-            i => TimeLabel(TimerSeconds[i]),
-            i => { list.SelectLevel(i); list.LevelTime(TimerSeconds[i]); });
+        list.Levels = LevelGrid(c, screen, ModeLevels.TimerSeconds.Length, Sky,
+            i => TimeLabel(ModeLevels.TimerSeconds[i]),
+            i => { list.SelectLevel(i); list.LevelTime(ModeLevels.TimerSeconds[i]); });
         screen.SetActive(false);
     }
 

@@ -1,5 +1,7 @@
 using System.Numerics;
+using Tarvok.Game.content;
 using Tarvok.Game.flow;
+using Tarvok.Game.fx;
 using Tarvok.Platform.Animation;
 using Tarvok.Platform.Audio;
 using Tarvok.Platform.Core;

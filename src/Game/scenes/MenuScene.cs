@@ -1,5 +1,7 @@
 using System.Numerics;
+using Tarvok.Game.content;
 using Tarvok.Game.flow;
+using Tarvok.Game.fx;
 using Tarvok.Platform.Animation;
 using Tarvok.Platform.Audio;
 using Tarvok.Platform.Core;
@@ -20,15 +22,6 @@ public static partial class MenuScene
 {
     /// <summary>The modes of the carousel, in page order.</summary>
     public static readonly string[] Modes = [Keys.ModeCustom, Keys.ModeSurvival, Keys.ModeTimer];
-
-    /// <summary>
-    /// Balls of each Survival level, the player's included: one enemy first, then a climb to a
-    /// full arena. The bench's "difficulty" report measures the curve.
-    /// </summary>
-    public static readonly int[] SurvivalBalls = [2, 3, 4, 5, 6, 7, 8, 9, 10, 12, 14, 16];
-
-    /// <summary>Seconds to stay on the arena in each Timer level: the longer, the more chances to be knocked off.</summary>
-    public static readonly float[] TimerSeconds = [15, 20, 25, 30, 40, 50, 60, 75, 90, 120, 150, 180];
 
     private sealed record Ctx(App App, Entity Canvas, MenuSystem Menu, IReadOnlyList<ArenaLevel> Levels);
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Tarvok.Game.content;
 using Tarvok.Game.flow;
 using Tarvok.Platform.Animation;
 using Tarvok.Platform.Core;

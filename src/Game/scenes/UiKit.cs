@@ -1,4 +1,5 @@
 using System.Numerics;
+using Tarvok.Game.content;
 using Tarvok.Platform.Animation;
 using Tarvok.Platform.Core;
 using Tarvok.Platform.Rendering;

@@ -18,8 +18,10 @@ public sealed partial class App
         //    pointer, or else picks the collider there.
         Input.BeginFrame(Physics, Ui);
 
-        // 1b. Service callbacks: the stand-ins' due timers, then what any thread posted, in order.
+        // 1b. Service callbacks: the stand-ins' due timers, then what any thread posted, in order;
+        //     the saved settings take over a file another program held at opening, once it is free.
         MainThread.Deliver();
+        Prefs.Poll();
 
         // 2. First-frame hooks of enabled behaviours that have not had theirs (including ones those hooks create).
         RunFirstFrames();

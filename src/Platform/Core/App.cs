@@ -8,6 +8,7 @@ using Tarvok.Platform.Input;
 using Tarvok.Platform.Navigation;
 using Tarvok.Platform.Physics;
 using Tarvok.Platform.Rendering;
+using Tarvok.Platform.Runtime;
 using Tarvok.Platform.Services;
 using Tarvok.Platform.Storage;
 using Tarvok.Platform.Time;

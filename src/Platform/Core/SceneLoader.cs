@@ -1,4 +1,3 @@
-using Tarvok.Platform.Services;
 
 namespace Tarvok.Platform.Core;
 

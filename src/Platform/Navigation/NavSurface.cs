@@ -1,5 +1,5 @@
 using Tarvok.Platform.Core;
-using Tarvok.Platform.Services;
+using Tarvok.Platform.Runtime;
 
 namespace Tarvok.Platform.Navigation;
 

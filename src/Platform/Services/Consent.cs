@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Tarvok.Platform.Runtime;
 
 namespace Tarvok.Platform.Services;
 
@@ -199,13 +200,24 @@ public sealed class ConsentService
 
     private sealed record Stored(bool Consent, string AnsweredUtc);
 
+    /// <summary>An answer takes a few dozen bytes; a file far larger is not one, and is not read into memory.</summary>
+    internal const int MaxFileBytes = 64 * 1024;
+
     private void LoadStored()
     {
         if (_path is null || !File.Exists(_path)) return;
         string text;
         try
         {
-            text = File.ReadAllText(_path);
+            using var file = new FileStream(_path, FileMode.Open, FileAccess.Read, FileShare.Read);
+            if (file.Length is var length and > MaxFileBytes)
+            {
+                file.Dispose();
+                MoveAside($"{length} bytes, far too large for an answer");
+                return;
+            }
+            using var reader = new StreamReader(file);
+            text = reader.ReadToEnd();
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {

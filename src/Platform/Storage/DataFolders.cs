@@ -27,8 +27,7 @@ public static class DataFolders
         if (!string.IsNullOrWhiteSpace(commandLineDir)) return Path.GetFullPath(commandLineDir);
         var fromEnv = env(EnvironmentVariable);
         if (!string.IsNullOrWhiteSpace(fromEnv)) return Path.GetFullPath(fromEnv);
-        // The home folder is empty when it does not exist; a relative one would land in the current directory.
-        var hasHome = !string.IsNullOrWhiteSpace(home) && Path.IsPathFullyQualified(home);
+        var hasHome = HasHome(home);
         switch (os)
         {
             case HostOs.Windows:
@@ -95,7 +94,17 @@ public static class DataFolders
         return string.IsNullOrWhiteSpace(fromEnv) ? null : Path.GetFullPath(fromEnv);
     }
 
-    private static bool HasHome(string home) => !string.IsNullOrWhiteSpace(home) && Path.IsPathFullyQualified(home);
+    /// <summary>
+    /// Whether <paramref name="home"/> can hold the game's folders. The runtime answers "" when
+    /// there is none; a relative one would land in the current directory; a filesystem root is
+    /// what a container sets for a user without a passwd entry, not anyone's home.
+    /// </summary>
+    internal static bool HasHome(string? home)
+    {
+        if (string.IsNullOrWhiteSpace(home) || !Path.IsPathFullyQualified(home)) return false;
+        var trimmed = Path.TrimEndingDirectorySeparator(home);
+        return !string.Equals(trimmed, Path.TrimEndingDirectorySeparator(Path.GetPathRoot(home) ?? ""), StringComparison.Ordinal);
+    }
 
     // $VARIABLE/tarvok where the variable is an absolute path (a relative one is invalid), else ~/fallback/tarvok.
     private static string? Xdg(Func<string, string?> env, string variable, string home, string fallback)
@@ -105,6 +114,48 @@ public static class DataFolders
         return HasHome(home) ? Path.Combine(home, fallback, "tarvok") : null;
     }
 
+    // Unix folders no game's files belong in: devices and kernel views, and the system's own.
+    private static readonly string[] SystemFolders = ["/dev", "/proc", "/sys", "/etc", "/usr", "/bin", "/sbin", "/lib", "/lib32", "/lib64", "/libx32", "/boot"];
+    private static readonly string[] SystemFoldersItself = ["/var", "/run", "/tmp", "/home", "/root", "/opt", "/srv", "/mnt", "/media"];
+
+    /// <summary>
+    /// Why <paramref name="folder"/> cannot be the data folder, or null when it can: a device or
+    /// system folder (or a link to one), a filesystem root, or something that is not a folder.
+    /// Saving there would put the game's files among the system's, and as root it would succeed.
+    /// </summary>
+    public static string? Unsuitable(string folder)
+    {
+        string full;
+        try { full = Path.GetFullPath(folder); }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException) { return $"{folder} is not a usable folder"; }
+        if (File.Exists(full)) return $"{full} is a file, not a folder";
+        var paths = new List<string> { full };
+        try
+        {
+            if (new DirectoryInfo(full).ResolveLinkTarget(returnFinalTarget: true) is { } target) paths.Add(target.FullName);
+        }
+        catch (IOException) { /* a broken link: the folder is made, or fails, as any other */ }
+        foreach (var p in paths)
+        {
+            var trimmed = Path.TrimEndingDirectorySeparator(p);
+            if (string.Equals(trimmed, Path.TrimEndingDirectorySeparator(Path.GetPathRoot(p) ?? ""), StringComparison.OrdinalIgnoreCase))
+                return $"{p} is the root of a disk";
+            if (OperatingSystem.IsWindows())
+            {
+                var windows = Environment.GetFolderPath(Environment.SpecialFolder.Windows);
+                if (windows.Length > 0 && IsWithin(trimmed, windows, StringComparison.OrdinalIgnoreCase)) return $"{p} is a system folder";
+                continue;
+            }
+            if (SystemFolders.Any(f => IsWithin(trimmed, f, StringComparison.Ordinal))
+                || SystemFoldersItself.Contains(trimmed, StringComparer.Ordinal))
+                return $"{p} is a device or system folder";
+        }
+        return null;
+    }
+
+    private static bool IsWithin(string path, string folder, StringComparison comparison) =>
+        path.Equals(folder, comparison) || path.StartsWith(folder + Path.DirectorySeparatorChar, comparison);
+
     private static HostOs CurrentOs() =>
         OperatingSystem.IsWindows() ? HostOs.Windows : OperatingSystem.IsMacOS() ? HostOs.MacOS : HostOs.Linux;
 
@@ -113,26 +164,27 @@ public static class DataFolders
 
     /// <summary>
     /// The folder for things the game can make again (generated textures, font atlases), as an
-    /// absolute path: TARVOK_CACHE_DIR, else the platform's cache place. Not created here.
+    /// absolute path: TARVOK_CACHE_DIR, else the platform's cache place. Null when there is no
+    /// such place (no home folder): never a folder under the current directory. Not created here.
     /// </summary>
-    public static string ResolveCache() =>
+    public static string? ResolveCache() =>
         ResolveCache(Environment.GetEnvironmentVariable, CurrentOs(), Environment.GetFolderPath(Environment.SpecialFolder.UserProfile));
 
-    internal static string ResolveCache(Func<string, string?> env, HostOs os, string home)
+    internal static string? ResolveCache(Func<string, string?> env, HostOs os, string home)
     {
         var fromEnv = env(CacheVariable);
         if (!string.IsNullOrWhiteSpace(fromEnv)) return Path.GetFullPath(fromEnv);
+        var hasHome = HasHome(home);
         switch (os)
         {
             case HostOs.Windows:
                 var local = env("LOCALAPPDATA");
-                return Path.Combine(string.IsNullOrWhiteSpace(local) ? Path.Combine(home, "AppData", "Local") : local, "Tarvok", "Cache");
+                if (!string.IsNullOrWhiteSpace(local) && Path.IsPathFullyQualified(local)) return Path.Combine(local, "Tarvok", "Cache");
+                return hasHome ? Path.Combine(home, "AppData", "Local", "Tarvok", "Cache") : null;
             case HostOs.MacOS:
-                return Path.Combine(home, "Library", "Caches", "Tarvok");
+                return hasHome ? Path.Combine(home, "Library", "Caches", "Tarvok") : null;
             default:
-                var xdg = env("XDG_CACHE_HOME");
-                var root = !string.IsNullOrWhiteSpace(xdg) && Path.IsPathRooted(xdg) ? xdg : Path.Combine(home, ".cache");
-                return Path.Combine(root, "tarvok");
+                return Xdg(env, "XDG_CACHE_HOME", home, ".cache");
         }
     }
 }

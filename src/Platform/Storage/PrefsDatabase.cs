@@ -1,13 +1,18 @@
 using Microsoft.Data.Sqlite;
+using Tarvok.Platform.Runtime;
 
 namespace Tarvok.Platform.Storage;
 
-internal enum FileVerdict { Ok, Empty, Damaged, Foreign, Newer, Unusable }
+internal enum FileVerdict { Ok, Empty, Damaged, Foreign, Newer, Unusable, Locked, HotJournal }
 
 internal readonly record struct Inspection(FileVerdict Kind, string Reason);
 
 /// <summary>The settings file could not be opened for writing (locked, read-only, disk trouble).</summary>
-internal sealed class PrefsFileException(string message, Exception? inner = null) : Exception(message, inner);
+internal sealed class PrefsFileException(string message, Exception? inner = null, bool locked = false) : Exception(message, inner)
+{
+    /// <summary>Another program holds the file's lock: it may well be free again in a moment.</summary>
+    public bool Locked { get; } = locked;
+}
 
 /// <summary>
 /// The SQLite side of the saved settings: one table of (key, kind, value) rows, marked as ours by
@@ -31,7 +36,10 @@ internal sealed class PrefsDatabase : IDisposable
 
     private static ReadOnlySpan<byte> SqliteHeader => "SQLite format 3\0"u8;
 
+    private const int SqliteBusy = 5;
+    private const int SqliteLocked = 6;
     private const int SqliteCorrupt = 11;
+    private const int SqliteReadOnlyRollback = 8 | (3 << 8);
     private const int SqliteFull = 13;
     private const int SqliteNotADatabase = 26;
 
@@ -97,6 +105,8 @@ internal sealed class PrefsDatabase : IDisposable
 
             using var c = Connect(path, SqliteOpenMode.ReadOnly);
             c.Open();
+            if (IsBusy(c, "SELECT count(*) FROM sqlite_master"))
+                return new(FileVerdict.Locked, "database is locked");
             var tables = Scalar<long>(c, "SELECT count(*) FROM sqlite_master");
             var appId = Scalar<long>(c, "PRAGMA application_id");
             var version = Scalar<long>(c, "PRAGMA user_version");
@@ -121,6 +131,15 @@ internal sealed class PrefsDatabase : IDisposable
         {
             return new(FileVerdict.Damaged, "the database is corrupt");
         }
+        catch (SqliteException e) when (e.SqliteExtendedErrorCode is SqliteReadOnlyRollback)
+        {
+            // A rollback journal left by a writer that crashed: only a writing connection may roll it back.
+            return new(FileVerdict.HotJournal, e.Message);
+        }
+        catch (SqliteException e) when (e.SqliteErrorCode is SqliteBusy or SqliteLocked)
+        {
+            return new(FileVerdict.Locked, e.Message);
+        }
         catch (SqliteException e)
         {
             return new(FileVerdict.Unusable, e.Message);
@@ -131,7 +150,11 @@ internal sealed class PrefsDatabase : IDisposable
         }
     }
 
-    /// <summary>Opens the file for writing (creating it and its table when new) and loads every value.</summary>
+    /// <summary>
+    /// Opens the file for writing (creating it and its table when new) and loads every value. A
+    /// file another program holds locked fails at once (<see cref="PrefsFileException.Locked"/>),
+    /// rather than after the usual wait.
+    /// </summary>
     public static PrefsDatabase OpenOrCreate(string path, Dictionary<string, PrefValue> into)
     {
         var c = Connect(path, SqliteOpenMode.ReadWriteCreate);
@@ -140,11 +163,15 @@ internal sealed class PrefsDatabase : IDisposable
             c.Open();
             if (SQLitePCL.raw.sqlite3_db_readonly(c.Handle, "main") == 1)
                 throw new PrefsFileException("the file is read-only");
+            if (IsBusy(c, "BEGIN IMMEDIATE"))
+                throw new PrefsFileException("the file is locked by another program", locked: true);
+            SQLitePCL.raw.sqlite3_exec(c.Handle, "ROLLBACK");
             Execute(c, "PRAGMA journal_mode = WAL");
             Execute(c, "PRAGMA synchronous = FULL");
             using (var t = c.BeginTransaction())
             {
                 Execute(c, "CREATE TABLE IF NOT EXISTS prefs (key TEXT NOT NULL PRIMARY KEY, kind TEXT NOT NULL, value) WITHOUT ROWID", t);
+                if (!KeyIsUnique(c, t)) RebuildTable(c, t);
                 Execute(c, $"PRAGMA application_id = {ApplicationId}", t);
                 Execute(c, $"PRAGMA user_version = {FormatVersion}", t);
                 t.Commit();
@@ -155,7 +182,7 @@ internal sealed class PrefsDatabase : IDisposable
         catch (SqliteException e)
         {
             c.Dispose();
-            throw new PrefsFileException(e.Message, e);
+            throw new PrefsFileException(e.Message, e, locked: e.SqliteErrorCode is SqliteBusy or SqliteLocked);
         }
         catch
         {
@@ -214,6 +241,12 @@ internal sealed class PrefsDatabase : IDisposable
         {
             using var c = Connect(dataSource, mode);
             c.Open();
+            // Held by another program: the copy is read at once instead of after the usual wait.
+            if (IsBusy(c, "SELECT count(*) FROM sqlite_master"))
+            {
+                detail = "database is locked";
+                return false;
+            }
             if (Scalar<long>(c, "PRAGMA application_id") != ApplicationId || !HasOurTable(c)) return true;
             Load(c, into);
             return true;
@@ -306,6 +339,99 @@ internal sealed class PrefsDatabase : IDisposable
                     break;
             }
         }
+    }
+
+    /// <summary>
+    /// Runs <paramref name="sql"/> once without waiting for a lock: true when another connection
+    /// holds one. Other failures are left to the statements that follow, which report them.
+    /// </summary>
+    private static bool IsBusy(SqliteConnection c, string sql)
+    {
+        SQLitePCL.raw.sqlite3_busy_timeout(c.Handle, 0);
+        var rc = SQLitePCL.raw.sqlite3_exec(c.Handle, sql) & 0xFF;
+        return rc is SqliteBusy or SqliteLocked;
+    }
+
+    /// <summary>
+    /// Rolls back a journal a crashed writer left behind, which read-only connections refuse to
+    /// read past. Null when done, else SQLite's words.
+    /// </summary>
+    public static string? RollBackJournal(string path)
+    {
+        try
+        {
+            using var c = Connect(path, SqliteOpenMode.ReadWrite);
+            c.Open();
+            Scalar<long>(c, "SELECT count(*) FROM sqlite_master");
+            return null;
+        }
+        catch (SqliteException e)
+        {
+            return e.Message;
+        }
+    }
+
+    /// <summary>
+    /// The log and its index are made with the file's permissions: a read-only file leaves
+    /// read-only ones behind, which refuse every writer after the file is made writable again.
+    /// Gives them the file's own permissions back when the file itself can be written.
+    /// </summary>
+    public static void MendCompanions(string path)
+    {
+        if (!CanOpenForWriting(path)) return;
+        foreach (var companion in new[] { path + "-wal", path + "-shm" })
+        {
+            if (!File.Exists(companion) || CanOpenForWriting(companion)) continue;
+            try
+            {
+                if (OperatingSystem.IsWindows()) File.SetAttributes(companion, File.GetAttributes(companion) & ~FileAttributes.ReadOnly);
+                else File.SetUnixFileMode(companion, File.GetUnixFileMode(path));
+                Log.Platform($"{companion} was read-only while {path} is not: made it writable again");
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                // Another user's file: the open that follows says what cannot be written.
+            }
+        }
+    }
+
+    private static bool CanOpenForWriting(string path)
+    {
+        try
+        {
+            using var f = new FileStream(path, FileMode.Open, FileAccess.ReadWrite, FileShare.ReadWrite | FileShare.Delete, 1);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return false;
+        }
+    }
+
+    // Every write is an upsert on the key, which needs the key to be the table's primary key or unique.
+    private static bool KeyIsUnique(SqliteConnection c, SqliteTransaction t)
+    {
+        using var cmd = c.CreateCommand();
+        cmd.Transaction = t;
+        cmd.CommandText =
+            "SELECT coalesce((SELECT group_concat(name) FROM (SELECT name FROM pragma_table_info('prefs') WHERE pk > 0 ORDER BY pk)), '') = 'key' " +
+            "OR EXISTS (SELECT 1 FROM pragma_index_list('prefs') AS i WHERE i.\"unique\" = 1 " +
+            "AND (SELECT group_concat(name) FROM pragma_index_info(i.name)) = 'key')";
+        return Convert.ToInt64(cmd.ExecuteScalar(), System.Globalization.CultureInfo.InvariantCulture) == 1;
+    }
+
+    /// <summary>
+    /// A settings table that lost its key constraint (rebuilt by hand, say) is made again with it,
+    /// keeping each key's last row; rows without a key or kind were never ours and go.
+    /// </summary>
+    private static void RebuildTable(SqliteConnection c, SqliteTransaction t)
+    {
+        Execute(c, "CREATE TABLE prefs_rebuilt (key TEXT NOT NULL PRIMARY KEY, kind TEXT NOT NULL, value) WITHOUT ROWID", t);
+        Execute(c, "INSERT OR REPLACE INTO prefs_rebuilt (key, kind, value) " +
+            "SELECT key, kind, value FROM prefs WHERE key IS NOT NULL AND kind IS NOT NULL ORDER BY rowid", t);
+        Execute(c, "DROP TABLE prefs", t);
+        Execute(c, "ALTER TABLE prefs_rebuilt RENAME TO prefs", t);
+        Log.Platform("the settings table had lost its key constraint: made it again, keeping each key's last value");
     }
 
     private static bool HasOurTable(SqliteConnection c)

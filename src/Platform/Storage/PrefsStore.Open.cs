@@ -1,5 +1,5 @@
 using System.Globalization;
-using Tarvok.Platform.Services;
+using Tarvok.Platform.Runtime;
 
 namespace Tarvok.Platform.Storage;
 
@@ -47,10 +47,26 @@ public sealed partial class PrefsStore
 
         if (File.Exists(path))
         {
+            PrefsDatabase.MendCompanions(path);
             var verdict = PrefsDatabase.Inspect(path);
+            if (verdict.Kind == FileVerdict.HotJournal)
+            {
+                // This copy holds the folder's lock, so no writer of ours is at work: roll the crashed one back.
+                if (PrefsDatabase.RollBackJournal(path) is { } failure) verdict = new(FileVerdict.Unusable, failure);
+                else
+                {
+                    Log.Platform($"Rolled back the unfinished write a crash left in {path}-journal.");
+                    verdict = PrefsDatabase.Inspect(path);
+                }
+            }
             switch (verdict.Kind)
             {
+                case FileVerdict.Locked:
+                    store.LoadReadOnly(path);
+                    store.WaitForFreedFile(path, verdict.Reason);
+                    return store;
                 case FileVerdict.Unusable:
+                case FileVerdict.HotJournal:
                     // Locked, or its log blocked: often it can still be read.
                     var read = store.LoadReadOnly(path);
                     store.Refuse(read ? $"{path} cannot be written to." : $"{path} could not be opened.", verdict.Reason);
@@ -78,6 +94,11 @@ public sealed partial class PrefsStore
         {
             store._db = PrefsDatabase.OpenOrCreate(path, store._values);
         }
+        catch (PrefsFileException e) when (e.Locked)
+        {
+            store.LoadReadOnly(path);
+            store.WaitForFreedFile(path, e.Message);
+        }
         catch (PrefsFileException e)
         {
             // Readable but not writable (a read-only file, a full disk, the log blocked): what was
@@ -87,6 +108,84 @@ public sealed partial class PrefsStore
         }
         return store;
     }
+
+    /// <summary>How often a file another program holds is tried again.</summary>
+    internal static TimeSpan RetryInterval { get; set; } = TimeSpan.FromSeconds(1);
+
+    private sealed record Freed(PrefsDatabase Db, Dictionary<string, PrefValue> Values);
+
+    private Freed? _freed;
+    private CancellationTokenSource? _retry;
+    // Keys changed while another program held the file, written to it once it is free.
+    private readonly HashSet<string> _unsaved = new(StringComparer.Ordinal);
+
+    /// <summary>
+    /// Another program holds the file: the run starts at once with what could be read, and a
+    /// worker tries the file again until it is free; <see cref="Poll"/> then takes it over. This
+    /// store keeps the folder's lock meanwhile, so no second copy of the game takes its place.
+    /// </summary>
+    private void WaitForFreedFile(string path, string detail)
+    {
+        Refuse($"{path} is in use by another program; saving starts once it is free.", detail, keepLock: true);
+        var retry = _retry = new CancellationTokenSource();
+        var token = retry.Token;
+        _ = Task.Run(async () =>
+        {
+            while (!token.IsCancellationRequested)
+            {
+                try { await Task.Delay(RetryInterval, token).ConfigureAwait(false); }
+                catch (OperationCanceledException) { return; }
+                if (File.Exists(path))
+                {
+                    var verdict = PrefsDatabase.Inspect(path);
+                    if (verdict.Kind == FileVerdict.Locked) continue;
+                    // Damaged or foreign by now: the next start moves it aside, as it always does.
+                    if (verdict.Kind is not (FileVerdict.Ok or FileVerdict.Empty)) return;
+                }
+                var values = new Dictionary<string, PrefValue>(StringComparer.Ordinal);
+                try
+                {
+                    Volatile.Write(ref _freed, new Freed(PrefsDatabase.OpenOrCreate(path, values), values));
+                }
+                catch (PrefsFileException e) when (e.Locked) { continue; }
+                catch (PrefsFileException) { return; }
+                // Disposed meanwhile: nobody will take the file over.
+                if (token.IsCancellationRequested) Interlocked.Exchange(ref _freed, null)?.Db.Dispose();
+                return;
+            }
+        }, CancellationToken.None);
+    }
+
+    /// <summary>
+    /// Main thread, once a frame: takes over a file that another program held at opening once it
+    /// is free, writes what changed meanwhile and raises <see cref="SavingResumed"/>.
+    /// </summary>
+    public void Poll()
+    {
+        if (Volatile.Read(ref _freed) is null || _disposed) return;
+        if (Interlocked.Exchange(ref _freed, null) is not { } freed) return;
+        _retry?.Dispose();
+        _retry = null;
+        // The file's values stand for keys this run left alone; the run's own changes go on top.
+        foreach (var (key, value) in freed.Values)
+            if (!_unsaved.Contains(key)) _values[key] = value;
+        foreach (var key in _unsaved)
+        {
+            if (freed.Db.TryWrite(key, _values[key]) is not { } failure) continue;
+            _db = freed.Db;
+            _unsaved.Clear();
+            LoseFile(failure, freed.Db.LastFailureDetail);
+            return;
+        }
+        _unsaved.Clear();
+        _db = freed.Db;
+        Problem = null;
+        Log.Platform($"{FilePath} is free again: progress is being saved.");
+        SavingResumed?.Invoke();
+    }
+
+    /// <summary>Raised on the main thread when saving starts after all (the file another program held is free).</summary>
+    public event Action? SavingResumed;
 
     /// <summary>
     /// A store for a run that has no data folder at all (no home folder and no override): values
@@ -106,10 +205,13 @@ public sealed partial class PrefsStore
         return false;
     }
 
-    private void Refuse(string problem, string? detail = null)
+    private void Refuse(string problem, string? detail = null, bool keepLock = false)
     {
-        _lock?.Dispose();
-        _lock = null;
+        if (!keepLock)
+        {
+            _lock?.Dispose();
+            _lock = null;
+        }
         Problem = "Progress will not be saved: " + problem;
         // The player reads the plain words; the log also keeps what the system said.
         Log.Platform(detail is null ? Problem : $"{Problem} ({detail})");

@@ -1,4 +1,3 @@
-using Tarvok.Platform.Services;
 
 namespace Tarvok.Platform.Storage;
 
@@ -49,6 +48,14 @@ public sealed partial class PrefsStore : IDisposable
     /// <summary>Where an unreadable settings file found at opening was moved, or null.</summary>
     public string? MovedAsidePath { get; private set; }
 
+    /// <summary>
+    /// What the player is told when the saved progress could not be read at opening (a damaged or
+    /// foreign file, moved aside), or null: otherwise it would look as if their progress was wiped.
+    /// </summary>
+    public string? MovedAsideNotice => MovedAsidePath is { } aside
+        ? $"Your saved progress could not be read, so the game starts afresh. The old file is kept as {aside}"
+        : null;
+
     /// <summary>The open file, for tests that make the disk misbehave.</summary>
     internal PrefsDatabase? Database => _db;
 
@@ -77,6 +84,7 @@ public sealed partial class PrefsStore : IDisposable
         // Rewriting the value a key already holds would cost a disk sync for nothing.
         if (_values.TryGetValue(key, out var old) && old.SameAs(value)) return;
         _values[key] = value;
+        if (_retry is not null) _unsaved.Add(key);
         if (_db is null) return;
         var failure = _db.TryWrite(key, value);
         if (failure is not null) LoseFile(failure, _db.LastFailureDetail);
@@ -102,6 +110,8 @@ public sealed partial class PrefsStore : IDisposable
     {
         if (_disposed) return;
         _disposed = true;
+        _retry?.Cancel();
+        Interlocked.Exchange(ref _freed, null)?.Db.Dispose();
         _db?.Dispose();
         _db = null;
         _lock?.Dispose();

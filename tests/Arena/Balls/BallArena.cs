@@ -2,7 +2,7 @@ using Tarvok.Game.arena;
 using Tarvok.Game.flow;
 using Tarvok.Game.fx;
 using Tarvok.Platform.Physics;
-using Tarvok.Platform.Services;
+using Tarvok.Platform.Rendering;
 using Tarvok.Platform.Ui;
 
 namespace Tarvok.Tests.Arena.Balls;

@@ -2,7 +2,7 @@ using Tarvok.Game.arena;
 using Tarvok.Game.flow;
 using Tarvok.Platform.Navigation;
 using Tarvok.Platform.Physics;
-using Tarvok.Platform.Services;
+using Tarvok.Platform.Runtime;
 using Tarvok.Platform.Time;
 
 namespace Tarvok.Tests.Arena.Balls;

@@ -2,7 +2,7 @@ using Tarvok.Game.arena;
 using Tarvok.Game.flow;
 using Tarvok.Game.fx;
 using Tarvok.Platform.Physics;
-using Tarvok.Platform.Services;
+using Tarvok.Platform.Runtime;
 
 namespace Tarvok.Tests.Arena.Balls;
 

@@ -1,6 +1,6 @@
 using Tarvok.Game.arena;
 using Tarvok.Game.flow;
-using Tarvok.Platform.Services;
+using Tarvok.Platform.Runtime;
 
 namespace Tarvok.Tests.Arena.Balls;
 

@@ -1,5 +1,6 @@
 using System.Numerics;
-using Tarvok.Game.scenes;
+using Tarvok.Game;
+using Tarvok.Game.content;
 using Tarvok.Platform.Core;
 using Tarvok.Platform.Navigation;
 using Tarvok.Platform.Physics;
@@ -36,7 +37,7 @@ public class ArenaLevelTests
         var level = ArenaLevels.Build(app, index);
         Assert.False(level.Root.ActiveSelf);
         Assert.False(level.Root.ActiveInHierarchy);
-        Assert.Equal(index is 1 or 3 or 5 or 6 or 8, level.Day);
+        Assert.Equal(ArenaLevels.IsDay(index), level.Day);
         Assert.False(string.IsNullOrWhiteSpace(level.Title));
         Assert.Same(level.Root, level.CameraPlacement.Parent?.Entity);
     }
@@ -48,7 +49,17 @@ public class ArenaLevelTests
         var titles = new HashSet<string>();
         for (var i = 0; i < ArenaLevels.Count; i++)
             Assert.True(titles.Add(ArenaLevels.Build(app, i).Title));
+    }
+
+    [Fact]
+    public void TheLevelFacts_AreTheOnesTheGameIsMadeWith()
+    {
+        // The one place these are pinned: the loader, the menu and the bench read them from ArenaLevels.
         Assert.Equal(12, ArenaLevels.Count);
+        Assert.Equal(new[] { 1, 3, 5, 6, 8 }, Enumerable.Range(0, ArenaLevels.Count).Where(ArenaLevels.IsDay));
+        Assert.False(ArenaLevels.IsDay(-1));
+        Assert.False(ArenaLevels.IsDay(ArenaLevels.Count));
+        Assert.Equal(11, ArenaLevels.RandomLevels);
     }
 
     [Theory]

@@ -1,5 +1,7 @@
 using System.Numerics;
 using Tarvok.Game.arena;
+using Tarvok.Game.content;
+using Tarvok.Game.fx;
 using Tarvok.Game.scenes;
 using Tarvok.Platform.Animation;
 using Tarvok.Platform.Core;

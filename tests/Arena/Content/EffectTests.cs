@@ -1,4 +1,4 @@
-using Tarvok.Game.scenes;
+using Tarvok.Game.content;
 using Tarvok.Platform.Animation;
 using Tarvok.Platform.Rendering;
 

@@ -1,5 +1,6 @@
 using Tarvok.Desktop;
-using Tarvok.Game.scenes;
+using Tarvok.Game.content;
+using Tarvok.Game.fx;
 using Tarvok.Platform.Rendering;
 using Tarvok.Platform.Ui;
 

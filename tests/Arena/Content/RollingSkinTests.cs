@@ -1,5 +1,6 @@
 using System.Numerics;
-using Tarvok.Game.scenes;
+using Tarvok.Game.arena;
+using Tarvok.Game.content;
 using Tarvok.Platform.Core;
 using Tarvok.Platform.Rendering;
 using Tarvok.Tests.Support;

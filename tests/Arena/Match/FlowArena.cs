@@ -5,7 +5,6 @@ using Tarvok.Platform.Animation;
 using Tarvok.Platform.Audio;
 using Tarvok.Platform.Physics;
 using Tarvok.Platform.Rendering;
-using Tarvok.Platform.Services;
 using Tarvok.Platform.Ui;
 
 namespace Tarvok.Tests.Arena.Match;

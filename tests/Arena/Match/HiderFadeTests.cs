@@ -1,6 +1,6 @@
 using Tarvok.Game.arena;
+using Tarvok.Game.content;
 using Tarvok.Game.fx;
-using Tarvok.Game.scenes;
 using Tarvok.Platform.Rendering;
 using Tarvok.Tests.Support;
 

@@ -1,6 +1,8 @@
+using Tarvok.Game.content;
 using Tarvok.Game.flow;
 using Tarvok.Game.scenes;
 using Tarvok.Platform.Rendering;
+using Tarvok.Tests.Pilots;
 
 namespace Tarvok.Tests.Arena.Match;
 
@@ -12,7 +14,7 @@ public class HumanPilotTests
     public void FirstSurvivalLevel_PlayedByHumanPilot_WinsMostSeededMatches()
     {
         const int seeds = 16, floor = 10;
-        var balls = MenuScene.SurvivalBalls[0];
+        var balls = ModeLevels.SurvivalBalls[0];
         var wins = 0;
         var ends = new List<string>();
         for (var seed = 1; seed <= seeds; seed++)

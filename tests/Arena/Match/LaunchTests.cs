@@ -1,4 +1,5 @@
 using Tarvok.Game.arena;
+using Tarvok.Game.content;
 using Tarvok.Game.flow;
 using Tarvok.Game.fx;
 using Tarvok.Game.scenes;

@@ -2,7 +2,7 @@ using System.Text.Json;
 using Tarvok.Game.flow;
 using Tarvok.Platform.Audio;
 using Tarvok.Platform.Rendering;
-using Tarvok.Platform.Services;
+using Tarvok.Platform.Runtime;
 
 namespace Tarvok.Tests.Arena.Match;
 

@@ -1,5 +1,6 @@
 using Tarvok.Game.flow;
 using Tarvok.Game.scenes;
+using Tarvok.Tests.Pilots;
 
 namespace Tarvok.Tests.Arena.Match;
 

@@ -1,4 +1,4 @@
-using Tarvok.Game.scenes;
+using Tarvok.Game.content;
 using Tarvok.Platform.Navigation;
 
 namespace Tarvok.Tests.Navigation.Levels;

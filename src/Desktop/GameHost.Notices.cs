@@ -1,0 +1,54 @@
+using Raylib_cs;
+using Tarvok.Desktop.Input;
+using Tarvok.Platform.Core;
+using RColor = Raylib_cs.Color;
+
+namespace Tarvok.Desktop;
+
+// The host's notes over the game: the saved-settings banner, the toast, the screenshot's note.
+public sealed partial class GameHost
+{
+    private const float BannerSeconds = 6f;
+    private const float ToastSeconds = 2.5f;
+    private const float SaveLostSeconds = 10f;
+    private const float ShotNoteSeconds = 4f;
+
+    // The saved-settings problem across the top; screenshot news near the bottom.
+    private readonly TimedNotice _banner = new(new RColor(150, 30, 45, 225), radius: 28, textSize: 36, inset: 24, fadeSeconds: 0.6f);
+    private readonly TimedNotice _toast = new(new RColor(20, 24, 40, 220), radius: 50, textSize: 40, inset: 0, fadeSeconds: 0.5f);
+    // The screenshot's note names the file, so it has room for two lines.
+    private readonly TimedNotice _shotNote = new(new RColor(20, 24, 40, 220), radius: 40, textSize: 34, inset: 30, fadeSeconds: 0.5f);
+
+    // Banners that came while another was up (a damaged save and a damaged consent file, say): each gets its turn.
+    private readonly System.Collections.Concurrent.ConcurrentQueue<(string Text, float Seconds)> _nextBanners = new();
+
+    public void ShowBanner(string text, float seconds = BannerSeconds)
+    {
+        if (_banner.TextAt(Now) is null && _nextBanners.IsEmpty) _banner.Show(text, Now, seconds);
+        else _nextBanners.Enqueue((text, seconds));
+    }
+
+    // Lines the game asks to show the player (a refused link, a video that cannot play) come up as the toast.
+    private void ShowGameNotes(App app)
+    {
+        while (app.Services.TryTakeNote(out var note)) _toast.Show(note, Now, ToastSeconds);
+        if (_banner.TextAt(Now) is null && _nextBanners.TryDequeue(out var next)) _banner.Show(next.Text, Now, next.Seconds);
+    }
+
+    /// <summary>The text across the top now, or null.</summary>
+    internal string? BannerText => _banner.TextAt(Now);
+
+    /// <summary>The toast now, or null.</summary>
+    internal string? ToastText => _toast.TextAt(Now);
+
+    private float Now => (float)_clock.Elapsed.TotalSeconds;
+
+    private void DrawNotes(in ViewLayout view)
+    {
+        var k = view.Scale;
+        var now = Now;
+        _banner.Draw(_ui, now, new Rectangle(view.X + 30 * k, view.Y + 30 * k, view.Width - 60 * k, 150 * k), k);
+        _toast.Draw(_ui, now, new Rectangle(view.X + view.Width / 2 - 300 * k, view.Y + view.Height - 230 * k, 600 * k, 100 * k), k);
+        _shotNote.Draw(_ui, now, new Rectangle(view.X + 60 * k, view.Y + view.Height - 300 * k, view.Width - 120 * k, 170 * k), k);
+    }
+}

@@ -1,0 +1,81 @@
+using Raylib_cs;
+using Tarvok.Desktop.Ads;
+using Tarvok.Desktop.Input;
+using Tarvok.Platform.Core;
+
+namespace Tarvok.Desktop;
+
+// Window placement: the last run's place, full screen, a monitor too small, and the screen the game measures on.
+public sealed partial class GameHost
+{
+    private (int x, int y, int w, int h)? _windowedPlace;
+
+    // The last run's window, wholly on a connected monitor (one may have been unplugged since).
+    private static bool RestorePlace(WindowPlace? place)
+    {
+        var monitors = new MonitorArea[Raylib.GetMonitorCount()];
+        for (var m = 0; m < monitors.Length; m++)
+        {
+            var at = Raylib.GetMonitorPosition(m);
+            monitors[m] = new MonitorArea((int)at.X, (int)at.Y, Raylib.GetMonitorWidth(m), Raylib.GetMonitorHeight(m));
+        }
+        if (place?.OnMonitors(monitors) is not { } p) return false;
+        Raylib.SetWindowSize(p.Width, p.Height);
+        Raylib.SetWindowPosition(p.X, p.Y);
+        return true;
+    }
+
+    private static bool IsFullScreen => Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode) || Raylib.IsWindowFullscreen();
+
+    private void ToggleFullScreen()
+    {
+        if (!IsFullScreen) NoteWindowedPlace();
+        Raylib.ToggleBorderlessWindowed();
+    }
+
+    private void NoteWindowedPlace()
+    {
+        if (IsFullScreen || Raylib.IsWindowMinimized()) return;
+        var at = Raylib.GetWindowPosition();
+        _windowedPlace = ((int)at.X, (int)at.Y, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+    }
+
+    // A 960-pixel window does not fit every screen: leave room for a title bar and a task bar.
+    private static void FitToMonitor()
+    {
+        var monitor = Raylib.GetCurrentMonitor();
+        var mh = Raylib.GetMonitorHeight(monitor);
+        if (mh <= 0 || DefaultHeight <= mh - 60) return;
+        var h = Math.Max(320, mh - 100);
+        Raylib.SetWindowSize(h * DefaultWidth / DefaultHeight, h);
+    }
+
+    // A minimised window is an app sent to the background (the app-open ad follows its return);
+    // focus moving elsewhere only pauses a match, which the game decides.
+    private void ReportWindowState(App app)
+    {
+        app.Ads.ReportForeground(!Raylib.IsWindowMinimized());
+        var focused = Raylib.IsWindowFocused();
+        if (focused == _focusReported) return;
+        _focusReported = focused;
+        PostFocus(app, focused);
+    }
+
+    private static void PostFocus(App app, bool focused) => app.MainThread.Post(() => app.Services.ReportFocus(focused));
+
+    private bool _focusReported = true;
+
+    // The game measures banners on the screen it is told of: the game view, at the window's density.
+    private static ScreenMetrics MeasureScreen(App app, in ViewLayout view)
+    {
+        var screen = ScreenMetrics.Of(view, Raylib.GetWindowScaleDPI().Y);
+        TellScreen(app, screen);
+        return screen;
+    }
+
+    private static void TellScreen(App app, in ScreenMetrics screen)
+    {
+        app.Services.ScreenHeight = (int)screen.HeightPixels;
+        app.Services.Dpi = screen.Dpi;
+    }
+}
