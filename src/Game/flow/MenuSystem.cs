@@ -191,7 +191,9 @@ public sealed partial class MenuSystem : Behaviour
         {
             pnlMainMenu?.SetActive(false);
             countdownBeat = RetryBeat;
-            CallLater("StartGame", 0.01f);
+            // Within this first frame of the new scene, once every first-frame hook has run: a
+            // retry waits for nothing.
+            CallLater("StartGame", 0f);
             Keys.RetryLevel.Write(App.Prefs, 0);
         }
         Ads_Manager.Instance.ShowSmallBanner();
