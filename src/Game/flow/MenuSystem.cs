@@ -3,6 +3,7 @@ using System.Numerics;
 using Tarvok.Game.ads;
 using Tarvok.Game.arena;
 using Tarvok.Game.fx;
+using Tarvok.Game.replay;
 using Tarvok.Platform.Animation;
 using Tarvok.Platform.Audio;
 using Tarvok.Platform.Core;
@@ -101,6 +102,9 @@ public sealed partial class MenuSystem : Behaviour
     private const float AppOpenWait = 10f;
     // Seconds between Ready, Set, Go and the gate; a retry, whose player has just seen them, halves it.
     private float countdownBeat = FullBeat;
+
+    /// <summary>Seconds between Ready, Set and Go of the coming start sequence.</summary>
+    public float CountdownBeat { get => countdownBeat; set => countdownBeat = float.IsFinite(value) && value >= 0 ? value : FullBeat; }
     private const float FullBeat = 1f;
     private const float RetryBeat = 0.5f;
     [PerRun] private static bool isGameStarted;
@@ -228,6 +232,7 @@ public sealed partial class MenuSystem : Behaviour
     /// <summary>Places the balls for the stored mode and runs the start sequence; the gate opens 3.1 s later.</summary>
     public void StartGame()
     {
+        MatchReplay.MatchStarting(this);
         // A map picked on the Custom screen may have switched the arena since the menu showed.
         if (playerSpwaner.IsMissing() || !playerSpwaner!.IsActiveAndEnabled) playerSpwaner = App.FindFirst<PlayersSpwanersScript>();
         btnPause?.Entity.SetActive(true);
