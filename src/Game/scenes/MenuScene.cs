@@ -45,6 +45,7 @@ public static partial class MenuScene
         BuildShop(c);
         BuildSettings(c, music);
         BuildQuit(c);
+        BuildControls(c);
 
         canvas.Add(menu);
         return menu;
@@ -90,12 +91,14 @@ public static partial class MenuScene
         menu.G.SetActive(false);
 
         // The hint: a finger swaying over a track, low on the screen, clear of the player's ball.
-        var hint = Rect(tutorial, "Hint", new Vector2(0.5f, 3.85f), new Vector2(760, 200));
+        var hint = Rect(tutorial, "Hint", new Vector2(0.5f, 3.85f), new Vector2(760, 250));
         Image(hint, Ink.WithAlpha(0.5f));
-        Text(hint, "HintText", "DRAG LEFT OR RIGHT TO STEER", 40, Cream, new Vector2(0.5f, 0.24f), new Vector2(740, 56));
-        var track = Rect(hint, "Track", new Vector2(0.5f, 0.66f), new Vector2(420, 12));
+        Text(hint, "HintText", "DRAG LEFT OR RIGHT TO STEER", 40, Cream, new Vector2(0.5f, 0.19f), new Vector2(740, 56));
+        var track = Rect(hint, "Track", new Vector2(0.5f, 0.5f), new Vector2(420, 12));
         Image(track, Cream.WithAlpha(0.35f));
-        var finger = Rect(hint, "Finger", new Vector2(0.5f, 0.66f), new Vector2(64, 64));
+        // The keys too: a desktop player may never think of dragging.
+        Text(hint, "KeysText", "OR HOLD A / D  •  ← / →", 34, Cream.WithAlpha(0.85f), new Vector2(0.5f, 0.82f), new Vector2(740, 48), bold: false);
+        var finger = Rect(hint, "Finger", new Vector2(0.5f, 0.5f), new Vector2(64, 64));
         Image(finger, Gold, ImageShape.Circle).Outline = Cream;
         menu.StartTutorial = finger.Add<Animator>().Bind("start", Sway);
 
