@@ -31,7 +31,9 @@ public sealed partial class GameHost
         var early = Task.Run(BeginEarlyWork);
         var icon = Task.Run(WindowIcon.Paint);
         // No vsync: the host paces itself so that it can poll the input while it waits (see Step).
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+        // Always run: otherwise a minimised window's poll blocks until the next event, so the
+        // game would never see that it was minimised (the trip to the background) at all.
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow);
         Raylib.InitWindow(DefaultWidth, DefaultHeight, "Tarvok");
         var (settings, hook, audio) = early.GetAwaiter().GetResult();
         (_folder, _settings) = settings.GetAwaiter().GetResult();
@@ -76,18 +78,29 @@ public sealed partial class GameHost
         return (settings, hook, audio);
     }
 
-    // Uploads what the workers painted and compiles the shaders; returns the probe's line for the log, if it ran.
-    private string? LoadRenderers()
+    // Uploads what the workers painted and compiles the shaders.
+    private void LoadRenderers()
     {
         _world.Load();
         _ui.Load();
         _previews.Load();
-        // Screenshots keep the finest picture; a live window draws at what the machine affords.
-        if (_options.Screenshot is not null) return null;
+        // Screenshots keep the finest picture; a live window draws at what the machine affords,
+        // found once the first frame is up (the probe would only hold it back): 1x until then.
+        if (_options.Screenshot is not null) return;
+        _world.Use(QualityLevel.All[QualityLevel.AtMost(1f)]);
+        _probePending = true;
+    }
+
+    private bool _probePending;
+
+    // After the first frame: the probe times the water's program, and quality adapts from there on.
+    private void ProbeQuality()
+    {
+        _probePending = false;
         var ms = _world.FitQualityToMachine(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         _quality = new QualityGovernor(QualityLevel.AtMost(_world.MaxSupersampling));
         _world.Use(_quality.Current);
-        return $"drawing at {_quality.Current.Name} (the probe shaded the view in {ms:0.0} ms)";
+        Log.Detail($"drawing at {_quality.Current.Name} (the probe shaded the view in {ms:0.0} ms)");
     }
 
     /// <summary>
@@ -102,10 +115,9 @@ public sealed partial class GameHost
         var screen = ScreenMetrics.Of(ViewLayout.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()), Raylib.GetWindowScaleDPI().Y);
         if (_audioOpen) _audio = new RaylibAudioOutput(Listener);
         var building = Task.Run(() => BuildRun(screen, buildScene));
-        string? quality;
         try
         {
-            quality = LoadRenderers();
+            LoadRenderers();
         }
         catch
         {
@@ -114,7 +126,6 @@ public sealed partial class GameHost
             throw;
         }
         building.GetAwaiter().GetResult();
-        if (quality is not null) Log.Detail(quality);
     }
 
     private void BuildRun(ScreenMetrics screen, Action<App>? buildScene)

@@ -5,6 +5,7 @@ using Tarvok.Desktop.Input;
 using Tarvok.Desktop.Rendering;
 using Tarvok.Desktop.Share;
 using Tarvok.Desktop.Ui;
+using Tarvok.Game.flow;
 using Tarvok.Platform.Core;
 using Tarvok.Platform.Runtime;
 using RColor = Raylib_cs.Color;
@@ -50,9 +51,14 @@ public sealed partial class GameHost : IDisposable
     /// <summary>The running app (after <see cref="Open"/>).</summary>
     public App App => _app ?? throw new InvalidOperationException("not open");
 
-    /// <summary>Set to 1, the host prints <see cref="FirstFrameLine"/> once its first frame is drawn (the start-up report waits for it).</summary>
+    /// <summary>
+    /// Set to 1, the host prints <see cref="FirstFrameLine"/> once its first frame is drawn and
+    /// <see cref="MenuReadyLine"/> on the first frame the main menu is up to take a press (the
+    /// start-up report waits for them).
+    /// </summary>
     public const string FirstFrameVariable = "TARVOK_FIRST_FRAME_LINE";
     public const string FirstFrameLine = "first frame drawn";
+    public const string MenuReadyLine = "main menu ready";
 
     /// <summary>Runs until the window closes, the game quits or the frame budget is spent. Returns the exit code.</summary>
     public int Run()
@@ -60,14 +66,21 @@ public sealed partial class GameHost : IDisposable
         var app = App;
         var frames = 0;
         var exit = 0;
-        while (!Raylib.WindowShouldClose() && !app.Services.QuitRequested)
+        var tellStart = Environment.GetEnvironmentVariable(FirstFrameVariable) == "1";
+        while (!_closeRequested && !QuitSignals.Requested && !app.Services.QuitRequested)
         {
             if (_options.Frames is { } max && frames >= max) break;
             frames++;
             var last = _options.Frames is { } n && frames >= n;
             if (last && _options.Screenshot is { } shot) RequestCapture(shot, announce: false);
             exit = Step(exit);
-            if (frames == 1 && Environment.GetEnvironmentVariable(FirstFrameVariable) == "1") Console.Out.WriteLine(FirstFrameLine);
+            if (!tellStart) continue;
+            if (frames == 1) Console.Out.WriteLine(FirstFrameLine);
+            if (MenuSystem.instance?.pnlMainMenu is { ActiveInHierarchy: true })
+            {
+                Console.Out.WriteLine(MenuReadyLine);
+                tellStart = false;
+            }
         }
 
         // Without a frame budget the screenshot is taken of one more picture of the final state.
@@ -99,13 +112,14 @@ public sealed partial class GameHost : IDisposable
         // 2. Input: the overlays take it first (the share sheet, then the ads and the consent form);
         //    the game gets what they leave.
         var screen = MeasureScreen(app, _view);
-        app.Ads.ReportFocus(Raylib.IsWindowFocused());
+        ReportWindowState(app);
         _route.Feed(app, _view, _keys.Read(), screen);
 
         // 3. The game's frame, the drawing inside it; then what the frame's own poll (at the end of drawing) found.
         var dt = NextDelta();
         // A stall (a dragged window, a breakpoint) must not turn into one giant step.
         app.Frame(Math.Min(dt, MaxDelta), _draw);
+        NoteCloseRequest();
         _keys.Sample();
 
         // 4. The picture asked for, sound, the host's settings, a scene switch's clean-up.
@@ -116,7 +130,8 @@ public sealed partial class GameHost : IDisposable
         ReleaseAfterSceneSwitch(app);
 
         // 5. Paced: the quality the frame's work affords, and the wait for the next frame.
-        if (_paced && app.Clock.FrameCount > 30) AdaptQuality((_clock.Elapsed.TotalSeconds - started) * 1000);
+        if (_probePending) ProbeQuality();
+        else if (_paced && app.Clock.FrameCount > 30) AdaptQuality((_clock.Elapsed.TotalSeconds - started) * 1000);
         if (_paced) WaitForNextFrame();
         return exit;
     }
@@ -138,6 +153,15 @@ public sealed partial class GameHost : IDisposable
     {
         var app = _app!;
         var view = _view;
+        // Nobody sees a minimised window: the game goes on, the drawing waits.
+        if (Raylib.IsWindowMinimized() && !_captureThisFrame)
+        {
+            Poll();
+            return;
+        }
+        // The scene goes at the end of this frame: nothing of it is drawn again, the last picture
+        // stays on screen, and the new scene comes that much sooner.
+        if (app.Scenes.SwitchPending && !_captureThisFrame) return;
         var rect = new Rectangle(view.X, view.Y, view.Width, view.Height);
         Raylib.BeginDrawing();
         Raylib.ClearBackground(new RColor(12, 14, 24, 255));
