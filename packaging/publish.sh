@@ -26,12 +26,25 @@ for rid in "${rids[@]}"; do
     -o "$stage/app" -nologo -v q
   name="tarvok-$version-$rid"
   dir="$stage/$name"
-  mv "$stage/app" "$dir"
+  mkdir "$dir"
+  case "$rid" in
+    linux-*)
+      mv "$stage/app"/* "$dir/"
+      cp packaging/tarvok.png packaging/tarvok.desktop packaging/install-desktop-entry.sh "$dir/"
+      chmod +x "$dir/Tarvok" "$dir/install-desktop-entry.sh" ;;
+    osx-*)
+      # An application bundle, so that Finder shows the icon and a double-click starts the game
+      # (the game finds its files beside its executable, in Contents/MacOS).
+      bundle="$dir/Tarvok.app/Contents"
+      mkdir -p "$bundle/Resources"
+      mv "$stage/app" "$bundle/MacOS"
+      cp packaging/tarvok.icns "$bundle/Resources/tarvok.icns"
+      sed "s/VERSION/${version%%[-+]*}/g" packaging/Info.plist > "$bundle/Info.plist"
+      chmod +x "$bundle/MacOS/Tarvok" ;;
+    win-*)
+      mv "$stage/app"/* "$dir/" ;;
+  esac
   cp LICENSE "$dir/LICENSE"
-  if [[ "$rid" == linux-* ]]; then
-    cp packaging/tarvok.png packaging/tarvok.desktop packaging/install-desktop-entry.sh "$dir/"
-    chmod +x "$dir/Tarvok" "$dir/install-desktop-entry.sh"
-  fi
   rm -f "$out/$name.tar.gz" "$out/$name.zip"
   if [[ "$rid" == win-* ]]; then
     (cd "$stage" && zip -qr9 "$OLDPWD/$out/$name.zip" "$name")

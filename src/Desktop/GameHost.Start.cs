@@ -31,7 +31,9 @@ public sealed partial class GameHost
         var early = Task.Run(BeginEarlyWork);
         var icon = Task.Run(WindowIcon.Paint);
         // No vsync: the host paces itself so that it can poll the input while it waits (see Step).
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+        // Always run: otherwise a minimised window's poll blocks until the next event, so the
+        // game would never see that it was minimised (the trip to the background) at all.
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow);
         Raylib.InitWindow(DefaultWidth, DefaultHeight, "Tarvok");
         var (settings, hook, audio) = early.GetAwaiter().GetResult();
         (_folder, _settings) = settings.GetAwaiter().GetResult();

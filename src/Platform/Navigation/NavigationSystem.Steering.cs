@@ -28,6 +28,12 @@ public sealed partial class NavigationSystem
     private float _hashCell = 2f;
     private int _rotation;
 
+    /// <summary>
+    /// The agents take turns from the first again, as in a new run: a match starts from here, so that
+    /// its replay, in a run with another past, steers the same.
+    /// </summary>
+    public void Restart() => _rotation = 0;
+
     /// <summary>Steers every switched-on agent's body; runs before each world step.</summary>
     internal void Step(float dt)
     {
