@@ -64,7 +64,8 @@ public sealed partial class GameHost
         var settings = Task.Run(() =>
         {
             var folder = DataFolders.Resolve(dataDir);
-            return (Folder: folder, Settings: folder is null ? new HostSettings() : HostSettings.Load(folder));
+            _configFolder = DataFolders.ResolveConfig(dataDir);
+            return (Folder: folder, Settings: _configFolder is null ? new HostSettings() : HostSettings.Load(_configFolder, folder));
         });
         _prefsOpening ??= settings.ContinueWith(t => OpenPrefs(t.Result.Folder), TaskScheduler.Default);
         var hook = Task.Run(ButtonEventHook.Find);
