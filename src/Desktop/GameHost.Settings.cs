@@ -8,8 +8,9 @@ public sealed partial class GameHost
 {
     private const float SaveSteeringAfter = 0.5f;
 
-    // The host's own settings file, its folder, and what is not written yet.
+    // The data folder; the host's own settings file, its folder, and what is not written yet.
     private string? _folder;
+    private string? _configFolder;
     private HostSettings _settings = new();
     private float _steeringChangedAt = -1;
 
@@ -35,10 +36,10 @@ public sealed partial class GameHost
 
     private void SaveSettings()
     {
-        if (_folder is null || (_folderMade && !Directory.Exists(_folder))) return;
+        if (_configFolder is null || (_configFolder == _folder && _folderMade && !Directory.Exists(_folder))) return;
         var place = _windowedPlace is var (x, y, w, h) ? new WindowPlace { X = x, Y = y, Width = w, Height = h } : _settings.Window;
         _settings = _settings with { Window = place };
-        _settings.Save(_folder);
+        _settings.Save(_configFolder);
     }
 
     private static PrefsStore OpenPrefs(string? folder) =>

@@ -50,6 +50,21 @@ public sealed partial class GameHost
         Raylib.SetWindowSize(h * DefaultWidth / DefaultHeight, h);
     }
 
+    // A minimised window is an app sent to the background (the app-open ad follows its return);
+    // focus moving elsewhere only pauses a match, which the game decides.
+    private void ReportWindowState(App app)
+    {
+        app.Ads.ReportForeground(!Raylib.IsWindowMinimized());
+        var focused = Raylib.IsWindowFocused();
+        if (focused == _focusReported) return;
+        _focusReported = focused;
+        PostFocus(app, focused);
+    }
+
+    private static void PostFocus(App app, bool focused) => app.MainThread.Post(() => app.Services.ReportFocus(focused));
+
+    private bool _focusReported = true;
+
     // The game measures banners on the screen it is told of: the game view, at the window's density.
     private static ScreenMetrics MeasureScreen(App app, in ViewLayout view)
     {

@@ -67,7 +67,7 @@ public sealed partial class GameHost : IDisposable
         var frames = 0;
         var exit = 0;
         var tellStart = Environment.GetEnvironmentVariable(FirstFrameVariable) == "1";
-        while (!Raylib.WindowShouldClose() && !app.Services.QuitRequested)
+        while (!_closeRequested && !QuitSignals.Requested && !app.Services.QuitRequested)
         {
             if (_options.Frames is { } max && frames >= max) break;
             frames++;
@@ -112,13 +112,14 @@ public sealed partial class GameHost : IDisposable
         // 2. Input: the overlays take it first (the share sheet, then the ads and the consent form);
         //    the game gets what they leave.
         var screen = MeasureScreen(app, _view);
-        app.Ads.ReportFocus(Raylib.IsWindowFocused());
+        ReportWindowState(app);
         _route.Feed(app, _view, _keys.Read(), screen);
 
         // 3. The game's frame, the drawing inside it; then what the frame's own poll (at the end of drawing) found.
         var dt = NextDelta();
         // A stall (a dragged window, a breakpoint) must not turn into one giant step.
         app.Frame(Math.Min(dt, MaxDelta), _draw);
+        NoteCloseRequest();
         _keys.Sample();
 
         // 4. The picture asked for, sound, the host's settings, a scene switch's clean-up.
@@ -152,6 +153,12 @@ public sealed partial class GameHost : IDisposable
     {
         var app = _app!;
         var view = _view;
+        // Nobody sees a minimised window: the game goes on, the drawing waits.
+        if (Raylib.IsWindowMinimized() && !_captureThisFrame)
+        {
+            Poll();
+            return;
+        }
         // The scene goes at the end of this frame: nothing of it is drawn again, the last picture
         // stays on screen, and the new scene comes that much sooner.
         if (app.Scenes.SwitchPending && !_captureThisFrame) return;

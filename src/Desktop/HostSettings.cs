@@ -54,7 +54,7 @@ public readonly record struct MonitorArea(int X, int Y, int Width, int Height);
 
 /// <summary>
 /// The host's own settings, kept apart from the game's saved keys in "host-settings.json" in the
-/// data folder: the steering sensitivity, and the window's place and full-screen state. A missing
+/// configuration folder ($XDG_CONFIG_HOME/tarvok, or the folder chosen for the run): the steering sensitivity, and the window's place and full-screen state. A missing
 /// or damaged file gives the defaults (the damage is logged, and the next save replaces it); a
 /// value out of range falls back on its own.
 /// </summary>
@@ -95,6 +95,34 @@ public sealed record HostSettings
             return new HostSettings();
         }
     }
+
+    /// <summary>
+    /// Reads the settings in <paramref name="folder"/> (the configuration folder). While it has
+    /// none yet, those that earlier builds kept in <paramref name="oldFolder"/> (the data folder)
+    /// are read instead, once: they are written into <paramref name="folder"/> and the old file
+    /// goes, so nobody loses their window. Never throws.
+    /// </summary>
+    public static HostSettings Load(string folder, string? oldFolder)
+    {
+        if (oldFolder is null || SameFolder(folder, oldFolder) || File.Exists(PathIn(folder)) || !File.Exists(PathIn(oldFolder)))
+            return Load(folder);
+        var moved = Load(oldFolder);
+        if (!moved.Save(folder)) return moved;
+        try
+        {
+            File.Delete(PathIn(oldFolder));
+            Log.Detail($"the host settings moved from {oldFolder} to {folder}");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Platform($"the host settings were copied to {folder}, but the old {PathIn(oldFolder)} could not be removed: {e.Message}");
+        }
+        return moved;
+    }
+
+    private static bool SameFolder(string a, string b) =>
+        string.Equals(Path.GetFullPath(a).TrimEnd(Path.DirectorySeparatorChar), Path.GetFullPath(b).TrimEnd(Path.DirectorySeparatorChar),
+            OperatingSystem.IsLinux() ? StringComparison.Ordinal : StringComparison.OrdinalIgnoreCase);
 
     /// <summary>Writes the settings into <paramref name="folder"/> (through a temporary file, so a crash leaves the old one); false when that failed.</summary>
     public bool Save(string folder)

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Reflection;
+using System.Reflection.PortableExecutable;
 using System.Text.Json;
 
 namespace Tarvok.Tests.Desktop;
@@ -79,5 +80,37 @@ public class BuildSetupTests
         Assert.Contains("win-x64", window);
         Assert.True(window.SetEquals(sqlite), $"SQLite natives for [{string.Join(", ", sqlite.Order())}], windows for [{string.Join(", ", window.Order())}]");
         Assert.All(natives, n => Assert.Contains(n.Platform, window));
+    }
+
+    // `dotnet publish` for no one platform copies from the intermediate folder and the package cache,
+    // not from the output folder: it must still ship precompiled code and only the natives above.
+    [Fact]
+    public async Task FrameworkDependentPublish_IsPrecompiled_WithTheWindowPlatformsNativesOnly()
+    {
+        var config = typeof(Tarvok.Desktop.Program).Assembly.GetCustomAttribute<AssemblyConfigurationAttribute>()!.Configuration;
+        if (config != "Release") return; // only Release builds are precompiled
+        using var dir = new Tarvok.Tests.Storage.TempFolder();
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in new[] { "publish", Path.Combine(RepoRoot, "src", "Desktop", "Tarvok.Desktop.csproj"), "-c", config, "--no-build", "-o", dir.Path, "-nologo", "-v", "q" })
+            psi.ArgumentList.Add(a);
+        using (var process = Process.Start(psi)!)
+        {
+            var stdout = process.StandardOutput.ReadToEndAsync();
+            var stderr = process.StandardError.ReadToEndAsync();
+            Assert.True(process.WaitForExit(180_000), "publish did not finish in 180 s");
+            var (output, errors) = (await stdout, await stderr);
+            Assert.True(process.ExitCode == 0, $"publish failed: {output}\n{errors}");
+        }
+
+        var assemblies = Directory.GetFiles(dir.Path, "*.dll");
+        Assert.Contains(assemblies, a => Path.GetFileName(a) == "Tarvok.dll");
+        foreach (var assembly in assemblies)
+        {
+            using var pe = new PEReader(File.OpenRead(assembly));
+            Assert.True(pe.PEHeaders.CorHeader!.ManagedNativeHeaderDirectory.Size > 0, $"{Path.GetFileName(assembly)} was published as plain IL");
+        }
+        var platforms = Directory.GetDirectories(Path.Combine(dir.Path, "runtimes")).Select(Path.GetFileName).Order();
+        Assert.Equal(["linux-x64", "osx-arm64", "osx-x64", "win-x64", "win-x86"], platforms);
+        Assert.True(File.Exists(Path.Combine(dir.Path, "fonts", "DejaVuSans.ttf")) && File.Exists(Path.Combine(dir.Path, "settings.json")), "the fonts or the build settings were not published");
     }
 }

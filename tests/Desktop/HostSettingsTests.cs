@@ -52,6 +52,28 @@ public class HostSettingsTests : IDisposable
         Assert.Equal(new WindowPlace { X = 740, Y = 64, Width = 540, Height = 960 },
             new WindowPlace { X = 1200, Y = 900, Width = 540, Height = 960 }.OnMonitors([new(0, 0, 1280, 1024)]));
 
+    // The settings moved to the configuration folder: what the data folder held is read there once, then lives in the new place.
+    [Theory]
+    [InlineData(true, false, 2.5f)]  // only the old file: it moves
+    [InlineData(true, true, 0.5f)]   // both: the new one wins, the old stays untouched
+    [InlineData(false, true, 0.5f)]
+    [InlineData(false, false, 1f)]
+    public void Load_FromTheConfigFolder_TakesTheOldFileOverOnce(bool old, bool current, float steering)
+    {
+        var (config, data) = (Path.Combine(_dir, "config"), Path.Combine(_dir, "data"));
+        if (old) Assert.True(new HostSettings { Steering = 2.5f, Window = new WindowPlace { X = 5, Y = 6, Width = 540, Height = 960 } }.Save(data));
+        if (current) Assert.True(new HostSettings { Steering = 0.5f }.Save(config));
+
+        Assert.Equal(steering, HostSettings.Load(config, data).Steering);
+        Assert.Equal(old && current, File.Exists(HostSettings.PathIn(data)));
+        Assert.Equal(old || current, File.Exists(HostSettings.PathIn(config)));
+        // Read again, it is the same: nothing depends on the old place any more.
+        Assert.Equal(steering, HostSettings.Load(config, data).Steering);
+        if (old && !current) Assert.Equal(5, HostSettings.Load(config).Window!.X);
+        // A chosen folder holds both: nothing moves.
+        Assert.Equal(HostSettings.Load(data), HostSettings.Load(data, data));
+    }
+
     [Fact]
     public void Load_NoFile_GivesDefaults() => Assert.Equal(new HostSettings(), HostSettings.Load(_dir));
 

@@ -82,7 +82,7 @@ internal sealed partial class StartupCache
         var temp = path + "." + Path.GetRandomFileName() + ".tmp";
         try
         {
-            if (Interlocked.Exchange(ref _prepared, 1) == 0 && PrepareFolder()) PruneOtherBuilds();
+            PrepareOnce();
             File.WriteAllBytes(temp, file);
             File.Move(temp, path, overwrite: true);
         }
@@ -93,7 +93,19 @@ internal sealed partial class StartupCache
         }
     }
 
-    private int _prepared;
+    // Pictures are painted and written on several workers at once: all wait for the folder.
+    private readonly Lock _prepareGate = new();
+    private bool _prepared;
+
+    private void PrepareOnce()
+    {
+        lock (_prepareGate)
+        {
+            if (_prepared) return;
+            _prepared = true;
+            if (PrepareFolder()) PruneOtherBuilds();
+        }
+    }
     private int _said;
 
     // A cache that cannot be written fails for every picture; one line says it all.

@@ -26,6 +26,12 @@ public readonly record struct InputSnapshot(
     /// pointer: it counts with no button held and is not scaled by <see cref="InputState.PointerSensitivity"/>.
     /// </summary>
     public float Horizontal { get; init; }
+
+    /// <summary>Esc went down: the frame presses the topmost cancel button, as a tap on it would.</summary>
+    public bool CancelPressed { get; init; }
+
+    /// <summary>Enter went down: the frame presses the default button of the panel on top.</summary>
+    public bool SubmitPressed { get; init; }
 }
 
 /// <summary>
@@ -48,6 +54,22 @@ public sealed class InputState
 
     /// <summary>The backend (or a test) sets the state for the coming frame.</summary>
     public void Feed(in InputSnapshot snapshot) => _next = snapshot;
+
+    /// <summary>What the coming frame will take.</summary>
+    internal ref readonly InputSnapshot Pending => ref _next;
+
+    /// <summary>Before a frame begins: whether the pointer was held in the frame before.</summary>
+    internal bool HeldLastFrame => _current.PointerHeld;
+
+    // The presses are once each, however long the snapshot is kept.
+    internal void ApplyPresses(UiSystem ui)
+    {
+        if (!_next.CancelPressed && !_next.SubmitPressed) return;
+        var (cancel, submit) = (_next.CancelPressed, _next.SubmitPressed);
+        _next = _next with { CancelPressed = false, SubmitPressed = false };
+        if (cancel) ui.PressCancel();
+        if (submit) ui.PressDefault();
+    }
 
     /// <summary>The game's pointer is down (a press that began on a widget does not count).</summary>
     public bool PointerHeld => _gameHeld;

@@ -123,6 +123,20 @@ public class AppServices
 
     public void Quit() => QuitRequested = true;
 
+    /// <summary>Whether the game's window has the keyboard focus (a phone's app always has it).</summary>
+    public bool HasFocus { get; private set; } = true;
+
+    /// <summary>Raised when <see cref="HasFocus"/> changes: another window or a notification took the focus, or it came back.</summary>
+    public event Action<bool>? FocusChanged;
+
+    /// <summary>The host tells a change of focus here (through the main thread's queue, so it lands at the frame's callback point).</summary>
+    public void ReportFocus(bool focused)
+    {
+        if (focused == HasFocus) return;
+        HasFocus = focused;
+        FocusChanged?.Invoke(focused);
+    }
+
     /// <summary>Forces the reachability answer (tests, --offline); null goes back to the real check.</summary>
     public void OverrideReachability(bool? reachable) =>
         _reachabilityOverride = reachable is null ? null : reachable.Value ? Reachability.LocalAreaNetwork : Reachability.NotReachable;
