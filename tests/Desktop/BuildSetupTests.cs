@@ -85,7 +85,7 @@ public class BuildSetupTests
     // `dotnet publish` for no one platform copies from the intermediate folder and the package cache,
     // not from the output folder: it must still ship precompiled code and only the natives above.
     [Fact]
-    public void FrameworkDependentPublish_IsPrecompiled_WithTheWindowPlatformsNativesOnly()
+    public async Task FrameworkDependentPublish_IsPrecompiled_WithTheWindowPlatformsNativesOnly()
     {
         var config = typeof(Tarvok.Desktop.Program).Assembly.GetCustomAttribute<AssemblyConfigurationAttribute>()!.Configuration;
         if (config != "Release") return; // only Release builds are precompiled
@@ -98,7 +98,8 @@ public class BuildSetupTests
             var stdout = process.StandardOutput.ReadToEndAsync();
             var stderr = process.StandardError.ReadToEndAsync();
             Assert.True(process.WaitForExit(180_000), "publish did not finish in 180 s");
-            Assert.True(process.ExitCode == 0, $"publish failed: {stdout.Result}\n{stderr.Result}");
+            var (output, errors) = (await stdout, await stderr);
+            Assert.True(process.ExitCode == 0, $"publish failed: {output}\n{errors}");
         }
 
         var assemblies = Directory.GetFiles(dir.Path, "*.dll");

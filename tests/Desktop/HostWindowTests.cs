@@ -110,7 +110,7 @@ public class HostWindowTests(ITestOutputHelper output)
     [InlineData(96, 540, 960)]
     [InlineData(192, 1080, 1920)]
     [InlineData(144, 810, 1440)]
-    public void DesktopScale_OpensTheWindowAtIt_AndDrawsEveryDevicePixel(int dpi, int width, int height)
+    public async Task DesktopScale_OpensTheWindowAtIt_AndDrawsEveryDevicePixel(int dpi, int width, int height)
     {
         if (!CanRun()) return;
         using var server = OwnXServer.Start(2400, 2400);
@@ -129,8 +129,9 @@ public class HostWindowTests(ITestOutputHelper output)
         using var p = Process.Start(psi)!;
         var err = p.StandardError.ReadToEndAsync();
         _ = p.StandardOutput.ReadToEndAsync();
-        Assert.True(p.WaitForExit(90_000), "the game did not finish");
-        Assert.True(p.ExitCode == 0, err.Result);
+        using var limit = new CancellationTokenSource(TimeSpan.FromSeconds(90));
+        await p.WaitForExitAsync(limit.Token);
+        Assert.True(p.ExitCode == 0, await err);
 
         var image = Raylib_cs.Raylib.LoadImage(shot);
         try { Assert.Equal((width, height), (image.Width, image.Height)); }

@@ -46,9 +46,24 @@ public static partial class MenuScene
         BuildSettings(c, music);
         BuildQuit(c);
         BuildControls(c);
+        BuildNote(c);
+        menu.SurvivalBalls = ModeLevels.SurvivalBalls;
+        menu.TimerSeconds = ModeLevels.TimerSeconds;
+        menu.CustomArenas = levels.Count;
 
         canvas.Add(menu);
         return menu;
+    }
+
+    // Over every panel, above the banner's place: a line that says what just happened, then goes.
+    private static void BuildNote(Ctx c)
+    {
+        var note = Rect(c.Canvas, "Note", new Vector2(0.5f, 0.87f), new Vector2(960, 96));
+        Image(note, Ink.WithAlpha(0.85f)).Roundness = 1f;
+        c.Menu.Note = Text(note, "NoteText", "", 38, Cream, new Vector2(0.5f, 0.5f), new Vector2(920, 80));
+        note.Add(new AutoHide { Seconds = 2.5f });
+        c.Menu.NotePanel = note;
+        note.SetActive(false);
     }
 
     // ---- match HUD and start sequence ----
@@ -93,12 +108,11 @@ public static partial class MenuScene
         // The hint: a finger swaying over a track, low on the screen, clear of the player's ball.
         var hint = Rect(tutorial, "Hint", new Vector2(0.5f, 3.85f), new Vector2(760, 250));
         Image(hint, Ink.WithAlpha(0.5f));
-        Text(hint, "HintText", "DRAG LEFT OR RIGHT TO STEER", 40, Cream, new Vector2(0.5f, 0.19f), new Vector2(740, 56));
-        var track = Rect(hint, "Track", new Vector2(0.5f, 0.5f), new Vector2(420, 12));
+        Text(hint, "HintText", "DRAG LEFT OR RIGHT TO STEER", 40, Cream, new Vector2(0.5f, 0.18f), new Vector2(740, 56));
+        Text(hint, "KeysText", KeysHintText, 32, Cream.WithAlpha(0.85f), new Vector2(0.5f, 0.42f), new Vector2(740, 46), bold: false);
+        var track = Rect(hint, "Track", new Vector2(0.5f, 0.74f), new Vector2(420, 12));
         Image(track, Cream.WithAlpha(0.35f));
-        // The keys too: a desktop player may never think of dragging.
-        Text(hint, "KeysText", "OR HOLD A / D  •  ← / →", 34, Cream.WithAlpha(0.85f), new Vector2(0.5f, 0.82f), new Vector2(740, 48), bold: false);
-        var finger = Rect(hint, "Finger", new Vector2(0.5f, 0.5f), new Vector2(64, 64));
+        var finger = Rect(hint, "Finger", new Vector2(0.5f, 0.74f), new Vector2(64, 64));
         Image(finger, Gold, ImageShape.Circle).Outline = Cream;
         menu.StartTutorial = finger.Add<Animator>().Bind("start", Sway);
 
@@ -108,6 +122,8 @@ public static partial class MenuScene
         Text(danger, "DangerHintText", DangerHintText, 36, Coral, new Vector2(0.5f, 0.5f), new Vector2(920, 56));
         tutorial.Add(new NewPlayerHint { Hint = danger });
     }
+
+    public const string KeysHintText = "OR HOLD A / D OR \u2190 / \u2192";
 
     public const string DangerHintText = "RED STRIPED FENCES DROP YOU IN THE WATER";
 
