@@ -36,6 +36,7 @@ public sealed partial class MenuSystem
         var mode = Keys.LevelMode.Read(App.Prefs);
         if (mode == Keys.ModeSurvival) Progress(Keys.LevelNoSurvival, Keys.LevelNoSurvivalCompleted);
         else if (mode == Keys.ModeTimer) Progress(Keys.LevelNoTimer, Keys.LevelNoTimerCompleted);
+        NextLevelButton?.SetActive(HasNextLevel());
         WinPanel?.SetActive(true);
         WriteKillsAndRank(KillsWin, RankWin);
         Ads_Manager.Instance.ShowSmallBanner();
