@@ -94,6 +94,8 @@ public sealed partial class MenuSystem : Behaviour
     public UiText? txtTimer;
     public UiButton? btnPause;
     public Entity? pnlPause;
+    /// <summary>The card that lists the controls.</summary>
+    public Entity? ControlsPanel;
     private PlayersSpwanersScript? playerSpwaner;
     private CameraController? cameraController;
     [PerRun] public static MenuSystem? instance;
