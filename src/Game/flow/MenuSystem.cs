@@ -128,6 +128,8 @@ public sealed partial class MenuSystem : Behaviour
     public UiButton? btnPause;
     /// <summary>Pause panel. Its name is bound: keep the spelling.</summary>
     public Entity? pnlPause;
+    /// <summary>The card that lists the controls.</summary>
+    public Entity? ControlsPanel;
     private PlayersSpwanersScript? playerSpwaner;
     private CameraController? cameraController;
     [PerRun] public static MenuSystem? instance;

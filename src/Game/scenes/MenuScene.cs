@@ -42,6 +42,7 @@ public static partial class MenuScene
         BuildShop(c);
         BuildSettings(c, music);
         BuildQuit(c);
+        BuildControls(c);
         BuildNote(c);
         menu.SurvivalBalls = ModeLevels.SurvivalBalls;
         menu.TimerSeconds = ModeLevels.TimerSeconds;
