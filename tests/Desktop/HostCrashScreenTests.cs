@@ -24,6 +24,8 @@ public class HostCrashScreenTests(ITestOutputHelper output)
             return;
         }
         using var dir = new TempFolder();
+        // Connected first: the display then stays up when the first window closes.
+        using var x = new XDisplay();
         using (var report = new GameHost(new HostOptions { DataDir = dir.File("data"), Frames = 100 }, paced: false))
         {
             Assert.True(report.Open(), "no window");
@@ -32,7 +34,6 @@ public class HostCrashScreenTests(ITestOutputHelper output)
             Assert.False(report.ShowCrash("InvalidOperationException: the arena fell apart", null));
         }
 
-        using var x = new XDisplay();
         using var host = new GameHost(new HostOptions { DataDir = dir.File("data") });
         Assert.True(host.Open(), "no window");
         host.Start(app => app.CreateEntity("Breaks").Add(new Breaks()));
