@@ -58,5 +58,6 @@ public sealed partial class MenuSystem
         CallLater("WaitForSettingPanel", 0.5f);
     }
 
+    /// <summary>Hides the settings panel once its closing animation has played. Run by name as a delayed call: keep the spelling.</summary>
     public void WaitForSettingPanel() => SoundPanel?.SetActive(false);
 }

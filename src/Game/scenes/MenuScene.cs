@@ -20,9 +20,6 @@ namespace Tarvok.Game.scenes;
 /// </summary>
 public static partial class MenuScene
 {
-    /// <summary>The modes of the carousel, in page order.</summary>
-    public static readonly string[] Modes = [Keys.ModeCustom, Keys.ModeSurvival, Keys.ModeTimer];
-
     private sealed record Ctx(App App, Entity Canvas, MenuSystem Menu, IReadOnlyList<ArenaLevel> Levels);
 
     /// <summary>Builds every widget on a new canvas and the menu system that drives them.</summary>
