@@ -16,6 +16,7 @@ public sealed record WindowPlace
     /// <summary>Sizes below this are not a window anyone left on purpose.</summary>
     public const int MinWidth = 180, MinHeight = 320, MaxSide = 16384;
 
+    [JsonIgnore]
     public bool IsSane =>
         Width >= MinWidth && Height >= MinHeight && Width <= MaxSide && Height <= MaxSide
         && Math.Abs(X) <= MaxSide && Math.Abs(Y) <= MaxSide;

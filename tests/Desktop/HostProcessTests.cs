@@ -74,6 +74,15 @@ public class HostProcessTests(ITestOutputHelper output)
 
         Assert.NotEqual(0, code);
         Assert.Equal(DisplayCheck.NoDisplayMessage, stderr.Trim());
+
+        // A Wayland session without its X server: the window library needs X, and once crashed for want of it.
+        (code, _, stderr) = RunHost(["--frames", "1"], psi =>
+        {
+            psi.Environment.Remove("DISPLAY");
+            psi.Environment["WAYLAND_DISPLAY"] = "wayland-0";
+        });
+        Assert.Equal(3, code);
+        Assert.Equal(DisplayCheck.NoXMessage, stderr.Trim());
     }
 
     // A DISPLAY that is set but leads nowhere once crashed the window library with SIGSEGV.

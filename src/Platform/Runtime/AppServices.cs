@@ -64,7 +64,14 @@ public class AppServices
     private readonly System.Collections.Concurrent.ConcurrentQueue<string> _notes = new();
 
     /// <summary>A short line for the player, shown by the host for a moment (a refused link, a video that cannot play). Any thread.</summary>
-    public void Notify(string text) => _notes.Enqueue(text);
+    public void Notify(string text)
+    {
+        _notes.Enqueue(text);
+        // Nobody may be showing them (a headless run): only the last few matter.
+        while (_notes.Count > MaxNotes) _notes.TryDequeue(out _);
+    }
+
+    private const int MaxNotes = 8;
 
     /// <summary>The oldest line not yet shown, for the host.</summary>
     public bool TryTakeNote(out string text) => _notes.TryDequeue(out text!);
