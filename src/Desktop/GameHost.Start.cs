@@ -153,6 +153,7 @@ public sealed partial class GameHost
         var app = new App(new AppOptions { Seed = _options.Seed, Prefs = prefs, DataDirectory = folder, Services = services });
         _app = app;
         app.Input.PointerSensitivity = _settings.Steering;
+        app.Input.PointerSensitivityChanged += SteeringChanged;
         TellScreen(app, screen);
         // The consent service has said what went wrong on the log; the player only needs to know why the form is back.
         if (app.Consent.Problem is not null) ShowBanner("Your privacy choice could not be read, so the game asks again");

@@ -126,7 +126,7 @@ public sealed partial class GameHost : IDisposable
         if (_captureThisFrame) exit = FinishCapture(exit);
         _audio?.Update();
         ShowGameNotes(app);
-        KeepSettings(app);
+        KeepSettings();
         ReleaseAfterSceneSwitch(app);
 
         // 5. Paced: the quality the frame's work affords, and the wait for the next frame.

@@ -2,6 +2,7 @@ using System.Text.Json;
 using System.Text.Json.Serialization;
 using Tarvok.Platform.Input;
 using Tarvok.Platform.Runtime;
+using Tarvok.Platform.Storage;
 
 namespace Tarvok.Desktop;
 
@@ -79,22 +80,15 @@ public sealed record HostSettings
 
     public static string PathIn(string folder) => Path.Combine(folder, FileName);
 
+    private static SettingsFile<HostSettings> FileIn(string folder) => new(PathIn(folder), Json);
+
     /// <summary>Reads the settings in <paramref name="folder"/>; never throws.</summary>
     public static HostSettings Load(string folder)
     {
-        var path = PathIn(folder);
-        try
-        {
-            if (!File.Exists(path)) return new HostSettings();
-            var read = JsonSerializer.Deserialize<HostSettings>(File.ReadAllText(path), Json);
-            if (read is null) return new HostSettings();
-            return read.Sanitised();
-        }
-        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or NotSupportedException)
-        {
-            Log.Platform($"the host settings in {path} could not be read ({e.Message}): using the defaults");
-            return new HostSettings();
-        }
+        var read = FileIn(folder).Read();
+        if (read.Outcome is SettingsRead.Unreadable or SettingsRead.Damaged)
+            Log.Platform($"the host settings in {PathIn(folder)} could not be read ({read.Problem}): using the defaults");
+        return read.Value?.Sanitised() ?? new HostSettings();
     }
 
     /// <summary>
@@ -128,20 +122,9 @@ public sealed record HostSettings
     /// <summary>Writes the settings into <paramref name="folder"/> (through a temporary file, so a crash leaves the old one); false when that failed.</summary>
     public bool Save(string folder)
     {
-        var path = PathIn(folder);
-        var temp = path + ".tmp";
-        try
-        {
-            Directory.CreateDirectory(folder);
-            File.WriteAllText(temp, JsonSerializer.Serialize(this, Json));
-            File.Move(temp, path, overwrite: true);
-            return true;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
-        {
-            Log.Platform($"the host settings could not be written to {path}: {e.Message}");
-            return false;
-        }
+        if (FileIn(folder).Write(this, makeFolder: true) is not { } problem) return true;
+        Log.Platform($"the host settings could not be written to {PathIn(folder)}: {problem}");
+        return false;
     }
 
     private HostSettings Sanitised() => this with

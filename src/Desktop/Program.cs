@@ -47,7 +47,9 @@ public static class Program
             if (!host.Open()) return 3;
             host.Start();
             var code = host.Run();
-            return QuitSignals.Requested ? QuitSignals.ExitCode(QuitSignals.Received) : code;
+            if (!QuitSignals.Requested) return code;
+            Log.Detail($"closing: signal {QuitSignals.Received} received");
+            return QuitSignals.ExitCode(QuitSignals.Received);
         }
         catch (Exception e)
         {

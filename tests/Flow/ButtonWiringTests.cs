@@ -31,6 +31,7 @@ public class ButtonWiringTests
         MenuRun.Click(r.Menu.ShopMenu!, "NextBall");
     }
     private static void SettingsOpen(MenuRun r) => MenuRun.Click(r.Menu.pnlMainMenu!, "SettingsButton");
+    private static void ControlsFromSettings(MenuRun r) { SettingsOpen(r); MenuRun.Click(r.Menu.SoundPanel!, "ControlsButton"); }
     private static void ResetAsked(MenuRun r) { SettingsOpen(r); MenuRun.Click(r.Menu.SoundPanel!, "ResetButton"); }
     private static void QuitOpen(MenuRun r) => MenuRun.Click(r.Menu.pnlMainMenu!, "QuitButton");
     private static Action<MenuRun> Screen(int page) => r => r.OpenLevelScreen(page);
@@ -129,6 +130,16 @@ public class ButtonWiringTests
             Assert.Equal(MenuSystem.ResetDoneNote, r.Menu.Note!.Text);
         }),
         ["SoundPanel/ResetQuestion/Card/CancelReset"] = new(ResetAsked, (r, _) => { Assert.False(r.Menu.ResetQuestion!.ActiveSelf); Assert.Equal(30, Keys.Score.Read(r.App.Prefs)); }),
+        // The controls card comes over the panel it was opened from and leaves it there.
+        ["SoundPanel/Card/ControlsButton"] = new(SettingsOpen, (r, _) => { Shows(m => m.ControlsPanel, r.Menu); Shows(m => m.SoundPanel, r.Menu); }),
+        ["PausePanel/Card/ControlsButton"] = new(Paused, (r, _) =>
+        {
+            Shows(m => m.ControlsPanel, r.Menu);
+            Shows(m => m.pnlPause, r.Menu);
+            Assert.Equal(0f, r.App.Clock.TimeScale);
+        }),
+        ["ControlsPanel/Card/CloseButton"] = new(ControlsFromSettings, (r, _) => { Assert.False(r.Menu.ControlsPanel!.ActiveSelf); Shows(m => m.SoundPanel, r.Menu); }),
+        ["ControlsPanel/Card/DoneButton"] = new(ControlsFromSettings, (r, _) => { Assert.False(r.Menu.ControlsPanel!.ActiveSelf); Shows(m => m.SoundPanel, r.Menu); }),
         ["ExitPanel/Card/QuitButton"] = new(QuitOpen, (r, _) => Assert.True(r.App.Services.QuitRequested)),
         ["ExitPanel/Card/StayButton"] = new(QuitOpen, After(0.85f, (r, _) => Assert.False(r.Menu.ExitPanel!.ActiveSelf))),
         ["ExitPanel/Card/ShareButton"] = new(QuitOpen, (r, old) => { Shared(r, old); r.App.Run(0.85f); Assert.False(r.Menu.ExitPanel!.ActiveSelf); }),

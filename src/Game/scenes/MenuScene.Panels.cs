@@ -20,16 +20,18 @@ public static partial class MenuScene
     {
         var (app, menu) = (c.App, c.Menu);
         var pause = Backdrop(c.Canvas, "PausePanel", 0.55f);
-        var card = Card(pause, "Card", new Vector2(0.5f, 0.45f), new Vector2(760, 760), Sky);
+        const float H = 940f;
+        var card = Card(pause, "Card", new Vector2(0.5f, 0.45f), new Vector2(760, H), Sky);
         // The pause panel opens with time stopped: its entrance runs on real time.
         var entrance = Animated(card);
         entrance.UnscaledTime = true;
         pause.Add(new PlayOnShow { Animator = entrance });
-        Text(card, "PausedTitle", "PAUSED", 120, Cream, new Vector2(0.5f, 0.16f), new Vector2(740, 150));
-        var resume = Button(app, card, "ResumeButton", "RESUME", new Vector2(0.5f, 0.42f), new Vector2(600, 150), Mint, menu.BTN_Resume);
+        Text(card, "PausedTitle", "PAUSED", 120, Cream, new Vector2(0.5f, 122 / H), new Vector2(740, 150));
+        var resume = Button(app, card, "ResumeButton", "RESUME", new Vector2(0.5f, 319 / H), new Vector2(600, 150), Mint, menu.BTN_Resume);
         resume.Cancel = true;
-        Button(app, card, "RestartButton", "RESTART", new Vector2(0.5f, 0.64f), new Vector2(600, 150), Gold, menu.BTN_Retry);
-        Button(app, card, "HomeButton", "HOME", new Vector2(0.5f, 0.86f), new Vector2(600, 150), Sky, menu.BTN_Home);
+        Button(app, card, "RestartButton", "RESTART", new Vector2(0.5f, 486 / H), new Vector2(600, 150), Gold, menu.BTN_Retry);
+        Button(app, card, "HomeButton", "HOME", new Vector2(0.5f, 653 / H), new Vector2(600, 150), Sky, menu.BTN_Home);
+        Button(app, card, "ControlsButton", "CONTROLS", new Vector2(0.5f, 820 / H), new Vector2(600, 110), Slate, menu.OpenControls, 48);
         menu.pnlPause = pause;
         pause.SetActive(false);
     }
@@ -188,7 +190,7 @@ public static partial class MenuScene
         var (app, menu) = (c.App, c.Menu);
         var panel = Backdrop(c.Canvas, "SoundPanel", 0.5f);
         // Rows are placed in card units from the top, so a new row only moves those below it.
-        const float H = 1180f;
+        const float H = 1317f;
         var card = Card(panel, "Card", new Vector2(0.5f, 0.45f), new Vector2(860, H), Mint);
         menu.SettingPanel = Animated(card);
         Text(card, "Title", "SETTINGS", 100, Mint, new Vector2(0.5f, 88 / H), new Vector2(700, 130));
@@ -204,11 +206,12 @@ public static partial class MenuScene
         var steering = SliderRow(card, "Steering", "retry", "STEERING", 579, H, SteeringSlider.ToSlider(app.Input.PointerSensitivity));
         steering.AddChanged(v => app.Input.PointerSensitivity = SteeringSlider.FromSlider(v));
 
-        Button(app, card, "PrivacyButton", "PRIVACY POLICY", new Vector2(0.5f, 775 / H), new Vector2(640, 120), Sky, menu.PrivacyPolicy, 48);
-        Button(app, card, "ResetButton", "RESET STATS", new Vector2(0.5f, 912 / H), new Vector2(640, 120), Coral, menu.AskReset, 48);
+        Button(app, card, "ControlsButton", "CONTROLS", new Vector2(0.5f, 775 / H), new Vector2(640, 120), Gold, menu.OpenControls, 48);
+        Button(app, card, "PrivacyButton", "PRIVACY POLICY", new Vector2(0.5f, 912 / H), new Vector2(640, 120), Sky, menu.PrivacyPolicy, 48);
+        Button(app, card, "ResetButton", "RESET STATS", new Vector2(0.5f, 1049 / H), new Vector2(640, 120), Coral, menu.AskReset, 48);
         Text(card, "ResetNote", "Score, kills, rank and ball go back to zero; unlocked levels stay.", 30, Cream.WithAlpha(0.75f),
-            new Vector2(0.5f, 1000 / H), new Vector2(820, 44), bold: false);
-        Button(app, card, "DoneButton", "DONE", new Vector2(0.5f, 1088 / H), new Vector2(420, 100), Mint, menu.CloseSetting, 48);
+            new Vector2(0.5f, 1137 / H), new Vector2(820, 44), bold: false);
+        Button(app, card, "DoneButton", "DONE", new Vector2(0.5f, 1225 / H), new Vector2(420, 100), Mint, menu.CloseSetting, 48);
         menu.SoundPanel = panel;
 
         // Nothing is wiped before the player says so.
