@@ -23,6 +23,13 @@ public class ButtonWiringTests
     private static void NoThanksUp(MenuRun r) { Fallen(r); r.App.Run(1.1f); }
     private static void RestartUp(MenuRun r) { Fallen(r); r.App.Run(3.1f); }
     private static void Shop(MenuRun r) => MenuRun.Click(r.Menu.pnlMainMenu!, "ShopButton");
+    private static BallPicker Picker(MenuRun r) => r.Menu.ShopMenu!.Get<BallPicker>()!;
+    private static void SecondBallOpen(MenuRun r)
+    {
+        Keys.LevelNoTimerCompleted.Write(r.App.Prefs, 1);
+        Shop(r);
+        MenuRun.Click(r.Menu.ShopMenu!, "NextBall");
+    }
     private static void SettingsOpen(MenuRun r) => MenuRun.Click(r.Menu.pnlMainMenu!, "SettingsButton");
     private static void ControlsFromSettings(MenuRun r) { SettingsOpen(r); MenuRun.Click(r.Menu.SoundPanel!, "ControlsButton"); }
     private static void ResetAsked(MenuRun r) { SettingsOpen(r); MenuRun.Click(r.Menu.SoundPanel!, "ResetButton"); }
@@ -104,10 +111,10 @@ public class ButtonWiringTests
         ["LosePanel/Card/RestartControls/RetryButton"] = new(RestartUp, Reloaded(MatchStarts)),
         ["LosePanel/Card/RestartControls/LevelsButton"] = new(RestartUp, Reloaded(Screen(m => m.pnlSurvivalLevels))),
         ["LosePanel/Card/RestartControls/HomeButton"] = new(RestartUp, Reloaded(BackToMenu)),
-        // The shop is a shell: its ball buttons change nothing, and there is nothing to buy.
-        ["ShopMenu/Card/PreviousBall"] = new(Shop, StillShop),
-        ["ShopMenu/Card/NextBall"] = new(Shop, StillShop),
-        ["ShopMenu/Card/SelectButton"] = new(Shop, StillShop),
+        // The ball picker turns through the looks and chooses an open one; there is nothing to buy.
+        ["ShopMenu/Card/PreviousBall"] = new(Shop, (r, _) => { StillShop(r, null!); Assert.Equal(Tarvok.Game.content.BallUnlocks.All.Length - 1, Picker(r).Index); }),
+        ["ShopMenu/Card/NextBall"] = new(Shop, (r, _) => { StillShop(r, null!); Assert.Equal(1, Picker(r).Index); }),
+        ["ShopMenu/Card/SelectButton"] = new(SecondBallOpen, (r, _) => { StillShop(r, null!); Assert.Equal("BeachBall", Keys.Name.Read(r.App.Prefs)); }),
         ["ShopMenu/Card/PurchaseButton"] = new(null!, null!),
         ["Backbutton"] = new(Shop, (r, _) => { Assert.False(r.Menu.ShopMenu!.ActiveSelf); Assert.True(r.MenuShown); }),
         ["SoundPanel/Card/CloseButton"] = new(SettingsOpen, After(0.55f, (r, _) => Assert.False(r.Menu.SoundPanel!.ActiveSelf))),

@@ -231,9 +231,7 @@ public sealed partial class MenuSystem : Behaviour
         {
             pnlMainMenu?.SetActive(false);
             countdownBeat = RetryBeat;
-            // Within this first frame of the new scene, once every first-frame hook has run: a
-            // retry waits for nothing.
-            CallLater("StartGame", 0f);
+            CallLater("StartGame", 0.01f);
             Keys.RetryLevel.Write(App.Prefs, 0);
         }
         Ads_Manager.Instance.ShowSmallBanner();

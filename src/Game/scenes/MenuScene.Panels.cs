@@ -151,15 +151,33 @@ public static partial class MenuScene
         shop.Add(new ShopSystem());
         var card = Card(shop, "Card", new Vector2(0.5f, 0.46f), new Vector2(860, 1100), Gold);
         Text(card, "Title", "BALLS", 110, Gold, new Vector2(0.5f, 0.08f), new Vector2(820, 140));
-        var showcase = Rect(card, "Showcase", new Vector2(0.5f, 0.36f), new Vector2(420, 420));
+        var showcase = Rect(card, "Showcase", new Vector2(0.5f, 0.36f), new Vector2(460, 460));
         Image(showcase, Gold.WithAlpha(0.18f), ImageShape.Circle).Outline = Gold;
-        Icon(showcase, "Crown", "crown", new Vector2(0.5f, 0.5f), new Vector2(260), Gold);
-        menu.TextToShow = Text(card, "TextToShow", "New balls are on their way", 46, Cream, new Vector2(0.5f, 0.6f), new Vector2(800, 64), bold: false).Entity;
-        menu.CoinText = Text(card, "CoinText", "COINS: 0", 48, Gold, new Vector2(0.5f, 0.68f), new Vector2(800, 64)).Entity;
-        menu.PriceText = Text(card, "PriceText", "COMING SOON", 40, Cream.WithAlpha(0.75f), new Vector2(0.5f, 0.74f), new Vector2(800, 56)).Entity;
-        menu.PreviousButton = IconButton(app, card, "PreviousBall", "back", new Vector2(0.12f, 0.36f), 120, Slate, () => { }).Entity;
-        menu.NextButton = IconButton(app, card, "NextBall", "next", new Vector2(0.88f, 0.36f), 120, Slate, () => { }).Entity;
-        menu.SelectButton = Button(app, card, "SelectButton", "SELECTED", new Vector2(0.5f, 0.87f), new Vector2(560, 140), Mint, () => { }, 60).Entity;
+        // The look itself, seen from in front, drawn by the host as it draws arena previews.
+        var picture = Rect(showcase, "Picture", new Vector2(0.5f, 0.5f), new Vector2(400, 400)).Add(new UiPreview { Yaw = 180 });
+        var looks = new BallPicker.Look[BallUnlocks.All.Length];
+        for (var i = 0; i < looks.Length; i++)
+        {
+            var u = BallUnlocks.All[i];
+            // A ball of the look alone, never in play: the preview reads it though it stays switched off.
+            var subject = app.CreateEntity("BallShowcase" + N(i));
+            BallLooks.DressPlayer(subject, u.Look);
+            subject.SetActive(false);
+            looks[i] = new BallPicker.Look(BallLooks.PlayerName(u.Look), u.Title, u.LevelsToWin, subject);
+        }
+        var name = Text(card, "TextToShow", "", 60, Cream, new Vector2(0.5f, 0.6f), new Vector2(800, 76));
+        var progress = Text(card, "CoinText", "", 40, Gold, new Vector2(0.5f, 0.675f), new Vector2(800, 56));
+        var status = Text(card, "PriceText", "", 38, Cream.WithAlpha(0.8f), new Vector2(0.5f, 0.74f), new Vector2(800, 56), bold: false);
+        menu.TextToShow = name.Entity;
+        menu.CoinText = progress.Entity;
+        menu.PriceText = status.Entity;
+        var picker = shop.Add(new BallPicker { Looks = looks, Showcase = picture, Title = name, Progress = progress, Status = status, LevelsPerMode = ModeLevels.SurvivalBalls.Length });
+        menu.PreviousButton = IconButton(app, card, "PreviousBall", "back", new Vector2(0.12f, 0.36f), 120, Slate, picker.Previous).Entity;
+        menu.NextButton = IconButton(app, card, "NextBall", "next", new Vector2(0.88f, 0.36f), 120, Slate, picker.Next).Entity;
+        var choose = Button(app, card, "SelectButton", "SELECTED", new Vector2(0.5f, 0.87f), new Vector2(560, 140), Mint, picker.ChooseShown, 60);
+        picker.Choose = choose;
+        picker.ChooseLabel = choose.Entity.FindChild("Label")!.Get<UiText>();
+        menu.SelectButton = choose.Entity;
         menu.PurchaseButton = Button(app, card, "PurchaseButton", "BUY", new Vector2(0.5f, 0.87f), new Vector2(560, 140), Gold, () => { }, 60).Entity;
         menu.PurchaseButton.SetActive(false);
         menu.ShopMenu = shop;
