@@ -26,7 +26,13 @@ public sealed unsafe class XDisplay : IDisposable
         // the two comes first must do it before any display is opened, or the two deadlock.
         XInitThreads();
         var bytes = name is null ? null : Encoding.UTF8.GetBytes(name + "\0");
-        fixed (byte* p = bytes) _display = XOpenDisplay(p);
+        // A server started without -noreset (xvfb-run's) resets when its last client leaves, and
+        // refuses connections for a moment while it does.
+        for (var tries = 0; tries < 40 && _display == 0; tries++)
+        {
+            if (tries > 0) Thread.Sleep(50);
+            fixed (byte* p = bytes) _display = XOpenDisplay(p);
+        }
         if (_display == 0) throw new InvalidOperationException("cannot open the X display " + (name ?? Environment.GetEnvironmentVariable("DISPLAY")));
         // Xlib's own handler ends the process on any error (a window that has just gone).
         XSetErrorHandler(&IgnoreError);

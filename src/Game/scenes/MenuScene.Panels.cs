@@ -22,10 +22,7 @@ public static partial class MenuScene
         var pause = Backdrop(c.Canvas, "PausePanel", 0.55f);
         const float H = 940f;
         var card = Card(pause, "Card", new Vector2(0.5f, 0.45f), new Vector2(760, H), Sky);
-        // The pause panel opens with time stopped: its entrance runs on real time.
-        var entrance = Animated(card);
-        entrance.UnscaledTime = true;
-        pause.Add(new PlayOnShow { Animator = entrance });
+        EntranceOnRealTime(pause, card);
         Text(card, "PausedTitle", "PAUSED", 120, Cream, new Vector2(0.5f, 122 / H), new Vector2(740, 150));
         var resume = Button(app, card, "ResumeButton", "RESUME", new Vector2(0.5f, 319 / H), new Vector2(600, 150), Mint, menu.BTN_Resume);
         resume.Cancel = true;
@@ -34,6 +31,14 @@ public static partial class MenuScene
         Button(app, card, "ControlsButton", "CONTROLS", new Vector2(0.5f, 820 / H), new Vector2(600, 110), Slate, menu.OpenControls, 48);
         menu.pnlPause = pause;
         pause.SetActive(false);
+    }
+
+    // A panel that opens with time stopped (the pause panel, what opens over it): its card's entrance runs on real time.
+    private static void EntranceOnRealTime(Entity panel, Entity card)
+    {
+        var entrance = Animated(card);
+        entrance.UnscaledTime = true;
+        panel.Add(new PlayOnShow { Animator = entrance });
     }
 
     private static void BuildWin(Ctx c)
