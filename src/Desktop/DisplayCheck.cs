@@ -11,6 +11,7 @@ namespace Tarvok.Desktop;
 public static class DisplayCheck
 {
     public const string NoDisplayMessage = "Tarvok needs a display: set DISPLAY or run under xvfb-run -a";
+    public const string NoXMessage = "Tarvok needs an X display, and this Wayland session offers none: DISPLAY is not set (start XWayland, or run under xvfb-run -a)";
 
     /// <summary>How long a display may take to answer (one behind a dead network link never does).</summary>
     private static readonly TimeSpan Patience = TimeSpan.FromSeconds(5);
@@ -21,7 +22,8 @@ public static class DisplayCheck
         // Windows and macOS always have a desktop session when a user starts the game.
         if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return null;
         var display = env("DISPLAY");
-        if (string.IsNullOrEmpty(display)) return string.IsNullOrEmpty(env("WAYLAND_DISPLAY")) ? NoDisplayMessage : null;
+        // The window library speaks X only: a Wayland session needs its X server (XWayland) to play.
+        if (string.IsNullOrEmpty(display)) return string.IsNullOrEmpty(env("WAYLAND_DISPLAY")) ? NoDisplayMessage : NoXMessage;
         var probe = Task.Run(() => ProbeX(display));
         if (!probe.Wait(Patience)) return $"Tarvok cannot open the display '{display}': it did not answer (check DISPLAY, or run under xvfb-run -a)";
         return probe.Result;

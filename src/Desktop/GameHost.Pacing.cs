@@ -49,9 +49,24 @@ public sealed partial class GameHost
     private void PollMidFrame()
     {
         if (!_paced) return;
+        Poll();
+    }
+
+    private void Poll()
+    {
         Raylib.PollInputEvents();
+        NoteCloseRequest();
         _keys.Sample();
     }
+
+    // Each poll sets the close flag afresh from the window (clearing it), so a close request from
+    // the window manager is kept as soon as a poll sees it, whichever poll of the frame that is.
+    private void NoteCloseRequest()
+    {
+        if (Raylib.WindowShouldClose()) _closeRequested = true;
+    }
+
+    private bool _closeRequested;
 
     private void WaitForNextFrame()
     {
@@ -62,8 +77,7 @@ public sealed partial class GameHost
             var left = _nextFrame - _clock.Elapsed.TotalSeconds;
             if (left <= 0) break;
             Raylib.WaitTime(Math.Min(left, PollPeriod));
-            Raylib.PollInputEvents();
-            _keys.Sample();
+            Poll();
         }
     }
 

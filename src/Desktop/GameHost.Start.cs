@@ -31,7 +31,9 @@ public sealed partial class GameHost
         var early = Task.Run(BeginEarlyWork);
         var icon = Task.Run(WindowIcon.Paint);
         // No vsync: the host paces itself so that it can poll the input while it waits (see Step).
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+        // Always run: otherwise a minimised window's poll blocks until the next event, so the
+        // game would never see that it was minimised (the trip to the background) at all.
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow);
         Raylib.InitWindow(DefaultWidth, DefaultHeight, "Tarvok");
         var (settings, hook, audio) = early.GetAwaiter().GetResult();
         (_folder, _settings) = settings.GetAwaiter().GetResult();
@@ -62,7 +64,8 @@ public sealed partial class GameHost
         var settings = Task.Run(() =>
         {
             var folder = DataFolders.Resolve(dataDir);
-            return (Folder: folder, Settings: folder is null ? new HostSettings() : HostSettings.Load(folder));
+            _configFolder = DataFolders.ResolveConfig(dataDir);
+            return (Folder: folder, Settings: _configFolder is null ? new HostSettings() : HostSettings.Load(_configFolder, folder));
         });
         _prefsOpening ??= settings.ContinueWith(t => OpenPrefs(t.Result.Folder), TaskScheduler.Default);
         var hook = Task.Run(ButtonEventHook.Find);
@@ -153,6 +156,7 @@ public sealed partial class GameHost
         var app = new App(new AppOptions { Seed = _options.Seed, Prefs = prefs, DataDirectory = folder, Services = services });
         _app = app;
         app.Input.PointerSensitivity = _settings.Steering;
+        app.Input.PointerSensitivityChanged += SteeringChanged;
         TellScreen(app, screen);
         // The consent service has said what went wrong on the log; the player only needs to know why the form is back.
         if (app.Consent.Problem is not null) ShowBanner("Your privacy choice could not be read, so the game asks again");

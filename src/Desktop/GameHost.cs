@@ -68,7 +68,7 @@ public sealed partial class GameHost : IDisposable
         var tellStart = Environment.GetEnvironmentVariable(FirstFrameVariable) == "1";
         // A replay's frame N is the recording run's frame N: the replay begins where its match did.
         var skip = _app is null && _viewer is { } v ? v.File.Header.StartFrame : 0;
-        while (!Raylib.WindowShouldClose() && !(_app?.Services.QuitRequested ?? false) && !_quitAfterReplay)
+        while (!_closeRequested && !QuitSignals.Requested && !(_app?.Services.QuitRequested ?? false) && !_quitAfterReplay)
         {
             if (_options.Frames is { } max && frames >= Math.Max(1, max - skip)) break;
             frames++;
@@ -123,20 +123,21 @@ public sealed partial class GameHost : IDisposable
         // 2. Input: the overlays take it first (the share sheet, then the ads and the consent form);
         //    the game gets what they leave.
         var screen = MeasureScreen(app, _view);
-        app.Ads.ReportFocus(Raylib.IsWindowFocused());
+        ReportWindowState(app);
         _route.Feed(app, _view, _keys.Read(), screen);
 
         // 3. The game's frame, the drawing inside it; then what the frame's own poll (at the end of drawing) found.
         var dt = NextDelta();
         // A stall (a dragged window, a breakpoint) must not turn into one giant step.
         app.Frame(Math.Min(dt, MaxDelta), _draw);
+        NoteCloseRequest();
         _keys.Sample();
 
         // 4. The picture asked for, sound, the host's settings, a scene switch's clean-up.
         if (_captureThisFrame) exit = FinishCapture(exit);
         _audio?.Update();
         ShowGameNotes(app);
-        KeepSettings(app);
+        KeepSettings();
         ReleaseAfterSceneSwitch(app);
         TakeWatchRequest();
         StepClip();
@@ -165,6 +166,12 @@ public sealed partial class GameHost : IDisposable
     {
         var app = Shown;
         var view = _view;
+        // Nobody sees a minimised window: the game goes on, the drawing waits.
+        if (Raylib.IsWindowMinimized() && !_captureThisFrame)
+        {
+            Poll();
+            return;
+        }
         // The scene goes at the end of this frame: nothing of it is drawn again, the last picture
         // stays on screen, and the new scene comes that much sooner.
         if (app.Scenes.SwitchPending && !_captureThisFrame) return;

@@ -1,5 +1,5 @@
-using System.Diagnostics;
 using System.Reflection;
+using System.Reflection.PortableExecutable;
 using System.Text.Json;
 
 namespace Tarvok.Tests.Desktop;
@@ -23,17 +23,10 @@ public class BuildSetupTests
 
     private static JsonElement Evaluate(string project, string[] properties, string[] items, params string[] args)
     {
-        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in new[] { "msbuild", Path.Combine(RepoRoot, project), "-nologo" }) psi.ArgumentList.Add(a);
-        foreach (var p in properties) psi.ArgumentList.Add("-getProperty:" + p);
-        foreach (var i in items) psi.ArgumentList.Add("-getItem:" + i);
-        foreach (var a in args) psi.ArgumentList.Add(a);
-        using var process = Process.Start(psi)!;
-        var stdout = process.StandardOutput.ReadToEndAsync();
-        var stderr = process.StandardError.ReadToEndAsync();
-        Assert.True(process.WaitForExit(120_000), "msbuild did not finish in 120 s");
-        Assert.True(process.ExitCode == 0, $"msbuild failed: {stdout.Result}\n{stderr.Result}");
-        return JsonDocument.Parse(stdout.Result).RootElement.Clone();
+        var (code, stdout, stderr) = Command.Run("dotnet",
+            ["msbuild", Path.Combine(RepoRoot, project), "-nologo", .. properties.Select(p => "-getProperty:" + p), .. items.Select(i => "-getItem:" + i), .. args]);
+        Assert.True(code == 0, $"msbuild failed: {stdout}\n{stderr}");
+        return JsonDocument.Parse(stdout).RootElement.Clone();
     }
 
     // `dotnet restore` knows no configuration, and `dotnet build -c Release --no-restore` then
@@ -79,5 +72,29 @@ public class BuildSetupTests
         Assert.Contains("win-x64", window);
         Assert.True(window.SetEquals(sqlite), $"SQLite natives for [{string.Join(", ", sqlite.Order())}], windows for [{string.Join(", ", window.Order())}]");
         Assert.All(natives, n => Assert.Contains(n.Platform, window));
+    }
+
+    // `dotnet publish` for no one platform copies from the intermediate folder and the package cache,
+    // not from the output folder: it must still ship precompiled code and only the natives above.
+    [Fact]
+    public async Task FrameworkDependentPublish_IsPrecompiled_WithTheWindowPlatformsNativesOnly()
+    {
+        var config = typeof(Tarvok.Desktop.Program).Assembly.GetCustomAttribute<AssemblyConfigurationAttribute>()!.Configuration;
+        if (config != "Release") return; // only Release builds are precompiled
+        using var dir = new Tarvok.Tests.Storage.TempFolder();
+        var (code, stdout, stderr) = Command.Run("dotnet",
+            ["publish", Path.Combine(RepoRoot, "src", "Desktop", "Tarvok.Desktop.csproj"), "-c", config, "--no-build", "-o", dir.Path, "-nologo", "-v", "q"]);
+        Assert.True(code == 0, $"publish failed: {stdout}\n{stderr}");
+
+        var assemblies = Directory.GetFiles(dir.Path, "*.dll");
+        Assert.Contains(assemblies, a => Path.GetFileName(a) == "Tarvok.dll");
+        foreach (var assembly in assemblies)
+        {
+            using var pe = new PEReader(File.OpenRead(assembly));
+            Assert.True(pe.PEHeaders.CorHeader!.ManagedNativeHeaderDirectory.Size > 0, $"{Path.GetFileName(assembly)} was published as plain IL");
+        }
+        var platforms = Directory.GetDirectories(Path.Combine(dir.Path, "runtimes")).Select(Path.GetFileName).Order();
+        Assert.Equal(["linux-x64", "osx-arm64", "osx-x64", "win-x64", "win-x86"], platforms);
+        Assert.True(File.Exists(Path.Combine(dir.Path, "fonts", "DejaVuSans.ttf")) && File.Exists(Path.Combine(dir.Path, "settings.json")), "the fonts or the build settings were not published");
     }
 }

@@ -1,4 +1,5 @@
 using Tarvok.Desktop;
+using Tarvok.Platform.Storage;
 using Tarvok.Tests.Storage;
 using Xunit.Abstractions;
 
@@ -39,6 +40,37 @@ public class HostLoopTests(ITestOutputHelper output)
         Assert.Equal(0, host.Run());
         Assert.Equal(5, host.App.Clock.FrameCount);
         Assert.Equal(!budget, File.Exists(shot));
+    }
+
+    private sealed class SetSteering : Behaviour
+    {
+        public string SettingsPath = "";
+        public bool SavedBeforeExit;
+        private int _frame;
+        protected internal override void OnFrame()
+        {
+            _frame++;
+            if (_frame == 2) App.Input.PointerSensitivity = 2.5f;
+            // Real time passes for the host's rest before it writes the steering.
+            Thread.Sleep(15);
+            if (_frame < 80) return;
+            SavedBeforeExit = File.Exists(SettingsPath) && HostSettings.Load(Path.GetDirectoryName(SettingsPath)!).Steering == 2.5f;
+            App.Services.Quit();
+        }
+    }
+
+    [Fact]
+    public void ASteeringChange_IsWrittenOnceItHasRested_WhileTheGameRuns()
+    {
+        if (!HasDisplay) return;
+        using var dir = new TempFolder();
+        var data = dir.File("data");
+        using var host = new GameHost(new HostOptions { DataDir = data }, paced: false);
+        Assert.True(host.Open(), "no window");
+        var probe = new SetSteering { SettingsPath = HostSettings.PathIn(DataFolders.ResolveConfig(data)!) };
+        host.Start(app => app.CreateEntity("Steer").Add(probe));
+        Assert.Equal(0, host.Run());
+        Assert.True(probe.SavedBeforeExit, "the steering was not written while the game ran");
     }
 
     // The run is built on a worker while the renderers load: a scene that fails still fails Start

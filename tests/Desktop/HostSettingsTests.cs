@@ -47,10 +47,45 @@ public class HostSettingsTests : IDisposable
         Assert.Null(new WindowPlace { X = x, Y = y, Width = w, Height = h }.OnMonitors([]));
     }
 
+    // The first window at the display's scale, shortened on a monitor too small for it.
+    [Theory]
+    [InlineData(1f, 1080, 540, 960)]
+    [InlineData(2f, 2160, 1080, 1920)]
+    [InlineData(1.5f, 1600, 810, 1440)]
+    [InlineData(2f, 1080, 551, 980)]    // a 2x laptop of 1080 pixels: as tall as fits
+    [InlineData(1f, 900, 450, 800)]
+    [InlineData(0.5f, 1080, 540, 960)]  // never below 1x
+    [InlineData(float.NaN, 1080, 540, 960)]
+    [InlineData(2f, 0, 1080, 1920)]     // no monitor height known: the scale alone
+    public void DefaultWindowSize_IsTheDisplayScaleTimes540x960_ThatFits(float scale, int monitorHeight, int w, int h) =>
+        Assert.Equal((w, h), GameHost.DefaultWindowSize(scale, monitorHeight));
+
     [Fact]
     public void WindowPlace_MostlyOffItsOnlyMonitor_IsSlidBackOn() =>
         Assert.Equal(new WindowPlace { X = 740, Y = 64, Width = 540, Height = 960 },
             new WindowPlace { X = 1200, Y = 900, Width = 540, Height = 960 }.OnMonitors([new(0, 0, 1280, 1024)]));
+
+    // The settings moved to the configuration folder: what the data folder held is read there once, then lives in the new place.
+    [Theory]
+    [InlineData(true, false, 2.5f)]  // only the old file: it moves
+    [InlineData(true, true, 0.5f)]   // both: the new one wins, the old stays untouched
+    [InlineData(false, true, 0.5f)]
+    [InlineData(false, false, 1f)]
+    public void Load_FromTheConfigFolder_TakesTheOldFileOverOnce(bool old, bool current, float steering)
+    {
+        var (config, data) = (Path.Combine(_dir, "config"), Path.Combine(_dir, "data"));
+        if (old) Assert.True(new HostSettings { Steering = 2.5f, Window = new WindowPlace { X = 5, Y = 6, Width = 540, Height = 960 } }.Save(data));
+        if (current) Assert.True(new HostSettings { Steering = 0.5f }.Save(config));
+
+        Assert.Equal(steering, HostSettings.Load(config, data).Steering);
+        Assert.Equal(old && current, File.Exists(HostSettings.PathIn(data)));
+        Assert.Equal(old || current, File.Exists(HostSettings.PathIn(config)));
+        // Read again, it is the same: nothing depends on the old place any more.
+        Assert.Equal(steering, HostSettings.Load(config, data).Steering);
+        if (old && !current) Assert.Equal(5, HostSettings.Load(config).Window!.X);
+        // A chosen folder holds both: nothing moves.
+        Assert.Equal(HostSettings.Load(data), HostSettings.Load(data, data));
+    }
 
     [Fact]
     public void Load_NoFile_GivesDefaults() => Assert.Equal(new HostSettings(), HostSettings.Load(_dir));

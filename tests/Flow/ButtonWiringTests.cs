@@ -23,7 +23,16 @@ public class ButtonWiringTests
     private static void NoThanksUp(MenuRun r) { Fallen(r); r.App.Run(1.1f); }
     private static void RestartUp(MenuRun r) { Fallen(r); r.App.Run(3.1f); }
     private static void Shop(MenuRun r) => MenuRun.Click(r.Menu.pnlMainMenu!, "ShopButton");
+    private static BallPicker Picker(MenuRun r) => r.Menu.ShopMenu!.Get<BallPicker>()!;
+    private static void SecondBallOpen(MenuRun r)
+    {
+        Keys.LevelNoTimerCompleted.Write(r.App.Prefs, 1);
+        Shop(r);
+        MenuRun.Click(r.Menu.ShopMenu!, "NextBall");
+    }
     private static void SettingsOpen(MenuRun r) => MenuRun.Click(r.Menu.pnlMainMenu!, "SettingsButton");
+    private static void ControlsFromSettings(MenuRun r) { SettingsOpen(r); MenuRun.Click(r.Menu.SoundPanel!, "ControlsButton"); }
+    private static void ResetAsked(MenuRun r) { SettingsOpen(r); MenuRun.Click(r.Menu.SoundPanel!, "ResetButton"); }
     private static void QuitOpen(MenuRun r) => MenuRun.Click(r.Menu.pnlMainMenu!, "QuitButton");
     private static Action<MenuRun> Screen(int page) => r => r.OpenLevelScreen(page);
     private static Action<MenuRun> Page(int page) => r => { for (var i = 0; i < page; i++) r.Menu.BTN_Next_Mode(); };
@@ -77,6 +86,11 @@ public class ButtonWiringTests
         ["MainMenu/ShopButton"] = new(Menu, Panel(m => m.ShopMenu)),
         ["MainMenu/MoreGamesButton"] = new(Menu, Opens(() => Links.OtherGameUrl)),
         ["MainMenu/QuitButton"] = new(Menu, Panel(m => m.ExitPanel)),
+        // The labels under the icons are part of their buttons.
+        ["MainMenu/ShareButton/Caption"] = new(Menu, Shared),
+        ["MainMenu/ShopButton/Caption"] = new(Menu, Panel(m => m.ShopMenu)),
+        ["MainMenu/MoreGamesButton/Caption"] = new(Menu, Opens(() => Links.OtherGameUrl)),
+        ["MainMenu/QuitButton/Caption"] = new(Menu, Panel(m => m.ExitPanel)),
         ["CustomLevels/BackButton"] = new(Screen(0), BackToMenu),
         ["CustomLevels/PreviousMap"] = new(Screen(0), MapPage(11)),
         ["CustomLevels/NextMap"] = new(Screen(0), MapPage(1)),
@@ -90,6 +104,7 @@ public class ButtonWiringTests
         ["PausePanel/Card/RestartButton"] = new(Paused, Reloaded(MatchStarts)),
         ["PausePanel/Card/HomeButton"] = new(Paused, Reloaded(BackToMenu)),
         ["WinPanel/Card/LevelsButton"] = new(Won, Reloaded(Screen(m => m.pnlSurvivalLevels))),
+        ["WinPanel/Card/NextButton"] = new(Won, Reloaded((r, old) => { MatchStarts(r, old); Assert.Equal(1, Keys.LevelNoSurvival.Read(r.App.Prefs)); Assert.Equal(Tarvok.Game.content.ModeLevels.SurvivalBalls[1] - 1, r.Enemies()); })),
         ["WinPanel/Card/RetryButton"] = new(Won, Reloaded(MatchStarts)),
         ["WinPanel/Card/HomeButton"] = new(Won, Reloaded(BackToMenu)),
         ["WinPanel/Card/ShareButton"] = new(Won, Shared),
@@ -107,16 +122,35 @@ public class ButtonWiringTests
         ["LosePanel/Card/RestartControls/LevelsButton"] = new(RestartUp, Reloaded(Screen(m => m.pnlSurvivalLevels))),
         ["LosePanel/Card/RestartControls/HomeButton"] = new(RestartUp, Reloaded(BackToMenu)),
         ["LosePanel/Card/RestartControls/WatchReplayButton"] = new(RestartUp, (r, _) => { WatchAsked(r); Shows(m => m.LosePanel, r.Menu); }),
-        // The shop is a shell: its ball buttons change nothing, and there is nothing to buy.
-        ["ShopMenu/Card/PreviousBall"] = new(Shop, StillShop),
-        ["ShopMenu/Card/NextBall"] = new(Shop, StillShop),
-        ["ShopMenu/Card/SelectButton"] = new(Shop, StillShop),
+        // The ball picker turns through the looks and chooses an open one; there is nothing to buy.
+        ["ShopMenu/Card/PreviousBall"] = new(Shop, (r, _) => { StillShop(r, null!); Assert.Equal(Tarvok.Game.content.BallUnlocks.All.Length - 1, Picker(r).Index); }),
+        ["ShopMenu/Card/NextBall"] = new(Shop, (r, _) => { StillShop(r, null!); Assert.Equal(1, Picker(r).Index); }),
+        ["ShopMenu/Card/SelectButton"] = new(SecondBallOpen, (r, _) => { StillShop(r, null!); Assert.Equal("BeachBall", Keys.Name.Read(r.App.Prefs)); }),
         ["ShopMenu/Card/PurchaseButton"] = new(null!, null!),
         ["Backbutton"] = new(Shop, (r, _) => { Assert.False(r.Menu.ShopMenu!.ActiveSelf); Assert.True(r.MenuShown); }),
         ["SoundPanel/Card/CloseButton"] = new(SettingsOpen, After(0.55f, (r, _) => Assert.False(r.Menu.SoundPanel!.ActiveSelf))),
         ["SoundPanel/Card/DoneButton"] = new(SettingsOpen, After(0.55f, (r, _) => Assert.False(r.Menu.SoundPanel!.ActiveSelf))),
         ["SoundPanel/Card/PrivacyButton"] = new(SettingsOpen, Opens(() => Links.PrivacyPolicyUrl)),
-        ["SoundPanel/Card/ResetButton"] = new(SettingsOpen, (r, _) => Assert.Equal(0, Keys.Score.Read(r.App.Prefs))),
+        // The reset asks first; only its own button wipes, and the player is told.
+        ["SoundPanel/Card/ResetButton"] = new(SettingsOpen, (r, _) => { Shows(m => m.ResetQuestion, r.Menu); Assert.Equal(30, Keys.Score.Read(r.App.Prefs)); }),
+        ["SoundPanel/ResetQuestion/Card/ConfirmReset"] = new(ResetAsked, (r, _) =>
+        {
+            Assert.Equal(0, Keys.Score.Read(r.App.Prefs));
+            Assert.False(r.Menu.ResetQuestion!.ActiveSelf);
+            Assert.True(r.Menu.NotePanel!.ActiveSelf);
+            Assert.Equal(MenuSystem.ResetDoneNote, r.Menu.Note!.Text);
+        }),
+        ["SoundPanel/ResetQuestion/Card/CancelReset"] = new(ResetAsked, (r, _) => { Assert.False(r.Menu.ResetQuestion!.ActiveSelf); Assert.Equal(30, Keys.Score.Read(r.App.Prefs)); }),
+        // The controls card comes over the panel it was opened from and leaves it there.
+        ["SoundPanel/Card/ControlsButton"] = new(SettingsOpen, (r, _) => { Shows(m => m.ControlsPanel, r.Menu); Shows(m => m.SoundPanel, r.Menu); }),
+        ["PausePanel/Card/ControlsButton"] = new(Paused, (r, _) =>
+        {
+            Shows(m => m.ControlsPanel, r.Menu);
+            Shows(m => m.pnlPause, r.Menu);
+            Assert.Equal(0f, r.App.Clock.TimeScale);
+        }),
+        ["ControlsPanel/Card/CloseButton"] = new(ControlsFromSettings, (r, _) => { Assert.False(r.Menu.ControlsPanel!.ActiveSelf); Shows(m => m.SoundPanel, r.Menu); }),
+        ["ControlsPanel/Card/DoneButton"] = new(ControlsFromSettings, (r, _) => { Assert.False(r.Menu.ControlsPanel!.ActiveSelf); Shows(m => m.SoundPanel, r.Menu); }),
         ["ExitPanel/Card/QuitButton"] = new(QuitOpen, (r, _) => Assert.True(r.App.Services.QuitRequested)),
         ["ExitPanel/Card/StayButton"] = new(QuitOpen, After(0.85f, (r, _) => Assert.False(r.Menu.ExitPanel!.ActiveSelf))),
         ["ExitPanel/Card/ShareButton"] = new(QuitOpen, (r, old) => { Shared(r, old); r.App.Run(0.85f); Assert.False(r.Menu.ExitPanel!.ActiveSelf); }),

@@ -55,7 +55,7 @@ public static class ArenaLevels
             kit.Sun();
             r.Add(new DangerMotion { Fences = kit.DangerLooks, Glow = def.Style.BarrierTop });
             // The enemies' navigation mesh, baked from this level's floor and barriers when it is switched on.
-            r.Add<NavSurface>();
+            r.Add(new NavSurface { GroundTag = Tags.Ground, WallTag = Tags.Wall });
             r.SetActive(false);
         }).Copy(app, Vector3.Zero);
 

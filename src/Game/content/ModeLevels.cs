@@ -12,6 +12,13 @@ public static class ModeLevels
     /// <summary>Seconds to stay on the arena in each Timer level: the longer, the more chances to be knocked off.</summary>
     public static readonly float[] TimerSeconds = [15, 20, 25, 30, 40, 50, 60, 75, 90, 120, 150, 180];
 
+    /// <summary>The names the level lists give each Survival and Timer level, in level order.</summary>
+    public static readonly string[] SurvivalNames =
+        ["FIRST DUEL", "THREE'S A CROWD", "FOUR CORNERS", "HIGH FIVE", "SIX PACK", "LUCKY SEVEN", "EIGHT BALL", "NINE LIVES", "TOP TEN", "DOZEN DASH", "BIG BRAWL", "LAST BALL"];
+
+    public static readonly string[] TimerNames =
+        ["WARM-UP", "QUICK DIP", "STEADY FEET", "HALF MINUTE", "HOLD ON", "LONG HAUL", "ONE MINUTE", "ENDURANCE", "MARATHON", "IRON BALL", "STORM RIDER", "THE LONGEST"];
+
     /// <summary>The Survival card's line: how many levels, and the balls of the first and of the last.</summary>
     public static string SurvivalLine => $"{SurvivalBalls.Length} levels, from {SurvivalBalls.Min()} to {SurvivalBalls.Max()} balls";
 

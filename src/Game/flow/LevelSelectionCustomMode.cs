@@ -5,12 +5,22 @@ namespace Tarvok.Game.flow;
 /// <summary>The Custom map screen: one page per arena, turned with next and previous, and a select button.</summary>
 public sealed class LevelSelectionCustomMode : Behaviour
 {
+    /// <summary>One page per map; at least totalMaps entries. Its name is bound: keep the spelling.</summary>
     public Entity?[] pnlMaps = Array.Empty<Entity?>();
+    /// <summary>Number of maps in the carousel. Its name is bound: keep the spelling.</summary>
     public int totalMaps = 12;
     private int mapIndex;
 
     /// <summary>The map page on show; also the level number a selection stores.</summary>
     public int MapIndex => mapIndex;
+
+    // The list opens on the arena last played, where a player who comes back to it left off.
+    protected override void OnFirstFrame()
+    {
+        if (Keys.LevelMode.Read(App.Prefs) != Keys.ModeCustom) return;
+        var level = Keys.Level.Read(App.Prefs);
+        if ((uint)level < (uint)totalMaps) ShowMap(level);
+    }
 
     public void NextMap() => ShowMap(mapIndex + 1 < totalMaps ? mapIndex + 1 : 0);
 

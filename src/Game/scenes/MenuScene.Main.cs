@@ -35,6 +35,7 @@ public static partial class MenuScene
         menu.MusicSiderOff = off;
         off.SetActive(false);
 
+        BestScore(main, new Vector2(0.5f, 0.06f));
         Text(main, "Title", "TARVOK", 180, Gold, new Vector2(0.5f, 0.17f), new Vector2(1000, 210));
         Text(main, "Tagline", "Knock every ball into the water!", 46, Cream, new Vector2(0.5f, 0.245f), new Vector2(1000, 70), bold: false);
 

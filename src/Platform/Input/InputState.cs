@@ -100,8 +100,17 @@ public sealed class InputState
     public float PointerSensitivity
     {
         get => _sensitivity;
-        set => _sensitivity = float.IsFinite(value) ? Math.Clamp(value, MinSensitivity, MaxSensitivity) : 1f;
+        set
+        {
+            var kept = float.IsFinite(value) ? Math.Clamp(value, MinSensitivity, MaxSensitivity) : 1f;
+            if (kept == _sensitivity) return;
+            _sensitivity = kept;
+            PointerSensitivityChanged?.Invoke(kept);
+        }
     }
+
+    /// <summary>The steering setting changed, to the value given (the host keeps it in its settings file).</summary>
+    public event Action<float>? PointerSensitivityChanged;
 
     /// <summary>"Mouse X" and "Mouse Y" while the game's pointer is held; "Horizontal" from keys and gamepad.</summary>
     public float GetAxis(string name) => name switch
@@ -149,5 +158,4 @@ public sealed class InputState
             DragCollider = null;
     }
 
-    internal void EndFrame() { }
 }

@@ -72,17 +72,23 @@ public static class DataFolders
     internal static string? ResolveLogs(string? commandLineDir, Func<string, string?> env, HostOs os, string home)
     {
         if (Chosen(commandLineDir, env) is { } chosen) return Path.Combine(chosen, "logs");
-        var hasHome = HasHome(home);
+        return Local(env, os, home, "Logs", "Logs", "XDG_STATE_HOME", Path.Combine(".local", "state"));
+    }
+
+    // The places for what only this machine needs: %LOCALAPPDATA%\Tarvok\<windows>,
+    // ~/Library/<mac>/Tarvok, or $<xdgVariable>/tarvok (else ~/<xdgFallback>/tarvok). Null without a home.
+    private static string? Local(Func<string, string?> env, HostOs os, string home, string windows, string mac, string xdgVariable, string xdgFallback)
+    {
         switch (os)
         {
             case HostOs.Windows:
                 var local = env("LOCALAPPDATA");
-                if (!string.IsNullOrWhiteSpace(local) && Path.IsPathFullyQualified(local)) return Path.Combine(local, "Tarvok", "Logs");
-                return hasHome ? Path.Combine(home, "AppData", "Local", "Tarvok", "Logs") : null;
+                if (!string.IsNullOrWhiteSpace(local) && Path.IsPathFullyQualified(local)) return Path.Combine(local, "Tarvok", windows);
+                return HasHome(home) ? Path.Combine(home, "AppData", "Local", "Tarvok", windows) : null;
             case HostOs.MacOS:
-                return hasHome ? Path.Combine(home, "Library", "Logs", "Tarvok") : null;
+                return HasHome(home) ? Path.Combine(home, "Library", mac, "Tarvok") : null;
             default:
-                return Xdg(env, "XDG_STATE_HOME", home, Path.Combine(".local", "state"));
+                return Xdg(env, xdgVariable, home, xdgFallback);
         }
     }
 
@@ -174,17 +180,6 @@ public static class DataFolders
     {
         var fromEnv = env(CacheVariable);
         if (!string.IsNullOrWhiteSpace(fromEnv)) return Path.GetFullPath(fromEnv);
-        var hasHome = HasHome(home);
-        switch (os)
-        {
-            case HostOs.Windows:
-                var local = env("LOCALAPPDATA");
-                if (!string.IsNullOrWhiteSpace(local) && Path.IsPathFullyQualified(local)) return Path.Combine(local, "Tarvok", "Cache");
-                return hasHome ? Path.Combine(home, "AppData", "Local", "Tarvok", "Cache") : null;
-            case HostOs.MacOS:
-                return hasHome ? Path.Combine(home, "Library", "Caches", "Tarvok") : null;
-            default:
-                return Xdg(env, "XDG_CACHE_HOME", home, ".cache");
-        }
+        return Local(env, os, home, "Cache", "Caches", "XDG_CACHE_HOME", ".cache");
     }
 }

@@ -19,6 +19,8 @@ public sealed class UiSystem
     private readonly List<UiButton> _cancels = new();
     private readonly List<UiButton> _buttons = new();
     private UiButton? _pressed;
+    // A press on a button that is not interactable: a release on it tells the button, which may say why.
+    private UiButton? _pressedLocked;
     private UiSlider? _dragging;
     private UiButton? _flashing;
     private float _flashUntil;
@@ -46,6 +48,7 @@ public sealed class UiSystem
         if (_pressed is not null && _pressed != _flashing) _pressed.Pressed = false;
         var top = TopWidgetAt(p);
         _pressed = top as UiButton is { Interactable: true } b ? b : null;
+        _pressedLocked = top as UiButton is { Interactable: false } l ? l : null;
         _dragging = top as UiSlider is { Interactable: true } s ? s : null;
         if (_pressed is not null) _pressed.Pressed = true;
         return top is not null;
@@ -70,6 +73,12 @@ public sealed class UiSystem
                 var t = size.X <= 0 ? 0 : Math.Clamp((p.X - min.X) / size.X, 0, 1);
                 _dragging.Value = _dragging.Min + t * (_dragging.Max - _dragging.Min);
             }
+        }
+        if (!input.UiPointerHeld && _pressedLocked is not null)
+        {
+            var l = _pressedLocked;
+            _pressedLocked = null;
+            if (input.UiPointerReleased && l.IsShown && l.Rect is { } r && r.Contains(p)) l.TapWhileLocked();
         }
         if (!input.UiPointerHeld && _pressed is not null)
         {

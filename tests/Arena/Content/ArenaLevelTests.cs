@@ -110,7 +110,7 @@ public class ArenaLevelTests
         foreach (var side in new[] { -0.45f, 0f, 0.45f })
         {
             var from = start + new Vector3(side, -0.2f, 0);
-            Assert.False(app.Physics.Raycast(from, Vector3.UnitZ, out var hit, runway) && hit.Collider.Tag == "wall", $"a rail ahead at {side}");
+            Assert.False(app.Physics.Raycast(from, Vector3.UnitZ, out var hit, runway) && hit.Collider.Tag == Tags.Wall, $"a rail ahead at {side}");
             Assert.False(app.Physics.Raycast(from, Vector3.UnitZ, out hit, 4f), $"{hit.Collider?.Entity.Name} just ahead at {side}");
         }
     }
@@ -209,7 +209,7 @@ public class ArenaLevelTests
     public void Water_AnyLevel_SolidBoxBelowTheFloorAndAroundIt(int index)
     {
         var (app, level) = Live(index);
-        var water = All(level.Root).Where(e => e.Tag == "Water").ToList();
+        var water = All(level.Root).Where(e => e.Tag == Tags.Water).ToList();
         var box = Assert.Single(water).Get<BoxCollider>();
         Assert.NotNull(box);
         Assert.False(box!.IsTrigger);
@@ -227,7 +227,7 @@ public class ArenaLevelTests
     public void Barriers_AnyLevel_SomeEdgesRailedAndSomeOpen(int index)
     {
         var (app, level) = Live(index);
-        var walls = All(level.Root).Where(e => e.Tag == "wall").ToList();
+        var walls = All(level.Root).Where(e => e.Tag == Tags.Wall).ToList();
         Assert.NotEmpty(walls);
         Assert.All(walls, w => Assert.False(w.Get<BoxCollider>()?.IsTrigger ?? true));
         Assert.All(walls, w => Assert.Equal(Layers.Arena, w.Get<BoxCollider>()!.Layer));
@@ -240,7 +240,7 @@ public class ArenaLevelTests
             var a = k * MathF.Tau / 90;
             var hit = app.Physics.Raycast(from, new Vector3(MathF.Cos(a), 0, MathF.Sin(a)), 80f);
             if (hit is null) open++;
-            else if (hit.Tag == "wall") railed++;
+            else if (hit.Tag == Tags.Wall) railed++;
         }
         Assert.True(railed > 0, "no rail seen from the start");
         Assert.True(open > 0, "no open edge seen from the start");
