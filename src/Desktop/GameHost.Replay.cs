@@ -26,7 +26,7 @@ public sealed partial class GameHost
     internal ReplayViewer? Viewer => _viewer;
 
     /// <summary>The run whose picture is on screen: the replay's while one shows (or starts).</summary>
-    private App Shown => _leadIn ?? _viewer?.App ?? App;
+    private App Shown => _leadIn is { Replay.IsPlaying: false } leadIn ? leadIn : _viewer?.App ?? App;
 
     // A replay's run while it plays up to its match's start, drawn as the recording run was.
     private App? _leadIn;
@@ -46,7 +46,7 @@ public sealed partial class GameHost
         var live = _app is null ? null : App.KeepRunState();
         ReplayViewer? viewer;
         string? error;
-        try { viewer = ReplayViewer.Open(file, ConfigureReplayRun, _draw, out error); }
+        try { viewer = ReplayViewer.Open(file, ConfigureViewerRun, _draw, out error); }
         catch
         {
             live?.Restore();
@@ -69,9 +69,15 @@ public sealed partial class GameHost
     private ScreenMetrics _replayScreen;
     private string? _openError;
 
-    private void ConfigureReplayRun(App app)
+    // The viewer's run (and each restart's): on screen from its lead-in on.
+    private void ConfigureViewerRun(App app)
     {
         _leadIn = app;
+        ConfigureReplayRun(app);
+    }
+
+    private void ConfigureReplayRun(App app)
+    {
         TellScreen(app, _replayScreen);
         if (_audio is not null) app.Audio.Output = new OneShotsOnly(_audio);
     }
@@ -203,7 +209,8 @@ public sealed partial class GameHost
             _clipUi.BeginLoad();
             _clipUi.Load();
         }
-        _clip = ClipMaker.Start(file, folder, _clipWorld, _clipUi!, ConfigureReplayRun, out var error);
+        // The clip's run is silent: its hits are not the player's to hear.
+        _clip = ClipMaker.Start(file, folder, _clipWorld, _clipUi!, app => TellScreen(app, _replayScreen), out var error);
         _toast.Show(_clip is null ? error ?? "The clip cannot be made" : "Making a clip of the last seconds…", Now, ToastSeconds);
     }
 
