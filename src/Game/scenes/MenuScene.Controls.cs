@@ -1,6 +1,5 @@
 using System.Numerics;
 using Tarvok.Game.flow;
-using Tarvok.Game.fx;
 using Tarvok.Platform.Core;
 using Tarvok.Platform.Ui;
 using static Tarvok.Game.scenes.UiKit;
@@ -26,10 +25,8 @@ public static partial class MenuScene
         var panel = Backdrop(c.Canvas, "ControlsPanel", 0.6f);
         const float H = 1070f;
         var card = Card(panel, "Card", new Vector2(0.5f, 0.45f), new Vector2(940, H), Gold);
-        // It may open over the pause panel, with time stopped: its entrance runs on real time.
-        var entrance = Animated(card);
-        entrance.UnscaledTime = true;
-        panel.Add(new PlayOnShow { Animator = entrance });
+        // It may open over the pause panel, with time stopped.
+        EntranceOnRealTime(panel, card);
         Text(card, "Title", "CONTROLS", 100, Gold, new Vector2(0.5f, 88 / H), new Vector2(700, 130));
         var close = IconButton(app, card, "CloseButton", "close", new Vector2(0.9f, 78 / H), 110, Slate, menu.CloseControls);
         close.Cancel = true;

@@ -22,10 +22,7 @@ public static partial class MenuScene
         var pause = Backdrop(c.Canvas, "PausePanel", 0.55f);
         const float H = 940f;
         var card = Card(pause, "Card", new Vector2(0.5f, 0.45f), new Vector2(760, H), Sky);
-        // The pause panel opens with time stopped: its entrance runs on real time.
-        var entrance = Animated(card);
-        entrance.UnscaledTime = true;
-        pause.Add(new PlayOnShow { Animator = entrance });
+        EntranceOnRealTime(pause, card);
         Text(card, "PausedTitle", "PAUSED", 120, Cream, new Vector2(0.5f, 122 / H), new Vector2(740, 150));
         var resume = Button(app, card, "ResumeButton", "RESUME", new Vector2(0.5f, 319 / H), new Vector2(600, 150), Mint, menu.BTN_Resume);
         resume.Cancel = true;
@@ -34,6 +31,14 @@ public static partial class MenuScene
         Button(app, card, "ControlsButton", "CONTROLS", new Vector2(0.5f, 820 / H), new Vector2(600, 110), Slate, menu.OpenControls, 48);
         menu.pnlPause = pause;
         pause.SetActive(false);
+    }
+
+    // A panel that opens with time stopped (the pause panel, what opens over it): its card's entrance runs on real time.
+    private static void EntranceOnRealTime(Entity panel, Entity card)
+    {
+        var entrance = Animated(card);
+        entrance.UnscaledTime = true;
+        panel.Add(new PlayOnShow { Animator = entrance });
     }
 
     private static void BuildWin(Ctx c)
@@ -54,6 +59,7 @@ public static partial class MenuScene
         var home = Button(app, card, "HomeButton", "HOME", new Vector2(0.6f, 0.875f), new Vector2(260, 116), Sky, menu.BTN_Home, 50);
         home.Cancel = true;
         IconButton(app, card, "ShareButton", "share", new Vector2(0.86f, 0.875f), 116, Grape, menu.ShareTextInAnroid);
+        Button(app, win, "WatchReplayButton", "WATCH REPLAY", new Vector2(0.5f, 0.79f), new Vector2(560, 116), Grape, menu.BTN_WatchReplay, 50);
         var jingle = win.Add<AudioSource>();
         jingle.Clip = GameSounds.Win;
         win.Add(new PlayOnShow { Sound = jingle, Animator = Animated(card) });
@@ -123,6 +129,8 @@ public static partial class MenuScene
         Button(app, controls, "LevelsButton", "LEVELS", new Vector2(0.5f, 0.5f), new Vector2(640, 128), Gold, menu.RestartGame, 60);
         var home = Button(app, controls, "HomeButton", "HOME", new Vector2(0.5f, 0.82f), new Vector2(640, 128), Sky, menu.BTN_Home, 60);
         home.Cancel = true;
+        // Under the card, with the controls: only once the revive offer has gone.
+        Button(app, controls, "WatchReplayButton", "WATCH REPLAY", new Vector2(0.5f, 1.27f), new Vector2(560, 116), Grape, menu.BTN_WatchReplay, 50);
         menu.RestartButton = controls;
 
         var restart = lose.Add(new RestartActive
@@ -150,6 +158,10 @@ public static partial class MenuScene
         Image(showcase, Gold.WithAlpha(0.18f), ImageShape.Circle).Outline = Gold;
         // The look itself, seen from in front, drawn by the host as it draws arena previews.
         var picture = Rect(showcase, "Picture", new Vector2(0.5f, 0.5f), new Vector2(400, 400)).Add(new UiPreview { Yaw = 180 });
+        var lockBadge = Rect(showcase, "Lock", new Vector2(0.84f, 0.84f), new Vector2(120, 120));
+        Image(lockBadge, Night, ImageShape.Circle).Outline = Gold;
+        Icon(lockBadge, "LockIcon", "lock", new Vector2(0.5f, 0.5f), new Vector2(70), Cream);
+        lockBadge.SetActive(false);
         var looks = new BallPicker.Look[BallUnlocks.All.Length];
         for (var i = 0; i < looks.Length; i++)
         {
@@ -166,7 +178,11 @@ public static partial class MenuScene
         menu.TextToShow = name.Entity;
         menu.CoinText = progress.Entity;
         menu.PriceText = status.Entity;
-        var picker = shop.Add(new BallPicker { Looks = looks, Showcase = picture, Title = name, Progress = progress, Status = status, LevelsPerMode = ModeLevels.SurvivalBalls.Length });
+        var picker = shop.Add(new BallPicker
+        {
+            Looks = looks, Showcase = picture, Title = name, Progress = progress, Status = status, LockBadge = lockBadge,
+            LevelsPerMode = ModeLevels.SurvivalBalls.Length,
+        });
         menu.PreviousButton = IconButton(app, card, "PreviousBall", "back", new Vector2(0.12f, 0.36f), 120, Slate, picker.Previous).Entity;
         menu.NextButton = IconButton(app, card, "NextBall", "next", new Vector2(0.88f, 0.36f), 120, Slate, picker.Next).Entity;
         var choose = Button(app, card, "SelectButton", "SELECTED", new Vector2(0.5f, 0.87f), new Vector2(560, 140), Mint, picker.ChooseShown, 60);
