@@ -26,9 +26,10 @@ public sealed partial class GameHost
     internal ReplayViewer? Viewer => _viewer;
 
     /// <summary>The run whose picture is on screen: the replay's while one shows (or starts).</summary>
-    private App Shown => _leadIn is { Replay.IsPlaying: false } leadIn ? leadIn : _viewer?.App ?? App;
+    private App Shown => _leadIn ?? _viewer?.App ?? App;
 
-    // A replay's run while it plays up to its match's start, drawn as the recording run was.
+    // A replay's run while it plays up to its match's start, drawn as the recording run was (a
+    // restart's too, which is the viewer's run from then on); none once the viewer closes.
     private App? _leadIn;
 
     /// <summary>The --replay file, read and checked; the one message to show when it cannot be played.</summary>
@@ -87,6 +88,7 @@ public sealed partial class GameHost
     {
         if (_viewer is not { } viewer) return;
         _viewer = null;
+        _leadIn = null;
         viewer.App.Audio.Output = null;
         viewer.Dispose();
         _liveState?.Restore();
