@@ -214,25 +214,23 @@ public class ArenaLevelTests
 
     [Theory]
     [MemberData(nameof(Levels))]
-    public void Barriers_AnyLevel_SomeEdgesRailedAndSomeOpen(int index)
+    public void Barriers_AnyLevel_SomeEdgesRailed_NoneNearTheStart_SomeOpen(int index)
     {
         var (app, level) = Live(index);
         var walls = All(level.Root).Where(e => e.Tag == "wall").ToList();
         Assert.NotEmpty(walls);
         Assert.All(walls, w => Assert.False(w.Get<BoxCollider>()?.IsTrigger ?? true));
         Assert.All(walls, w => Assert.Equal(Layers.Arena, w.Get<BoxCollider>()!.Layer));
-        // Looking out from the player's start at rail height: some ways meet a rail, some run out over the water.
+        // A rail drops the player's ball: none stands where a newcomer's first shoves land. Looking
+        // out from the start at rail height, nothing near is a rail, and some ways run out over the water.
         var from = level.SpawnPoints[0] with { Y = 0.3f };
-        var railed = 0;
         var open = 0;
         for (var k = 0; k < 90; k++)
         {
             var a = k * MathF.Tau / 90;
-            var hit = app.Physics.Raycast(from, new Vector3(MathF.Cos(a), 0, MathF.Sin(a)), 80f);
-            if (hit is null) open++;
-            else if (hit.Tag == "wall") railed++;
+            if (!app.Physics.Raycast(from, new Vector3(MathF.Cos(a), 0, MathF.Sin(a)), out var hit, 80f)) open++;
+            else Assert.False(hit.Collider.Tag == "wall" && hit.Distance < 6f, $"a rail {hit.Distance:0.0} units from the start");
         }
-        Assert.True(railed > 0, "no rail seen from the start");
         Assert.True(open > 0, "no open edge seen from the start");
     }
 
