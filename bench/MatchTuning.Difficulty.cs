@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using Tarvok.Game.arena;
+using Tarvok.Game.content;
 using Tarvok.Game.flow;
 using Tarvok.Game.scenes;
 using Tarvok.Platform.Core;
@@ -39,8 +40,8 @@ public static partial class MatchTuning
         var seeds = EnvInt("TARVOK_DIFFICULTY_SEEDS", 64);
         var workers = EnvInt("TARVOK_DIFFICULTY_WORKERS", Math.Clamp(Environment.ProcessorCount / 2, 1, 6));
         var keys = Environment.GetEnvironmentVariable("TARVOK_DIFFICULTY_KEYS") == "1";
-        var survival = EnvList("TARVOK_SURVIVAL_BALLS") ?? MenuScene.SurvivalBalls.Select(b => (float)b).ToArray();
-        var timer = EnvList("TARVOK_TIMER_SECONDS") ?? MenuScene.TimerSeconds;
+        var survival = EnvList("TARVOK_SURVIVAL_BALLS") ?? ModeLevels.SurvivalBalls.Select(b => (float)b).ToArray();
+        var timer = EnvList("TARVOK_TIMER_SECONDS") ?? ModeLevels.TimerSeconds;
         var modes = (Environment.GetEnvironmentVariable("TARVOK_DIFFICULTY_MODES") ?? "Survival,Timer").Split(',');
         var pilots = (Environment.GetEnvironmentVariable("TARVOK_DIFFICULTY_PILOTS") ?? string.Join(',', Pilots.Keys)).Split(',');
         foreach (var name in pilots)

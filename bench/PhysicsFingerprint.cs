@@ -48,7 +48,8 @@ public static class PhysicsFingerprint
     public static List<string> Play(int seed, int balls, int seconds)
     {
         var lines = new List<string>(seconds);
-        using var app = new App(new AppOptions { Seed = seed });
+        // Offline, as the tuning report plays: with the internet the consent form would hold the game still.
+        using var app = TestRun.NewApp(seed);
         Keys.LevelMode.Write(app.Prefs, Keys.ModeSurvival);
         Keys.TotalEnemies.Write(app.Prefs, balls);
         Keys.Level.Write(app.Prefs, (seed * 5) % ArenaLevels.Count);

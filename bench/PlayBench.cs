@@ -1,21 +1,27 @@
 using System.Diagnostics;
+using System.Globalization;
 using System.Numerics;
 using Raylib_cs;
 using Tarvok.Desktop;
+using Tarvok.Desktop.Rendering;
+using Tarvok.Game.flow;
 using Tarvok.Platform.Runtime;
 
 namespace Tarvok.Bench;
 
 /// <summary>
-/// A real 16-ball Survival match played in the window by the desktop host at its default quality,
-/// against a bare Raylib-cs program drawing 16 lit balls in the same window and process, in
-/// alternating blocks so that other work on the machine hits both alike. First paced to 60 frames a
-/// second as the game runs, then unpaced (what a frame costs). Needs a display: `xvfb-run -a`.
+/// A real 16-ball Survival match played in the window by the desktop host, against a bare Raylib-cs
+/// program drawing the same kind of picture in the same window and process (<see cref="BareArena"/>),
+/// in alternating blocks so that other work on the machine hits both alike: paced to 60 frames a
+/// second as the game runs, and unpaced (what a frame costs in wall and processor time). Once on the
+/// machine as it is, once with half its cores kept busy by processes the report starts and stops.
+/// Needs a display: `xvfb-run -a`; with TARVOK_PLAY_SHOTS=DIR it keeps a picture of each side there.
 /// </summary>
 public static class PlayBench
 {
     private const int Block = 60;
     private const int Rounds = 6;
+    private const int Settle = 240;
 
     [QuickReport("play")]
     public static void Quick()
@@ -24,45 +30,126 @@ public static class PlayBench
         using var host = WindowReports.OpenMatch("play", seed: 3, paced: true);
         if (host is null) return;
         Log.SetOutput(TextWriter.Null);
-        using var bare = new BareBalls();
 
         // Into the match (the start sequence), and both sides past their first frames.
         for (var i = 0; i < 200; i++) host.Step();
-        for (var i = 0; i < 30; i++) bare.Frame();
+        Shoot("game");
+        var best = host.Supersampling;
+        using var floor = new BareArena(MatchCamera(host), bodyRings: 12, supersampling: best);
+        for (var i = 0; i < 30; i++) floor.Frame();
+        Shoot("floor");
 
-        var paced = Compare(host, bare);
-        host.Paced = bare.Paced = false;
-        var unpaced = Compare(host, bare);
-        host.Paced = bare.Paced = true;
+        var idle = Measure(host, floor);
+        var cores = Math.Max(1, Environment.ProcessorCount / 2);
+        Sides busy;
+        double busyLoad;
+        using (new MachineLoad(cores))
+        {
+            busy = Measure(host, floor);
+            busyLoad = LoadAverage();
+        }
         Log.SetOutput(Console.Error);
 
-        Console.WriteLine($"16-ball Survival match in a {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()} window at {host.Supersampling:0.##}x supersampling, " +
-                          $"{host.LastDrawCount} meshes a frame; the bare program: 16 lit balls, no supersampling");
-        Console.WriteLine($"  paced to 60 fps: game {paced.Game:0.00} ms a frame ({1000 / paced.Game:0.0} fps), bare {paced.Bare:0.00} ms ({1000 / paced.Bare:0.0} fps), " +
-                          $"ratio x{paced.Game / paced.Bare:0.00} (goal: within x1.1); 95th percentile frame: game {paced.GameP95:0.0} ms, bare {paced.BareP95:0.0} ms");
-        Console.WriteLine($"  unpaced: game {unpaced.Game:0.00} ms a frame, bare {unpaced.Bare:0.00} ms, ratio x{unpaced.Game / unpaced.Bare:0.00} " +
-                          $"(medians of {Rounds} alternating blocks of {Block} frames)");
+        Console.WriteLine($"16-ball Survival match in a {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()} window: the game drew {Median(Draws):0} meshes, {Median(Triangles):N0} triangles a frame (medians); " +
+                          $"the floor {floor.Meshes} meshes, {floor.Triangles:N0} triangles (16 balls of 7 parts, a floor, a bridge, textured water, a score panel), " +
+                          $"at {best:0.##}x, {(floor.Direct ? "straight into the window" : "into a picture copied into the window")} as the game's");
+        Print($"idle (load average {LoadAverage():0.0} at the end)", idle);
+        Print($"busy ({cores} of {Environment.ProcessorCount} cores kept busy by the report, load average {busyLoad:0.0})", busy);
+        Console.WriteLine($"  (medians of {Rounds} alternating blocks of {Block} frames, ranges over the blocks)");
     }
 
-    private readonly record struct Figures(double Game, double Bare, double GameP95, double BareP95);
+    // With TARVOK_PLAY_SHOTS=DIR, the last frame of each side is kept there, to see that they compare.
+    private static void Shoot(string side)
+    {
+        if (Environment.GetEnvironmentVariable("TARVOK_PLAY_SHOTS") is not { Length: > 0 } dir) return;
+        Directory.CreateDirectory(dir);
+        var image = Raylib.LoadImageFromScreen();
+        Raylib.ExportImage(image, Path.Combine(dir, side + ".png"));
+        Raylib.UnloadImage(image);
+    }
 
-    private static Figures Compare(GameHost host, BareBalls bare)
+    private static void Print(string title, Sides s)
+    {
+        Console.WriteLine($"  {title}:");
+        Console.WriteLine($"    paced to 60 fps: game {s.Paced.Game} ms a frame ({1000 / s.Paced.Game.Median:0.0} fps), floor {s.Paced.Floor} ms, " +
+                          $"ratio x{s.Paced.Game.Median / s.Paced.Floor.Median:0.00} (goal: within x1.10); 95th percentile frame: game {s.Paced.GameP95:0.0} ms, floor {s.Paced.FloorP95:0.0} ms; " +
+                          $"the game settled on {s.Settled}");
+        Console.WriteLine($"    unpaced: wall game {s.Unpaced.Game} ms, floor {s.Unpaced.Floor} ms, ratio x{s.Unpaced.Game.Median / s.Unpaced.Floor.Median:0.00}; " +
+                          $"processor game {s.Unpaced.GameCpu} ms, floor {s.Unpaced.FloorCpu} ms, ratio x{s.Unpaced.GameCpu.Median / s.Unpaced.FloorCpu.Median:0.00} (goal: within x1.5 for both)");
+    }
+
+    /// <summary>A median with the range it came from.</summary>
+    private readonly record struct Spread(double Median, double Low, double High)
+    {
+        public static Spread Of(double[] values)
+        {
+            var sorted = (double[])values.Clone();
+            Array.Sort(sorted);
+            return new Spread(sorted[sorted.Length / 2], sorted[0], sorted[^1]);
+        }
+
+        public override string ToString() => string.Create(CultureInfo.InvariantCulture, $"{Median:0.00} ({Low:0.00}-{High:0.00})");
+    }
+
+    private readonly record struct Figures(Spread Game, Spread Floor, Spread GameCpu, Spread FloorCpu, double GameP95, double FloorP95);
+
+    private readonly record struct Sides(Figures Paced, Figures Unpaced, string Settled);
+
+    // Paced, after a few seconds in which the game's quality settles to the machine as it is now;
+    // then unpaced, at the best quality (as the floor draws).
+    private static Sides Measure(GameHost host, BareArena floor)
+    {
+        for (var i = 0; i < Settle; i++)
+        {
+            KeepPlaying(host);
+            host.Step();
+        }
+        var paced = Compare(host, floor);
+        var settled = host.QualityName;
+        host.Paced = floor.Paced = false;
+        host.ResetQuality();
+        var unpaced = Compare(host, floor);
+        host.Paced = floor.Paced = true;
+        return new Sides(paced, unpaced, settled);
+    }
+
+    private static Figures Compare(GameHost host, BareArena floor)
     {
         var game = new double[Rounds];
-        var floor = new double[Rounds];
+        var bare = new double[Rounds];
+        var gameCpu = new double[Rounds];
+        var bareCpu = new double[Rounds];
         var gameFrames = new List<double>();
         var bareFrames = new List<double>();
         for (var r = 0; r < Rounds; r++)
         {
-            floor[r] = Time(bare.Frame, bareFrames);
-            game[r] = Time(() => host.Step(), gameFrames);
+            (bare[r], bareCpu[r]) = Time(floor.Frame, bareFrames);
+            KeepPlaying(host);
+            (game[r], gameCpu[r]) = Time(() =>
+            {
+                host.Step();
+                Draws.Add(host.LastDrawCount);
+                Triangles.Add(host.LastTriangleCount);
+            }, gameFrames);
         }
-        return new Figures(Median(game), Median(floor), P95(gameFrames), P95(bareFrames));
+        return new Figures(Spread.Of(game), Spread.Of(bare), Spread.Of(gameCpu), Spread.Of(bareCpu), P95(gameFrames), P95(bareFrames));
     }
 
-    private static double Time(Action frame, List<double> frames)
+    // A match the player has lost or won is played again, so that every block times a match in play.
+    private static void KeepPlaying(GameHost host)
     {
+        if (MenuSystem.instance is not { } menu || !(menu.LosePanel?.ActiveSelf == true || menu.WinPanel?.ActiveSelf == true)) return;
+        menu.BTN_Retry();
+        for (var i = 0; i < 200; i++) host.Step();
+    }
+
+    // Milliseconds a frame, in wall time and in the processor time of every thread of the process.
+    private static (double Wall, double Cpu) Time(Action frame, List<double> frames)
+    {
+        using var self = Process.GetCurrentProcess();
         frame(); // the first frame of a block waits out the other side's last one
+        self.Refresh();
+        var cpu = self.TotalProcessorTime;
         var start = Stopwatch.GetTimestamp();
         var last = start;
         for (var i = 0; i < Block; i++)
@@ -72,7 +159,17 @@ public static class PlayBench
             frames.Add((now - last) * 1000.0 / Stopwatch.Frequency);
             last = now;
         }
-        return (last - start) * 1000.0 / Stopwatch.Frequency / Block;
+        self.Refresh();
+        return ((last - start) * 1000.0 / Stopwatch.Frequency / Block, (self.TotalProcessorTime - cpu).TotalMilliseconds / Block);
+    }
+
+    private static readonly List<double> Draws = new(), Triangles = new();
+
+    private static double Median(List<double> values)
+    {
+        var sorted = values.ToArray();
+        Array.Sort(sorted);
+        return sorted.Length == 0 ? double.NaN : sorted[sorted.Length / 2];
     }
 
     private static double P95(List<double> frames)
@@ -82,101 +179,27 @@ public static class PlayBench
         return sorted[(int)(sorted.Length * 0.95)];
     }
 
-    private static double Median(double[] values)
+    /// <summary>The one-minute load average where the system tells it (Linux), else NaN.</summary>
+    internal static double LoadAverage()
     {
-        var sorted = (double[])values.Clone();
-        Array.Sort(sorted);
-        return sorted[sorted.Length / 2];
+        try
+        {
+            var text = File.ReadAllText("/proc/loadavg");
+            return double.Parse(text.Split(' ')[0], CultureInfo.InvariantCulture);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException)
+        {
+            return double.NaN;
+        }
     }
 
-    /// <summary>The floor: 16 balls with a plain per-pixel lit shader, drawn straight into the window.</summary>
-    private sealed class BareBalls : IDisposable
+    // The match's camera in render space, as the world renderer sets it up.
+    private static Camera3D MatchCamera(GameHost host)
     {
-        private const string Vertex = """
-            #version 330
-            in vec3 vertexPosition;
-            in vec3 vertexNormal;
-            uniform mat4 mvp;
-            uniform mat4 matModel;
-            uniform mat4 matNormal;
-            out vec3 fragPos;
-            out vec3 fragNormal;
-            void main()
-            {
-                fragPos = vec3(matModel * vec4(vertexPosition, 1.0));
-                fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
-                gl_Position = mvp * vec4(vertexPosition, 1.0);
-            }
-            """;
-
-        private const string Fragment = """
-            #version 330
-            in vec3 fragPos;
-            in vec3 fragNormal;
-            uniform vec4 colDiffuse;
-            uniform vec3 viewPos;
-            out vec4 finalColor;
-            void main()
-            {
-                vec3 N = normalize(fragNormal);
-                vec3 L = normalize(vec3(0.4, 1.0, 0.3));
-                vec3 V = normalize(viewPos - fragPos);
-                float diffuse = max(dot(N, L), 0.0);
-                float specular = pow(max(dot(N, normalize(L + V)), 0.0), 32.0);
-                finalColor = vec4(colDiffuse.rgb * (0.3 + 0.7 * diffuse) + vec3(0.4 * specular), 1.0);
-            }
-            """;
-
-        private readonly Shader _shader;
-        private readonly Mesh _sphere;
-        private Material _material;
-        private readonly int _viewPos;
-        private readonly Camera3D _camera = new(new Vector3(0, 11, 9), new Vector3(0, 0, -2.5f), Vector3.UnitY, 60, CameraProjection.Perspective);
-        private float _time;
-        private readonly Stopwatch _clock = Stopwatch.StartNew();
-        private double _nextFrame;
-
-        public bool Paced { get; set; } = true;
-
-        public BareBalls()
-        {
-            _shader = Raylib.LoadShaderFromMemory(Vertex, Fragment);
-            _viewPos = Raylib.GetShaderLocation(_shader, "viewPos");
-            _sphere = Raylib.GenMeshSphere(0.5f, 24, 32);
-            _material = Raylib.LoadMaterialDefault();
-            _material.Shader = _shader;
-        }
-
-        public unsafe void Frame()
-        {
-            _time += 1f / 60f;
-            Raylib.BeginDrawing();
-            Raylib.ClearBackground(new Color(74, 163, 255, 255));
-            Raylib.BeginMode3D(_camera);
-            Raylib.SetShaderValue(_shader, _viewPos, _camera.Position, ShaderUniformDataType.Vec3);
-            for (var i = 0; i < 16; i++)
-            {
-                var a = i * MathF.Tau / 16 + _time * 0.5f;
-                var at = new Vector3(MathF.Cos(a) * 4, 0.5f, MathF.Sin(a) * 4 - 2.5f);
-                _material.Maps[(int)MaterialMapIndex.Albedo].Color = new Color(80 + i * 10, 200 - i * 8, 120, 255);
-                Raylib.DrawMesh(_sphere, _material, Matrix4x4.Transpose(Matrix4x4.CreateTranslation(at)));
-            }
-            Raylib.EndMode3D();
-            Raylib.EndDrawing();
-            if (!Paced) return;
-            // As the host waits: to the next 1/60 s, polling meanwhile.
-            _nextFrame = Math.Max(_nextFrame + 1.0 / 60, _clock.Elapsed.TotalSeconds);
-            while (_nextFrame - _clock.Elapsed.TotalSeconds is var left && left > 0)
-            {
-                Raylib.WaitTime(Math.Min(left, 0.002));
-                Raylib.PollInputEvents();
-            }
-        }
-
-        public void Dispose()
-        {
-            Raylib.UnloadMesh(_sphere);
-            Raylib.UnloadShader(_shader);
-        }
+        var camera = host.App.Rendering.MainCamera ?? throw new InvalidOperationException("the match has no camera");
+        var t = camera.Transform;
+        var forward = Vector3.Transform(Vector3.UnitZ, t.Rotation);
+        var up = Vector3.Transform(Vector3.UnitY, t.Rotation);
+        return new Camera3D(RenderSpace.Point(t.Position), RenderSpace.Point(t.Position + forward), RenderSpace.Direction(up), camera.FieldOfView, CameraProjection.Perspective);
     }
 }

@@ -12,6 +12,7 @@ public static class Program
     {
         // The start-up report's floor, before anything else of the bench is touched.
         if (args is [StartupBench.BareArgument]) return StartupBench.BareWindow();
+        if (args is [MachineLoad.SpinArgument, var parent]) return MachineLoad.Spin(parent);
         if (args.Length > 0 && args[0] == "quick")
             return QuickReports.Run(args.Skip(1).ToArray());
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);

@@ -6,10 +6,11 @@ using Tarvok.Desktop;
 namespace Tarvok.Bench;
 
 /// <summary>
-/// Start-up: from starting the process to its first drawn frame, the game (straight into its main
-/// menu) against a bare Raylib-cs program that opens the same window and draws one frame, launched
-/// in turns. The game's generated textures come from the cache folder after the first launch; the
-/// first, cold launch is printed apart. Needs a display: `xvfb-run -a`.
+/// Start-up: from starting the process to its first drawn frame (the splash), and to the first
+/// frame its main menu takes a press, the game against a bare Raylib-cs program that opens the
+/// same window and draws one frame (it takes a press from then on), launched in turns. The game's
+/// generated textures come from the cache folder after the first launch; the first, cold launch
+/// is printed apart. Needs a display: `xvfb-run -a`.
 /// </summary>
 public static class StartupBench
 {
@@ -28,21 +29,28 @@ public static class StartupBench
         var work = WindowReports.FreshFolder("startup");
         var cache = Path.Combine(work, "cache");
         var data = Path.Combine(work, "data");
-        string[] gameArgs = ["--offline", "--data-dir", data, "--frames", "30"];
+        // Frames enough for the splash to hand over to the menu on a slow machine; the launch is
+        // ended once the menu is up.
+        string[] gameArgs = ["--offline", "--data-dir", data, "--frames", "3000", "--mute"];
 
-        var cold = Launch(game, gameArgs, cache);
+        var (cold, coldMenu) = Launch(game, gameArgs, cache);
         Launch(bench, [BareArgument], cache);
         var games = new double[Rounds];
+        var menus = new double[Rounds];
         var bares = new double[Rounds];
         for (var i = 0; i < Rounds; i++)
         {
-            bares[i] = Launch(bench, [BareArgument], cache);
-            games[i] = Launch(game, gameArgs, cache);
+            bares[i] = Launch(bench, [BareArgument], cache).First;
+            (games[i], menus[i]) = Launch(game, gameArgs, cache);
         }
         var g = Median(games);
         var b = Median(bares);
-        Console.WriteLine($"process start to first drawn frame: game {g:0} ms, bare Raylib-cs window {b:0} ms, ratio x{g / b:0.00} (goal: within x2); " +
-                          $"first launch with an empty cache {cold:0} ms (medians of {Rounds} launches in turns)");
+        var m = Median(menus);
+        Console.WriteLine($"process start to first drawn frame: game {g:0} ({games.Min():0}-{games.Max():0}) ms, bare Raylib-cs window {b:0} ({bares.Min():0}-{bares.Max():0}) ms, " +
+                          $"ratio x{g / b:0.00} (goal: within x1.3); load average {PlayBench.LoadAverage():0.0}");
+        Console.WriteLine($"  to the main menu's first frame that takes a press: game {m:0} ({menus.Min():0}-{menus.Max():0}) ms, x{m / b:0.00} the bare window's first frame " +
+                          $"(the splash shows in between); first launch with an empty cache: {cold:0} ms to the first frame, {coldMenu:0} ms to the menu " +
+                          $"(medians of {Rounds} launches in turns, ranges)");
     }
 
     // The desktop project's own output folder (its Release build is precompiled); the copy beside
@@ -55,8 +63,9 @@ public static class StartupBench
         return Path.GetDirectoryName(built);
     }
 
-    // Milliseconds from starting the process until it says its first frame is drawn.
-    private static double Launch(string file, string[] args, string cache)
+    // Milliseconds from starting the process until it says its first frame is drawn, and until it
+    // says its menu is ready (the bare program has no menu: its first frame is both).
+    private static (double First, double Menu) Launch(string file, string[] args, string cache)
     {
         var info = new ProcessStartInfo(file) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         foreach (var a in args) info.ArgumentList.Add(a);
@@ -66,12 +75,20 @@ public static class StartupBench
         using var p = Process.Start(info)!;
         p.ErrorDataReceived += (_, _) => { };
         p.BeginErrorReadLine();
-        double? at = null;
+        double? at = null, menu = null;
         while (p.StandardOutput.ReadLine() is { } line)
+        {
             if (at is null && line.Contains(GameHost.FirstFrameLine, StringComparison.Ordinal)) at = sw.Elapsed.TotalMilliseconds;
+            if (line.Contains(GameHost.MenuReadyLine, StringComparison.Ordinal))
+            {
+                menu = sw.Elapsed.TotalMilliseconds;
+                p.Kill(entireProcessTree: true);
+                break;
+            }
+        }
         p.WaitForExit();
         if (at is null) throw new InvalidOperationException($"{Path.GetFileName(file)} ended (code {p.ExitCode}) without drawing a frame");
-        return at.Value;
+        return (at.Value, menu ?? at.Value);
     }
 
     private static double Median(double[] values)

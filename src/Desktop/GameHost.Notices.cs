@@ -1,5 +1,6 @@
 using Raylib_cs;
 using Tarvok.Desktop.Input;
+using Tarvok.Platform.Core;
 using RColor = Raylib_cs.Color;
 
 namespace Tarvok.Desktop;
@@ -18,7 +19,21 @@ public sealed partial class GameHost
     // The screenshot's note names the file, so it has room for two lines.
     private readonly TimedNotice _shotNote = new(new RColor(20, 24, 40, 220), radius: 40, textSize: 34, inset: 30, fadeSeconds: 0.5f);
 
-    public void ShowBanner(string text) => _banner.Show(text, Now, BannerSeconds);
+    // Banners that came while another was up (a damaged save and a damaged consent file, say): each gets its turn.
+    private readonly System.Collections.Concurrent.ConcurrentQueue<(string Text, float Seconds)> _nextBanners = new();
+
+    public void ShowBanner(string text, float seconds = BannerSeconds)
+    {
+        if (_banner.TextAt(Now) is null && _nextBanners.IsEmpty) _banner.Show(text, Now, seconds);
+        else _nextBanners.Enqueue((text, seconds));
+    }
+
+    // Lines the game asks to show the player (a refused link, a video that cannot play) come up as the toast.
+    private void ShowGameNotes(App app)
+    {
+        while (app.Services.TryTakeNote(out var note)) _toast.Show(note, Now, ToastSeconds);
+        if (_banner.TextAt(Now) is null && _nextBanners.TryDequeue(out var next)) _banner.Show(next.Text, Now, next.Seconds);
+    }
 
     /// <summary>The text across the top now, or null.</summary>
     internal string? BannerText => _banner.TextAt(Now);

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Raylib_cs;
+using Tarvok.Desktop.Rendering;
 using Tarvok.Platform.Core;
 using Tarvok.Platform.Runtime;
 
@@ -18,7 +19,7 @@ public sealed partial class GameHost
     private double _lastStep = -1;
     private double _nextFrame;
     private int _sceneGeneration;
-    private float _slowFrames;
+    private QualityGovernor? _quality;
 
     /// <summary>Whether the host holds each frame to 1/60 s (reports switch it off to time a frame's work).</summary>
     public bool Paced { get => _paced; set => _paced = value; }
@@ -48,9 +49,24 @@ public sealed partial class GameHost
     private void PollMidFrame()
     {
         if (!_paced) return;
+        Poll();
+    }
+
+    private void Poll()
+    {
         Raylib.PollInputEvents();
+        NoteCloseRequest();
         _keys.Sample();
     }
+
+    // Each poll sets the close flag afresh from the window (clearing it), so a close request from
+    // the window manager is kept as soon as a poll sees it, whichever poll of the frame that is.
+    private void NoteCloseRequest()
+    {
+        if (Raylib.WindowShouldClose()) _closeRequested = true;
+    }
+
+    private bool _closeRequested;
 
     private void WaitForNextFrame()
     {
@@ -61,20 +77,35 @@ public sealed partial class GameHost
             var left = _nextFrame - _clock.Elapsed.TotalSeconds;
             if (left <= 0) break;
             Raylib.WaitTime(Math.Min(left, PollPeriod));
-            Raylib.PollInputEvents();
-            _keys.Sample();
+            Poll();
         }
     }
 
-    // Supersampling smooths edges but costs fill rate; on a slow (software) renderer an
-    // interactive session gives it up step by step rather than stutter. Screenshots keep it.
-    private void AdaptQuality(float dt)
+    // Supersampling, the water's detail and the shadows cost fill rate: on a slow (software)
+    // renderer, or a machine busy with other work, the game gives them up rather than stutter, and
+    // takes them back when frames have room again. Screenshots keep the finest picture.
+    private void AdaptQuality(double workMs)
     {
-        if (!_paced || _options.Screenshot is not null) return;
-        _slowFrames = dt > 1f / 45f ? _slowFrames + 1 : MathF.Max(0, _slowFrames - 0.5f);
-        if (_slowFrames < 90 || _world.MaxSupersampling <= 1f) return;
-        _world.MaxSupersampling = _world.MaxSupersampling > 1.5f ? 1.5f : 1f;
-        _slowFrames = 0;
-        Log.Detail($"frames are slow: drawing at {_world.MaxSupersampling:0.#}x supersampling");
+        if (_quality is null || !_quality.Frame(workMs)) return;
+        _world.Use(_quality.Current);
+        Log.Detail($"drawing at {_quality.Current.Name} (a frame's work took {workMs:0.0} ms)");
+    }
+
+    /// <summary>The quality level drawn at now (see <see cref="QualityLevel"/>).</summary>
+    public string QualityName => _quality?.Current.Name ?? $"{_world.MaxSupersampling:0.##}x";
+
+    /// <summary>Back to the best quality the machine was found to afford (reports time their unpaced runs at it).</summary>
+    public void ResetQuality()
+    {
+        if (_quality is null) return;
+        _quality.Reset();
+        _world.Use(_quality.Current);
+    }
+
+    /// <summary>Holds the world at <paramref name="level"/> from now on (checks of the picture at each level).</summary>
+    internal void PinQuality(in QualityLevel level)
+    {
+        _quality = null;
+        _world.Use(level);
     }
 }

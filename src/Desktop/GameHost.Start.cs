@@ -3,6 +3,7 @@ using Raylib_cs;
 using Tarvok.Desktop.Ads;
 using Tarvok.Desktop.Audio;
 using Tarvok.Desktop.Input;
+using Tarvok.Desktop.Rendering;
 using Tarvok.Desktop.Ui;
 using Tarvok.Game.scenes;
 using Tarvok.Platform.Core;
@@ -30,7 +31,9 @@ public sealed partial class GameHost
         var early = Task.Run(BeginEarlyWork);
         var icon = Task.Run(WindowIcon.Paint);
         // No vsync: the host paces itself so that it can poll the input while it waits (see Step).
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+        // Always run: otherwise a minimised window's poll blocks until the next event, so the
+        // game would never see that it was minimised (the trip to the background) at all.
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow);
         Raylib.InitWindow(DefaultWidth, DefaultHeight, "Tarvok");
         var (settings, hook, audio) = early.GetAwaiter().GetResult();
         (_folder, _settings) = settings.GetAwaiter().GetResult();
@@ -61,7 +64,8 @@ public sealed partial class GameHost
         var settings = Task.Run(() =>
         {
             var folder = DataFolders.Resolve(dataDir);
-            return (Folder: folder, Settings: folder is null ? new HostSettings() : HostSettings.Load(folder));
+            _configFolder = DataFolders.ResolveConfig(dataDir);
+            return (Folder: folder, Settings: _configFolder is null ? new HostSettings() : HostSettings.Load(_configFolder, folder));
         });
         _prefsOpening ??= settings.ContinueWith(t => OpenPrefs(t.Result.Folder), TaskScheduler.Default);
         var hook = Task.Run(ButtonEventHook.Find);
@@ -75,16 +79,29 @@ public sealed partial class GameHost
         return (settings, hook, audio);
     }
 
-    // Uploads what the workers painted and compiles the shaders; returns the probe's line for the log, if it ran.
-    private string? LoadRenderers()
+    // Uploads what the workers painted and compiles the shaders.
+    private void LoadRenderers()
     {
         _world.Load();
         _ui.Load();
         _previews.Load();
-        // Screenshots keep the finest picture; a live window draws at what the machine affords.
-        if (_options.Screenshot is not null) return null;
+        // Screenshots keep the finest picture; a live window draws at what the machine affords,
+        // found once the first frame is up (the probe would only hold it back): 1x until then.
+        if (_options.Screenshot is not null) return;
+        _world.Use(QualityLevel.All[QualityLevel.AtMost(1f)]);
+        _probePending = true;
+    }
+
+    private bool _probePending;
+
+    // After the first frame: the probe times the water's program, and quality adapts from there on.
+    private void ProbeQuality()
+    {
+        _probePending = false;
         var ms = _world.FitQualityToMachine(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-        return $"drawing at {_world.MaxSupersampling:0.##}x supersampling (the probe shaded the view in {ms:0.0} ms)";
+        _quality = new QualityGovernor(QualityLevel.AtMost(_world.MaxSupersampling));
+        _world.Use(_quality.Current);
+        Log.Detail($"drawing at {_quality.Current.Name} (the probe shaded the view in {ms:0.0} ms)");
     }
 
     /// <summary>
@@ -99,10 +116,9 @@ public sealed partial class GameHost
         var screen = ScreenMetrics.Of(ViewLayout.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()), Raylib.GetWindowScaleDPI().Y);
         if (_audioOpen) _audio = new RaylibAudioOutput(Listener);
         var building = Task.Run(() => BuildRun(screen, buildScene));
-        string? quality;
         try
         {
-            quality = LoadRenderers();
+            LoadRenderers();
         }
         catch
         {
@@ -111,7 +127,6 @@ public sealed partial class GameHost
             throw;
         }
         building.GetAwaiter().GetResult();
-        if (quality is not null) Log.Detail(quality);
     }
 
     private void BuildRun(ScreenMetrics screen, Action<App>? buildScene)
@@ -123,7 +138,11 @@ public sealed partial class GameHost
         // The store has already said what went wrong on the log; the window says it too, also
         // when saving stops in the middle of a match.
         if (prefs.Problem is { } problem) ShowBanner(problem);
+        // Otherwise a damaged file moved aside would look as if the player's progress was wiped.
+        if (prefs.MovedAsideNotice is { } moved) ShowBanner(moved, SaveLostSeconds);
         prefs.SavingStopped += text => _banner.Show(text, Now, SaveLostSeconds);
+        prefs.SavingResumed += () => _banner.Show("Progress is being saved again", Now, BannerSeconds);
+        _folderMade = folder is not null && Directory.Exists(folder);
 
         // The game switches the log off on its first frame; people working on it may keep it.
         if (_options.PrintLog) Log.AlwaysPrint = true;
@@ -134,6 +153,7 @@ public sealed partial class GameHost
         var app = new App(new AppOptions { Seed = _options.Seed, Prefs = prefs, DataDirectory = folder, Services = services });
         _app = app;
         app.Input.PointerSensitivity = _settings.Steering;
+        app.Input.PointerSensitivityChanged += SteeringChanged;
         TellScreen(app, screen);
         // The consent service has said what went wrong on the log; the player only needs to know why the form is back.
         if (app.Consent.Problem is not null) ShowBanner("Your privacy choice could not be read, so the game asks again");

@@ -10,24 +10,19 @@ public sealed partial class GameHost
 {
     private (int x, int y, int w, int h)? _windowedPlace;
 
-    // The last run's window, where it still lies on a monitor (one may have been unplugged since).
+    // The last run's window, wholly on a connected monitor (one may have been unplugged since).
     private static bool RestorePlace(WindowPlace? place)
     {
-        if (place is not { IsSane: true } p) return false;
-        var monitors = Raylib.GetMonitorCount();
-        for (var m = 0; m < monitors; m++)
+        var monitors = new MonitorArea[Raylib.GetMonitorCount()];
+        for (var m = 0; m < monitors.Length; m++)
         {
             var at = Raylib.GetMonitorPosition(m);
-            var (mw, mh) = (Raylib.GetMonitorWidth(m), Raylib.GetMonitorHeight(m));
-            // The title bar's corner must be on the monitor, and the window no taller than it.
-            if (p.X >= at.X && p.Y >= at.Y && p.X < at.X + mw - 40 && p.Y < at.Y + mh - 40 && p.Height <= mh)
-            {
-                Raylib.SetWindowSize(p.Width, p.Height);
-                Raylib.SetWindowPosition(p.X, p.Y);
-                return true;
-            }
+            monitors[m] = new MonitorArea((int)at.X, (int)at.Y, Raylib.GetMonitorWidth(m), Raylib.GetMonitorHeight(m));
         }
-        return false;
+        if (place?.OnMonitors(monitors) is not { } p) return false;
+        Raylib.SetWindowSize(p.Width, p.Height);
+        Raylib.SetWindowPosition(p.X, p.Y);
+        return true;
     }
 
     private static bool IsFullScreen => Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode) || Raylib.IsWindowFullscreen();
@@ -54,6 +49,21 @@ public sealed partial class GameHost
         var h = Math.Max(320, mh - 100);
         Raylib.SetWindowSize(h * DefaultWidth / DefaultHeight, h);
     }
+
+    // A minimised window is an app sent to the background (the app-open ad follows its return);
+    // focus moving elsewhere only pauses a match, which the game decides.
+    private void ReportWindowState(App app)
+    {
+        app.Ads.ReportForeground(!Raylib.IsWindowMinimized());
+        var focused = Raylib.IsWindowFocused();
+        if (focused == _focusReported) return;
+        _focusReported = focused;
+        PostFocus(app, focused);
+    }
+
+    private static void PostFocus(App app, bool focused) => app.MainThread.Post(() => app.Services.ReportFocus(focused));
+
+    private bool _focusReported = true;
 
     // The game measures banners on the screen it is told of: the game view, at the window's density.
     private static ScreenMetrics MeasureScreen(App app, in ViewLayout view)

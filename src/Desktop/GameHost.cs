@@ -5,7 +5,9 @@ using Tarvok.Desktop.Input;
 using Tarvok.Desktop.Rendering;
 using Tarvok.Desktop.Share;
 using Tarvok.Desktop.Ui;
+using Tarvok.Game.flow;
 using Tarvok.Platform.Core;
+using Tarvok.Platform.Runtime;
 using RColor = Raylib_cs.Color;
 
 namespace Tarvok.Desktop;
@@ -49,9 +51,14 @@ public sealed partial class GameHost : IDisposable
     /// <summary>The running app (after <see cref="Open"/>).</summary>
     public App App => _app ?? throw new InvalidOperationException("not open");
 
-    /// <summary>Set to 1, the host prints <see cref="FirstFrameLine"/> once its first frame is drawn (the start-up report waits for it).</summary>
+    /// <summary>
+    /// Set to 1, the host prints <see cref="FirstFrameLine"/> once its first frame is drawn and
+    /// <see cref="MenuReadyLine"/> on the first frame the main menu is up to take a press (the
+    /// start-up report waits for them).
+    /// </summary>
     public const string FirstFrameVariable = "TARVOK_FIRST_FRAME_LINE";
     public const string FirstFrameLine = "first frame drawn";
+    public const string MenuReadyLine = "main menu ready";
 
     /// <summary>Runs until the window closes, the game quits or the frame budget is spent. Returns the exit code.</summary>
     public int Run()
@@ -59,14 +66,21 @@ public sealed partial class GameHost : IDisposable
         var app = App;
         var frames = 0;
         var exit = 0;
-        while (!Raylib.WindowShouldClose() && !app.Services.QuitRequested)
+        var tellStart = Environment.GetEnvironmentVariable(FirstFrameVariable) == "1";
+        while (!_closeRequested && !QuitSignals.Requested && !app.Services.QuitRequested)
         {
             if (_options.Frames is { } max && frames >= max) break;
             frames++;
             var last = _options.Frames is { } n && frames >= n;
             if (last && _options.Screenshot is { } shot) RequestCapture(shot, announce: false);
             exit = Step(exit);
-            if (frames == 1 && Environment.GetEnvironmentVariable(FirstFrameVariable) == "1") Console.Out.WriteLine(FirstFrameLine);
+            if (!tellStart) continue;
+            if (frames == 1) Console.Out.WriteLine(FirstFrameLine);
+            if (MenuSystem.instance?.pnlMainMenu is { ActiveInHierarchy: true })
+            {
+                Console.Out.WriteLine(MenuReadyLine);
+                tellStart = false;
+            }
         }
 
         // Without a frame budget the screenshot is taken of one more picture of the final state.
@@ -88,6 +102,7 @@ public sealed partial class GameHost : IDisposable
     public int Step(int exit = 0)
     {
         var app = App;
+        var started = _clock.Elapsed.TotalSeconds;
         // 1. The host's keys (F11 full screen, F12 a screenshot); the view for the window's size.
         var (fullScreenTaps, shotTaps) = _keys.TakeTaps();
         if (fullScreenTaps % 2 == 1) ToggleFullScreen();
@@ -97,23 +112,26 @@ public sealed partial class GameHost : IDisposable
         // 2. Input: the overlays take it first (the share sheet, then the ads and the consent form);
         //    the game gets what they leave.
         var screen = MeasureScreen(app, _view);
-        app.Ads.ReportFocus(Raylib.IsWindowFocused());
+        ReportWindowState(app);
         _route.Feed(app, _view, _keys.Read(), screen);
 
         // 3. The game's frame, the drawing inside it; then what the frame's own poll (at the end of drawing) found.
         var dt = NextDelta();
-        if (app.Clock.FrameCount > 30) AdaptQuality(dt);
         // A stall (a dragged window, a breakpoint) must not turn into one giant step.
         app.Frame(Math.Min(dt, MaxDelta), _draw);
+        NoteCloseRequest();
         _keys.Sample();
 
         // 4. The picture asked for, sound, the host's settings, a scene switch's clean-up.
         if (_captureThisFrame) exit = FinishCapture(exit);
         _audio?.Update();
-        KeepSettings(app);
+        ShowGameNotes(app);
+        KeepSettings();
         ReleaseAfterSceneSwitch(app);
 
-        // 5. Paced: the wait for the next frame.
+        // 5. Paced: the quality the frame's work affords, and the wait for the next frame.
+        if (_probePending) ProbeQuality();
+        else if (_paced && app.Clock.FrameCount > 30) AdaptQuality((_clock.Elapsed.TotalSeconds - started) * 1000);
         if (_paced) WaitForNextFrame();
         return exit;
     }
@@ -124,6 +142,9 @@ public sealed partial class GameHost : IDisposable
     /// <summary>Meshes drawn in the last frame.</summary>
     public int LastDrawCount => _world.LastDrawCount;
 
+    /// <summary>Triangles of the meshes drawn in the last frame.</summary>
+    public int LastTriangleCount => _world.LastTriangleCount;
+
     /// <summary>Arena preview pictures rendered so far, and those held now.</summary>
     public (int Rendered, int Held) Previews => (_previews.RenderCount, _previews.CachedCount);
 
@@ -132,12 +153,21 @@ public sealed partial class GameHost : IDisposable
     {
         var app = _app!;
         var view = _view;
-        _world.Render(app, (int)view.Width, (int)view.Height, (float)app.Clock.RealTime);
-        PollMidFrame();
-
+        // Nobody sees a minimised window: the game goes on, the drawing waits.
+        if (Raylib.IsWindowMinimized() && !_captureThisFrame)
+        {
+            Poll();
+            return;
+        }
+        // The scene goes at the end of this frame: nothing of it is drawn again, the last picture
+        // stays on screen, and the new scene comes that much sooner.
+        if (app.Scenes.SwitchPending && !_captureThisFrame) return;
+        var rect = new Rectangle(view.X, view.Y, view.Width, view.Height);
         Raylib.BeginDrawing();
         Raylib.ClearBackground(new RColor(12, 14, 24, 255));
-        _world.DrawPicture(new Rectangle(view.X, view.Y, view.Width, view.Height));
+        _world.Render(app, rect, (float)app.Clock.RealTime);
+        PollMidFrame();
+        _world.DrawPicture(rect);
         _previews.BeginFrame(app);
         _ui.Draw(app, view);
         _ads.Draw(app, _ui, view);
@@ -153,6 +183,28 @@ public sealed partial class GameHost : IDisposable
         Raylib.EndDrawing();
     }
 
+    /// <summary>How long the sound device may take to close before the exit goes on without it.</summary>
+    internal static readonly TimeSpan AudioCloseLimit = TimeSpan.FromSeconds(2);
+
+    /// <summary>
+    /// Runs <paramref name="work"/> on a thread of its own and waits at most <paramref name="limit"/>:
+    /// true when it finished. A sound server that died during the run leaves the device's worker
+    /// stuck in its poll, and closing the device waits for that worker for ever; the process exit
+    /// then takes the device with it.
+    /// </summary>
+    internal static bool EndWithin(TimeSpan limit, Action work, string what)
+    {
+        var worker = new Thread(() =>
+        {
+            try { work(); }
+            catch (Exception e) { Log.Platform($"{what} could not be closed: {e.Message}"); }
+        }) { IsBackground = true, Name = "closing " + what };
+        worker.Start();
+        if (worker.Join(limit)) return true;
+        Log.Platform($"{what} did not close within {limit.TotalSeconds:0.#} s (the sound server stopped answering?): the exit goes on without it");
+        return false;
+    }
+
     public void Dispose()
     {
         if (_windowOpen)
@@ -160,19 +212,23 @@ public sealed partial class GameHost : IDisposable
             _settings = _settings with { FullScreen = IsFullScreen };
             SaveSettings();
         }
-        _audio?.Dispose();
-        if (_app is { } app)
-        {
-            app.Audio.Output = null;
-            app.Dispose();
-        }
+        if (_app is { } app) app.Audio.Output = null;
+        var audio = _audio;
+        var audioOpen = _audioOpen;
+        if (audio is not null || audioOpen)
+            EndWithin(AudioCloseLimit, () =>
+            {
+                audio?.Dispose();
+                if (audioOpen) Raylib.CloseAudioDevice();
+            }, "the sound device");
+        _audio = null;
+        _app?.Dispose();
         if (_windowOpen)
         {
             _previews.Dispose();
             _ui.Dispose();
             _world.Dispose();
         }
-        if (_audioOpen) Raylib.CloseAudioDevice();
         if (_windowOpen) Raylib.CloseWindow();
         _windowOpen = _audioOpen = false;
     }

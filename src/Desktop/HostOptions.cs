@@ -1,5 +1,7 @@
 using System.Globalization;
+using Tarvok.Game.content;
 using Tarvok.Game.scenes;
+using Tarvok.Platform.Storage;
 
 namespace Tarvok.Desktop;
 
@@ -46,8 +48,8 @@ public sealed record HostOptions
           --fullscreen         start full screen
           --mute               no sound this run (the volume settings stay as they are)
           --match MODE         start a match at once: Custom, Survival or Timer
-          --balls N            Survival: balls in the match, yours included (1 to 200)
-          --level N            Custom: the arena level (0 or more)
+          --balls N            Survival: balls in the match, yours included (1 to 16: the arenas hold 16)
+          --level N            Custom: the arena level (0 to 11)
           --time SECONDS       Timer: the time limit (1 to 3600)
           --version            print the version of this build
           --help               show this list
@@ -131,6 +133,7 @@ public sealed record HostOptions
             {
                 case "--data-dir":
                     if (string.IsNullOrWhiteSpace(value)) return Fail(out error, "--data-dir needs a folder");
+                    if (DataFolders.Unsuitable(value) is { } unsuitable) return Fail(out error, $"--data-dir cannot be used: {unsuitable}");
                     o = o with { DataDir = value };
                     break;
                 case "--frames":
@@ -152,11 +155,13 @@ public sealed record HostOptions
                     launch = launch with { Match = mode };
                     break;
                 case "--balls":
-                    if (!TryInt(value, 1, 200, out var balls)) return Fail(out error, $"--balls needs a whole number from 1 to 200, not '{value}'");
+                    if (!TryInt(value, 1, MainGameScene.MostBalls, out var balls))
+                        return Fail(out error, $"--balls needs a whole number from 1 to {MainGameScene.MostBalls} (the arenas hold {MainGameScene.MostBalls} balls), not '{value}'");
                     launch = launch with { Balls = balls };
                     break;
                 case "--level":
-                    if (!TryInt(value, 0, int.MaxValue, out var level)) return Fail(out error, $"--level needs a whole number of 0 or more, not '{value}'");
+                    if (!TryInt(value, 0, ArenaLevels.Count - 1, out var level))
+                        return Fail(out error, $"--level needs a whole number from 0 to {ArenaLevels.Count - 1}, not '{value}'");
                     launch = launch with { Level = level };
                     break;
                 case "--time":
@@ -166,6 +171,10 @@ public sealed record HostOptions
                     break;
             }
         }
+        // The variable is the same choice made another way, and gets the same check.
+        if (o.DataDir is null && environment(DataFolders.EnvironmentVariable) is { } fromEnv && !string.IsNullOrWhiteSpace(fromEnv)
+            && DataFolders.Unsuitable(fromEnv) is { } badEnv)
+            return Fail(out error, $"{DataFolders.EnvironmentVariable} cannot be used: {badEnv}");
         return o with { Launch = launch };
     }
 

@@ -128,7 +128,7 @@ public class StartUpTests
         rig.Ads.InitialiseAll();
         rig.Run(0.3f);
         Assert.Equal(new[] { "A", "B", "A", "B" }, rig.Ads.BannerIDsAll);
-        rig.Service.ReportFocus(false);
+        rig.Service.ReportForeground(false);
         rig.Run(0.05f);
         Assert.Equal(2, Log.Recent.Count(l => l == "App State is Background"));
     }

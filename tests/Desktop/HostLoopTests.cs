@@ -1,4 +1,5 @@
 using Tarvok.Desktop;
+using Tarvok.Platform.Storage;
 using Tarvok.Tests.Storage;
 using Xunit.Abstractions;
 
@@ -41,6 +42,37 @@ public class HostLoopTests(ITestOutputHelper output)
         Assert.Equal(!budget, File.Exists(shot));
     }
 
+    private sealed class SetSteering : Behaviour
+    {
+        public string SettingsPath = "";
+        public bool SavedBeforeExit;
+        private int _frame;
+        protected internal override void OnFrame()
+        {
+            _frame++;
+            if (_frame == 2) App.Input.PointerSensitivity = 2.5f;
+            // Real time passes for the host's rest before it writes the steering.
+            Thread.Sleep(15);
+            if (_frame < 80) return;
+            SavedBeforeExit = File.Exists(SettingsPath) && HostSettings.Load(Path.GetDirectoryName(SettingsPath)!).Steering == 2.5f;
+            App.Services.Quit();
+        }
+    }
+
+    [Fact]
+    public void ASteeringChange_IsWrittenOnceItHasRested_WhileTheGameRuns()
+    {
+        if (!HasDisplay) return;
+        using var dir = new TempFolder();
+        var data = dir.File("data");
+        using var host = new GameHost(new HostOptions { DataDir = data }, paced: false);
+        Assert.True(host.Open(), "no window");
+        var probe = new SetSteering { SettingsPath = HostSettings.PathIn(DataFolders.ResolveConfig(data)!) };
+        host.Start(app => app.CreateEntity("Steer").Add(probe));
+        Assert.Equal(0, host.Run());
+        Assert.True(probe.SavedBeforeExit, "the steering was not written while the game ran");
+    }
+
     // The run is built on a worker while the renderers load: a scene that fails still fails Start
     // with its own error, not one wrapped by the worker.
     [Fact]
@@ -73,9 +105,10 @@ public class HostLoopTests(ITestOutputHelper output)
         Assert.Equal(30 / 60f, host.App.Clock.Time, 3);
     }
 
-    // What the window tells the player when saving stops in the middle of a run.
+    // What the window tells the player when saving stops in the middle of a run; the exit does
+    // not make the removed folder again.
     [Fact]
-    public void DataFolderRemovedDuringPlay_TheBannerSaysSoAtThatMoment_AndF12DoesNotMakeItAgain()
+    public void DataFolderRemovedDuringPlay_TheBannerSaysSoAtThatMoment_AndNeitherF12NorTheExitMakesItAgain()
     {
         if (!HasDisplay)
         {
@@ -84,22 +117,59 @@ public class HostLoopTests(ITestOutputHelper output)
         }
         using var dir = new TempFolder();
         var data = dir.File("data");
+        var host = new GameHost(new HostOptions { DataDir = data }, paced: false);
+        try
+        {
+            Assert.True(host.Open(), "no window");
+            host.Start(app => app.CreateEntity("Arena"));
+            host.Step();
+            Assert.Null(host.BannerText);
+
+            Directory.Delete(data, recursive: true);
+            host.App.Prefs.SetInt("Score", 5);
+
+            Assert.Equal($"Progress will not be saved: the folder {data} was removed.", host.BannerText);
+            host.Step();
+            Assert.NotNull(host.BannerText);
+
+            host.PressScreenshotKey();
+            host.Step();
+            Assert.False(Directory.Exists(data));
+            Assert.Equal("No folder for screenshots", host.ToastText);
+        }
+        finally
+        {
+            host.Dispose();
+        }
+        Assert.False(Directory.Exists(data));
+    }
+
+    // A damaged save moved aside is said in the window, with where the old file went; a line the
+    // game asks to show (a refused link) comes up as the toast.
+    [Fact]
+    public void DamagedSave_IsSaidInTheWindow_AndTheGamesNotesComeUpAsTheToast()
+    {
+        if (!HasDisplay)
+        {
+            output.WriteLine("no display (DISPLAY is not set): the host test did not run; run under xvfb-run -a to include it");
+            return;
+        }
+        using var dir = new TempFolder();
+        var data = dir.File("data");
+        Directory.CreateDirectory(data);
+        File.WriteAllText(Path.Combine(data, Tarvok.Platform.Storage.PrefsStore.FileName), "not a database");
         using var host = new GameHost(new HostOptions { DataDir = data }, paced: false);
         Assert.True(host.Open(), "no window");
         host.Start(app => app.CreateEntity("Arena"));
         host.Step();
-        Assert.Null(host.BannerText);
 
-        Directory.Delete(data, recursive: true);
-        host.App.Prefs.SetInt("Score", 5);
+        var moved = host.App.Prefs.MovedAsidePath;
+        Assert.NotNull(moved);
+        Assert.Contains("could not be read", host.BannerText);
+        Assert.EndsWith(moved, host.BannerText);
 
-        Assert.Equal($"Progress will not be saved: the folder {data} was removed.", host.BannerText);
+        host.App.Services.OpenUrl("javascript:alert(1)");
         host.Step();
-        Assert.NotNull(host.BannerText);
-
-        host.PressScreenshotKey();
-        host.Step();
-        Assert.False(Directory.Exists(data));
-        Assert.Equal("No folder for screenshots", host.ToastText);
+        Assert.Equal("That link cannot be opened", host.ToastText);
     }
 }

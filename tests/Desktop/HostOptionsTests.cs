@@ -1,3 +1,4 @@
+using System.Globalization;
 using Tarvok.Desktop;
 
 namespace Tarvok.Tests.Desktop;
@@ -69,8 +70,9 @@ public class HostOptionsTests
     [InlineData("--screenshot", "--screenshot")]
     [InlineData("--match Arcade", "--match")]
     [InlineData("--balls 0", "--balls")]
-    [InlineData("--balls 201", "--balls")]
+    [InlineData("--balls 17", "--balls")]
     [InlineData("--level -1", "--level")]
+    [InlineData("--level 12", "0 to 11")] // the range is said, not clamped silently
     [InlineData("--time 0", "--time")]
     [InlineData("--time NaN", "--time")]
     [InlineData("--time 1e9", "--time")]
@@ -93,11 +95,63 @@ public class HostOptionsTests
         Assert.Contains(named, error);
     }
 
+    // As root the game would write its files among the system's: device and system folders are refused.
+    [Theory]
+    [InlineData("/dev", "/dev is a device or system folder")]
+    [InlineData("/dev/shm/x", "/dev/shm/x is a device or system folder")]
+    [InlineData("/proc/self", "/proc/self is a device or system folder")]
+    [InlineData("/etc/", "/etc/ is a device or system folder")]
+    [InlineData("/usr/lib/tarvok", "/usr/lib/tarvok is a device or system folder")]
+    [InlineData("/var", "/var is a device or system folder")]
+    [InlineData("/", "/ is the root of a disk")]
+    [InlineData("/dev/null", "/dev/null is a file, not a folder")]
+    [InlineData("link-to-dev", "/dev is a device or system folder")]
+    [InlineData("/var/lib/tarvok", null)]
+    [InlineData("saves", null)]
+    public void DataDir_DeviceOrSystemFolder_IsRefused_FromTheCommandLineAndTheVariable(string folder, string? refusal)
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        var scratch = Path.Combine(Path.GetTempPath(), "tarvok-datadir-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(scratch);
+        try
+        {
+            Directory.CreateSymbolicLink(Path.Combine(scratch, "link-to-dev"), "/dev");
+            var path = Path.IsPathRooted(folder) ? folder : Path.Combine(scratch, folder);
+            var fromLine = HostOptions.Parse(["--data-dir", path], out var error);
+            var fromEnv = HostOptions.Parse([], out var envError, name => name == "TARVOK_DATA_DIR" ? path : null);
+
+            if (refusal is null)
+            {
+                Assert.Equal(path, fromLine!.DataDir);
+                Assert.NotNull(fromEnv);
+                return;
+            }
+            Assert.Null(fromLine);
+            Assert.Null(fromEnv);
+            Assert.Contains(refusal, error);
+            Assert.Contains(refusal, envError);
+        }
+        finally
+        {
+            Directory.Delete(scratch, recursive: true);
+        }
+    }
+
     [Fact]
     public void Usage_ListsEveryOption()
     {
         foreach (var name in new[] { "--data-dir", "--frames", "--screenshot", "--seed", "--offline", "--log", "TARVOK_LOG=1", "--match", "--balls", "--level", "--time", "--windowed", "--fullscreen", "--mute", "--version", "--help" })
             Assert.Contains(name, HostOptions.Usage);
+    }
+
+    [Fact]
+    public void Balls_AsManyAsTheArenasHold_AndTheHelpAndTheRefusalSaySo()
+    {
+        var most = Tarvok.Game.scenes.MainGameScene.MostBalls;
+        Assert.Equal(most, HostOptions.Parse(["--balls", most.ToString(CultureInfo.InvariantCulture)], out _)!.Launch.Balls);
+        Assert.Null(HostOptions.Parse(["--balls", (most + 1).ToString(CultureInfo.InvariantCulture)], out var error));
+        Assert.Contains($"the arenas hold {most} balls", error);
+        Assert.Contains($"1 to {most}: the arenas hold {most}", HostOptions.Usage);
     }
 
     // The option or the variable keeps the log printing; an unset, empty or "0" variable does not.

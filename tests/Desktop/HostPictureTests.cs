@@ -1,5 +1,6 @@
 using Tarvok.Desktop;
 using Tarvok.Desktop.Input;
+using Tarvok.Desktop.Rendering;
 using Tarvok.Desktop.Ui;
 using Tarvok.Platform.Rendering;
 using Tarvok.Platform.Ui;
@@ -38,7 +39,7 @@ public class HostPictureTests(ITestOutputHelper output)
 
     private readonly record struct RColorData(byte R, byte G, byte B);
 
-    private Picture? Shoot(Action<App> scene, int frames = 3, Action<GameHost>? check = null)
+    private Picture? Shoot(Action<App> scene, int frames = 3, Action<GameHost>? check = null, string? quality = null)
     {
         if (!HasDisplay)
         {
@@ -57,6 +58,7 @@ public class HostPictureTests(ITestOutputHelper output)
                 Box(app, "Backdrop", new Vector3(0, 0, 30), new Vector3(80, 80, 1), Backdrop);
                 scene(app);
             });
+            if (quality is not null) host.PinQuality(QualityLevel.All.Single(l => l.Name == quality));
             Assert.Equal(0, host.Run());
             check?.Invoke(host);
         }
@@ -121,14 +123,17 @@ public class HostPictureTests(ITestOutputHelper output)
         Assert.True(shade.X < ground.X - 0.15f, $"a shadow under the ball: {shade * 255} against the ground's {ground * 255}");
     }
 
-    [Fact]
-    public void SeeThroughWhite_OverBlue_BlendsHalfWay()
+    [Theory]
+    [InlineData("2x")] // as screenshots are taken
+    [InlineData("1x")] // straight into the window
+    [InlineData("0.7x, plain water, no shadows")] // a smaller picture, stretched
+    public void SeeThroughWhite_OverBlue_BlendsHalfWay(string quality)
     {
         var pic = Shoot(app =>
         {
             Box(app, "Opaque white", new Vector3(-2, -1, 10), new Vector3(2, 2, 0.2f), PColor.White);
             Box(app, "Half white", new Vector3(2, -1, 10), new Vector3(2, 2, 0.2f), PColor.White.WithAlpha(0.5f));
-        });
+        }, quality: quality);
         if (pic is null) return;
 
         var blue = pic.At(new Vector3(0, 3, 10));

@@ -74,7 +74,47 @@ public class HostProcessTests(ITestOutputHelper output)
 
         Assert.NotEqual(0, code);
         Assert.Equal(DisplayCheck.NoDisplayMessage, stderr.Trim());
+
+        // A Wayland session without its X server: the window library needs X, and once crashed for want of it.
+        (code, _, stderr) = RunHost(["--frames", "1"], psi =>
+        {
+            psi.Environment.Remove("DISPLAY");
+            psi.Environment["WAYLAND_DISPLAY"] = "wayland-0";
+        });
+        Assert.Equal(3, code);
+        Assert.Equal(DisplayCheck.NoXMessage, stderr.Trim());
     }
+
+    // A DISPLAY that is set but leads nowhere once crashed the window library with SIGSEGV.
+    [Theory]
+    [InlineData("stale")]
+    [InlineData("garbage")]
+    [InlineData("host-that-does-not-exist.invalid:0")]
+    public void Host_DisplaySetButUnusable_SaysSoInOneLineAndExits3(string kind)
+    {
+        if (!OperatingSystem.IsLinux())
+        {
+            output.WriteLine("not Linux: a desktop session always has a display here, nothing to check");
+            return;
+        }
+        var free = Enumerable.Range(40000, 1000).First(n => !File.Exists($"/tmp/.X11-unix/X{n}"));
+        var display = kind switch { "stale" => $":{free}", "garbage" => "not a display", _ => kind };
+        using var dir = new TempFolder();
+
+        var (code, _, stderr) = RunHost(["--frames", "1", "--data-dir", dir.Path], psi => psi.Environment["DISPLAY"] = display);
+
+        Assert.True(code == 3, $"exit code {code}\n{stderr}");
+        var line = Assert.Single(stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.Contains($"'{display}'", line);
+    }
+
+    [Theory]
+    [InlineData(":0", 0)]
+    [InlineData(":0.1", 1)]
+    [InlineData("host:10.2", 2)]
+    [InlineData("host.example:3", 0)]
+    [InlineData(":0.x", 0)]
+    public void DisplayCheck_ScreenOf_ReadsTheScreenNumber(string display, int screen) => Assert.Equal(screen, DisplayCheck.ScreenOf(display));
 
     [Fact]
     public void Host_ThirtyFrames_WritesAColourfulScreenshot()
@@ -95,6 +135,44 @@ public class HostProcessTests(ITestOutputHelper output)
         output.WriteLine($"{width} x {height}, {colours} distinct colours");
         Assert.True(width >= 100 && height > width, $"expected a portrait picture, got {width} x {height}");
         Assert.True(colours >= 200, $"the screenshot looks blank: only {colours} distinct colours");
+    }
+
+    // A run as a player starts it, with nothing chosen: each file in its platform place, the old
+    // window settings taken over once, and a console that stays quiet unless --log asks.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Host_FilesInTheirPlaces_AndAQuietConsoleWithoutLog(bool log)
+    {
+        if (!HasDisplay)
+        {
+            output.WriteLine("no display: the run was not tried");
+            return;
+        }
+        using var dir = new TempFolder();
+        string Under(string sub) => Path.Combine(dir.Path, sub, "tarvok");
+        Assert.True(new HostSettings { Steering = 2.5f }.Save(Under("data")));
+
+        var (code, stdout, stderr) = RunHost(log ? ["--frames", "30", "--mute", "--log"] : ["--frames", "30", "--mute"], psi =>
+        {
+            psi.Environment.Remove("TARVOK_DATA_DIR");
+            psi.Environment.Remove("TARVOK_LOG");
+            psi.Environment["XDG_DATA_HOME"] = Path.Combine(dir.Path, "data");
+            psi.Environment["XDG_CONFIG_HOME"] = Path.Combine(dir.Path, "config");
+            psi.Environment["XDG_STATE_HOME"] = Path.Combine(dir.Path, "state");
+        });
+
+        Assert.True(code == 0, $"exit code {code}\n{stdout}\n{stderr}");
+        Assert.True(File.Exists(Path.Combine(Under("data"), "prefs.db")));
+        Assert.Equal(2.5f, HostSettings.Load(Under("config")).Steering);
+        Assert.False(File.Exists(HostSettings.PathIn(Under("data"))), "the old window settings were left behind");
+        var logFile = File.ReadAllText(Path.Combine(Under("state"), "tarvok.log"));
+        foreach (var developers in new[] { "mouse: ", "drawing at ", "muted for this run" })
+        {
+            Assert.Contains(developers, logFile);
+            Assert.Equal(log, stderr.Contains(developers));
+        }
+        if (!log) Assert.Equal("", stderr.Trim());
     }
 
     private static unsafe int DistinctColours(string png, out int width, out int height)

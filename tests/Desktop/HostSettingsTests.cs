@@ -26,6 +26,54 @@ public class HostSettingsTests : IDisposable
         Assert.False(File.Exists(HostSettings.PathIn(_dir) + ".tmp"));
     }
 
+    // The whole window must land on a connected monitor: a corner on screen is not enough.
+    [Theory]
+    [InlineData(100, 50, 540, 960, "100,50,540,960")]        // wholly on the first: as it was
+    [InlineData(1200, 900, 540, 960, "1280,120,540,960")]    // 80x124 pixels on the first: slid onto the second, which it overlaps more
+    [InlineData(1500, 100, 540, 960, "1500,100,540,960")]    // wholly on the second monitor
+    [InlineData(1100, 100, 540, 960, "1280,100,540,960")]    // mostly on the second: slid onto it
+    [InlineData(5000, 3000, 540, 960, "370,32,540,960")]     // its monitor unplugged: centred on the first
+    [InlineData(-3000, 100, 540, 960, "370,32,540,960")]
+    [InlineData(0, 0, 3000, 960, null)]                      // wider than any monitor: the default place
+    [InlineData(0, 0, 540, 1100, null)]                      // taller than both
+    [InlineData(0, 0, 100, 960, null)]                       // not a window anyone left on purpose
+    public void WindowPlace_OnMonitors_KeepsTheWholeWindowOnOne(int x, int y, int w, int h, string? expected)
+    {
+        MonitorArea[] monitors = [new(0, 0, 1280, 1024), new(1280, 0, 1920, 1080)];
+
+        var got = new WindowPlace { X = x, Y = y, Width = w, Height = h }.OnMonitors(monitors);
+
+        Assert.Equal(expected, got is null ? null : $"{got.X},{got.Y},{got.Width},{got.Height}");
+        Assert.Null(new WindowPlace { X = x, Y = y, Width = w, Height = h }.OnMonitors([]));
+    }
+
+    [Fact]
+    public void WindowPlace_MostlyOffItsOnlyMonitor_IsSlidBackOn() =>
+        Assert.Equal(new WindowPlace { X = 740, Y = 64, Width = 540, Height = 960 },
+            new WindowPlace { X = 1200, Y = 900, Width = 540, Height = 960 }.OnMonitors([new(0, 0, 1280, 1024)]));
+
+    // The settings moved to the configuration folder: what the data folder held is read there once, then lives in the new place.
+    [Theory]
+    [InlineData(true, false, 2.5f)]  // only the old file: it moves
+    [InlineData(true, true, 0.5f)]   // both: the new one wins, the old stays untouched
+    [InlineData(false, true, 0.5f)]
+    [InlineData(false, false, 1f)]
+    public void Load_FromTheConfigFolder_TakesTheOldFileOverOnce(bool old, bool current, float steering)
+    {
+        var (config, data) = (Path.Combine(_dir, "config"), Path.Combine(_dir, "data"));
+        if (old) Assert.True(new HostSettings { Steering = 2.5f, Window = new WindowPlace { X = 5, Y = 6, Width = 540, Height = 960 } }.Save(data));
+        if (current) Assert.True(new HostSettings { Steering = 0.5f }.Save(config));
+
+        Assert.Equal(steering, HostSettings.Load(config, data).Steering);
+        Assert.Equal(old && current, File.Exists(HostSettings.PathIn(data)));
+        Assert.Equal(old || current, File.Exists(HostSettings.PathIn(config)));
+        // Read again, it is the same: nothing depends on the old place any more.
+        Assert.Equal(steering, HostSettings.Load(config, data).Steering);
+        if (old && !current) Assert.Equal(5, HostSettings.Load(config).Window!.X);
+        // A chosen folder holds both: nothing moves.
+        Assert.Equal(HostSettings.Load(data), HostSettings.Load(data, data));
+    }
+
     [Fact]
     public void Load_NoFile_GivesDefaults() => Assert.Equal(new HostSettings(), HostSettings.Load(_dir));
 

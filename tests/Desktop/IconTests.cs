@@ -54,11 +54,51 @@ public class IconTests
         Raylib.UnloadImage(image);
         if (!same)
         {
-            var fresh = Path.Combine(Path.GetTempPath(), "tarvok-icon.png");
+            var folder = Directory.CreateDirectory(Path.Combine(Path.GetTempPath(), "tarvok-icons")).FullName;
+            var fresh = Path.Combine(folder, "tarvok.png");
             fixed (byte* data = painted)
                 Raylib.ExportImage(new Image { Data = data, Width = size, Height = size, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 }, fresh);
-            Assert.Fail($"{shipped} is not what the painter paints now; the new painting is in {fresh}");
+            var pngBytes = File.ReadAllBytes(fresh);
+            File.WriteAllBytes(Path.ChangeExtension(fresh, ".ico"), Ico(pngBytes));
+            File.WriteAllBytes(Path.ChangeExtension(fresh, ".icns"), Icns(pngBytes));
+            Assert.Fail($"{shipped} is not what the painter paints now: copy the three files of {folder} into packaging/");
         }
+    }
+
+    // Windows and macOS take their icons from files of their own: the same picture, stored whole inside.
+    [Theory]
+    [InlineData("tarvok.ico")]
+    [InlineData("tarvok.icns")]
+    public void AppIcon_PlatformIconFile_HoldsTheShippedPicture(string file)
+    {
+        var png = File.ReadAllBytes(Path.Combine(BuildSetupTests.RepoRoot, "packaging", "tarvok.png"));
+        var expected = file.EndsWith(".ico", StringComparison.Ordinal) ? Ico(png) : Icns(png);
+
+        Assert.Equal(expected, File.ReadAllBytes(Path.Combine(BuildSetupTests.RepoRoot, "packaging", file)));
+    }
+
+    // One 256-pixel image kept as PNG: an icon directory of one entry (width and height 0 mean 256).
+    private static byte[] Ico(byte[] png)
+    {
+        using var ico = new MemoryStream();
+        using var w = new BinaryWriter(ico);
+        w.Write([0, 0, 1, 0, 1, 0, 0, 0, 0, 0, 1, 0, 32, 0]);
+        w.Write(png.Length);
+        w.Write(6 + 16);
+        w.Write(png);
+        return ico.ToArray();
+    }
+
+    // The same for macOS: one "ic08" (256-pixel PNG) element, lengths big-endian and counting their headers.
+    private static byte[] Icns(byte[] png)
+    {
+        var icns = new byte[16 + png.Length];
+        "icns"u8.CopyTo(icns);
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(icns.AsSpan(4), icns.Length);
+        "ic08"u8.CopyTo(icns.AsSpan(8));
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(icns.AsSpan(12), 8 + png.Length);
+        png.CopyTo(icns, 16);
+        return icns;
     }
 
     [Theory]

@@ -90,6 +90,28 @@ public sealed class StartupCacheTests : IDisposable
         Assert.All(foreign, f => Assert.True(File.Exists(f), f));
     }
 
+    // Earlier builds kept entries loose in the platform's cache folder: those go, and only those,
+    // and only from the platform's folder, never from one the player named.
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void OldLooseEntries_GoFromThePlatformsFolderOnly(bool platformFolder)
+    {
+        var probe = new StartupCache(_folder);
+        probe.Write("probe", [1, 2, 3]);
+        var loose = Path.Combine(_folder, "icon-home-0123456789ab.bin");
+        File.Copy(FileOf("probe"), loose);
+        var kept = new[] { "firmware.bin", "icon-back-0123456789ab.bin", "notes.txt" }.Select(n => Path.Combine(_folder, n)).ToArray();
+        File.WriteAllBytes(kept[0], File.ReadAllBytes(FileOf("probe")));       // our header, another name
+        File.WriteAllBytes(kept[1], [0x54, 0x56, 0x4B, 0x43, 1, 0, 0, 0]);    // our naming and mark, a header that is not whole
+        File.WriteAllText(kept[2], "mine");
+
+        new StartupCache(_folder, clearsOldLayout: platformFolder).Write("second", [2]);
+
+        Assert.Equal(!platformFolder, File.Exists(loose));
+        Assert.All(kept, f => Assert.True(File.Exists(f), f));
+    }
+
     // A subfolder of the game's name that already held files is not the game's: used, never pruned.
     [Fact]
     public void Prune_SkipsASubfolderWithoutTheGamesTag()

@@ -1,6 +1,7 @@
 using Tarvok.Desktop.Input;
 using Tarvok.Game.arena;
 using Tarvok.Game.scenes;
+using Tarvok.Platform.Input;
 using Tarvok.Platform.Ui;
 using Tuning = Tarvok.Game.scenes.MainGameScene.Tuning;
 
@@ -185,5 +186,18 @@ public class SteeringInputTests
         cover.Add(new UiImage { BlocksPointer = true });
         Tap();
         Assert.Equal(["Big", "Small"], pressed);
+    }
+
+    [Fact]
+    public void PointerSensitivity_TellsEachChange_Once()
+    {
+        using var app = TestRun.NewApp();
+        var told = new List<float>();
+        app.Input.PointerSensitivityChanged += told.Add;
+        app.Input.PointerSensitivity = 2f;
+        app.Input.PointerSensitivity = 2f;
+        app.Input.PointerSensitivity = 99f;
+        app.Input.PointerSensitivity = float.NaN;
+        Assert.Equal(new[] { 2f, InputState.MaxSensitivity, 1f }, told);
     }
 }

@@ -24,6 +24,7 @@ public class ButtonWiringTests
     private static void RestartUp(MenuRun r) { Fallen(r); r.App.Run(3.1f); }
     private static void Shop(MenuRun r) => MenuRun.Click(r.Menu.pnlMainMenu!, "ShopButton");
     private static void SettingsOpen(MenuRun r) => MenuRun.Click(r.Menu.pnlMainMenu!, "SettingsButton");
+    private static void ResetAsked(MenuRun r) { SettingsOpen(r); MenuRun.Click(r.Menu.SoundPanel!, "ResetButton"); }
     private static void QuitOpen(MenuRun r) => MenuRun.Click(r.Menu.pnlMainMenu!, "QuitButton");
     private static Action<MenuRun> Screen(int page) => r => r.OpenLevelScreen(page);
     private static Action<MenuRun> Page(int page) => r => { for (var i = 0; i < page; i++) r.Menu.BTN_Next_Mode(); };
@@ -68,6 +69,11 @@ public class ButtonWiringTests
         ["MainMenu/ShopButton"] = new(Menu, Panel(m => m.ShopMenu)),
         ["MainMenu/MoreGamesButton"] = new(Menu, Opens(() => Links.OtherGameUrl)),
         ["MainMenu/QuitButton"] = new(Menu, Panel(m => m.ExitPanel)),
+        // The labels under the icons are part of their buttons.
+        ["MainMenu/ShareButton/Caption"] = new(Menu, Shared),
+        ["MainMenu/ShopButton/Caption"] = new(Menu, Panel(m => m.ShopMenu)),
+        ["MainMenu/MoreGamesButton/Caption"] = new(Menu, Opens(() => Links.OtherGameUrl)),
+        ["MainMenu/QuitButton/Caption"] = new(Menu, Panel(m => m.ExitPanel)),
         ["CustomLevels/BackButton"] = new(Screen(0), BackToMenu),
         ["CustomLevels/PreviousMap"] = new(Screen(0), MapPage(11)),
         ["CustomLevels/NextMap"] = new(Screen(0), MapPage(1)),
@@ -81,6 +87,7 @@ public class ButtonWiringTests
         ["PausePanel/Card/RestartButton"] = new(Paused, Reloaded(MatchStarts)),
         ["PausePanel/Card/HomeButton"] = new(Paused, Reloaded(BackToMenu)),
         ["WinPanel/Card/LevelsButton"] = new(Won, Reloaded(Screen(m => m.pnlSurvivalLevels))),
+        ["WinPanel/Card/NextButton"] = new(Won, Reloaded((r, old) => { MatchStarts(r, old); Assert.Equal(1, Keys.LevelNoSurvival.Read(r.App.Prefs)); Assert.Equal(Tarvok.Game.content.ModeLevels.SurvivalBalls[1] - 1, r.Enemies()); })),
         ["WinPanel/Card/RetryButton"] = new(Won, Reloaded(MatchStarts)),
         ["WinPanel/Card/HomeButton"] = new(Won, Reloaded(BackToMenu)),
         ["WinPanel/Card/ShareButton"] = new(Won, Shared),
@@ -105,7 +112,16 @@ public class ButtonWiringTests
         ["SoundPanel/Card/CloseButton"] = new(SettingsOpen, After(0.55f, (r, _) => Assert.False(r.Menu.SoundPanel!.ActiveSelf))),
         ["SoundPanel/Card/DoneButton"] = new(SettingsOpen, After(0.55f, (r, _) => Assert.False(r.Menu.SoundPanel!.ActiveSelf))),
         ["SoundPanel/Card/PrivacyButton"] = new(SettingsOpen, Opens(() => Links.PrivacyPolicyUrl)),
-        ["SoundPanel/Card/ResetButton"] = new(SettingsOpen, (r, _) => Assert.Equal(0, Keys.Score.Read(r.App.Prefs))),
+        // The reset asks first; only its own button wipes, and the player is told.
+        ["SoundPanel/Card/ResetButton"] = new(SettingsOpen, (r, _) => { Shows(m => m.ResetQuestion, r.Menu); Assert.Equal(30, Keys.Score.Read(r.App.Prefs)); }),
+        ["SoundPanel/ResetQuestion/Card/ConfirmReset"] = new(ResetAsked, (r, _) =>
+        {
+            Assert.Equal(0, Keys.Score.Read(r.App.Prefs));
+            Assert.False(r.Menu.ResetQuestion!.ActiveSelf);
+            Assert.True(r.Menu.NotePanel!.ActiveSelf);
+            Assert.Equal(MenuSystem.ResetDoneNote, r.Menu.Note!.Text);
+        }),
+        ["SoundPanel/ResetQuestion/Card/CancelReset"] = new(ResetAsked, (r, _) => { Assert.False(r.Menu.ResetQuestion!.ActiveSelf); Assert.Equal(30, Keys.Score.Read(r.App.Prefs)); }),
         ["ExitPanel/Card/QuitButton"] = new(QuitOpen, (r, _) => Assert.True(r.App.Services.QuitRequested)),
         ["ExitPanel/Card/StayButton"] = new(QuitOpen, After(0.85f, (r, _) => Assert.False(r.Menu.ExitPanel!.ActiveSelf))),
         ["ExitPanel/Card/ShareButton"] = new(QuitOpen, (r, old) => { Shared(r, old); r.App.Run(0.85f); Assert.False(r.Menu.ExitPanel!.ActiveSelf); }),

@@ -24,4 +24,13 @@ public class CarouselTests
         Assert.Equal(new[] { 0, 2, 1, 0 }, seen);
         Assert.Equal(0, menu.ModeIndex);
     }
+
+    [Fact]
+    public void TheModeCards_TellTheLevelListsAsTheyAre()
+    {
+        using var run = new MenuRun().InMainGame();
+        string Line(int page) => run.Menu.pnlModes[page]!.FindChild("Line1")!.Get<Tarvok.Platform.Ui.UiText>()!.Text;
+        Assert.Equal("Pick any of the 12 arenas", Line(0));
+        Assert.Equal("12 levels, from 2 to 16 balls", Line(1));
+    }
 }

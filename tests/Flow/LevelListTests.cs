@@ -28,11 +28,15 @@ public class LevelListTests
         var screen = run.OpenLevelScreen(page);
         UiButton?[] levels = page == 1 ? screen.Get<LevelSelectionSurvivalMode>()!.Levels : screen.Get<LevelSelectionTimerMode>()!.Levels;
         Assert.Equal(12, levels.Length);
+        // The levels below the counter were won, and say so.
+        var won = Math.Clamp(counter ?? 0, 0, 12);
         for (var i = 0; i < levels.Length; i++)
         {
             var b = levels[i]!;
             Assert.Equal(i < open, b.Interactable);
             Assert.Equal(i >= open, b.Entity.Transform.GetChild(2).Entity.ActiveSelf);
+            Assert.Equal(i < won, b.Entity.FindChild(LevelList.BeatenMark)!.ActiveSelf);
+            Assert.False(string.IsNullOrWhiteSpace(b.Entity.FindChild("Name")!.Get<UiText>()!.Text));
         }
     }
 

@@ -150,6 +150,7 @@ public class MatchEndTests
         }).InMainGame();
         MenuRun.Click(run.Menu.pnlMainMenu!, "SettingsButton");
         MenuRun.Click(run.Menu.SoundPanel!, "ResetButton");
+        MenuRun.Click(run.Menu.ResetQuestion!, "ConfirmReset");
 
         var p = run.App.Prefs;
         Assert.Equal((0, 0, "", 0, 0), (Keys.Rank.Read(p), Keys.Score.Read(p), Keys.Name.Read(p), Keys.Kills.Read(p), Keys.HighScore.Read(p)));

@@ -11,16 +11,18 @@ namespace Tarvok.Tests.Flow;
 public class OpeningWaitTests
 {
     [Fact]
-    public void AnAppOpenAdThatNeverComes_IsWaitedForJustOverTenSeconds()
+    public void AnAppOpenAdThatNeverComes_IsWaitedForUntilTheFirstFramePastTenSeconds()
     {
         // A fill slower than the wait: the app-open ad is still loading when the menu gives up on it.
         using var run = new MenuRun(online: true, ads: new AdServiceSettings { LoadLatency = 30f, InitDelay = 0.05f, CloseButtonDelay = 0 }).FromSplash();
-        var t0 = run.App.Clock.Time;
-        Assert.True(run.Ads.adLoader!.ActiveSelf || !run.MenuShown);
+        run.Until(() => run.Ads.adLoader!.ActiveSelf, 1f, "the ad loader");
+        // The wait counts its first frame whole: it began where that frame began.
+        var begun = run.App.Clock.Time - TestRun.Frame;
         run.Until(() => run.MenuShown, 12f);
-        Assert.True(run.App.Clock.Time - t0 is >= 9.95f and <= 10.2f, $"shown after {run.App.Clock.Time - t0} s");
+        var waited = run.App.Clock.Time - begun;
+        Assert.True(waited > 10f + TestRun.Frame / 2 && waited < 10f + TestRun.Frame * 1.5f, $"shown after {waited} s");
         Assert.Null(run.App.Ads.Presenting);
-        Assert.False(run.Ads.adLoader.ActiveSelf);
+        Assert.False(run.Ads.adLoader!.ActiveSelf);
         Assert.False(Tarvok.Game.ads.Ads_Manager.isAppOpenLoaded);
     }
 

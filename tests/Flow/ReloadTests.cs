@@ -67,7 +67,7 @@ public class ReloadTests
     }
 
     [Fact]
-    public void RetryButton_ReloadsAndStartsTheStoredMatch_AHundredthOfASecondAfterTheMenuDecides()
+    public void RetryButton_ReloadsAndStartsTheStoredMatch_InTheFrameTheMenuDecides()
     {
         using var run = AfterALoss(Keys.ModeSurvival, app => Keys.TotalEnemies.Write(app.Prefs, 4));
         Keys.Kills.Write(run.App.Prefs, 3);
@@ -75,16 +75,18 @@ public class ReloadTests
         MenuRun.Click(old.LosePanel!, "RetryButton");
         Assert.Equal(1, Keys.RetryLevel.Read(run.App.Prefs));
 
-        // Small frames, to time the start against the menu's decision (the instruction being read).
-        float? decided = null, spawned = null;
-        void OnSpawned(Tarvok.Platform.Core.Transform _) => spawned ??= run.App.Clock.Time;
+        // Frame by frame: the balls come in the very frame the menu reads the instruction, the
+        // new scene's first, the one after the press.
+        long? decided = null, spawned = null;
+        var pressed = run.App.Clock.FrameCount;
+        void OnSpawned(Tarvok.Platform.Core.Transform _) => spawned ??= run.App.Clock.FrameCount;
         PlayersSpwanersScript.OnPlayerSpawned += OnSpawned;
         try
         {
             for (var i = 0; i < 200 && spawned is null; i++)
             {
                 run.App.Frame(0.002f);
-                if (decided is null && Keys.RetryLevel.Read(run.App.Prefs) == 0) decided = run.App.Clock.Time;
+                if (decided is null && Keys.RetryLevel.Read(run.App.Prefs) == 0) decided = run.App.Clock.FrameCount;
                 if (MenuSystem.instance != old) Assert.False(MenuSystem.instance?.pnlMainMenu?.ActiveSelf == true, "the main menu showed during a retry");
             }
         }
@@ -93,7 +95,8 @@ public class ReloadTests
         Assert.NotSame(old, run.Menu);
         Assert.NotNull(decided);
         Assert.NotNull(spawned);
-        Assert.InRange(spawned!.Value - decided!.Value, 0.0099f, 0.0121f);
+        Assert.Equal(decided!.Value, spawned!.Value);
+        Assert.Equal(pressed + 2, spawned.Value);
         Assert.Equal(0, Keys.Kills.Read(run.App.Prefs));
         Assert.Equal(3, run.Enemies());
         Assert.True(run.Menu.Tutorial!.ActiveSelf);

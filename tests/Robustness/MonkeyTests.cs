@@ -18,17 +18,23 @@ public class MonkeyTests(ITestOutputHelper output)
     private const int MostPresses = 6;
     private static readonly Vector2 Canvas = UiCanvas.ReferenceSize;
 
+    // The ad loader screen is up for the menu's opening wait and a timed hide, each some seconds;
+    // one up much longer has been left up, and would cover the rest of the session.
+    private const float LongestLoader = 15f;
+
     [Theory]
-    [InlineData(1)]
-    [InlineData(2)]
-    [InlineData(3)]
-    public void RandomInput_OverEveryScreen_NeverThrows_AndHomeIsAlwaysAFewPressesAway(int seed)
+    [InlineData(1, true)]
+    [InlineData(2, true)]
+    [InlineData(3, true)]
+    [InlineData(4, false)]
+    public void RandomInput_OverEveryScreen_NeverThrows_AndHomeIsAlwaysAFewPressesAway(int seed, bool online)
     {
-        using var run = new MenuRun(online: true);
+        using var run = new MenuRun(online: online);
         var monkey = new Monkey(run.App, new Random(seed));
         run.FromSplash();
         var seen = new SortedDictionary<string, int>();
         var longestWayHome = 0;
+        var loaderSince = -1f;
 
         for (var frame = 1; frame <= Frames; frame++)
         {
@@ -41,6 +47,10 @@ public class MonkeyTests(ITestOutputHelper output)
                 throw new InvalidOperationException($"seed {seed}, frame {frame}, on {Screen(run.App)}: {e.Message}", e);
             }
             seen[Screen(run.App)] = seen.GetValueOrDefault(Screen(run.App)) + 1;
+            var loaderUp = Tarvok.Game.ads.Ads_Manager.Instance.adLoader?.ActiveInHierarchy == true;
+            if (!loaderUp) loaderSince = -1f;
+            else if (loaderSince < 0) loaderSince = run.App.Clock.RealTime;
+            else Assert.True(run.App.Clock.RealTime - loaderSince < LongestLoader, $"seed {seed}, frame {frame}: the ad loader screen has been up for {LongestLoader} s, on {Screen(run.App)}");
             if (frame % HomeEvery != 0) continue;
             var from = Screen(run.App);
             var presses = monkey.GoHome();

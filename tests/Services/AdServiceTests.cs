@@ -385,13 +385,13 @@ public class AdServiceTests
         var states = new List<AppState>();
         app.Ads.AppStateChanged += states.Add;
 
-        app.Ads.ReportFocus(true); // already focused
-        app.Ads.ReportFocus(false);
-        app.Ads.ReportFocus(false);
+        app.Ads.ReportForeground(true); // already focused
+        app.Ads.ReportForeground(false);
+        app.Ads.ReportForeground(false);
         Assert.Empty(states);
         app.Frame(TestRun.Frame);
         Assert.Equal(new[] { AppState.Background }, states);
-        app.Ads.ReportFocus(true);
+        app.Ads.ReportForeground(true);
         app.Frame(TestRun.Frame);
         Assert.Equal(new[] { AppState.Background, AppState.Foreground }, states);
     }
@@ -400,9 +400,9 @@ public class AdServiceTests
     public void Focus_ReportedUnchangedEveryFrame_AllocatesNothing()
     {
         using var app = Initialized();
-        app.Ads.ReportFocus(true);
+        app.Ads.ReportForeground(true);
         var before = GC.GetAllocatedBytesForCurrentThread();
-        for (var i = 0; i < 1000; i++) app.Ads.ReportFocus(true);
+        for (var i = 0; i < 1000; i++) app.Ads.ReportForeground(true);
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }
 

@@ -152,6 +152,21 @@ public class ConsentServiceTests : IDisposable
         Assert.True(File.Exists(ConsentFile));
     }
 
+    // A huge file (100 MB here) is no answer: moved aside unread, not loaded whole into memory.
+    [Fact]
+    public void HugeFile_IsMovedAsideWithoutBeingRead()
+    {
+        using (var f = new FileStream(ConsentFile, FileMode.CreateNew)) f.SetLength(100L << 20);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+
+        using var app = NewApp();
+
+        Assert.InRange(GC.GetAllocatedBytesForCurrentThread() - before, 0, 20L << 20);
+        Assert.Null(app.Consent.StoredAnswer);
+        Assert.Equal(ConsentFile + ".damaged", app.Consent.MovedAsidePath);
+        Assert.Equal(100L << 20, new FileInfo(ConsentFile + ".damaged").Length);
+    }
+
     [PermissionsFact]
     [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
     public void UnreadableFile_IsLeftInPlace_ConsentIsAskedAgain_AndTheNewAnswerMovesItAsideFirst()

@@ -88,4 +88,74 @@ public class MobileAnalyticsTests : IDisposable
         Assert.Equal(1999, last.GetProperty("parameters").GetProperty("level_index").GetInt32());
         Assert.Equal(EngineAnalytics.MaxLines, analytics.Lines.Count);
     }
+
+    // A disk that fills up part-way through a record: the half record is cut off again, so the
+    // file holds whole records only and the next one starts on its own line.
+    [Fact]
+    public void DiskFullMidRecord_LeavesWholeRecordsOnly_AndTheNextRecordOnItsOwnLine()
+    {
+        var analytics = new EngineAnalytics(_folder.Path);
+        var room = 0L;
+        analytics.OpenFile = path => new FillingDisk(new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite), room);
+        room = long.MaxValue;
+        Assert.Equal(AnalyticsResult.Ok, analytics.CustomEvent("one", new Dictionary<string, object>()));
+        room = 20;
+        Assert.Equal(AnalyticsResult.SizeLimitReached, analytics.CustomEvent("two", new Dictionary<string, object>()));
+        room = long.MaxValue;
+        Assert.Equal(AnalyticsResult.Ok, analytics.CustomEvent("three", new Dictionary<string, object>()));
+
+        var names = File.ReadAllLines(_folder.File(EngineAnalytics.FileName)).Select(l => JsonDocument.Parse(l).RootElement.GetProperty("name").GetString());
+        Assert.Equal(new[] { "one", "three" }, names);
+    }
+
+    // A crash or power cut left half a record at the end: the next run starts on a line of its own.
+    [Theory]
+    [InlineData("{\"time\":\"x\",\"name\":\"one\"}\n{\"time\":\"x\",\"na")]
+    [InlineData("{\"time\":\"x\",\"na")]
+    public void HalfARecordLeftByAnEarlierRun_IsCutOff(string left)
+    {
+        File.WriteAllText(_folder.File(EngineAnalytics.FileName), left);
+        var analytics = new EngineAnalytics(_folder.Path);
+
+        analytics.CustomEvent("two", new Dictionary<string, object>());
+
+        var lines = File.ReadAllLines(_folder.File(EngineAnalytics.FileName));
+        Assert.All(lines, l => JsonDocument.Parse(l));
+        Assert.Equal("two", JsonDocument.Parse(lines[^1]).RootElement.GetProperty("name").GetString());
+        Assert.Equal(left.Count(c => c == '\n') + 1, lines.Length);
+    }
+
+    // Takes <room> bytes, then fails as a full disk does, with what fitted already written.
+    private sealed class FillingDisk(FileStream inner, long room) : Stream
+    {
+        public override void Write(byte[] buffer, int offset, int count) => Write(buffer.AsSpan(offset, count));
+
+        public override void Write(ReadOnlySpan<byte> buffer)
+        {
+            var fits = (int)Math.Min(buffer.Length, room);
+            inner.Write(buffer[..fits]);
+            room -= fits;
+            if (fits < buffer.Length)
+            {
+                inner.Flush();
+                throw new IOException("No space left on device");
+            }
+        }
+
+        public override bool CanRead => true;
+        public override bool CanSeek => true;
+        public override bool CanWrite => true;
+        public override long Length => inner.Length;
+        public override long Position { get => inner.Position; set => inner.Position = value; }
+        public override void Flush() => inner.Flush();
+        public override int Read(byte[] buffer, int offset, int count) => inner.Read(buffer, offset, count);
+        public override long Seek(long offset, SeekOrigin origin) => inner.Seek(offset, origin);
+        public override void SetLength(long value) => inner.SetLength(value);
+
+        protected override void Dispose(bool disposing)
+        {
+            if (disposing) inner.Dispose();
+            base.Dispose(disposing);
+        }
+    }
 }

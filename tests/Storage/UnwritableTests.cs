@@ -187,6 +187,51 @@ public class UnwritableTests : IDisposable
         Assert.Equal((11, 3, 7), (again.GetInt("Score"), again.GetInt("Level"), again.GetInt("Kills")));
     }
 
+    // The same when another program takes the lock in the middle of a run.
+    [Fact]
+    public void FileLockedDuringTheRun_KeepsTheChange_AndSavesItOnceTheLockIsGone()
+    {
+        var interval = PrefsStore.RetryInterval;
+        PrefsStore.RetryInterval = TimeSpan.FromMilliseconds(50);
+        try
+        {
+            using var s = PrefsStore.Open(_folder.Path);
+            s.SetInt("Score", 10);
+            var stopped = new List<string>();
+            s.SavingStopped += stopped.Add;
+            var resumed = 0;
+            s.SavingResumed += () => resumed++;
+            using (var other = new SqliteConnection($"Data Source={s.FilePath};Pooling=False"))
+            {
+                other.Open();
+                using var cmd = other.CreateCommand();
+                cmd.CommandText = "BEGIN IMMEDIATE";
+                cmd.ExecuteNonQuery();
+
+                s.SetInt("Score", 11);
+
+                Assert.False(s.IsPersistent);
+                Assert.Equal([s.Problem!], stopped);
+                Assert.Contains("in use by another program", s.Problem);
+                Assert.Equal(11, s.GetInt("Score"));
+                s.SetInt("Level", 2);
+            }
+            for (var t = 0; t < 100 && !s.IsPersistent; t++)
+            {
+                Thread.Sleep(50);
+                s.Poll();
+            }
+            Assert.True(s.IsPersistent);
+            Assert.Equal(1, resumed);
+        }
+        finally
+        {
+            PrefsStore.RetryInterval = interval;
+        }
+        using var again = PrefsStore.Open(_folder.Path);
+        Assert.Equal((11, 2), (again.GetInt("Score"), again.GetInt("Level")));
+    }
+
     [Fact]
     public void StoreClosedWhileAnotherProgramHoldsTheFile_LeavesNothingOpen()
     {

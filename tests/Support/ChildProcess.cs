@@ -75,6 +75,17 @@ public static class ChildProcess
                     }
                 }
 
+            // Plays the replay file named by the second argument and prints how it ended.
+            case "replay":
+                var file = Tarvok.Platform.Replay.ReplayFile.ReadFile(dir, Tarvok.Game.replay.MatchReplay.BuildId, out var error);
+                if (file is null)
+                {
+                    Console.Out.WriteLine("error " + error);
+                    return 4;
+                }
+                Console.Out.WriteLine(Tarvok.Tests.Replay.ReplayRig.Describe(Tarvok.Tests.Replay.ReplayRig.Play(file)));
+                return 0;
+
             default:
                 return 2;
         }

@@ -1,3 +1,4 @@
+using Tarvok.Game;
 using Tarvok.Game.arena;
 using Tarvok.Platform.Animation;
 using Tarvok.Platform.Audio;
@@ -35,7 +36,7 @@ internal sealed class TestBalls
 
     public Template Player(string name) => new(name, root =>
     {
-        root.Tag = "player";
+        root.Tag = Tags.Player;
         var rb = root.Add(new RigidBody { Locks = Locks });
         root.Add<SphereCollider>();
         var jiggle = root.Add<Animator>();
@@ -50,7 +51,7 @@ internal sealed class TestBalls
     /// <summary>An enemy's template; its look is a child named "Look" and the index, so a test can tell which template a copy came from.</summary>
     public Template Enemy(int index) => new("EnemyT" + index, root =>
     {
-        root.Tag = "Enemy";
+        root.Tag = Tags.Enemy;
         var rb = root.Add(new RigidBody { Locks = Locks });
         root.Add<SphereCollider>();
         var agent = root.Add<NavAgent>();

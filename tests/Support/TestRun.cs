@@ -34,6 +34,19 @@ public static class TestRun
     /// <summary>Runs <paramref name="count"/> frames of exactly one physics step each.</summary>
     public static void Steps(this App app, int count) => app.Frames(count, Clock.StepSeconds);
 
+    /// <summary>
+    /// Runs frames of <paramref name="frame"/> seconds until <paramref name="done"/> holds, checked
+    /// after each; throws, naming <paramref name="what"/>, when <paramref name="seconds"/> of them pass first.
+    /// </summary>
+    public static void Until(this App app, Func<bool> done, float seconds, string what = "the condition", float frame = Frame)
+    {
+        for (var t = 0f; !done(); t += frame)
+        {
+            if (t >= seconds) throw new TimeoutException($"{what} did not come within {seconds} s");
+            app.Frame(frame);
+        }
+    }
+
     /// <summary>Runs <paramref name="count"/> frames of <paramref name="frame"/> seconds.</summary>
     public static void Frames(this App app, int count, float frame = Frame)
     {

@@ -1,3 +1,4 @@
+using Tarvok.Game;
 using Tarvok.Game.flow;
 using Tarvok.Game.fx;
 using Tarvok.Platform.Audio;
@@ -22,7 +23,7 @@ internal static class TestScene
     public static Entity Floor(App app, Vector3 size, string name = "Floor", Vector3? center = null, Quaternion? rotation = null, Entity? parent = null)
     {
         var e = Place(app, name, (center ?? Vector3.Zero) - new Vector3(0, size.Y / 2, 0), rotation, parent);
-        e.Tag = "ground";
+        e.Tag = Tags.Ground;
         e.Add(new BoxCollider { Size = size });
         return e;
     }

@@ -119,6 +119,27 @@ public class WidgetPointerTests
     }
 
     [Fact]
+    public void ATapOnAButtonThatIsNotInteractable_TellsItsLockedHandlers_AndClicksNothing()
+    {
+        using var s = new Screen();
+        var locked = new List<string>();
+        s.Buttons["Disabled"].AddLockedTap(() => locked.Add("tap"));
+        s.Frame(true, Points["Disabled"]);
+        s.Frame(false, Points["Disabled"]);
+        Assert.Equal(new[] { "tap" }, locked);
+        // Let go elsewhere, it is no tap.
+        s.Frame(true, Points["Disabled"]);
+        s.Frame(false, Points["Nothing"]);
+        Assert.Single(locked);
+        // Opened, the button clicks and the locked handlers stay quiet.
+        s.Buttons["Disabled"].Interactable = true;
+        s.Frame(true, Points["Disabled"]);
+        s.Frame(false, Points["Disabled"]);
+        Assert.Equal(new[] { "Disabled" }, s.Clicks);
+        Assert.Single(locked);
+    }
+
+    [Fact]
     public void Drag_FromAButtonOntoTheArena_StaysHiddenUntilLetGoAndClicksNothing()
     {
         using var s = new Screen();

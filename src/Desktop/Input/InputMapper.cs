@@ -49,7 +49,6 @@ public sealed class InputMapper
     private bool _wasHeld;
     private bool _wasCancel;
     private bool _wasSubmit;
-    private readonly List<UiButton> _found = new();
     private bool _pointerSwallowed;
     private LogicalKeys _keysSwallowed;
 
@@ -94,11 +93,12 @@ public sealed class InputMapper
         var keys = captured ? LogicalKeys.None : raw.Keys & ~_keysSwallowed;
         // The pointer's own button follows the pointer.
         if (hidden) keys &= ~LogicalKeys.Fire1;
+        // The presses themselves come at the start of the frame, as part of its input (and its recording).
         var cancel = (keys & LogicalKeys.Cancel) != 0;
-        if (cancel && !_wasCancel) app.Ui.PressCancel();
+        var cancelPressed = cancel && !_wasCancel;
         _wasCancel = cancel;
         var submit = (keys & LogicalKeys.Submit) != 0;
-        if (submit && !_wasSubmit) PressDefault(app);
+        var submitPressed = submit && !_wasSubmit;
         _wasSubmit = submit;
         _buttons.Clear();
         for (var i = 0; i < LogicalButtons.Length; i++)
@@ -114,34 +114,11 @@ public sealed class InputMapper
             Horizontal = captured ? 0f : raw.Horizontal,
             // No list at all when nothing is held: the input state then walks nothing.
             Buttons = _buttons.Count > 0 ? _buttons : null,
+            CancelPressed = cancelPressed,
+            SubmitPressed = submitPressed,
         });
     }
 
-    /// <summary>
-    /// The button that Submit presses: of the shown, interactable buttons that a finger could reach
-    /// (nothing drawn over their centre), the largest one that is no way back. Panels make their
-    /// main action the biggest button ("RESUME", "NEXT", the match modes), so it needs no marking.
-    /// </summary>
-    public UiButton? DefaultButton(App app)
-    {
-        UiButton? best = null;
-        var bestArea = 0f;
-        foreach (var canvas in app.Ui.Canvases)
-        {
-            if (canvas.WorldSpace || !canvas.Entity.ActiveInHierarchy) continue;
-            _found.Clear();
-            canvas.Entity.GetAllInChildren(_found);
-            foreach (var b in _found)
-            {
-                if (b is not { IsShown: true, Interactable: true, Cancel: false } || b.Rect is not { } rect) continue;
-                var (min, size) = rect.CanvasRect;
-                var area = size.X * size.Y;
-                if (area > bestArea && app.Ui.TopWidgetAt(min + size / 2) == b) (best, bestArea) = (b, area);
-            }
-        }
-        _found.Clear();
-        return best;
-    }
-
-    private void PressDefault(App app) => DefaultButton(app)?.Click();
+    /// <summary>The button that Submit presses (see <see cref="UiSystem.DefaultButton"/>).</summary>
+    public UiButton? DefaultButton(App app) => app.Ui.DefaultButton();
 }

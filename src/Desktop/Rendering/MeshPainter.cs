@@ -37,6 +37,7 @@ internal sealed unsafe class MeshPainter : IDisposable
     // Programs by light count, built when a view first has that many; index 0 unused.
     private readonly ShaderProgram<LitUniform>?[] _litPrograms = new ShaderProgram<LitUniform>?[Shaders.MaxLights + 1];
     private readonly ShaderProgram<LitUniform>?[] _waterPrograms = new ShaderProgram<LitUniform>?[Shaders.MaxLights + 1];
+    private readonly ShaderProgram<LitUniform>?[] _plainWaterPrograms = new ShaderProgram<LitUniform>?[Shaders.MaxLights + 1];
     private ShaderProgram<LitUniform> _lit = null!;
     private ShaderProgram<LitUniform> _water = null!;
     private RMaterial _litMaterial;
@@ -57,6 +58,9 @@ internal sealed unsafe class MeshPainter : IDisposable
 
     /// <summary>The water's program for a sun and a fill light, as a match has them, which the quality probe times.</summary>
     public ShaderProgram<LitUniform> WaterProgram => ProgramFor(_waterPrograms, 2, water: true);
+
+    /// <summary>The cheaper water of the lower quality levels, from the next <see cref="SetLights"/> on.</summary>
+    public bool PlainWater { get; set; }
 
     /// <summary>The first light's direction and colour in render space (the sky's sun).</summary>
     public Vector3 SunDirection => _lightDirs[0];
@@ -95,13 +99,13 @@ internal sealed unsafe class MeshPainter : IDisposable
         return made;
     }
 
-    private static ShaderProgram<LitUniform> ProgramFor(ShaderProgram<LitUniform>?[] programs, int lights, bool water) =>
-        programs[lights] ??= new ShaderProgram<LitUniform>(Shaders.LitVertex, Shaders.LitFragment(lights, water));
+    private static ShaderProgram<LitUniform> ProgramFor(ShaderProgram<LitUniform>?[] programs, int lights, bool water, bool plain = false) =>
+        programs[lights] ??= new ShaderProgram<LitUniform>(Shaders.LitVertex, Shaders.LitFragment(lights, water, plain));
 
     private void UsePrograms(int lights)
     {
         _lit = ProgramFor(_litPrograms, lights, water: false);
-        _water = ProgramFor(_waterPrograms, lights, water: true);
+        _water = PlainWater ? ProgramFor(_plainWaterPrograms, lights, water: true, plain: true) : ProgramFor(_waterPrograms, lights, water: true);
         _litMaterial.Shader = _lit.Shader;
         _waterMaterial.Shader = _water.Shader;
     }
@@ -345,5 +349,6 @@ internal sealed unsafe class MeshPainter : IDisposable
         _masks.Clear();
         foreach (var p in _litPrograms) p?.Dispose();
         foreach (var p in _waterPrograms) p?.Dispose();
+        foreach (var p in _plainWaterPrograms) p?.Dispose();
     }
 }

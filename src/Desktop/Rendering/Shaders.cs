@@ -43,8 +43,9 @@ internal static class Shaders
     /// bounded by a uniform. The water, which covers most of the picture, has its own program, so
     /// neither pays for the other's branches, and only its two drifting layers are sampled.
     /// </summary>
-    public static string LitFragment(int lights, bool water) =>
-        $"#version 330\n#define LIGHTS {Math.Clamp(lights, 1, MaxLights)}\n" + (water ? "#define WATER\n" : "") + LitBody;
+    /// <param name="plainWater">The water of the cheaper quality levels: one layer of ripples, no swells.</param>
+    public static string LitFragment(int lights, bool water, bool plainWater = false) =>
+        $"#version 330\n#define LIGHTS {Math.Clamp(lights, 1, MaxLights)}\n" + (water ? "#define WATER\n" : "") + (water && plainWater ? "#define PLAIN_WATER\n" : "") + LitBody;
 
     private const string LitBody = """
         in vec3 fragPos;
@@ -71,7 +72,10 @@ internal static class Shaders
         out vec4 finalColor;
         void main()
         {
-        #ifdef WATER
+        #if defined(PLAIN_WATER)
+            vec4 m = texture(texture0, fragTexCoord + time * vec2(0.013, 0.006));
+            m = vec4(m.r, 0.0, m.b, 1.0);
+        #elif defined(WATER)
             // A second, slower layer drifting the other way keeps the water alive.
             vec4 m2 = texture(texture0, fragTexCoord * 0.63 + vec2(0.37, 0.11) - time * vec2(0.011, 0.017));
             vec4 m1 = texture(texture0, fragTexCoord + time * vec2(0.013, 0.006));
@@ -88,7 +92,7 @@ internal static class Shaders
             vec3 V = toEye / max(dist, 1e-5);
             vec3 N = normalize(fragNormal);
             if (!gl_FrontFacing) N = -N;
-        #ifdef WATER
+        #if defined(WATER) && !defined(PLAIN_WATER)
             // Slow swells tilt the surface, so highlights and the sky's sheen roll across it.
             vec2 w = fragPos.xz;
             N = normalize(N + vec3(sin(w.x * 0.9 + time * 1.3) + 0.5 * sin(w.y * 0.45 - time * 0.8), 0.0,

@@ -30,10 +30,21 @@ internal sealed partial class StartupCache
     /// <summary>Where the entries are kept, or null when there is no cache folder (no home folder).</summary>
     public string? Folder { get; }
 
-    public StartupCache(string? root) => Folder = root is null ? null : Path.Combine(root, SubfolderName);
+    // The platform's cache folder, named for the game, where earlier builds kept their entries loose.
+    private readonly string? _oldLayoutRoot;
+
+    /// <param name="root">The cache folder; the entries go in a subfolder of the game's own.</param>
+    /// <param name="clearsOldLayout">The folder is the platform's, named for the game (not one the player named):
+    /// entries earlier builds kept loose in it go too.</param>
+    public StartupCache(string? root, bool clearsOldLayout = false)
+    {
+        Folder = root is null ? null : Path.Combine(root, SubfolderName);
+        _oldLayoutRoot = clearsOldLayout ? root : null;
+    }
 
     /// <summary>The cache in the platform's folder (or TARVOK_CACHE_DIR).</summary>
-    public static StartupCache Default { get; } = new(DataFolders.ResolveCache());
+    public static StartupCache Default { get; } = new(DataFolders.ResolveCache(),
+        clearsOldLayout: string.IsNullOrWhiteSpace(Environment.GetEnvironmentVariable(DataFolders.CacheVariable)));
 
     /// <summary>
     /// The build's own key: every build of the host names its entries afresh, so a change to how a
@@ -82,7 +93,7 @@ internal sealed partial class StartupCache
         var temp = path + "." + Path.GetRandomFileName() + ".tmp";
         try
         {
-            if (Interlocked.Exchange(ref _prepared, 1) == 0 && PrepareFolder()) PruneOtherBuilds();
+            PrepareOnce();
             File.WriteAllBytes(temp, file);
             File.Move(temp, path, overwrite: true);
         }
@@ -93,7 +104,34 @@ internal sealed partial class StartupCache
         }
     }
 
-    private int _prepared;
+    // Pictures are painted and written on several workers at once: all wait for the folder.
+    private readonly Lock _prepareGate = new();
+    private bool _prepared;
+
+    private void PrepareOnce()
+    {
+        lock (_prepareGate)
+        {
+            if (_prepared) return;
+            _prepared = true;
+            if (PrepareFolder()) PruneOtherBuilds();
+            if (_oldLayoutRoot is not null) PruneOldLayout(_oldLayoutRoot);
+        }
+    }
+
+    /// <summary>
+    /// Earlier builds kept their entries loose in the platform's cache folder. Only files there of
+    /// the game's naming whose header is whole (its mark, and a length that is the file's) go.
+    /// </summary>
+    private static void PruneOldLayout(string root)
+    {
+        foreach (var file in Directory.EnumerateFiles(root))
+        {
+            if (!EntryName().IsMatch(Path.GetFileName(file)) || !HasOurHeader(file, wholeFile: true)) continue;
+            try { File.Delete(file); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { /* next time */ }
+        }
+    }
     private int _said;
 
     // A cache that cannot be written fails for every picture; one line says it all.
@@ -141,19 +179,22 @@ internal sealed partial class StartupCache
             var name = Path.GetFileName(file);
             var stale = EntryName().IsMatch(name) ? !name.EndsWith(ownSuffix, StringComparison.Ordinal)
                 : TempName().IsMatch(name) && File.GetLastWriteTimeUtc(file) < DateTime.UtcNow.AddDays(-1);
-            if (!stale || !StartsWithMagic(file)) continue;
+            if (!stale || !HasOurHeader(file, wholeFile: false)) continue;
             try { File.Delete(file); }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException) { /* another run may hold it; next time */ }
         }
     }
 
-    private static bool StartsWithMagic(string file)
+    // The game's mark at the start; with wholeFile, also the payload's length as the header gives it.
+    private static bool HasOurHeader(string file, bool wholeFile)
     {
         try
         {
             using var f = new FileStream(file, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
-            Span<byte> head = stackalloc byte[4];
-            return f.ReadAtLeast(head, 4, throwOnEndOfStream: false) == 4 && BinaryPrimitives.ReadUInt32LittleEndian(head) == Magic;
+            Span<byte> head = stackalloc byte[16];
+            var read = f.ReadAtLeast(head, 16, throwOnEndOfStream: false);
+            if (read < 4 || BinaryPrimitives.ReadUInt32LittleEndian(head) != Magic) return false;
+            return !wholeFile || (read == 16 && BinaryPrimitives.ReadInt32LittleEndian(head[4..]) == f.Length - 16);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return false; }
     }

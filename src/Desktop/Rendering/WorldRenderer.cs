@@ -62,19 +62,34 @@ public sealed unsafe class WorldRenderer : IDisposable
         public float Radius;
     }
 
-    /// <summary>Largest supersampling factor (1 to 2); the host lowers it when frames run slow.</summary>
+    /// <summary>Largest scale of the picture over the view (0.5 to 2; above 1 it is supersampled); the host lowers it when frames run slow.</summary>
     public float MaxSupersampling { get; set; } = 2f;
+
+    /// <summary>Whether balls drop blob shadows (the lowest quality level goes without).</summary>
+    public bool Shadows { get; set; } = true;
+
+    /// <summary>Sets the scale, the water and the shadows of <paramref name="level"/>.</summary>
+    public void Use(in QualityLevel level)
+    {
+        MaxSupersampling = level.Scale;
+        _painter.PlainWater = level.PlainWater;
+        Shadows = level.Shadows;
+    }
 
     /// <summary>The supersampling factor of the last picture.</summary>
     public float Supersampling { get; private set; } = 1f;
 
+    /// <summary>Whether the last picture was drawn straight into the window's view (no copy to make).</summary>
+    public bool DrewDirect { get; private set; }
+
     /// <summary>
-    /// Copies the last picture into <paramref name="dest"/> of the window. It is the whole view, so it
-    /// goes in without blending: no alpha left in it can let the window's clear colour through (see-through
-    /// meshes would look darkened).
+    /// Copies the last picture into <paramref name="dest"/> of the window, unless it was drawn there
+    /// directly. It is the whole view, so it goes in without blending: no alpha left in it can let
+    /// the window's clear colour through (see-through meshes would look darkened).
     /// </summary>
     public void DrawPicture(Rectangle dest)
     {
+        if (DrewDirect) return;
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableColorBlend();
         _target.Draw(new Rectangle(0, 0, _target.Width, _target.Height), dest, RColor.White);
@@ -130,8 +145,32 @@ public sealed unsafe class WorldRenderer : IDisposable
         return ms;
     }
 
-    /// <summary>Renders the world for a game view of <paramref name="viewWidth"/> by <paramref name="viewHeight"/> window pixels.</summary>
-    public void Render(App app, int viewWidth, int viewHeight, float time)
+    /// <summary>
+    /// Renders the world for the game view <paramref name="view"/> of the window (window pixels),
+    /// inside the window's <c>BeginDrawing</c>. At a scale of 1 the picture is drawn straight into
+    /// the view: a copy of a whole picture is a full-view pass a software renderer pays for. At any
+    /// other scale it goes into an off-screen picture that <see cref="DrawPicture"/> copies.
+    /// </summary>
+    public void Render(App app, Rectangle view, float time)
+    {
+        var width = Math.Max(1, (int)view.Width);
+        var height = Math.Max(1, (int)view.Height);
+        DrewDirect = PictureScale(width, height) == 1f && Raylib.GetRenderWidth() == Raylib.GetScreenWidth();
+        if (!DrewDirect)
+        {
+            Render(app, width, height, time);
+            return;
+        }
+        Raylib.BeginScissorMode((int)view.X, (int)view.Y, width, height);
+        // The GL counts rows from the bottom.
+        Rlgl.Viewport((int)view.X, Raylib.GetRenderHeight() - (int)view.Y - height, width, height);
+        Render(app, width, height, time);
+        Rlgl.Viewport(0, 0, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+        Raylib.EndScissorMode();
+    }
+
+    // The world for a game view of viewWidth by viewHeight window pixels, into the picture chosen above.
+    private void Render(App app, int viewWidth, int viewHeight, float time)
     {
         var rendering = app.Rendering;
         var camera = rendering.MainCamera;
@@ -143,7 +182,7 @@ public sealed unsafe class WorldRenderer : IDisposable
         BeginPicture(viewWidth, viewHeight, background);
         if (camera is null)
         {
-            Raylib.EndTextureMode();
+            EndPicture();
             return;
         }
 
@@ -204,20 +243,40 @@ public sealed unsafe class WorldRenderer : IDisposable
         LastTriangleCount = _painter.Triangles;
         Raylib.EndMode3D();
         Raylib.EndBlendMode();
-        Raylib.EndTextureMode();
+        EndPicture();
+    }
+
+    // Supersampling stops short of a picture too big to keep; below 1 the picture is drawn smaller and stretched.
+    private float PictureScale(int viewWidth, int viewHeight)
+    {
+        var scale = Math.Clamp(MaxSupersampling, 0.5f, 2f);
+        if (scale <= 1f) return scale;
+        return Math.Clamp(MathF.Sqrt(MaxTargetPixels / (Math.Max(1, viewWidth) * (float)Math.Max(1, viewHeight))), 1f, scale);
     }
 
     private void BeginPicture(int viewWidth, int viewHeight, PColor background)
     {
         viewWidth = Math.Max(1, viewWidth);
         viewHeight = Math.Max(1, viewHeight);
-        var ss = Math.Clamp(MathF.Sqrt(MaxTargetPixels / (viewWidth * (float)viewHeight)), 1f, Math.Clamp(MaxSupersampling, 1f, 2f));
+        var ss = PictureScale(viewWidth, viewHeight);
         Supersampling = ss;
-        _target.Resize((int)(viewWidth * ss), (int)(viewHeight * ss), TextureFilter.Bilinear);
-        _target.Begin();
+        if (DrewDirect) (_pictureWidth, _pictureHeight) = (viewWidth, viewHeight);
+        else
+        {
+            _target.Resize(Math.Max(1, (int)(viewWidth * ss)), Math.Max(1, (int)(viewHeight * ss)), TextureFilter.Bilinear);
+            _target.Begin();
+            (_pictureWidth, _pictureHeight) = (_target.Width, _target.Height);
+        }
         Raylib.ClearBackground(background.ToRaylib() with { A = 255 });
         LastDrawCount = 0;
         _painter.Triangles = 0;
+    }
+
+    private int _pictureWidth, _pictureHeight;
+
+    private void EndPicture()
+    {
+        if (!DrewDirect) Raylib.EndTextureMode();
     }
 
     private Camera3D BeginCamera(Camera camera, out float far, out ViewFrustum frustum)
@@ -232,9 +291,20 @@ public sealed unsafe class WorldRenderer : IDisposable
         var near = Math.Max(0.01f, camera.Near);
         far = Math.Max(near + 1, camera.Far);
         Rlgl.SetClipPlanes(near, far);
-        _pixelsPerUnitAtOne = _target.Height / 2f / MathF.Tan(Math.Clamp(camera.FieldOfView, 1f, 179f) * MathF.PI / 360f);
-        frustum = new ViewFrustum(camPos, camRot, camera.FieldOfView, _target.Width / (float)Math.Max(1, _target.Height), near, far);
+        _pixelsPerUnitAtOne = _pictureHeight / 2f / MathF.Tan(Math.Clamp(camera.FieldOfView, 1f, 179f) * MathF.PI / 360f);
+        var aspect = _pictureWidth / (float)Math.Max(1, _pictureHeight);
+        frustum = new ViewFrustum(camPos, camRot, camera.FieldOfView, aspect, near, far);
         Raylib.BeginMode3D(rcam);
+        if (DrewDirect)
+        {
+            // Raylib sizes the lens for the whole window; the view may be letterboxed inside it.
+            Rlgl.MatrixMode(MatrixMode.Projection);
+            Rlgl.LoadIdentity();
+            var top = near * Math.Tan(Math.Clamp(camera.FieldOfView, 1f, 179f) * 0.5 * Math.PI / 180);
+            var right = top * aspect;
+            Rlgl.Frustum(-right, right, -top, top, near, far);
+            Rlgl.MatrixMode(MatrixMode.ModelView);
+        }
         return rcam;
     }
 
@@ -359,7 +429,7 @@ public sealed unsafe class WorldRenderer : IDisposable
 
     private void DrawShadows()
     {
-        if (_ground.Count == 0 || _casterCount == 0) return;
+        if (_ground.Count == 0 || _casterCount == 0 || !Shadows) return;
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthMask();
         Rlgl.DisableBackfaceCulling();

@@ -1,5 +1,6 @@
 using System.Collections;
 using Tarvok.Platform.Core;
+using Tarvok.Platform.Replay;
 using Tarvok.Platform.Runtime;
 using Tarvok.Platform.Services;
 using Tarvok.Platform.Time;
@@ -125,6 +126,7 @@ public sealed partial class Ads_Manager
         _OnInterstitialClosed = null;
         interstitialAd = null;
         InterstitialShown = false;
+        if (closed is not null) NoteAnswer(TapeEventKind.InterstitialClosed);
         closed?.Invoke();
         HideLoadingScreen();
         Log.Info("Init Close");
@@ -146,6 +148,7 @@ public sealed partial class Ads_Manager
         var failed = _OnInterstitialFailed;
         _OnInterstitialFailed = null;
         _OnInterstitialClosed = null;
+        if (failed is not null) NoteAnswer(TapeEventKind.InterstitialFailed);
         failed?.Invoke();
     }
 }

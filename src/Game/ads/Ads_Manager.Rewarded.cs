@@ -1,4 +1,5 @@
 using Tarvok.Platform.Core;
+using Tarvok.Platform.Replay;
 using Tarvok.Platform.Runtime;
 using Tarvok.Platform.Services;
 
@@ -15,23 +16,33 @@ public sealed partial class Ads_Manager
     {
         _OnRewardedFailed = OnFailed;
         _OnRewarded = OnRewarded;
-        if (RemoveAds || !InternetReachable)
+        if (Replaying)
         {
-            // No loader screen here: nothing would ever take it down again, and the ad manager
-            // outlives the scene, so it would cover every later match.
+            AskReplay(TapeEventKind.RewardedPaid, TapeEventKind.RewardedFailed);
+            return;
+        }
+        _asking++;
+        try
+        {
+            if (RemoveAds || !InternetReachable)
+            {
+                // No loader screen here: nothing would ever take it down again, and the ad manager
+                // outlives the scene, so it would cover every later match.
+                RewardedFailedCallback();
+                HideLoadingScreen();
+                return;
+            }
+            if (IsInitialized)
+            {
+                if (LoadingPanel.IsPresent()) LoadingPanel!.SetActive(true);
+                IsRewarded = false;
+                Ads.LoadRewarded(rewardedVideoId ?? "", new AdLoadRequest(), OnRewardedLoaded);
+                return;
+            }
             RewardedFailedCallback();
             HideLoadingScreen();
-            return;
         }
-        if (IsInitialized)
-        {
-            if (LoadingPanel.IsPresent()) LoadingPanel!.SetActive(true);
-            IsRewarded = false;
-            Ads.LoadRewarded(rewardedVideoId ?? "", new AdLoadRequest(), OnRewardedLoaded);
-            return;
-        }
-        RewardedFailedCallback();
-        HideLoadingScreen();
+        finally { _asking--; }
     }
 
     private void OnRewardedLoaded(FullScreenAd? ad, AdError? error)
@@ -72,6 +83,7 @@ public sealed partial class Ads_Manager
         var rewarded = _OnRewarded;
         _OnRewarded = null;
         _OnRewardedFailed = null;
+        if (rewarded is not null) NoteAnswer(TapeEventKind.RewardedPaid);
         rewarded?.Invoke();
         HideLoadingScreen();
     }
@@ -95,6 +107,7 @@ public sealed partial class Ads_Manager
         var failed = _OnRewardedFailed;
         _OnRewardedFailed = null;
         _OnRewarded = null;
+        if (failed is not null) NoteAnswer(TapeEventKind.RewardedFailed);
         failed?.Invoke();
     }
 

@@ -3,6 +3,7 @@ using Tarvok.Game.fx;
 using Tarvok.Platform.Core;
 using Tarvok.Platform.Navigation;
 using Tarvok.Platform.Rendering;
+using Tarvok.Platform.Time;
 
 namespace Tarvok.Game.content;
 
@@ -14,7 +15,15 @@ namespace Tarvok.Game.content;
 /// </summary>
 public static class ArenaLevels
 {
-    public const int Count = 12;
+    /// <summary>Levels there are: the length of the list below.</summary>
+    public static int Count => Levels.Length;
+
+    /// <summary>
+    /// The levels a Survival or Timer match, and Custom's random-map button, draw from: the first
+    /// eleven (0 to 10); the last is picked only from the Custom carousel.
+    /// </summary>
+    public const int RandomLevels = 11;
+
     public const int SpawnCount = 16;
 
     /// <summary>The follow camera's world offset from the player's ball.</summary>
@@ -23,8 +32,11 @@ public static class ArenaLevels
     /// <summary>The camera rig's fixed rotation: along +Z, tilted down at a point a little ahead of the ball.</summary>
     public static readonly Quaternion CameraRotation = MathUtil.LookRotation(new Vector3(0, 0, 2.5f) - CameraOffset, Vector3.UnitY);
 
-    /// <summary>Bright sky and colours (levels 1, 3, 5, 6 and 8).</summary>
-    public static bool IsDay(int index) => Levels[index].Style.Day;
+    /// <summary>A uniformly drawn index of the <see cref="RandomLevels"/> levels a random pick draws from.</summary>
+    public static int PickRandom(GameRandom random) => random.Range(0, RandomLevels);
+
+    /// <summary>Bright sky and colours (levels 1, 3, 5, 6 and 8, from their styles); any other index has the night sky.</summary>
+    public static bool IsDay(int index) => (uint)index < (uint)Levels.Length && Levels[index].Style.Day;
 
     public static string Title(int index) => Levels[index].Title;
 
@@ -43,7 +55,7 @@ public static class ArenaLevels
             kit.Sun();
             r.Add(new DangerMotion { Fences = kit.DangerLooks, Glow = def.Style.BarrierTop });
             // The enemies' navigation mesh, baked from this level's floor and barriers when it is switched on.
-            r.Add<NavSurface>();
+            r.Add(new NavSurface { GroundTag = Tags.Ground, WallTag = Tags.Wall });
             r.SetActive(false);
         }).Copy(app, Vector3.Zero);
 
@@ -53,8 +65,6 @@ public static class ArenaLevels
         cam.Transform.LocalRotation = CameraRotation;
         return new ArenaLevel { Root = root, CameraPlacement = cam.Transform, SpawnPoints = points, Day = def.Style.Day, Title = def.Title, Balls = def.Balls };
     }
-
-    private static readonly Vector3[]?[] SpawnCache = new Vector3[]?[Count];
 
     private static readonly Vector3 CameraForward = Vector3.Transform(Vector3.UnitZ, CameraRotation);
     private static readonly Vector3 CameraRight = Vector3.Normalize(Vector3.Cross(Vector3.UnitY, CameraForward));
@@ -99,6 +109,8 @@ public static class ArenaLevels
         new("Tile Grid", LevelStyle.Neon("#2ef2c8", "#132a4a", "#1b3b62"), Balls: 12, TileGrid),
         new("Starlight Bridges", LevelStyle.Neon("#ff9a3c", "#1e1f4c", "#2b2c66"), Balls: 11, StarlightBridges),
     };
+
+    private static readonly Vector3[]?[] SpawnCache = new Vector3[]?[Levels.Length];
 
     private static Vector2 V(float x, float z) => new(x, z);
 

@@ -1,3 +1,4 @@
+using Tarvok.Game.content;
 using Tarvok.Platform.Core;
 
 namespace Tarvok.Game.flow;
@@ -8,7 +9,7 @@ public sealed class CustomTest : Behaviour
     public void SelectMap()
     {
         Keys.LevelMode.Write(App.Prefs, Keys.ModeCustom);
-        Keys.Level.Write(App.Prefs, App.Random.Range(0, 11));
+        Keys.Level.Write(App.Prefs, ArenaLevels.PickRandom(App.Random));
         Entity.SetActive(false);
         if (LevelLoader.instance.IsPresent()) LevelLoader.instance!.SwitchToStoredLevel();
         if (MenuSystem.instance.IsPresent()) MenuSystem.instance!.StartGame();

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Tarvok.Game.content;
 using Tarvok.Game.editor;
 using Tarvok.Platform.Audio;
 using Tarvok.Platform.Core;
@@ -80,7 +81,7 @@ public sealed class LevelLoader : Behaviour
 
             if (levelMode == Keys.ModeTimer || levelMode == Keys.ModeSurvival)
             {
-                level = App.Random.Range(0, 11);
+                level = ArenaLevels.PickRandom(App.Random);
                 levelIndex = level;
             }
             else if (levelMode == Keys.ModeCustom)
@@ -105,7 +106,7 @@ public sealed class LevelLoader : Behaviour
             Keys.Level.Write(App.Prefs, levelIndex);
         }
 
-        App.Rendering.Sky = level is 1 or 3 or 5 or 6 or 8 ? Day : Night;
+        App.Rendering.Sky = ArenaLevels.IsDay(level) ? Day : Night;
         if (report) LevelStartAnalytic(levelIndex);
     }
 

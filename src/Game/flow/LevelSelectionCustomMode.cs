@@ -12,6 +12,14 @@ public sealed class LevelSelectionCustomMode : Behaviour
     /// <summary>The map page on show; also the level number a selection stores.</summary>
     public int MapIndex => mapIndex;
 
+    // The list opens on the arena last played, where a player who comes back to it left off.
+    protected override void OnFirstFrame()
+    {
+        if (Keys.LevelMode.Read(App.Prefs) != Keys.ModeCustom) return;
+        var level = Keys.Level.Read(App.Prefs);
+        if ((uint)level < (uint)totalMaps) ShowMap(level);
+    }
+
     public void NextMap() => ShowMap(mapIndex + 1 < totalMaps ? mapIndex + 1 : 0);
 
     public void PreviousMap()

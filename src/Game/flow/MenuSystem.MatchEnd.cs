@@ -1,6 +1,7 @@
 using System.Globalization;
 using Tarvok.Game.ads;
 using Tarvok.Game.arena;
+using Tarvok.Game.replay;
 using Tarvok.Platform.Core;
 using Tarvok.Platform.Ui;
 
@@ -13,6 +14,7 @@ public sealed partial class MenuSystem
     /// <summary>Called by the player's ball when no enemy is near or the clock has run out: an interstitial, then the win panel.</summary>
     public void OpenWinPanel()
     {
+        MatchReplay.MatchEnded(App, won: true);
         LeaveMatchHud();
         var ads = Ads_Manager.Instance;
         ads.MatchEnded();
@@ -34,6 +36,7 @@ public sealed partial class MenuSystem
         var mode = Keys.LevelMode.Read(App.Prefs);
         if (mode == Keys.ModeSurvival) Progress(Keys.LevelNoSurvival, Keys.LevelNoSurvivalCompleted);
         else if (mode == Keys.ModeTimer) Progress(Keys.LevelNoTimer, Keys.LevelNoTimerCompleted);
+        NextLevelButton?.SetActive(HasNextLevel());
         WinPanel?.SetActive(true);
         WriteKillsAndRank(KillsWin, RankWin);
         Ads_Manager.Instance.ShowSmallBanner();
@@ -52,6 +55,7 @@ public sealed partial class MenuSystem
     /// </summary>
     public void OpenLosePanel()
     {
+        MatchReplay.MatchEnded(App, won: false);
         LeaveMatchHud();
         PlayerDead?.Play();
         RestartButton?.SetActive(false);
@@ -122,6 +126,7 @@ public sealed partial class MenuSystem
     /// <summary>A new player's ball with the fallen one's size, strength and score, and the Ready, Set, Go again.</summary>
     public void RespawnPlayer()
     {
+        MatchReplay.Revived();
         LosePanel?.SetActive(false);
         btnPause?.Entity.SetActive(true);
         countdownBeat = FullBeat;

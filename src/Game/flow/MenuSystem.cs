@@ -3,6 +3,7 @@ using System.Numerics;
 using Tarvok.Game.ads;
 using Tarvok.Game.arena;
 using Tarvok.Game.fx;
+using Tarvok.Game.replay;
 using Tarvok.Platform.Animation;
 using Tarvok.Platform.Audio;
 using Tarvok.Platform.Core;
@@ -101,6 +102,9 @@ public sealed partial class MenuSystem : Behaviour
     private const float AppOpenWait = 10f;
     // Seconds between Ready, Set, Go and the gate; a retry, whose player has just seen them, halves it.
     private float countdownBeat = FullBeat;
+
+    /// <summary>Seconds between Ready, Set and Go of the coming start sequence.</summary>
+    public float CountdownBeat { get => countdownBeat; set => countdownBeat = float.IsFinite(value) && value >= 0 ? value : FullBeat; }
     private const float FullBeat = 1f;
     private const float RetryBeat = 0.5f;
     [PerRun] private static bool isGameStarted;
@@ -191,7 +195,9 @@ public sealed partial class MenuSystem : Behaviour
         {
             pnlMainMenu?.SetActive(false);
             countdownBeat = RetryBeat;
-            CallLater("StartGame", 0.01f);
+            // Within this first frame of the new scene, once every first-frame hook has run: a
+            // retry waits for nothing.
+            CallLater("StartGame", 0f);
             Keys.RetryLevel.Write(App.Prefs, 0);
         }
         Ads_Manager.Instance.ShowSmallBanner();
@@ -226,6 +232,7 @@ public sealed partial class MenuSystem : Behaviour
     /// <summary>Places the balls for the stored mode and runs the start sequence; the gate opens 3.1 s later.</summary>
     public void StartGame()
     {
+        MatchReplay.MatchStarting(this);
         // A map picked on the Custom screen may have switched the arena since the menu showed.
         if (playerSpwaner.IsMissing() || !playerSpwaner!.IsActiveAndEnabled) playerSpwaner = App.FindFirst<PlayersSpwanersScript>();
         btnPause?.Entity.SetActive(true);
@@ -302,6 +309,28 @@ public sealed partial class MenuSystem : Behaviour
         pnlPause?.SetActive(true);
         Ads_Manager.Instance.ShowSmallBanner();
     }
+
+    // A desktop window loses the focus all the time (another window, a notification): a match
+    // must not play on unseen. The pause panel comes at once, without the interstitial of the
+    // pause button (the player did not ask to pause), and the player resumes from it.
+    private void OnFocusChanged(bool focused)
+    {
+        if (focused || instance != this || !MatchRunning) return;
+        App.Clock.TimeScale = 0f;
+        Ads_Manager.Instance.HideAdsFromUI();
+        ShowPausePanel();
+    }
+
+    // Between Ready-Set-Go and the end panels, unpaused, with no full-screen ad over it.
+    private bool MatchRunning =>
+        btnPause is { IsShown: true, Interactable: true } && pnlPause is { ActiveSelf: false }
+        && App.Clock.TimeScale > 0 && App.Ads.Presenting is null;
+
+    private Action<bool>? _onFocusChanged;
+
+    protected override void OnEnabled() => App.Services.FocusChanged += _onFocusChanged ??= OnFocusChanged;
+
+    protected override void OnDisabled() => App.Services.FocusChanged -= _onFocusChanged;
 
     public void BTN_Resume()
     {

@@ -117,7 +117,7 @@ public sealed class HiderFade : Behaviour
     }
 
     // Floors and water lie below the sight line and rails are low; what stands up from them is an obstacle.
-    private static bool IsLow(Collider c) => c.Tag is "ground" or "Water" or "wall";
+    private static bool IsLow(Collider c) => c.Tag is Tags.Ground or Tags.Water or Tags.Wall;
 
     // The first solid thing on the sight line, when it is not the ball itself, hides it.
     private void Look(Vector3 eye, Vector3 target)

@@ -71,6 +71,9 @@ public static class MainGameScene
     /// <summary>Enemy templates: one for every enemy of the largest Survival match the arenas hold.</summary>
     public const int EnemyTemplates = 15;
 
+    /// <summary>The most balls a match can have, the player's included: a spawn point each, an enemy template each.</summary>
+    public const int MostBalls = ArenaLevels.SpawnCount < 1 + EnemyTemplates ? ArenaLevels.SpawnCount : 1 + EnemyTemplates;
+
     public static void Build(App app) => Build(app, Tuning.Default);
 
     public static void Build(App app, Tuning tuning) => Build(app, tuning, ArenaLevels.Count, i => ArenaLevels.Build(app, i));

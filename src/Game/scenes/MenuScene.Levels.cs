@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using Tarvok.Game.content;
 using Tarvok.Game.flow;
 using Tarvok.Platform.Core;
 using Tarvok.Platform.Rendering;
@@ -49,9 +50,9 @@ public static partial class MenuScene
         Header(c, screen, "SURVIVAL", () => Show(screen, c.Menu.pnlMainMenu));
         Text(screen, "Hint", "Knock every other ball off. Win a level to open the next.", 36, Cream, new Vector2(0.5f, 0.13f), new Vector2(1000, 50), bold: false);
         var list = screen.Add(new LevelSelectionSurvivalMode());
-        list.Levels = LevelGrid(c, screen, SurvivalBalls.Length, Coral,
-            i => SurvivalBalls[i].ToString(CultureInfo.InvariantCulture) + " BALLS",
-            i => { list.SelectLevel(i); list.TotalEnimeis(SurvivalBalls[i]); });
+        list.Levels = LevelGrid(c, screen, ModeLevels.SurvivalBalls.Length, Coral, ModeLevels.SurvivalNames,
+            i => ModeLevels.SurvivalBalls[i].ToString(CultureInfo.InvariantCulture) + " BALLS",
+            i => { list.SelectLevel(i); list.TotalEnimeis(ModeLevels.SurvivalBalls[i]); });
         screen.SetActive(false);
     }
 
@@ -62,9 +63,9 @@ public static partial class MenuScene
         Header(c, screen, "TIMER", () => Show(screen, c.Menu.pnlMainMenu));
         Text(screen, "Hint", "Stay on the arena until the clock runs out.", 36, Cream, new Vector2(0.5f, 0.13f), new Vector2(1000, 50), bold: false);
         var list = screen.Add(new LevelSelectionTimerMode());
-        list.Levels = LevelGrid(c, screen, TimerSeconds.Length, Sky,
-            i => TimeLabel(TimerSeconds[i]),
-            i => { list.SelectLevel(i); list.LevelTime(TimerSeconds[i]); });
+        list.Levels = LevelGrid(c, screen, ModeLevels.TimerSeconds.Length, Sky, ModeLevels.TimerNames,
+            i => TimeLabel(ModeLevels.TimerSeconds[i]),
+            i => { list.SelectLevel(i); list.LevelTime(ModeLevels.TimerSeconds[i]); });
         screen.SetActive(false);
     }
 
@@ -77,9 +78,11 @@ public static partial class MenuScene
 
     /// <summary>
     /// Level buttons in rows of three, authored locked: a number, a line under it and, as the
-    /// third child, the lock mark that the list takes away when the level opens.
+    /// third child, the lock mark that the list takes away when the level opens; then the level's
+    /// name over the number, and the mark of a level won, which the list shows. A tap on a locked
+    /// level says which win opens it.
     /// </summary>
-    private static UiButton?[] LevelGrid(Ctx c, Entity screen, int count, Color color, Func<int, string> line, Action<int> choose)
+    private static UiButton?[] LevelGrid(Ctx c, Entity screen, int count, Color color, string[] names, Func<int, string> line, Action<int> choose)
     {
         var buttons = new UiButton?[count];
         for (var i = 0; i < count; i++)
@@ -88,12 +91,18 @@ public static partial class MenuScene
             var anchor = new Vector2(0.2f + 0.3f * (i % 3), 0.25f + 0.145f * (i / 3));
             var b = Button(c.App, screen, "Level" + N(i), "", anchor, new Vector2(290, 240), color, () => choose(index));
             b.Interactable = false;
-            Text(b.Entity, "Number", N(i + 1), 96, Color.White, new Vector2(0.5f, 0.38f), new Vector2(280, 120));
-            Text(b.Entity, "Line", line(i), 38, Cream, new Vector2(0.5f, 0.78f), new Vector2(280, 50));
+            Text(b.Entity, "Number", N(i + 1), 90, Color.White, new Vector2(0.5f, 0.47f), new Vector2(280, 110));
+            Text(b.Entity, "Line", line(i), 36, Cream, new Vector2(0.5f, 0.83f), new Vector2(280, 48));
             // The lock covers the number; the line under it still says what the level holds.
-            var lockMark = Rect(b.Entity, "Lock", new Vector2(0.5f, 0.38f), new Vector2(200, 140));
+            var lockMark = Rect(b.Entity, "Lock", new Vector2(0.5f, 0.47f), new Vector2(190, 120));
             Image(lockMark, Night).Roundness = 0.4f;
-            Icon(lockMark, "LockIcon", "lock", new Vector2(0.5f, 0.5f), new Vector2(110), Cream.WithAlpha(0.8f));
+            Icon(lockMark, "LockIcon", "lock", new Vector2(0.5f, 0.5f), new Vector2(100), Cream.WithAlpha(0.8f));
+            Text(b.Entity, "Name", i < names.Length ? names[i] : "", 28, Cream, new Vector2(0.5f, 0.14f), new Vector2(270, 40));
+            var beaten = Rect(b.Entity, LevelList.BeatenMark, new Vector2(0.9f, 0.1f), new Vector2(76, 76));
+            Image(beaten, Mint, ImageShape.Circle).Outline = Cream;
+            Icon(beaten, "Check", "check", new Vector2(0.5f, 0.5f), new Vector2(48), Color.White);
+            beaten.SetActive(false);
+            b.AddLockedTap(() => c.Menu.ShowNote(MenuSystem.LockedNote(index)));
             buttons[i] = b;
         }
         return buttons;

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using Tarvok.Game.content;
 using Tarvok.Game.flow;
 using Tarvok.Platform.Core;
 using Tarvok.Platform.Rendering;
@@ -15,8 +16,8 @@ public static partial class MenuScene
 
     private static readonly ModePage[] Pages =
     [
-        new("CUSTOM", "target", Grape, "Pick any of the 12 arenas", "and clear it of every ball"),
-        new("SURVIVAL", "trophy", Coral, "12 levels, from 3 to 16 balls", "win one to open the next"),
+        new("CUSTOM", "target", Grape, ModeLevels.CustomLine, "and clear it of every ball"),
+        new("SURVIVAL", "trophy", Coral, ModeLevels.SurvivalLine, "win one to open the next"),
         new("TIMER", "timer", Sky, "Stay on the arena", "until the clock runs out"),
     ];
 
@@ -34,6 +35,7 @@ public static partial class MenuScene
         menu.MusicSiderOff = off;
         off.SetActive(false);
 
+        BestScore(main, new Vector2(0.5f, 0.06f));
         Text(main, "Title", "TARVOK", 180, Gold, new Vector2(0.5f, 0.17f), new Vector2(1000, 210));
         Text(main, "Tagline", "Knock every ball into the water!", 46, Cream, new Vector2(0.5f, 0.245f), new Vector2(1000, 70), bold: false);
 

@@ -43,16 +43,26 @@ public static partial class MenuScene
         var card = Card(win, "Card", new Vector2(0.5f, 0.47f), new Vector2(860, 1060), Gold);
         Icon(card, "Crown", "crown", new Vector2(0.5f, 0.09f), new Vector2(170), Gold);
         Text(card, "Title", "YOU WIN!", 110, Gold, new Vector2(0.5f, 0.21f), new Vector2(820, 140));
-        (menu.KillsWin, menu.RankWin) = Stats(card, 0.37f, out _, out _);
-        Button(app, card, "LevelsButton", "LEVELS", new Vector2(0.5f, 0.595f), new Vector2(640, 128), Mint, menu.RestartGame, 60);
-        Button(app, card, "RetryButton", "PLAY AGAIN", new Vector2(0.5f, 0.735f), new Vector2(640, 128), Gold, menu.BTN_Retry, 60);
-        var home = Button(app, card, "HomeButton", "HOME", new Vector2(0.38f, 0.875f), new Vector2(400, 120), Sky, menu.BTN_Home, 52);
+        (menu.KillsWin, menu.RankWin) = Stats(card, 0.36f, out _, out _);
+        BestScore(card, new Vector2(0.5f, 0.505f));
+        // The way on: the next level, when there is one; the panel decides as it opens.
+        menu.NextLevelButton = Button(app, card, "NextButton", "NEXT LEVEL", new Vector2(0.5f, 0.605f), new Vector2(640, 128), Mint, menu.BTN_NextLevel, 60).Entity;
+        Button(app, card, "RetryButton", "PLAY AGAIN", new Vector2(0.5f, 0.74f), new Vector2(640, 120), Gold, menu.BTN_Retry, 56);
+        Button(app, card, "LevelsButton", "LEVELS", new Vector2(0.25f, 0.875f), new Vector2(300, 116), Sky, menu.RestartGame, 50);
+        var home = Button(app, card, "HomeButton", "HOME", new Vector2(0.6f, 0.875f), new Vector2(260, 116), Sky, menu.BTN_Home, 50);
         home.Cancel = true;
-        IconButton(app, card, "ShareButton", "share", new Vector2(0.78f, 0.875f), 120, Grape, menu.ShareTextInAnroid);
+        IconButton(app, card, "ShareButton", "share", new Vector2(0.86f, 0.875f), 116, Grape, menu.ShareTextInAnroid);
         var jingle = win.Add<AudioSource>();
         jingle.Clip = GameSounds.Win;
         win.Add(new PlayOnShow { Sound = jingle, Animator = Animated(card) });
         menu.WinPanel = win;
+    }
+
+    /// <summary>The stored best score, written each time the line comes on screen.</summary>
+    private static void BestScore(Entity parent, Vector2 anchor)
+    {
+        var text = Text(parent, "BestScore", BestScoreLine.Prefix + "0", 40, Gold, anchor, new Vector2(700, 52));
+        text.Entity.Add(new BestScoreLine { Text = text });
     }
 
     /// <summary>The kills and rank rows of an end panel, side by side.</summary>
@@ -105,6 +115,8 @@ public static partial class MenuScene
 
         // The restart controls that follow the offer.
         var controls = Rect(card, "RestartControls", new Vector2(0.5f, 0.72f), new Vector2(860, 480));
+        // Over the controls, under the kills and the rank: it comes with them.
+        BestScore(controls, new Vector2(0.5f, -0.065f));
         Button(app, controls, "RetryButton", "TRY AGAIN", new Vector2(0.5f, 0.18f), new Vector2(640, 128), Mint, menu.BTN_Retry, 60);
         Button(app, controls, "LevelsButton", "LEVELS", new Vector2(0.5f, 0.5f), new Vector2(640, 128), Gold, menu.RestartGame, 60);
         var home = Button(app, controls, "HomeButton", "HOME", new Vector2(0.5f, 0.82f), new Vector2(640, 128), Sky, menu.BTN_Home, 60);
@@ -175,11 +187,23 @@ public static partial class MenuScene
         steering.AddChanged(v => app.Input.PointerSensitivity = SteeringSlider.FromSlider(v));
 
         Button(app, card, "PrivacyButton", "PRIVACY POLICY", new Vector2(0.5f, 775 / H), new Vector2(640, 120), Sky, menu.PrivacyPolicy, 48);
-        Button(app, card, "ResetButton", "RESET STATS", new Vector2(0.5f, 912 / H), new Vector2(640, 120), Coral, menu.RestorePurchases, 48);
+        Button(app, card, "ResetButton", "RESET STATS", new Vector2(0.5f, 912 / H), new Vector2(640, 120), Coral, menu.AskReset, 48);
         Text(card, "ResetNote", "Score, kills, rank and ball go back to zero; unlocked levels stay.", 30, Cream.WithAlpha(0.75f),
             new Vector2(0.5f, 1000 / H), new Vector2(820, 44), bold: false);
         Button(app, card, "DoneButton", "DONE", new Vector2(0.5f, 1088 / H), new Vector2(420, 100), Mint, menu.CloseSetting, 48);
         menu.SoundPanel = panel;
+
+        // Nothing is wiped before the player says so.
+        var ask = Backdrop(panel, "ResetQuestion", 0.55f);
+        var askCard = Card(ask, "Card", new Vector2(0.5f, 0.45f), new Vector2(780, 640), Coral);
+        Text(askCard, "Title", "RESET STATS?", 92, Coral, new Vector2(0.5f, 0.16f), new Vector2(740, 120));
+        Text(askCard, "Question", "Score, kills, rank and your ball go back to the start. Unlocked levels stay.", 40, Cream,
+            new Vector2(0.5f, 0.38f), new Vector2(700, 130), bold: false);
+        Button(app, askCard, "ConfirmReset", "RESET", new Vector2(0.5f, 0.62f), new Vector2(520, 120), Coral, menu.ConfirmReset, 56);
+        var keep = Button(app, askCard, "CancelReset", "KEEP MY STATS", new Vector2(0.5f, 0.84f), new Vector2(520, 110), Mint, menu.CancelReset, 48);
+        keep.Cancel = true;
+        menu.ResetQuestion = ask;
+        ask.SetActive(false);
         panel.SetActive(false);
     }
 

@@ -23,15 +23,6 @@ public static partial class MenuScene
     /// <summary>The modes of the carousel, in page order.</summary>
     public static readonly string[] Modes = [Keys.ModeCustom, Keys.ModeSurvival, Keys.ModeTimer];
 
-    /// <summary>
-    /// Balls of each Survival level, the player's included: one enemy first, then a climb to a
-    /// full arena. The bench's "difficulty" report measures the curve.
-    /// </summary>
-    public static readonly int[] SurvivalBalls = [2, 3, 4, 5, 6, 7, 8, 9, 10, 12, 14, 16];
-
-    /// <summary>Seconds to stay on the arena in each Timer level: the longer, the more chances to be knocked off.</summary>
-    public static readonly float[] TimerSeconds = [15, 20, 25, 30, 40, 50, 60, 75, 90, 120, 150, 180];
-
     private sealed record Ctx(App App, Entity Canvas, MenuSystem Menu, IReadOnlyList<ArenaLevel> Levels);
 
     /// <summary>Builds every widget on a new canvas and the menu system that drives them.</summary>
@@ -54,9 +45,24 @@ public static partial class MenuScene
         BuildShop(c);
         BuildSettings(c, music);
         BuildQuit(c);
+        BuildNote(c);
+        menu.SurvivalBalls = ModeLevels.SurvivalBalls;
+        menu.TimerSeconds = ModeLevels.TimerSeconds;
+        menu.CustomArenas = levels.Count;
 
         canvas.Add(menu);
         return menu;
+    }
+
+    // Over every panel, above the banner's place: a line that says what just happened, then goes.
+    private static void BuildNote(Ctx c)
+    {
+        var note = Rect(c.Canvas, "Note", new Vector2(0.5f, 0.87f), new Vector2(960, 96));
+        Image(note, Ink.WithAlpha(0.85f)).Roundness = 1f;
+        c.Menu.Note = Text(note, "NoteText", "", 38, Cream, new Vector2(0.5f, 0.5f), new Vector2(920, 80));
+        note.Add(new AutoHide { Seconds = 2.5f });
+        c.Menu.NotePanel = note;
+        note.SetActive(false);
     }
 
     // ---- match HUD and start sequence ----
@@ -99,12 +105,13 @@ public static partial class MenuScene
         menu.G.SetActive(false);
 
         // The hint: a finger swaying over a track, low on the screen, clear of the player's ball.
-        var hint = Rect(tutorial, "Hint", new Vector2(0.5f, 3.85f), new Vector2(760, 200));
+        var hint = Rect(tutorial, "Hint", new Vector2(0.5f, 3.85f), new Vector2(760, 250));
         Image(hint, Ink.WithAlpha(0.5f));
-        Text(hint, "HintText", "DRAG LEFT OR RIGHT TO STEER", 40, Cream, new Vector2(0.5f, 0.24f), new Vector2(740, 56));
-        var track = Rect(hint, "Track", new Vector2(0.5f, 0.66f), new Vector2(420, 12));
+        Text(hint, "HintText", "DRAG LEFT OR RIGHT TO STEER", 40, Cream, new Vector2(0.5f, 0.18f), new Vector2(740, 56));
+        Text(hint, "KeysText", KeysHintText, 32, Cream.WithAlpha(0.85f), new Vector2(0.5f, 0.42f), new Vector2(740, 46), bold: false);
+        var track = Rect(hint, "Track", new Vector2(0.5f, 0.74f), new Vector2(420, 12));
         Image(track, Cream.WithAlpha(0.35f));
-        var finger = Rect(hint, "Finger", new Vector2(0.5f, 0.66f), new Vector2(64, 64));
+        var finger = Rect(hint, "Finger", new Vector2(0.5f, 0.74f), new Vector2(64, 64));
         Image(finger, Gold, ImageShape.Circle).Outline = Cream;
         menu.StartTutorial = finger.Add<Animator>().Bind("start", Sway);
 
@@ -114,6 +121,8 @@ public static partial class MenuScene
         Text(danger, "DangerHintText", DangerHintText, 36, Coral, new Vector2(0.5f, 0.5f), new Vector2(920, 56));
         tutorial.Add(new NewPlayerHint { Hint = danger });
     }
+
+    public const string KeysHintText = "OR HOLD A / D OR \u2190 / \u2192";
 
     public const string DangerHintText = "RED STRIPED FENCES DROP YOU IN THE WATER";
 

@@ -85,8 +85,14 @@ public static class UiKit
         Icon(button.Entity, "Icon", icon, new Vector2(0.5f, 0.5f), new Vector2(side * 0.62f), Cream);
         if (caption is not null)
         {
-            var t = Text(button.Entity, "Caption", caption, 34, Cream, new Vector2(0.5f, 1f), new Vector2(side * 2f, 50));
+            var t = Text(button.Entity, "Caption", caption, 34, Cream, new Vector2(0.5f, 1f), new Vector2(side * 1.75f, 50));
             t.Rect!.Position = new Vector2(0, 38);
+            // The caption looks like part of the button, so a tap on it is one too (its image is clear:
+            // the label alone shows).
+            Image(t.Entity, Color.White.WithAlpha(0));
+            var tap = t.Entity.Add<UiButton>();
+            tap.AddClick(() => app.Audio.PlayAt(GameSounds.Click, Vector3.Zero, 0.7f));
+            tap.AddClick(onClick);
         }
         return button;
     }

@@ -12,15 +12,23 @@ public sealed partial class App
     public void Frame(float realDelta, Action? draw = null)
     {
         // A full-screen ad covers the app: the game waits behind it, as on a phone.
-        var steps = Clock.BeginFrame(realDelta, suspended: Ads.Presenting is not null);
+        var suspended = Ads.Presenting is not null;
+
+        // 0. A match being recorded keeps the frame's time and input; one being played back gives them.
+        //    Then Esc and Enter press the cancel and default buttons, before the frame moves time on.
+        Replay.BeginFrame(Input, ref realDelta, ref suspended);
+        Input.ApplyPresses(Ui);
+        var steps = Clock.BeginFrame(realDelta, suspended);
 
         // 1. Input: the backend's snapshot for this frame; a fresh press goes to the widget under the
         //    pointer, or else picks the collider there.
         Input.BeginFrame(Physics, Ui);
 
         // 1b. Service callbacks: the stand-ins' due timers, then what any thread posted, in order;
-        //     the saved settings take over a file another program held at opening, once it is free.
+        //     in a replay, the answers recorded for this frame; the saved settings take over a file
+        //     another program held at opening, once it is free.
         MainThread.Deliver();
+        Replay.DeliverDue();
         Prefs.Poll();
 
         // 2. First-frame hooks of enabled behaviours that have not had theirs (including ones those hooks create).

@@ -8,6 +8,7 @@ using Tarvok.Platform.Input;
 using Tarvok.Platform.Navigation;
 using Tarvok.Platform.Physics;
 using Tarvok.Platform.Rendering;
+using Tarvok.Platform.Replay;
 using Tarvok.Platform.Runtime;
 using Tarvok.Platform.Services;
 using Tarvok.Platform.Storage;
@@ -104,6 +105,8 @@ public sealed partial class App : IDisposable
     public ConsentService Consent { get; }
     public MobileAnalytics MobileAnalytics { get; }
     public AndroidBridge AndroidBridge { get; }
+    /// <summary>The recording of the match in progress, or the replay being played.</summary>
+    public ReplayTape Replay { get; } = new();
 
     /// <summary>Root entities of the live scene and the kept ones, in creation order.</summary>
     public IReadOnlyList<Entity> Roots => _roots;

@@ -11,8 +11,7 @@ public sealed class SceneLoadOperation
     public SceneEntry Entry { get; }
     public bool IsDone { get; internal set; }
     /// <summary>0 while waiting, 1 when done.</summary>
-    public float Progress => IsDone ? 1f : 0.9f * Math.Min(1f, _framesWaited / 2f);
-    internal int _framesWaited;
+    public float Progress => IsDone ? 1f : 0f;
 }
 
 /// <summary>
@@ -32,6 +31,12 @@ public sealed class SceneLoader
     /// <summary>Counts scene switches; entities remember the generation they were born in.</summary>
     public int Generation { get; private set; }
 
+    /// <summary>A load was asked for and switches at the end of this frame (or the next, asked between frames).</summary>
+    public bool SwitchPending => _pending is not null;
+
+    /// <summary>Real seconds the last switch took: the old scene's entities destroyed and the new one built.</summary>
+    public double LastSwitchSeconds { get; private set; }
+
     /// <summary>Raised after a scene has been built.</summary>
     public event Action<SceneEntry>? Loaded;
 
@@ -48,7 +53,11 @@ public sealed class SceneLoader
     public SceneEntry Find(int buildIndex) =>
         _entries.FirstOrDefault(e => e.BuildIndex == buildIndex) ?? throw new ArgumentException($"No scene with build index {buildIndex} is registered.", nameof(buildIndex));
 
-    /// <summary>Starts loading the scene in the background; it switches at the end of the next frame.</summary>
+    /// <summary>
+    /// Starts loading the scene in the background: it switches at the end of the frame that asked
+    /// (the next one, when asked between frames), so the frame that asked still shows the old scene
+    /// whole, and nothing waits longer than the work.
+    /// </summary>
     public SceneLoadOperation LoadInBackground(string name) => Queue(Find(name));
 
     /// <summary>Reloads the active scene by its build index, in the background.</summary>
@@ -72,7 +81,6 @@ public sealed class SceneLoader
     internal void FinishPendingLoad()
     {
         if (_pending is not { } op) return;
-        if (++op._framesWaited < 2) return;
         _pending = null;
         Switch(op.Entry);
         op.IsDone = true;
@@ -80,12 +88,14 @@ public sealed class SceneLoader
 
     private void Switch(SceneEntry entry)
     {
+        var started = System.Diagnostics.Stopwatch.GetTimestamp();
         var roots = _app.Roots.ToArray();
         foreach (var r in roots)
             if (!r.IsKept) _app.DestroyNow(r);
         Generation++;
         Active = entry;
         entry.Build(_app);
+        LastSwitchSeconds = System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalSeconds;
         Loaded?.Invoke(entry);
     }
 }

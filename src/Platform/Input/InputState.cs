@@ -26,6 +26,12 @@ public readonly record struct InputSnapshot(
     /// pointer: it counts with no button held and is not scaled by <see cref="InputState.PointerSensitivity"/>.
     /// </summary>
     public float Horizontal { get; init; }
+
+    /// <summary>Esc went down: the frame presses the topmost cancel button, as a tap on it would.</summary>
+    public bool CancelPressed { get; init; }
+
+    /// <summary>Enter went down: the frame presses the default button of the panel on top.</summary>
+    public bool SubmitPressed { get; init; }
 }
 
 /// <summary>
@@ -48,6 +54,22 @@ public sealed class InputState
 
     /// <summary>The backend (or a test) sets the state for the coming frame.</summary>
     public void Feed(in InputSnapshot snapshot) => _next = snapshot;
+
+    /// <summary>What the coming frame will take.</summary>
+    internal ref readonly InputSnapshot Pending => ref _next;
+
+    /// <summary>Before a frame begins: whether the pointer was held in the frame before.</summary>
+    internal bool HeldLastFrame => _current.PointerHeld;
+
+    // The presses are once each, however long the snapshot is kept.
+    internal void ApplyPresses(UiSystem ui)
+    {
+        if (!_next.CancelPressed && !_next.SubmitPressed) return;
+        var (cancel, submit) = (_next.CancelPressed, _next.SubmitPressed);
+        _next = _next with { CancelPressed = false, SubmitPressed = false };
+        if (cancel) ui.PressCancel();
+        if (submit) ui.PressDefault();
+    }
 
     /// <summary>The game's pointer is down (a press that began on a widget does not count).</summary>
     public bool PointerHeld => _gameHeld;
@@ -78,8 +100,17 @@ public sealed class InputState
     public float PointerSensitivity
     {
         get => _sensitivity;
-        set => _sensitivity = float.IsFinite(value) ? Math.Clamp(value, MinSensitivity, MaxSensitivity) : 1f;
+        set
+        {
+            var kept = float.IsFinite(value) ? Math.Clamp(value, MinSensitivity, MaxSensitivity) : 1f;
+            if (kept == _sensitivity) return;
+            _sensitivity = kept;
+            PointerSensitivityChanged?.Invoke(kept);
+        }
     }
+
+    /// <summary>The steering setting changed, to the value given (the host keeps it in its settings file).</summary>
+    public event Action<float>? PointerSensitivityChanged;
 
     /// <summary>"Mouse X" and "Mouse Y" while the game's pointer is held; "Horizontal" from keys and gamepad.</summary>
     public float GetAxis(string name) => name switch

@@ -54,7 +54,7 @@ public sealed class NavAgent : Component
             if (_isOn == value) return;
             _isOn = value;
             if (!value) IsOnMesh = false;
-            else _needPath = true;
+            else if (Steering is { } steering) steering.NeedPath = true;
         }
     }
 
@@ -63,8 +63,8 @@ public sealed class NavAgent : Component
     public Vector3? Destination { get; internal set; }
 
     /// <summary>The corners of the current path, from where it was found to its end.</summary>
-    public IReadOnlyList<Vector3> Path => _path;
-    public NavPathStatus PathStatus { get; private set; }
+    public IReadOnlyList<Vector3> Path => Steering?.Path ?? (IReadOnlyList<Vector3>)[];
+    public NavPathStatus PathStatus { get; internal set; }
     /// <summary>Along the path, from the body to the path's end; 0 without a path.</summary>
     public float RemainingDistance { get; private set; }
     /// <summary>Within the stopping distance of the end of its path, or held up next to agents bound for the same end.</summary>
@@ -89,7 +89,7 @@ public sealed class NavAgent : Component
         if (!float.IsFinite(target.X) || !float.IsFinite(target.Y) || !float.IsFinite(target.Z)) return;
         if (!App.Navigation.Place(this)) return;
         Destination = Lead(target);
-        if (_path.Count == 0) _needPath = true;
+        if (Steering!.Path.Count == 0) Steering.NeedPath = true;
     }
 
     // The point LeadSeconds ahead of a destination that keeps moving, if the floor is there.
@@ -100,26 +100,16 @@ public sealed class NavAgent : Component
         if (dt > 0 && dt < 0.25f)
         {
             // Smoothed over about a fifth of a second, so one jolt of the target does not swing the aim.
-            var seen = Flat(target - _asked) / dt;
+            var seen = AgentSteering.Flat(target - _asked) / dt;
             _askedVelocity += (seen - _askedVelocity) * MathF.Min(1f, dt / 0.2f);
         }
         else if (dt >= 0.25f || dt < 0) _askedVelocity = Vector2.Zero;
         if (dt != 0) (_asked, _askedAt) = (target, now);
         if (LeadSeconds <= 0 || _askedVelocity == Vector2.Zero) return target;
-        var reach = Flat(target - Transform.Position).Length() / MathF.Max(Speed, 0.1f);
+        var reach = AgentSteering.Flat(target - Transform.Position).Length() / MathF.Max(Speed, 0.1f);
         var ahead = _askedVelocity * MathF.Min(LeadSeconds, reach);
         var led = target + new Vector3(ahead.X, 0, ahead.Y);
-        return Surface?.Mesh is { } mesh && !mesh.IsWalkable(led) ? target : led;
-    }
-
-    /// <summary>Forgets the destination and the path; the agent stops steering.</summary>
-    public void ResetPath()
-    {
-        Destination = null;
-        _path.Clear();
-        PathStatus = NavPathStatus.None;
-        RemainingDistance = 0;
-        HasArrived = false;
+        return Steering?.Surface?.Mesh is { } mesh && !mesh.IsWalkable(led) ? target : led;
     }
 
     internal override void OnActiveChanged(bool active)
@@ -135,38 +125,9 @@ public sealed class NavAgent : Component
         Destination = null;
     }
 
-    // ---- the system's bookkeeping ----
-
-    internal int Index = -1;
-    internal bool Registered => Index >= 0;
-    internal RigidBody? Body;
-    internal NavSurface? Surface;
-    internal int SurfaceVersion;
-    internal readonly List<Vector3> _path = new(64);
-    internal readonly List<float> _after = new(64);   // path length from each corner to the end
-    internal int _corner;
-    internal Vector3 _pathTarget;
-    internal bool _needPath = true;
-    internal float _sinceRepath;
-    internal Vector2 _heading;
-    internal bool _hasHeading;
-    internal Vector2 _kinematicVelocity;   // for an agent without a body, which moves its transform itself
-    internal Vector2 _command;             // the horizontal velocity it gave its body last step
-    internal bool _hasCommand;
-    internal Vector3 _progressEnd = new(1e9f);   // the end whose approach is being timed
-    internal float _bestRemaining = float.MaxValue;
-    internal float _stuckSeconds;
-    internal bool _crowdStop;
-    internal Vector3 _crowdStopAt;
-
-    internal void SetPath(NavPathStatus status, bool keepCorner = false)
-    {
-        PathStatus = status;
-        if (!keepCorner) _corner = Math.Min(1, _path.Count - 1);
-        _after.Clear();
-        for (var i = 0; i < _path.Count; i++) _after.Add(0);
-        for (var i = _path.Count - 2; i >= 0; i--) _after[i] = _after[i + 1] + Flat(_path[i + 1] - _path[i]).Length();
-    }
+    /// <summary>The navigation system's own state of this agent; null until the agent first joins it.</summary>
+    internal AgentSteering? Steering;
+    internal bool Registered => Steering is { Index: >= 0 };
 
     internal void SetProgress(float remaining, bool arrived, Vector3 desired)
     {
@@ -174,6 +135,4 @@ public sealed class NavAgent : Component
         HasArrived = arrived;
         DesiredVelocity = desired;
     }
-
-    internal static Vector2 Flat(Vector3 v) => new(v.X, v.Z);
 }

@@ -12,14 +12,13 @@ public sealed partial class NavigationSystem
 {
     private readonly App _app;
     private readonly List<NavSurface> _surfaces = new();
-    private readonly List<NavAgent> _agents = new();
+    // The steering state of every agent on an active entity, the system's own.
+    private readonly List<AgentSteering> _agents = new();
 
     internal NavigationSystem(App app) => _app = app;
 
     /// <summary>Active navigation surfaces, in the order they became active.</summary>
     public IReadOnlyList<NavSurface> Surfaces => _surfaces;
-    /// <summary>Agents on active entities.</summary>
-    public IReadOnlyList<NavAgent> Agents => _agents;
 
     /// <summary>Path queries the agents may make in one step; the rest follow their old path a step longer.</summary>
     public int MaxPathQueriesPerStep { get; set; } = 16;
@@ -75,16 +74,18 @@ public sealed partial class NavigationSystem
     internal void AddAgent(NavAgent a)
     {
         if (a.Registered) return;
-        a.Index = _agents.Count;
-        _agents.Add(a);
-        a._needPath = true;
-        a._hasHeading = false;
+        var s = a.Steering ??= new AgentSteering(a);
+        s.Index = _agents.Count;
+        _agents.Add(s);
+        s.NeedPath = true;
+        s.HasHeading = false;
     }
 
     internal void RemoveAgent(NavAgent a)
     {
         if (!a.Registered) return;
-        var i = a.Index;
+        var s = a.Steering!;
+        var i = s.Index;
         var last = _agents.Count - 1;
         if (i != last)
         {
@@ -92,9 +93,9 @@ public sealed partial class NavigationSystem
             _agents[i].Index = i;
         }
         _agents.RemoveAt(last);
-        a.Index = -1;
+        s.Index = -1;
         a.IsOnMesh = false;
-        a.Surface = null;
+        s.Surface = null;
     }
 
     /// <summary>
@@ -108,9 +109,10 @@ public sealed partial class NavigationSystem
             a.IsOnMesh = false;
             return false;
         }
+        var s = a.Steering!;
         var pos = a.Transform.Position;
         var feet = pos.Y - a.EffectiveRadius;
-        if (a.Surface is { IsRegistered: true } known && OnFloor(known, pos, feet))
+        if (s.Surface is { IsRegistered: true } known && OnFloor(known, pos, feet))
         {
             a.IsOnMesh = true;
             return true;
@@ -118,8 +120,8 @@ public sealed partial class NavigationSystem
         for (var i = 0; i < _surfaces.Count; i++)
         {
             if (!OnFloor(_surfaces[i], pos, feet)) continue;
-            a.Surface = _surfaces[i];
-            a._needPath = true;
+            s.Surface = _surfaces[i];
+            s.NeedPath = true;
             a.IsOnMesh = true;
             return true;
         }

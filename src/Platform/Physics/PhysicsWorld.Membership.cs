@@ -249,3 +249,49 @@ public sealed partial class PhysicsWorld
         }
     }
 }
+
+public sealed partial class PhysicsWorld
+{
+    /// <summary>
+    /// Starts a new Jitter2 world holding what this one holds, added in the order the colliders went
+    /// live, with no touches carried over: the world a fresh run would have built for the same scene.
+    /// A match starts from it, so that its replay, in another run with another past, steps the same.
+    /// Bodies keep their velocities; nobody hears a touch end.
+    /// </summary>
+    public void Restart()
+    {
+        if (_disposed) return;
+        SyncAll();
+        if (_world is null) return;
+        var colliders = _colliders.ToArray();
+        Array.Sort(colliders, static (a, b) => a.Id.CompareTo(b.Id));
+        var bodies = _bodies.ToArray();
+        Array.Sort(bodies, static (a, b) => FirstId(a).CompareTo(FirstId(b)));
+
+        foreach (var c in colliders)
+        {
+            if (c.Shape is not null) DetachShape(c, endPairs: false);
+            SetOwner(c, null);
+            c.Listed = false;
+            c.SeenVersion = -1;
+        }
+        for (var i = _contacts.Count - 1; i >= 0; i--) RemovePair(_contacts[i]);
+        _suspects.Clear();
+        _colliders.Clear();
+        foreach (var b in bodies) RemoveBody(b);
+        ClearQueues();
+        _world.Dispose();
+        _world = null;
+
+        foreach (var b in bodies) BodyActiveChanged(b, true);
+        foreach (var c in colliders) QueueCollider(c);
+        SyncAll();
+
+        static int FirstId(RigidBody b)
+        {
+            var id = int.MaxValue;
+            foreach (var c in b.Home!.Components) if (c is Collider k) id = Math.Min(id, k.Id);
+            return id;
+        }
+    }
+}

@@ -64,7 +64,14 @@ public class AppServices
     private readonly System.Collections.Concurrent.ConcurrentQueue<string> _notes = new();
 
     /// <summary>A short line for the player, shown by the host for a moment (a refused link, a video that cannot play). Any thread.</summary>
-    public void Notify(string text) => _notes.Enqueue(text);
+    public void Notify(string text)
+    {
+        _notes.Enqueue(text);
+        // Nobody may be showing them (a headless run): only the last few matter.
+        while (_notes.Count > MaxNotes) _notes.TryDequeue(out _);
+    }
+
+    private const int MaxNotes = 8;
 
     /// <summary>The oldest line not yet shown, for the host.</summary>
     public bool TryTakeNote(out string text) => _notes.TryDequeue(out text!);
@@ -122,6 +129,20 @@ public class AppServices
     }
 
     public void Quit() => QuitRequested = true;
+
+    /// <summary>Whether the game's window has the keyboard focus (a phone's app always has it).</summary>
+    public bool HasFocus { get; private set; } = true;
+
+    /// <summary>Raised when <see cref="HasFocus"/> changes: another window or a notification took the focus, or it came back.</summary>
+    public event Action<bool>? FocusChanged;
+
+    /// <summary>The host tells a change of focus here (through the main thread's queue, so it lands at the frame's callback point).</summary>
+    public void ReportFocus(bool focused)
+    {
+        if (focused == HasFocus) return;
+        HasFocus = focused;
+        FocusChanged?.Invoke(focused);
+    }
 
     /// <summary>Forces the reachability answer (tests, --offline); null goes back to the real check.</summary>
     public void OverrideReachability(bool? reachable) =>

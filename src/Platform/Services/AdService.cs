@@ -8,7 +8,7 @@ namespace Tarvok.Platform.Services;
 /// later, on the main thread, at the frame's delivery point (<see cref="MainThreadQueue"/>).
 /// Tests steer it with <see cref="Settings"/> and <see cref="Inject"/>; the host draws what
 /// <see cref="VisibleBanners"/> and <see cref="Presenting"/> describe and answers the player
-/// through <see cref="CloseFullScreen"/>, <see cref="FinishRewardedVideo"/> and <see cref="ReportFocus"/>.
+/// through <see cref="CloseFullScreen"/>, <see cref="FinishRewardedVideo"/> and <see cref="ReportForeground"/>.
 /// </summary>
 public sealed class AdService
 {
@@ -144,12 +144,16 @@ public sealed class AdService
         return true;
     }
 
-    /// <summary>The window lost (false) or regained (true) focus; changes become application-state notices.</summary>
-    public void ReportFocus(bool focused)
+    /// <summary>
+    /// The application went to the background (false: on a desktop, its window minimised) or came
+    /// back (true); changes become application-state notices. Focus moving to another window is
+    /// not a trip to the background.
+    /// </summary>
+    public void ReportForeground(bool foreground)
     {
-        if (focused == _focused) return;
-        _focused = focused;
-        PostAppState(focused ? AppState.Foreground : AppState.Background);
+        if (foreground == _focused) return;
+        _focused = foreground;
+        PostAppState(foreground ? AppState.Foreground : AppState.Background);
     }
 
     // Its own method: a closure's captures are allocated on entry to their scope, which would

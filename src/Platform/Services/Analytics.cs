@@ -50,8 +50,9 @@ public sealed class EngineAnalytics
         if (_path is null) return AnalyticsResult.Ok;
         try
         {
-            MakeRoom(_path, line.Length + 1);
-            File.AppendAllText(_path, line + "\n");
+            var record = System.Text.Encoding.UTF8.GetBytes(line + "\n");
+            MakeRoom(_path, record.Length);
+            AppendWhole(_path, record);
             return AnalyticsResult.Ok;
         }
         catch (IOException)
@@ -62,6 +63,62 @@ public sealed class EngineAnalytics
         {
             return AnalyticsResult.AnalyticsDisabled;
         }
+    }
+
+    /// <summary>Opens the file for appending; tests put a disk that fills up in its place.</summary>
+    internal Func<string, Stream> OpenFile { get; set; } =
+        path => new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.Read, 1);
+
+    private bool _tailChecked;
+
+    /// <summary>
+    /// Appends the record whole or not at all: a write that fails part-way (a full disk) is cut
+    /// off again, so the next record never ends up glued to half of this one. The first append of
+    /// a run also cuts off a half record an earlier run left at the end (a crash or power cut).
+    /// </summary>
+    private void AppendWhole(string path, byte[] record)
+    {
+        using var file = OpenFile(path);
+        var end = file.Seek(0, SeekOrigin.End);
+        if (!_tailChecked)
+        {
+            _tailChecked = true;
+            end = WholeRecordsEnd(file, end);
+        }
+        try
+        {
+            file.Write(record);
+            file.Flush();
+        }
+        catch (IOException)
+        {
+            try { file.SetLength(end); }
+            catch (IOException) { /* the next run's first append cuts it off */ }
+            throw;
+        }
+    }
+
+    // Where the last whole record ends: after the last line break (the start when there is none).
+    private static long WholeRecordsEnd(Stream file, long end)
+    {
+        if (end == 0) return 0;
+        var buffer = new byte[4096];
+        for (var pos = end; pos > 0;)
+        {
+            var n = (int)Math.Min(buffer.Length, pos);
+            pos -= n;
+            file.Seek(pos, SeekOrigin.Begin);
+            file.ReadExactly(buffer, 0, n);
+            var i = Array.LastIndexOf(buffer, (byte)'\n', n - 1);
+            if (i < 0) continue;
+            var whole = pos + i + 1;
+            if (whole != end) file.SetLength(whole);
+            file.Seek(whole, SeekOrigin.Begin);
+            return whole;
+        }
+        file.SetLength(0);
+        file.Seek(0, SeekOrigin.Begin);
+        return 0;
     }
 
     // A record that would take the file past its bound starts a new one; the full one is kept once.

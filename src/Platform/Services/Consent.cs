@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Tarvok.Platform.Storage;
 using Tarvok.Platform.Runtime;
 
 namespace Tarvok.Platform.Services;
@@ -198,40 +199,35 @@ public sealed class ConsentService
 
     // ---- The answer's file ----
 
-    private sealed record Stored(bool Consent, string AnsweredUtc);
+    private sealed record Stored(bool? Consent, string? AnsweredUtc);
+
+    /// <summary>An answer takes a few dozen bytes; a file far larger is not one, and is not read into memory.</summary>
+    internal const int MaxFileBytes = 64 * 1024;
+
+    private static readonly JsonSerializerOptions JsonOptions = new() { PropertyNamingPolicy = JsonNamingPolicy.CamelCase };
+
+    private SettingsFile<Stored> AnswerFile() =>
+        new(_path!, JsonOptions, stored => stored.Consent is null ? "it holds no answer" : null, MaxFileBytes);
 
     private void LoadStored()
     {
-        if (_path is null || !File.Exists(_path)) return;
-        string text;
-        try
+        if (_path is null) return;
+        var read = AnswerFile().Read();
+        switch (read.Outcome)
         {
-            text = File.ReadAllText(_path);
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            // Unreadable is not damaged: leave the file alone and ask again this run. A new answer
-            // moves it aside rather than writing over what could not be read.
-            _unreadable = true;
-            Problem = $"could not read {_path}: {ex.Message}";
-            Log.Platform(Problem);
-            return;
-        }
-        try
-        {
-            using var doc = JsonDocument.Parse(text);
-            if (doc.RootElement.ValueKind == JsonValueKind.Object
-                && doc.RootElement.TryGetProperty("consent", out var c)
-                && c.ValueKind is JsonValueKind.True or JsonValueKind.False)
-            {
-                StoredAnswer = c.GetBoolean();
-                return;
-            }
-            MoveAside("it holds no answer");
-        }
-        catch (JsonException ex)
-        {
-            MoveAside(ex.Message);
+            case SettingsRead.Read:
+                StoredAnswer = read.Value!.Consent;
+                break;
+            case SettingsRead.Unreadable:
+                // Unreadable is not damaged: leave the file alone and ask again this run. A new answer
+                // moves it aside rather than writing over what could not be read.
+                _unreadable = true;
+                Problem = $"could not read {_path}: {read.Problem}";
+                Log.Platform(Problem);
+                break;
+            case SettingsRead.Damaged:
+                MoveAside(read.Problem!);
+                break;
         }
     }
 
@@ -280,20 +276,10 @@ public sealed class ConsentService
             }
         }
         _unreadable = false;
-        var tmp = _path + ".tmp";
-        try
-        {
-            // Written whole beside it and then moved over, so a crash never leaves half a file.
-            File.WriteAllText(tmp, JsonSerializer.Serialize(new Stored(consent, DateTime.UtcNow.ToString("o")), JsonOptions));
-            File.Move(tmp, _path, overwrite: true);
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            Log.Platform($"could not save the consent answer to {_path}: {ex.Message}; it is kept for this run only");
-        }
+        // Written whole beside it and then moved over, so a crash never leaves half a file.
+        if (AnswerFile().Write(new Stored(consent, DateTime.UtcNow.ToString("o"))) is { } problem)
+            Log.Platform($"could not save the consent answer to {_path}: {problem}; it is kept for this run only");
     }
-
-    private static readonly JsonSerializerOptions JsonOptions = new() { PropertyNamingPolicy = JsonNamingPolicy.CamelCase };
 }
 
 /// <summary>A loaded consent form: show it, and hear when it is dismissed.</summary>

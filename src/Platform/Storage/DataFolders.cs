@@ -72,17 +72,23 @@ public static class DataFolders
     internal static string? ResolveLogs(string? commandLineDir, Func<string, string?> env, HostOs os, string home)
     {
         if (Chosen(commandLineDir, env) is { } chosen) return Path.Combine(chosen, "logs");
-        var hasHome = HasHome(home);
+        return Local(env, os, home, "Logs", "Logs", "XDG_STATE_HOME", Path.Combine(".local", "state"));
+    }
+
+    // The places for what only this machine needs: %LOCALAPPDATA%\Tarvok\<windows>,
+    // ~/Library/<mac>/Tarvok, or $<xdgVariable>/tarvok (else ~/<xdgFallback>/tarvok). Null without a home.
+    private static string? Local(Func<string, string?> env, HostOs os, string home, string windows, string mac, string xdgVariable, string xdgFallback)
+    {
         switch (os)
         {
             case HostOs.Windows:
                 var local = env("LOCALAPPDATA");
-                if (!string.IsNullOrWhiteSpace(local) && Path.IsPathFullyQualified(local)) return Path.Combine(local, "Tarvok", "Logs");
-                return hasHome ? Path.Combine(home, "AppData", "Local", "Tarvok", "Logs") : null;
+                if (!string.IsNullOrWhiteSpace(local) && Path.IsPathFullyQualified(local)) return Path.Combine(local, "Tarvok", windows);
+                return HasHome(home) ? Path.Combine(home, "AppData", "Local", "Tarvok", windows) : null;
             case HostOs.MacOS:
-                return hasHome ? Path.Combine(home, "Library", "Logs", "Tarvok") : null;
+                return HasHome(home) ? Path.Combine(home, "Library", mac, "Tarvok") : null;
             default:
-                return Xdg(env, "XDG_STATE_HOME", home, Path.Combine(".local", "state"));
+                return Xdg(env, xdgVariable, home, xdgFallback);
         }
     }
 
@@ -114,6 +120,48 @@ public static class DataFolders
         return HasHome(home) ? Path.Combine(home, fallback, "tarvok") : null;
     }
 
+    // Unix folders no game's files belong in: devices and kernel views, and the system's own.
+    private static readonly string[] SystemFolders = ["/dev", "/proc", "/sys", "/etc", "/usr", "/bin", "/sbin", "/lib", "/lib32", "/lib64", "/libx32", "/boot"];
+    private static readonly string[] SystemFoldersItself = ["/var", "/run", "/tmp", "/home", "/root", "/opt", "/srv", "/mnt", "/media"];
+
+    /// <summary>
+    /// Why <paramref name="folder"/> cannot be the data folder, or null when it can: a device or
+    /// system folder (or a link to one), a filesystem root, or something that is not a folder.
+    /// Saving there would put the game's files among the system's, and as root it would succeed.
+    /// </summary>
+    public static string? Unsuitable(string folder)
+    {
+        string full;
+        try { full = Path.GetFullPath(folder); }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException) { return $"{folder} is not a usable folder"; }
+        if (File.Exists(full)) return $"{full} is a file, not a folder";
+        var paths = new List<string> { full };
+        try
+        {
+            if (new DirectoryInfo(full).ResolveLinkTarget(returnFinalTarget: true) is { } target) paths.Add(target.FullName);
+        }
+        catch (IOException) { /* a broken link: the folder is made, or fails, as any other */ }
+        foreach (var p in paths)
+        {
+            var trimmed = Path.TrimEndingDirectorySeparator(p);
+            if (string.Equals(trimmed, Path.TrimEndingDirectorySeparator(Path.GetPathRoot(p) ?? ""), StringComparison.OrdinalIgnoreCase))
+                return $"{p} is the root of a disk";
+            if (OperatingSystem.IsWindows())
+            {
+                var windows = Environment.GetFolderPath(Environment.SpecialFolder.Windows);
+                if (windows.Length > 0 && IsWithin(trimmed, windows, StringComparison.OrdinalIgnoreCase)) return $"{p} is a system folder";
+                continue;
+            }
+            if (SystemFolders.Any(f => IsWithin(trimmed, f, StringComparison.Ordinal))
+                || SystemFoldersItself.Contains(trimmed, StringComparer.Ordinal))
+                return $"{p} is a device or system folder";
+        }
+        return null;
+    }
+
+    private static bool IsWithin(string path, string folder, StringComparison comparison) =>
+        path.Equals(folder, comparison) || path.StartsWith(folder + Path.DirectorySeparatorChar, comparison);
+
     private static HostOs CurrentOs() =>
         OperatingSystem.IsWindows() ? HostOs.Windows : OperatingSystem.IsMacOS() ? HostOs.MacOS : HostOs.Linux;
 
@@ -132,17 +180,6 @@ public static class DataFolders
     {
         var fromEnv = env(CacheVariable);
         if (!string.IsNullOrWhiteSpace(fromEnv)) return Path.GetFullPath(fromEnv);
-        var hasHome = HasHome(home);
-        switch (os)
-        {
-            case HostOs.Windows:
-                var local = env("LOCALAPPDATA");
-                if (!string.IsNullOrWhiteSpace(local) && Path.IsPathFullyQualified(local)) return Path.Combine(local, "Tarvok", "Cache");
-                return hasHome ? Path.Combine(home, "AppData", "Local", "Tarvok", "Cache") : null;
-            case HostOs.MacOS:
-                return hasHome ? Path.Combine(home, "Library", "Caches", "Tarvok") : null;
-            default:
-                return Xdg(env, "XDG_CACHE_HOME", home, ".cache");
-        }
+        return Local(env, os, home, "Cache", "Caches", "XDG_CACHE_HOME", ".cache");
     }
 }

@@ -72,6 +72,9 @@ internal sealed class PrefsDatabase : IDisposable
     /// <summary>SQLite's own words for the last failed write, for the log (not for the player).</summary>
     public string? LastFailureDetail { get; private set; }
 
+    /// <summary>The last failed write met another program's lock: the file may well be free again soon.</summary>
+    public bool LastFailureLocked { get; private set; }
+
     /// <summary>For tests that need the live connection (to make the disk look full).</summary>
     internal SqliteConnection Connection => _connection;
 
@@ -82,8 +85,9 @@ internal sealed class PrefsDatabase : IDisposable
             Mode = mode,
             // Pooled handles would keep the file open after Dispose; the store opens once a run.
             Pooling = false,
-            // Another copy of the game may hold the lock for a moment; a program holding it longer wins.
-            DefaultTimeout = 2,
+            // Another copy of the game may hold the lock for a moment; a program holding it longer
+            // is waited for in the background (see PrefsStore), so a write stalls a frame at most this long.
+            DefaultTimeout = 1,
         }.ToString());
 
     /// <summary>
@@ -290,6 +294,12 @@ internal sealed class PrefsDatabase : IDisposable
         catch (SqliteException e) when (e.SqliteErrorCode is SqliteFull)
         {
             return $"the disk holding {Path.GetDirectoryName(_path)} is full.";
+        }
+        catch (SqliteException e) when (e.SqliteErrorCode is SqliteBusy or SqliteLocked)
+        {
+            LastFailureDetail = e.Message;
+            LastFailureLocked = true;
+            return $"{_path} is in use by another program; saving starts once it is free.";
         }
         catch (SqliteException e)
         {

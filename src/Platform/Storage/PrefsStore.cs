@@ -87,7 +87,19 @@ public sealed partial class PrefsStore : IDisposable
         if (_retry is not null) _unsaved.Add(key);
         if (_db is null) return;
         var failure = _db.TryWrite(key, value);
-        if (failure is not null) LoseFile(failure, _db.LastFailureDetail);
+        if (failure is null) return;
+        if (!_db.LastFailureLocked)
+        {
+            LoseFile(failure, _db.LastFailureDetail);
+            return;
+        }
+        // Another program took the file's lock during the run: wait for it as at opening.
+        var detail = _db.LastFailureDetail ?? failure;
+        _db.Dispose();
+        _db = null;
+        WaitForFreedFile(FilePath!, detail);
+        _unsaved.Add(key);
+        SavingStopped?.Invoke(Problem!);
     }
 
     /// <summary>

@@ -69,4 +69,16 @@ public sealed class Clock
     }
 
     internal void AdvancePhysicsStep() => PhysicsTime += StepSeconds;
+
+    /// <summary>
+    /// Where a recorded match begins: the times it began at, and no part-step owed, so that a
+    /// replay in another run steps at the same moments and its waits end on the same frames.
+    /// </summary>
+    public void StartMatchAt(float time, float physicsTime, float realTime)
+    {
+        Time = time;
+        PhysicsTime = physicsTime;
+        RealTime = realTime;
+        _stepBacklog = 0;
+    }
 }

@@ -10,6 +10,9 @@ public sealed class Routine
     internal readonly Stack<IEnumerator> Bodies = new();
     internal RoutineWaitKind WaitKind;
     internal float WakeAt;
+    // The frame a one-frame wait was set in: it comes due in a later one, even when the routine
+    // started earlier in the same frame (a first-frame hook's, say) than the routine phase.
+    internal long WaitFrame;
     internal Routine? WaitingFor;
     internal Action<object>? DelayedCall;
     // Started without a handle for anyone to keep, so the record goes back to the pool when done.

@@ -67,7 +67,10 @@ public sealed class Scheduler
         foreach (var r in _routines) if (r.Owner.IsAttached && r.Owner.Entity == entity) r.IsDone = true;
     }
 
-    /// <summary>Resumes every routine whose wait is over; due delayed calls run. Routines started meanwhile wait for the next frame.</summary>
+    /// <summary>
+    /// Resumes every routine whose wait is over; due delayed calls run. Routines started meanwhile,
+    /// and one-frame waits set in this frame, wait for the next frame.
+    /// </summary>
     internal void ResumeFrame()
     {
         var count = _routines.Count;
@@ -113,7 +116,8 @@ public sealed class Scheduler
 
     private bool IsDue(Routine r) => r.WaitKind switch
     {
-        RoutineWaitKind.None or RoutineWaitKind.NextFrame => true,
+        RoutineWaitKind.None => true,
+        RoutineWaitKind.NextFrame => _clock.FrameCount > r.WaitFrame,
         RoutineWaitKind.GameTime => _clock.Time >= r.WakeAt - 1e-6f,
         RoutineWaitKind.RealTime => _clock.RealTime >= r.WakeAt - 1e-6f,
         RoutineWaitKind.Routine => r.WaitingFor!.IsDone,
@@ -140,7 +144,7 @@ public sealed class Scheduler
             switch (body.Current)
             {
                 case null:
-                    r.WaitKind = RoutineWaitKind.NextFrame; return;
+                    WaitOneFrame(r); return;
                 case WaitGameSeconds g:
                     r.WaitKind = RoutineWaitKind.GameTime; r.WakeAt = _clock.Time + g.Duration; return;
                 case WaitRealSeconds rs:
@@ -153,10 +157,16 @@ public sealed class Scheduler
                 case IEnumerator nested:
                     r.Bodies.Push(nested); continue;
                 default:
-                    r.WaitKind = RoutineWaitKind.NextFrame; return;
+                    WaitOneFrame(r); return;
             }
         }
         r.IsDone = true;
+    }
+
+    private void WaitOneFrame(Routine r)
+    {
+        r.WaitKind = RoutineWaitKind.NextFrame;
+        r.WaitFrame = _clock.FrameCount;
     }
 
     internal void Clear() => _routines.Clear();

@@ -17,7 +17,10 @@ public sealed class UiSystem
     private readonly ActiveSet<UiCanvas> _canvases = new();
     private readonly List<Widget> _scratch = new();
     private readonly List<UiButton> _cancels = new();
+    private readonly List<UiButton> _buttons = new();
     private UiButton? _pressed;
+    // A press on a button that is not interactable: a release on it tells the button, which may say why.
+    private UiButton? _pressedLocked;
     private UiSlider? _dragging;
     private UiButton? _flashing;
     private float _flashUntil;
@@ -45,6 +48,7 @@ public sealed class UiSystem
         if (_pressed is not null && _pressed != _flashing) _pressed.Pressed = false;
         var top = TopWidgetAt(p);
         _pressed = top as UiButton is { Interactable: true } b ? b : null;
+        _pressedLocked = top as UiButton is { Interactable: false } l ? l : null;
         _dragging = top as UiSlider is { Interactable: true } s ? s : null;
         if (_pressed is not null) _pressed.Pressed = true;
         return top is not null;
@@ -69,6 +73,12 @@ public sealed class UiSystem
                 var t = size.X <= 0 ? 0 : Math.Clamp((p.X - min.X) / size.X, 0, 1);
                 _dragging.Value = _dragging.Min + t * (_dragging.Max - _dragging.Min);
             }
+        }
+        if (!input.UiPointerHeld && _pressedLocked is not null)
+        {
+            var l = _pressedLocked;
+            _pressedLocked = null;
+            if (input.UiPointerReleased && l.IsShown && l.Rect is { } r && r.Contains(p)) l.TapWhileLocked();
         }
         if (!input.UiPointerHeld && _pressed is not null)
         {
@@ -110,6 +120,40 @@ public sealed class UiSystem
         _flashing = found;
         _flashUntil = _app.Clock.RealTime + CancelFlashSeconds;
         found.Click();
+        return true;
+    }
+
+    /// <summary>
+    /// The button that Enter presses: of the shown, interactable buttons that a finger could reach
+    /// (nothing drawn over their centre), the largest one that is no way back. Panels make their
+    /// main action the biggest button ("RESUME", "NEXT", the match modes), so it needs no marking.
+    /// </summary>
+    public UiButton? DefaultButton()
+    {
+        UiButton? best = null;
+        var bestArea = 0f;
+        foreach (var canvas in _canvases)
+        {
+            if (canvas.WorldSpace || !canvas.Entity.ActiveInHierarchy) continue;
+            _buttons.Clear();
+            canvas.Entity.GetAllInChildren(_buttons);
+            foreach (var b in _buttons)
+            {
+                if (b is not { IsShown: true, Interactable: true, Cancel: false } || b.Rect is not { } rect) continue;
+                var (min, size) = rect.CanvasRect;
+                var area = size.X * size.Y;
+                if (area > bestArea && TopWidgetAt(min + size / 2) == b) (best, bestArea) = (b, area);
+            }
+        }
+        _buttons.Clear();
+        return best;
+    }
+
+    /// <summary>Presses <see cref="DefaultButton"/>, if there is one; true when it did.</summary>
+    public bool PressDefault()
+    {
+        if (DefaultButton() is not { } b) return false;
+        b.Click();
         return true;
     }
 

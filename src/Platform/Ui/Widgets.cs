@@ -169,6 +169,17 @@ public sealed class UiButton : Widget
     public void AddClick(Action handler) => _onClick.Add(handler);
     public void ClearClicks() => _onClick.Clear();
 
+    private readonly List<Action> _onLockedTap = new();
+
+    /// <summary>Runs when a press and its release land on the button while it is not interactable: a way to say why.</summary>
+    public void AddLockedTap(Action handler) => _onLockedTap.Add(handler);
+
+    internal void TapWhileLocked()
+    {
+        if (Interactable || !IsShown) return;
+        for (var i = 0; i < _onLockedTap.Count; i++) _onLockedTap[i]();
+    }
+
     /// <summary>Runs the click handlers, as a press and release on the button would.</summary>
     public void Click()
     {

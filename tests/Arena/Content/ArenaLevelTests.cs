@@ -37,7 +37,7 @@ public class ArenaLevelTests
         var level = ArenaLevels.Build(app, index);
         Assert.False(level.Root.ActiveSelf);
         Assert.False(level.Root.ActiveInHierarchy);
-        Assert.Equal(index is 1 or 3 or 5 or 6 or 8, level.Day);
+        Assert.Equal(ArenaLevels.IsDay(index), level.Day);
         Assert.False(string.IsNullOrWhiteSpace(level.Title));
         Assert.Same(level.Root, level.CameraPlacement.Parent?.Entity);
     }
@@ -49,7 +49,17 @@ public class ArenaLevelTests
         var titles = new HashSet<string>();
         for (var i = 0; i < ArenaLevels.Count; i++)
             Assert.True(titles.Add(ArenaLevels.Build(app, i).Title));
+    }
+
+    [Fact]
+    public void TheLevelFacts_AreTheOnesTheGameIsMadeWith()
+    {
+        // The one place these are pinned: the loader, the menu and the bench read them from ArenaLevels.
         Assert.Equal(12, ArenaLevels.Count);
+        Assert.Equal(new[] { 1, 3, 5, 6, 8 }, Enumerable.Range(0, ArenaLevels.Count).Where(ArenaLevels.IsDay));
+        Assert.False(ArenaLevels.IsDay(-1));
+        Assert.False(ArenaLevels.IsDay(ArenaLevels.Count));
+        Assert.Equal(11, ArenaLevels.RandomLevels);
     }
 
     [Theory]
@@ -100,7 +110,7 @@ public class ArenaLevelTests
         foreach (var side in new[] { -0.45f, 0f, 0.45f })
         {
             var from = start + new Vector3(side, -0.2f, 0);
-            Assert.False(app.Physics.Raycast(from, Vector3.UnitZ, out var hit, runway) && hit.Collider.Tag == "wall", $"a rail ahead at {side}");
+            Assert.False(app.Physics.Raycast(from, Vector3.UnitZ, out var hit, runway) && hit.Collider.Tag == Tags.Wall, $"a rail ahead at {side}");
             Assert.False(app.Physics.Raycast(from, Vector3.UnitZ, out hit, 4f), $"{hit.Collider?.Entity.Name} just ahead at {side}");
         }
     }
@@ -199,7 +209,7 @@ public class ArenaLevelTests
     public void Water_AnyLevel_SolidBoxBelowTheFloorAndAroundIt(int index)
     {
         var (app, level) = Live(index);
-        var water = All(level.Root).Where(e => e.Tag == "Water").ToList();
+        var water = All(level.Root).Where(e => e.Tag == Tags.Water).ToList();
         var box = Assert.Single(water).Get<BoxCollider>();
         Assert.NotNull(box);
         Assert.False(box!.IsTrigger);
@@ -217,7 +227,7 @@ public class ArenaLevelTests
     public void Barriers_AnyLevel_SomeEdgesRailed_NoneNearTheStart_SomeOpen(int index)
     {
         var (app, level) = Live(index);
-        var walls = All(level.Root).Where(e => e.Tag == "wall").ToList();
+        var walls = All(level.Root).Where(e => e.Tag == Tags.Wall).ToList();
         Assert.NotEmpty(walls);
         Assert.All(walls, w => Assert.False(w.Get<BoxCollider>()?.IsTrigger ?? true));
         Assert.All(walls, w => Assert.Equal(Layers.Arena, w.Get<BoxCollider>()!.Layer));
@@ -229,7 +239,7 @@ public class ArenaLevelTests
         {
             var a = k * MathF.Tau / 90;
             if (!app.Physics.Raycast(from, new Vector3(MathF.Cos(a), 0, MathF.Sin(a)), out var hit, 80f)) open++;
-            else Assert.False(hit.Collider.Tag == "wall" && hit.Distance < 6f, $"a rail {hit.Distance:0.0} units from the start");
+            else Assert.False(hit.Collider.Tag == Tags.Wall && hit.Distance < 6f, $"a rail {hit.Distance:0.0} units from the start");
         }
         Assert.True(open > 0, "no open edge seen from the start");
     }

@@ -14,7 +14,7 @@ public class HumanPilotTests
     public void FirstSurvivalLevel_PlayedByHumanPilot_WinsMostSeededMatches()
     {
         const int seeds = 16, floor = 10;
-        var balls = MenuScene.SurvivalBalls[0];
+        var balls = ModeLevels.SurvivalBalls[0];
         var wins = 0;
         var ends = new List<string>();
         for (var seed = 1; seed <= seeds; seed++)
@@ -35,7 +35,7 @@ public class HumanPilotTests
     public void FirstSurvivalLevel_PlayedByNewcomer_WinsMostSeededMatches(bool keys, int floor)
     {
         const int seeds = 16;
-        var balls = MenuScene.SurvivalBalls[0];
+        var balls = ModeLevels.SurvivalBalls[0];
         var wins = 0;
         var ends = new List<string>();
         for (var seed = 1; seed <= seeds; seed++)

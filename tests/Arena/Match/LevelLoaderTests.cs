@@ -1,3 +1,4 @@
+using Tarvok.Game.content;
 using Tarvok.Game.flow;
 
 namespace Tarvok.Tests.Arena.Match;
@@ -38,35 +39,31 @@ public class LevelLoaderTests
         for (var seed = 1; seed <= 60; seed++)
         {
             using var a = Loaded(mode, level: 7, seed: seed);
-            var expected = new Platform.Time.GameRandom(seed).Range(0, 11);
+            var expected = ArenaLevels.PickRandom(new Platform.Time.GameRandom(seed));
             Assert.Equal(new[] { expected }, a.ActiveLevels());
             Assert.Equal(new[] { a.Placements[expected] }, a.Announced);
             Assert.Equal(expected, Keys.Level.Read(a.App.Prefs));
             Assert.Equal(expected, a.Events()[0].LevelIndex);
             seen.Add(expected);
         }
-        // Eleven values are drawn (never the twelfth level), and the draw really varies.
-        Assert.DoesNotContain(11, seen);
+        // Only the levels a random pick draws from (never the twelfth), and the draw really varies.
+        Assert.All(seen, level => Assert.InRange(level, 0, ArenaLevels.RandomLevels - 1));
         Assert.True(seen.Count >= 8, $"only {seen.Count} distinct levels in 60 seeds");
     }
 
+    public static TheoryData<int> AllLevels()
+    {
+        var d = new TheoryData<int>();
+        for (var i = 0; i < ArenaLevels.Count; i++) d.Add(i);
+        return d;
+    }
+
     [Theory]
-    [InlineData(0, false)]
-    [InlineData(1, true)]
-    [InlineData(2, false)]
-    [InlineData(3, true)]
-    [InlineData(4, false)]
-    [InlineData(5, true)]
-    [InlineData(6, true)]
-    [InlineData(7, false)]
-    [InlineData(8, true)]
-    [InlineData(9, false)]
-    [InlineData(10, false)]
-    [InlineData(11, false)]
-    public void Loadlevel_CustomLevel_GetsItsSky(int level, bool day)
+    [MemberData(nameof(AllLevels))]
+    public void Loadlevel_CustomLevel_GetsItsSky(int level)
     {
         using var a = Loaded(Keys.ModeCustom, level);
-        Assert.Same(day ? LoaderArena.Day : LoaderArena.Night, a.App.Rendering.Sky);
+        Assert.Same(ArenaLevels.IsDay(level) ? LoaderArena.Day : LoaderArena.Night, a.App.Rendering.Sky);
     }
 
     [Theory]

@@ -1,3 +1,4 @@
+using Tarvok.Game;
 using Tarvok.Game.arena;
 using Tarvok.Game.content;
 using Tarvok.Game.flow;
@@ -16,7 +17,7 @@ public class PlayerTemplateTests
         var rail = TestScene.Box(app, "Rail", new Vector3(0, 0.5f, 3), new Vector3(6, 1, 0.4f), "wall").Get<BoxCollider>()!;
         TestScene.Gate(app);
         var bystander = app.CreateEntity("Enemy1", new Vector3(8, 0.5f, -8)); // keeps the match from being won at once
-        bystander.Tag = "Enemy";
+        bystander.Tag = Tags.Enemy;
         bystander.Add<SphereCollider>();
         var ball = MainGameScene.PlayerTemplate(11, MainGameScene.Tuning.Default).Copy(app, new Vector3(0, 0.5f, 0));
         app.Frame(0);

@@ -1,0 +1,43 @@
+using Tarvok.Game.flow;
+using Tarvok.Game.scenes;
+using Tarvok.Platform.Replay;
+
+namespace Tarvok.Tests.Replay;
+
+public class ReplayDeterminismTests
+{
+    public static TheoryData<string, int, bool, bool, bool, int> Matches => new()
+    {
+        // mode, seed, keys (else drag), revive, after another match in the same run, balls (Survival)
+        { Keys.ModeSurvival, 11, false, false, false, 8 },
+        { Keys.ModeSurvival, 12, true, false, false, 8 },
+        { Keys.ModeSurvival, 22, false, false, false, 2 },
+        { Keys.ModeTimer, 13, false, false, false, 8 },
+        { Keys.ModeTimer, 14, true, false, false, 8 },
+        { Keys.ModeCustom, 15, false, false, false, 8 },
+        { Keys.ModeCustom, 16, true, false, false, 8 },
+        { Keys.ModeSurvival, 17, false, true, false, 8 },
+        { Keys.ModeTimer, 18, true, true, false, 8 },
+        { Keys.ModeSurvival, 19, false, false, true, 8 },
+        { Keys.ModeCustom, 20, true, true, true, 8 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Matches))]
+    public void Replay_InAFreshRun_EndsBitIdentical(string mode, int seed, bool keys, bool revive, bool afterAnother, int balls)
+    {
+        var launch = new LaunchOptions { Match = mode, Balls = balls, Time = 25f, Level = seed % 12 };
+        var (file, live) = ReplayRig.Record(new ReplayRig.Plan(launch, seed, keys, revive, AfterAnother: afterAnother));
+        Assert.NotNull(live.Result);
+        if (revive) Assert.Equal(1, live.Revives);
+
+        var again = ReplayRig.Play(file);
+        var parted = Enumerable.Range(0, Math.Min(live.Trace.Count, again.Trace.Count)).FirstOrDefault(i => live.Trace[i] != again.Trace[i], -1);
+        Assert.True(parted < 0, $"the replay parted from the match at tape frame {parted}:\n{(parted < 0 ? "" : live.Trace[parted] + "\n" + again.Trace[parted])}");
+
+        Assert.Equal(live.Frames, again.Frames);
+        Assert.Equal(live.Result, again.Result);
+        Assert.Equal(live.Revives, again.Revives);
+        Assert.Equal(live.Balls, again.Balls);
+    }
+}
