@@ -229,14 +229,15 @@ public static class ArenaLevels
         k.Decor("Plate rim", new Vector3(0, 0.026f, 0), new Mesh(MeshShape.Ring, new Vector3(1, 0.04f, 1), 32), new Vector3(13.9f, 1, 13.9f), new Material("Plate rim") { Color = Color.Hex("#ffffff"), Glossiness = 0.6f });
         // A rail on the far side only.
         k.PolygonBarriers(Vector2.Zero, a, 6, MathF.PI / 2, new[] { 0 }, 0.12f);
+        // Nothing round on top of anything: a sphere at ball height reads as one more ball.
         foreach (var ang in new[] { MathF.PI / 2, MathF.PI * 7 / 6, MathF.PI * 11 / 6 })
-            k.Pillar(LevelKit.Dir(ang) * 5.2f, 0.35f, 2.4f, k.Style.Pillar, k.Style.Glow);
+            k.Pillar(LevelKit.Dir(ang) * 5.2f, 0.35f, 2.4f, k.Style.Pillar, k.Style.Glow, PillarCap.Lollipop);
         // Marshmallow drums with a gum drop on top.
         // No yellow among them: that is the player's ball.
         var gum = new[] { "#ff6b6b", "#b58cff", "#6bcb77", "#4d96ff" };
         var mallow = new Material("Marshmallow") { Color = Color.Hex("#fff4f8"), SecondColor = Color.Hex("#ffd1e3"), Pattern = SurfacePattern.Stripes, PatternScale = 4, Glossiness = 0.3f };
         for (var i = 0; i < 4; i++)
-            k.Pillar(LevelKit.Dir(i * MathF.PI / 2 + 0.3f) * 2.6f, 0.55f, 0.8f, mallow, new Material("Gum drop") { Color = Color.Hex(gum[i]), Glossiness = 0.9f });
+            k.Pillar(LevelKit.Dir(i * MathF.PI / 2 + 0.3f) * 2.6f, 0.55f, 0.8f, mallow, new Material("Gum drop") { Color = Color.Hex(gum[i]), Glossiness = 0.9f }, PillarCap.GumDrop);
         var sprinkles = new[] { "#ff5fa2", "#7fe0c3", "#ffe066", "#8fd3ff" };
         for (var i = 0; i < 14; i++)
         {
@@ -244,7 +245,11 @@ public static class ArenaLevels
             k.Decor("Sprinkle", LevelKit.At(p, 0.02f), new Mesh(MeshShape.Capsule, Vector3.One), new Vector3(0.1f, 0.04f, 0.32f), new Material("Sprinkle") { Color = Color.Hex(sprinkles[i % 4]) }, LevelKit.Heading(i * 1.3f));
         }
         k.Decor("Cupcake island", new Vector3(-14, LevelKit.WaterTop - 0.2f, 10), Mesh.Sphere, new Vector3(4, 2.4f, 4), k.Style.Floor);
-        k.Decor("Cherry", new Vector3(-14, LevelKit.WaterTop + 1.2f, 10), Mesh.Sphere, new Vector3(1.1f), new Material("Cherry") { Color = Color.Hex("#e8203f"), Glossiness = 0.8f });
+        // A swirl of icing on the island: rings narrowing to a point, where a cherry would be one more ball.
+        var icing = new Material("Icing") { Color = Color.Hex("#fff4f8"), Glossiness = 0.5f };
+        k.Decor("Icing", new Vector3(-14, LevelKit.WaterTop + 1.05f, 10), Mesh.Torus, new Vector3(2.2f, 1.4f, 2.2f), icing);
+        k.Decor("Icing", new Vector3(-14, LevelKit.WaterTop + 1.4f, 10), Mesh.Torus, new Vector3(1.5f, 1.2f, 1.5f), icing);
+        k.Decor("Icing tip", new Vector3(-14, LevelKit.WaterTop + 1.85f, 10), Mesh.Cone, new Vector3(0.9f, 0.9f, 0.9f), icing);
         k.PlayerSpot = V(-1.5f, -8.5f);
     }
 
