@@ -50,6 +50,7 @@ public static class ArenaLevels
         {
             kit = new LevelKit(r, def.Style);
             def.Layout(kit);
+            if (!def.Style.Day) kit.EdgeGlow();
             kit.Water();
             kit.WaterToys(index);
             kit.Sun();

@@ -342,6 +342,49 @@ internal sealed class LevelKit
     }
 
     /// <summary>A glowing strip lying on the floor along a plan segment (night trims).</summary>
+    /// <summary>
+    /// A glowing line along every stretch of the flat floor's edge that meets water, not where one
+    /// piece meets the next: by night the dark floor and the dark water would run together.
+    /// </summary>
+    public void EdgeGlow(float width = 0.1f)
+    {
+        const float step = 0.25f, probe = 0.08f;
+        foreach (var piece in _flat.ToArray())
+        {
+            var ax = Dir(piece.Angle);
+            var across = new Vector2(-ax.Y, ax.X);
+            var hx = ax * piece.Half.X;
+            var hz = across * piece.Half.Y;
+            // The four sides, each from corner to corner with the way out.
+            Span<(Vector2 A, Vector2 B, Vector2 Out)> sides =
+            [
+                (piece.Center + hx - hz, piece.Center + hx + hz, ax),
+                (piece.Center - hx + hz, piece.Center - hx - hz, -ax),
+                (piece.Center + hz + hx, piece.Center + hz - hx, across),
+                (piece.Center - hz - hx, piece.Center - hz + hx, -across),
+            ];
+            foreach (var (a, b, outward) in sides)
+            {
+                var length = Vector2.Distance(a, b);
+                if (length < 1e-3f) continue;
+                var dir = (b - a) / length;
+                var count = Math.Max(1, (int)MathF.Ceiling(length / step));
+                var run = -1;
+                for (var i = 0; i <= count; i++)
+                {
+                    var open = i < count && !OnFlat(a + dir * ((i + 0.5f) * length / count) + outward * probe);
+                    if (open && run < 0) run = i;
+                    else if (!open && run >= 0)
+                    {
+                        var inset = outward * (width / 2 + 0.02f);
+                        Trim(a + dir * (run * length / count) - inset, a + dir * (i * length / count) - inset, width).Name = "Edge glow";
+                        run = -1;
+                    }
+                }
+            }
+        }
+    }
+
     public Entity Trim(Vector2 a, Vector2 b, float width = 0.12f, Material? look = null)
     {
         var d = b - a;

@@ -244,6 +244,35 @@ public class ArenaLevelTests
         Assert.True(open > 0, "no open edge seen from the start");
     }
 
+    // By night the dark floor meets dark water: a glowing line runs along the floor's edge, on the
+    // floor just inside it, and never across the floor where one piece meets the next.
+    [Theory]
+    [MemberData(nameof(Levels))]
+    public void EdgeGlow_NightLevels_LiesAlongTheEdgeOnly(int index)
+    {
+        var (app, level) = Live(index);
+        var glows = All(level.Root).Where(e => e.Name == "Edge glow").ToList();
+        if (level.Day)
+        {
+            Assert.Empty(glows);
+            return;
+        }
+        Assert.NotEmpty(glows);
+        foreach (var g in glows)
+        {
+            var t = g.Transform;
+            // The strip's own +Z points across it; one side is floor, the other open water.
+            var across = Vector3.Transform(Vector3.UnitZ, t.Rotation) with { Y = 0 };
+            Tag(t.Position, out var under);
+            Tag(t.Position + across * 0.25f, out var one);
+            Tag(t.Position - across * 0.25f, out var other);
+            Assert.Equal(Tags.Ground, under);
+            Assert.True((one == Tags.Ground) != (other == Tags.Ground), $"the line at {t.Position} has floor on both sides or none ({one}, {other})");
+        }
+
+        void Tag(Vector3 p, out string? tag) => tag = app.Physics.Raycast(p with { Y = 3 }, -Vector3.UnitY, 10f)?.Tag;
+    }
+
     [Theory]
     [MemberData(nameof(Levels))]
     public void CameraPlacement_AnyLevel_HighBehindThePlayerLookingAtTheFloor(int index)
