@@ -156,6 +156,8 @@ public static class MainGameScene
         // Wide at first, so the zoom to 55 degrees at the start of a match shows.
         camera.FieldOfView = 85f;
         camera.Far = 400f;
+        // A grown ball backs the camera off along its view, keeping the arena in sight.
+        cam.Add<GrowthPullBack>();
         rig.Add(new CameraController { Const = ArenaLevels.CameraOffset });
         rig.Add<HiderFade>();
     }
