@@ -45,7 +45,9 @@ public static class MemoryBench
         Console.WriteLine($"resident memory of the window after N matches (16 balls, {SecondsPerMatch:0} s each), with the managed heap after a full collection:");
         foreach (var (n, m) in marks)
             Console.WriteLine($"  {n,3}: {m.Resident:0} MB resident ({(m.Resident / first - 1) * 100:+0.0;-0.0}% on the first), managed heap {m.Managed:0.0} MB");
-        Console.WriteLine($"  growth from the first match to the {Matches}th: {(marks[Matches].Resident / first - 1) * 100:0.0}% (goal: under 10%); {sw.Elapsed.TotalSeconds:0} s in all");
+        var most = marks.Values.Max(m => m.Resident);
+        Console.WriteLine($"  growth from the first match to the {Matches}th: {(marks[Matches].Resident / first - 1) * 100:0.0}%, at most {(most / first - 1) * 100:0.0}% on the way " +
+                          $"(goal: under 5%); {sw.Elapsed.TotalSeconds:0} s in all, load average {PlayBench.LoadAverage():0.0}");
     }
 
     private static (double Resident, double Managed) Measure()

@@ -35,22 +35,31 @@ public static class StartupBench
 
         var (cold, coldMenu) = Launch(game, gameArgs, cache);
         Launch(bench, [BareArgument], cache);
+        TimeLaunches("idle", () => Launch(bench, [BareArgument], cache).First, () => Launch(game, gameArgs, cache));
+        var cores = Math.Max(1, Environment.ProcessorCount / 2);
+        using (new MachineLoad(cores))
+            TimeLaunches($"busy ({cores} of {Environment.ProcessorCount} cores kept busy by the report)", () => Launch(bench, [BareArgument], cache).First, () => Launch(game, gameArgs, cache));
+        Console.WriteLine($"  first launch with an empty cache: {cold:0} ms to the first frame, {coldMenu:0} ms to the menu " +
+                          $"(medians of {Rounds} launches in turns, ranges over them)");
+    }
+
+    private static void TimeLaunches(string title, Func<double> bare, Func<(double First, double Menu)> launchGame)
+    {
         var games = new double[Rounds];
         var menus = new double[Rounds];
         var bares = new double[Rounds];
         for (var i = 0; i < Rounds; i++)
         {
-            bares[i] = Launch(bench, [BareArgument], cache).First;
-            (games[i], menus[i]) = Launch(game, gameArgs, cache);
+            bares[i] = bare();
+            (games[i], menus[i]) = launchGame();
         }
         var g = Median(games);
         var b = Median(bares);
         var m = Median(menus);
-        Console.WriteLine($"process start to first drawn frame: game {g:0} ({games.Min():0}-{games.Max():0}) ms, bare Raylib-cs window {b:0} ({bares.Min():0}-{bares.Max():0}) ms, " +
-                          $"ratio x{g / b:0.00} (goal: within x1.3); load average {PlayBench.LoadAverage():0.0}");
-        Console.WriteLine($"  to the main menu's first frame that takes a press: game {m:0} ({menus.Min():0}-{menus.Max():0}) ms, x{m / b:0.00} the bare window's first frame " +
-                          $"(the splash shows in between); first launch with an empty cache: {cold:0} ms to the first frame, {coldMenu:0} ms to the menu " +
-                          $"(medians of {Rounds} launches in turns, ranges)");
+        Console.WriteLine($"{title}, load average {PlayBench.LoadAverage():0.0}:");
+        Console.WriteLine($"  process start to first drawn frame: game {g:0} ({games.Min():0}-{games.Max():0}) ms, bare Raylib-cs window {b:0} ({bares.Min():0}-{bares.Max():0}) ms, " +
+                          $"ratio x{g / b:0.00} (goal: within x1.3)");
+        Console.WriteLine($"  to the main menu's first frame that takes a press (the splash shows in between): game {m:0} ({menus.Min():0}-{menus.Max():0}) ms, x{m / b:0.00} the bare window's first frame");
     }
 
     // The desktop project's own output folder (its Release build is precompiled); the copy beside

@@ -81,7 +81,17 @@ public sealed partial class GameHost
         {
             var full = Path.GetFullPath(path);
             if (Path.GetDirectoryName(full) is { Length: > 0 } dir) Directory.CreateDirectory(dir);
-            var image = Raylib.LoadImageFromScreen();
+            // The window's own pixels: Raylib's screen grab multiplies the window by the display's
+            // scale, which this host already draws at (see FitToMonitor).
+            var (w, h) = (Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+            var image = new Image
+            {
+                Data = Rlgl.ReadScreenPixels(w, h),
+                Width = w,
+                Height = h,
+                Mipmaps = 1,
+                Format = PixelFormat.UncompressedR8G8B8A8,
+            };
             bool ok = Raylib.ExportImage(image, full);
             Raylib.UnloadImage(image);
             if (!ok) Log.Platform($"could not write the screenshot {full}");

@@ -40,14 +40,25 @@ public sealed partial class GameHost
         _windowedPlace = ((int)at.X, (int)at.Y, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
     }
 
-    // A 960-pixel window does not fit every screen: leave room for a title bar and a task bar.
+    // The first window at the display's scale, so that text and edges are drawn at device pixels.
     private static void FitToMonitor()
     {
         var monitor = Raylib.GetCurrentMonitor();
-        var mh = Raylib.GetMonitorHeight(monitor);
-        if (mh <= 0 || DefaultHeight <= mh - 60) return;
-        var h = Math.Max(320, mh - 100);
-        Raylib.SetWindowSize(h * DefaultWidth / DefaultHeight, h);
+        var (w, h) = DefaultWindowSize(Raylib.GetWindowScaleDPI().Y, Raylib.GetMonitorHeight(monitor));
+        if (w != Raylib.GetScreenWidth() || h != Raylib.GetScreenHeight()) Raylib.SetWindowSize(w, h);
+    }
+
+    /// <summary>
+    /// The first window's size in device pixels: 540x960 times the display's scale (2 on a
+    /// HiDPI desktop), smaller where the monitor is too short for it, leaving room for a title bar
+    /// and a task bar.
+    /// </summary>
+    internal static (int Width, int Height) DefaultWindowSize(float scale, int monitorHeight)
+    {
+        scale = float.IsFinite(scale) ? Math.Clamp(scale, 1f, 4f) : 1f;
+        var h = (int)MathF.Round(DefaultHeight * scale);
+        if (monitorHeight > 0 && h > monitorHeight - 60) h = Math.Max(WindowPlace.MinHeight, monitorHeight - 100);
+        return ((int)MathF.Round(h * (float)DefaultWidth / DefaultHeight), h);
     }
 
     // A minimised window is an app sent to the background (the app-open ad follows its return);

@@ -34,16 +34,17 @@ public sealed record HostOptions
     public const string Usage = """
         Usage: tarvok [options]
 
-          --data-dir DIR       keep saved settings and the service files in DIR
-                               (default: TARVOK_DATA_DIR, else the platform's data folder)
+          --data-dir DIR       keep everything of the run in DIR: saved settings, the service
+                               files, the window settings, and the logs in DIR/logs
+                               (default: TARVOK_DATA_DIR, else the platform's folders)
           --frames N           quit after N frames
           --screenshot FILE    write a PNG of the window before quitting (after the last frame with --frames)
           --steady             every frame moves the game on by 1/60 s, however long it takes
                                (with --frames: the same moment on any machine)
           --seed N             seed the game's random numbers
           --offline            behave as if there were no internet (no ads)
-          --log                keep printing the game's log after it switches it off
-                               (also TARVOK_LOG=1)
+          --log                print the developers' lines and the game's log on stderr too
+                               (the log file has them anyway; also TARVOK_LOG=1)
           --windowed           start in a window (the window keeps its place between runs)
           --fullscreen         start full screen
           --mute               no sound this run (the volume settings stay as they are)
@@ -59,6 +60,11 @@ public sealed record HostOptions
               close button shows); Enter or the gamepad's A presses the panel's main button; right
               mouse button is Fire2; F11 toggles full screen; F12 saves a screenshot into the data
               folder. Steering sensitivity is on the settings panel.
+
+        Files (Linux): progress in $XDG_DATA_HOME/tarvok, the window's settings in
+              $XDG_CONFIG_HOME/tarvok, the log (and a crash's trace) in $XDG_STATE_HOME/tarvok.
+        Exit status: 0 done, 1 stopped on an error, 2 bad option, 3 no display, 128 + the
+              signal's number after SIGHUP, SIGINT or SIGTERM (which close the game as Quit does).
         """;
 
     public static readonly string[] MatchModes = ["Custom", "Survival", "Timer"];

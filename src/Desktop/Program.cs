@@ -41,21 +41,27 @@ public static class Program
         Log.File = logFile;
         AppDomain.CurrentDomain.UnhandledException += (_, e) => ReportCrash(e.ExceptionObject as Exception);
         using var signals = new QuitSignals();
+        GameHost? host = null;
         try
         {
-            using var host = new GameHost(options);
+            host = new GameHost(options);
             if (!host.Open()) return 3;
             host.Start();
             var code = host.Run();
-            return QuitSignals.Requested ? QuitSignals.ExitCode(QuitSignals.Received) : code;
+            if (!QuitSignals.Requested) return code;
+            Log.Detail($"closing: signal {QuitSignals.Received} received");
+            return QuitSignals.ExitCode(QuitSignals.Received);
         }
         catch (Exception e)
         {
             ReportCrash(e);
+            // The window, while it is still there, says it too: a desktop launch has no terminal.
+            host?.ShowCrash($"{e.GetType().Name}: {e.Message}", Log.File?.Path);
             return 1;
         }
         finally
         {
+            host?.Dispose();
             Log.File = null;
         }
     }

@@ -39,10 +39,22 @@ public sealed record BuildSettings
     /// <summary>Uses these settings for the rest of the run (tests, or a host that reads another file).</summary>
     public static void Use(BuildSettings settings) => _current = settings;
 
-    private static readonly string[] Required =
+    /// <summary>A value the file must hold: its key, and where it goes (a non-empty text, or the one flag).</summary>
+    private sealed record Required(string Key, Func<BuildSettings, string, BuildSettings>? Text, Func<BuildSettings, bool, BuildSettings>? Flag = null);
+
+    // Each required value once, in the file's order.
+    private static readonly Required[] Values =
     [
-        "appId", "bannerId", "bannerId2", "interstitialId", "rewardedId", "appOpenId", "testMode",
-        "privacyPolicyUrl", "otherGameUrl", "storePageUrl",
+        new("appId", (s, v) => s with { AppId = v }),
+        new("bannerId", (s, v) => s with { BannerId = v }),
+        new("bannerId2", (s, v) => s with { BannerId2 = v }),
+        new("interstitialId", (s, v) => s with { InterstitialId = v }),
+        new("rewardedId", (s, v) => s with { RewardedId = v }),
+        new("appOpenId", (s, v) => s with { AppOpenId = v }),
+        new("testMode", null, (s, v) => s with { TestMode = v }),
+        new("privacyPolicyUrl", (s, v) => s with { PrivacyPolicyUrl = v }),
+        new("otherGameUrl", (s, v) => s with { OtherGameUrl = v }),
+        new("storePageUrl", (s, v) => s with { StorePageUrl = v }),
     ];
 
     /// <summary>
@@ -79,15 +91,19 @@ public sealed record BuildSettings
         {
             var root = doc.RootElement;
             if (root.ValueKind != JsonValueKind.Object) return Broken(path, "it does not hold a JSON object");
-            foreach (var key in Required)
+            var settings = new BuildSettings();
+            foreach (var value in Values)
             {
+                var key = value.Key;
                 if (!root.TryGetProperty(key, out var v)) return Broken(path, $"the value \"{key}\" is missing");
-                var ok = key == "testMode"
-                    ? v.ValueKind is JsonValueKind.True or JsonValueKind.False
-                    : v.ValueKind == JsonValueKind.String && !string.IsNullOrWhiteSpace(v.GetString());
-                if (!ok) return Broken(path, key == "testMode" ? "the value \"testMode\" is not true or false" : $"the value \"{key}\" is not a non-empty text");
+                if (value.Flag is { } flag)
+                {
+                    if (v.ValueKind is not (JsonValueKind.True or JsonValueKind.False)) return Broken(path, $"the value \"{key}\" is not true or false");
+                    settings = flag(settings, v.GetBoolean());
+                }
+                else if (v.ValueKind == JsonValueKind.String && !string.IsNullOrWhiteSpace(v.GetString())) settings = value.Text!(settings, v.GetString()!);
+                else return Broken(path, $"the value \"{key}\" is not a non-empty text");
             }
-            string S(string key) => root.GetProperty(key).GetString()!;
             // The cadence is optional, so files written before it existed still serve every break.
             var gapSeconds = 0.0;
             if (root.TryGetProperty("interstitialGapSeconds", out var gs)
@@ -97,21 +113,7 @@ public sealed record BuildSettings
             if (root.TryGetProperty("interstitialGapMatches", out var gm)
                 && (gm.ValueKind != JsonValueKind.Number || !gm.TryGetInt32(out gapMatches) || gapMatches < 0))
                 return Broken(path, "the value \"interstitialGapMatches\" is not a whole number of 0 or more");
-            return new BuildSettings
-            {
-                AppId = S("appId"),
-                BannerId = S("bannerId"),
-                BannerId2 = S("bannerId2"),
-                InterstitialId = S("interstitialId"),
-                RewardedId = S("rewardedId"),
-                AppOpenId = S("appOpenId"),
-                TestMode = root.GetProperty("testMode").GetBoolean(),
-                PrivacyPolicyUrl = S("privacyPolicyUrl"),
-                OtherGameUrl = S("otherGameUrl"),
-                StorePageUrl = S("storePageUrl"),
-                InterstitialGapSeconds = (float)gapSeconds,
-                InterstitialGapMatches = gapMatches,
-            };
+            return settings with { InterstitialGapSeconds = (float)gapSeconds, InterstitialGapMatches = gapMatches };
         }
     }
 

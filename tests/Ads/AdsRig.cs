@@ -45,11 +45,7 @@ internal sealed class AdsRig : IDisposable
     public float Now => App.Clock.RealTime;
 
     /// <summary>Runs frames until the condition holds (at most <paramref name="seconds"/>).</summary>
-    public void Until(Func<bool> done, float seconds = 5f)
-    {
-        for (var t = 0f; t < seconds && !done(); t += TestRun.Frame) App.Frame(TestRun.Frame);
-        Assert.True(done(), "the condition did not come true in time");
-    }
+    public void Until(Func<bool> done, float seconds = 5f) => App.Until(done, seconds);
 
     public void Run(float seconds) => App.Run(seconds);
 

@@ -5,7 +5,7 @@ namespace Tarvok.Tests.Ads;
 
 public class BuildSettingsTests
 {
-    private const string Whole = """
+    internal const string Whole = """
         { "appId": "app", "bannerId": "A", "bannerId2": "B", "interstitialId": "I", "rewardedId": "R", "appOpenId": "O",
           "testMode": true, "privacyPolicyUrl": "https://p.example/", "otherGameUrl": "https://o.example/", "storePageUrl": "https://s.example/" }
         """;

@@ -6,10 +6,8 @@ namespace Tarvok.Tests.Ads;
 /// <summary>The build's least time and matches between two interstitials.</summary>
 public class InterstitialCadenceTests
 {
-    private const string Whole = """
-        { "appId": "app", "bannerId": "A", "bannerId2": "B", "interstitialId": "I", "rewardedId": "R", "appOpenId": "O",
-          "testMode": false, "privacyPolicyUrl": "https://p.example/", "otherGameUrl": "https://o.example/", "storePageUrl": "https://s.example/" EXTRA }
-        """;
+    // The whole file the settings tests read, with more values before its end.
+    private static string With(string extra) => BuildSettingsTests.Whole.TrimEnd().TrimEnd('}') + extra + " }";
 
     [Theory]
     [InlineData("", 0f, 0, null)]
@@ -21,7 +19,7 @@ public class InterstitialCadenceTests
     [InlineData(", \"interstitialGapMatches\": -2", 0f, 0, "interstitialGapMatches")]
     public void TheCadence_IsOptional_AndAWrongValueIsAProblem(string extra, float seconds, int matches, string? problem)
     {
-        var s = BuildSettings.Parse(Whole.Replace("EXTRA", extra), "x.json");
+        var s = BuildSettings.Parse(With(extra), "x.json");
         if (problem is null)
         {
             Assert.Null(s.Problem);

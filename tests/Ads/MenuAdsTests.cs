@@ -26,11 +26,7 @@ public class MenuAdsTests
 
     private static bool MenuShown() => MenuSystem.instance?.pnlMainMenu?.ActiveSelf == true;
 
-    private static void Until(App app, Func<bool> done, float seconds = 15f)
-    {
-        for (var t = 0f; t < seconds && !done(); t += TestRun.Frame) app.Frame(TestRun.Frame);
-        Assert.True(done(), "the condition did not come true in time");
-    }
+    private static void Until(App app, Func<bool> done, float seconds = 15f) => app.Until(done, seconds);
 
     [Fact]
     public void ColdStart_WaitsBehindTheAdLoaderForTheAppOpenAd_ThenShowsTheMenuWithABanner()

@@ -33,9 +33,9 @@ public class SceneLoadTests
         var first = Marker.instance;
 
         var op = app.Scenes.ReloadActive();
+        app.Frame(0.016f);
         Assert.False(op.IsDone); // loads in the background
         Assert.True(firstLevel.IsPresent());
-        // The switch comes at the end of the next frame, with nothing left to wait for.
         app.Frame(0.016f);
 
         Assert.True(op.IsDone);

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Reflection;
 using System.Reflection.PortableExecutable;
 using System.Text.Json;
@@ -24,17 +23,10 @@ public class BuildSetupTests
 
     private static JsonElement Evaluate(string project, string[] properties, string[] items, params string[] args)
     {
-        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in new[] { "msbuild", Path.Combine(RepoRoot, project), "-nologo" }) psi.ArgumentList.Add(a);
-        foreach (var p in properties) psi.ArgumentList.Add("-getProperty:" + p);
-        foreach (var i in items) psi.ArgumentList.Add("-getItem:" + i);
-        foreach (var a in args) psi.ArgumentList.Add(a);
-        using var process = Process.Start(psi)!;
-        var stdout = process.StandardOutput.ReadToEndAsync();
-        var stderr = process.StandardError.ReadToEndAsync();
-        Assert.True(process.WaitForExit(120_000), "msbuild did not finish in 120 s");
-        Assert.True(process.ExitCode == 0, $"msbuild failed: {stdout.Result}\n{stderr.Result}");
-        return JsonDocument.Parse(stdout.Result).RootElement.Clone();
+        var (code, stdout, stderr) = Command.Run("dotnet",
+            ["msbuild", Path.Combine(RepoRoot, project), "-nologo", .. properties.Select(p => "-getProperty:" + p), .. items.Select(i => "-getItem:" + i), .. args]);
+        Assert.True(code == 0, $"msbuild failed: {stdout}\n{stderr}");
+        return JsonDocument.Parse(stdout).RootElement.Clone();
     }
 
     // `dotnet restore` knows no configuration, and `dotnet build -c Release --no-restore` then
@@ -90,17 +82,9 @@ public class BuildSetupTests
         var config = typeof(Tarvok.Desktop.Program).Assembly.GetCustomAttribute<AssemblyConfigurationAttribute>()!.Configuration;
         if (config != "Release") return; // only Release builds are precompiled
         using var dir = new Tarvok.Tests.Storage.TempFolder();
-        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in new[] { "publish", Path.Combine(RepoRoot, "src", "Desktop", "Tarvok.Desktop.csproj"), "-c", config, "--no-build", "-o", dir.Path, "-nologo", "-v", "q" })
-            psi.ArgumentList.Add(a);
-        using (var process = Process.Start(psi)!)
-        {
-            var stdout = process.StandardOutput.ReadToEndAsync();
-            var stderr = process.StandardError.ReadToEndAsync();
-            Assert.True(process.WaitForExit(180_000), "publish did not finish in 180 s");
-            var (output, errors) = (await stdout, await stderr);
-            Assert.True(process.ExitCode == 0, $"publish failed: {output}\n{errors}");
-        }
+        var (code, stdout, stderr) = Command.Run("dotnet",
+            ["publish", Path.Combine(RepoRoot, "src", "Desktop", "Tarvok.Desktop.csproj"), "-c", config, "--no-build", "-o", dir.Path, "-nologo", "-v", "q"]);
+        Assert.True(code == 0, $"publish failed: {stdout}\n{stderr}");
 
         var assemblies = Directory.GetFiles(dir.Path, "*.dll");
         Assert.Contains(assemblies, a => Path.GetFileName(a) == "Tarvok.dll");

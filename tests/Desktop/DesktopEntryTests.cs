@@ -1,5 +1,3 @@
-using System.Diagnostics;
-
 namespace Tarvok.Tests.Desktop;
 
 /// <summary>The Linux archive's menu entry and the script that installs it from wherever the archive was unpacked.</summary>
@@ -12,15 +10,9 @@ public class DesktopEntryTests
         Directory.CreateDirectory(gameFolder);
         foreach (var f in new[] { "tarvok.desktop", "tarvok.png", "install-desktop-entry.sh" })
             File.Copy(Path.Combine(Packaging, f), Path.Combine(gameFolder, f), overwrite: true);
-        var psi = new ProcessStartInfo("sh") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        psi.ArgumentList.Add(Path.Combine(gameFolder, "install-desktop-entry.sh"));
-        foreach (var a in args) psi.ArgumentList.Add(a);
-        psi.Environment["XDG_DATA_HOME"] = dataHome;
-        using var p = Process.Start(psi)!;
-        p.StandardOutput.ReadToEnd();
-        var stderr = p.StandardError.ReadToEnd();
-        p.WaitForExit();
-        return (p.ExitCode, stderr);
+        var (code, _, stderr) = Command.Run("sh", [Path.Combine(gameFolder, "install-desktop-entry.sh"), .. args],
+            psi => psi.Environment["XDG_DATA_HOME"] = dataHome, seconds: 60);
+        return (code, stderr);
     }
 
     [Fact]

@@ -49,6 +49,19 @@ public class HostSettingsTests : IDisposable
         Assert.Null(new WindowPlace { X = x, Y = y, Width = w, Height = h }.OnMonitors([]));
     }
 
+    // The first window at the display's scale, shortened on a monitor too small for it.
+    [Theory]
+    [InlineData(1f, 1080, 540, 960)]
+    [InlineData(2f, 2160, 1080, 1920)]
+    [InlineData(1.5f, 1600, 810, 1440)]
+    [InlineData(2f, 1080, 551, 980)]    // a 2x laptop of 1080 pixels: as tall as fits
+    [InlineData(1f, 900, 450, 800)]
+    [InlineData(0.5f, 1080, 540, 960)]  // never below 1x
+    [InlineData(float.NaN, 1080, 540, 960)]
+    [InlineData(2f, 0, 1080, 1920)]     // no monitor height known: the scale alone
+    public void DefaultWindowSize_IsTheDisplayScaleTimes540x960_ThatFits(float scale, int monitorHeight, int w, int h) =>
+        Assert.Equal((w, h), GameHost.DefaultWindowSize(scale, monitorHeight));
+
     [Fact]
     public void WindowPlace_MostlyOffItsOnlyMonitor_IsSlidBackOn() =>
         Assert.Equal(new WindowPlace { X = 740, Y = 64, Width = 540, Height = 960 },

@@ -60,7 +60,9 @@ public class HostWindowTests(ITestOutputHelper output)
         return false;
     }
 
-    private static HostSettings Saved(TempFolder dir) => HostSettings.Load(dir.Path);
+    private static HostSettings Saved(TempFolder dir) => Saved(dir.Path);
+
+    private static HostSettings Saved(string dataDir) => HostSettings.Load(dataDir);
 
     // One request from the title bar closes it every time, though the host polls many times a frame.
     [Fact]
@@ -100,5 +102,40 @@ public class HostWindowTests(ITestOutputHelper output)
         Assert.Equal(fullScreen, saved.FullScreen);
         Assert.True(saved.Window is { Width: > 0, Height: > 0 }, "the window's place was not kept");
         Assert.DoesNotContain("error", game.Stderr(5000));
+    }
+
+    // The desktop's scale as the window library reads it from X (Xft.dpi; 96 is 1x): the window
+    // opens at that scale and the picture is drawn at its device pixels.
+    [Theory]
+    [InlineData(96, 540, 960)]
+    [InlineData(192, 1080, 1920)]
+    [InlineData(144, 810, 1440)]
+    public async Task DesktopScale_OpensTheWindowAtIt_AndDrawsEveryDevicePixel(int dpi, int width, int height)
+    {
+        if (!CanRun()) return;
+        using var server = OwnXServer.Start(2400, 2400);
+        if (server is null)
+        {
+            output.WriteLine("no display from :120 to :129 could be started: the scale was not tried");
+            return;
+        }
+        using (var x = new XDisplay(server.Display)) x.SetDpi(dpi);
+        using var dir = new TempFolder();
+        var shot = dir.File("shot.png");
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in (string[])[typeof(Program).Assembly.Location, "--data-dir", dir.File("data"), "--offline", "--mute", "--frames", "20", "--screenshot", shot])
+            psi.ArgumentList.Add(a);
+        psi.Environment["DISPLAY"] = server.Display;
+        using var p = Process.Start(psi)!;
+        var err = p.StandardError.ReadToEndAsync();
+        _ = p.StandardOutput.ReadToEndAsync();
+        using var limit = new CancellationTokenSource(TimeSpan.FromSeconds(90));
+        await p.WaitForExitAsync(limit.Token);
+        Assert.True(p.ExitCode == 0, await err);
+
+        var image = Raylib_cs.Raylib.LoadImage(shot);
+        try { Assert.Equal((width, height), (image.Width, image.Height)); }
+        finally { Raylib_cs.Raylib.UnloadImage(image); }
+        Assert.Equal((width, height), (Saved(dir.File("data")).Window!.Width, Saved(dir.File("data")).Window!.Height));
     }
 }

@@ -86,6 +86,7 @@ public sealed unsafe class TextLayoutTests : IDisposable
     [InlineData("abc", 12f, false, false)]
     [InlineData("aaaa bbbb cccc dddd eeee", 10f, true, false)]   // smaller, whole
     [InlineData("aaaa bbbb cccc dddd eeee ffff gggg hhhh iiii jjjj kkkk llll", 12f, true, true)]   // smallest, then cut
+    [InlineData("go aaaaaaaaaaaaaaaaaaaaaaaaa", 12f, true, true)]   // a word longer than the line (a link) is broken too
     public void FitBox_ShrinksThenCuts_AndNeverOverflowsTheBox(string text, float min, bool smaller, bool cut)
     {
         var layout = new TextLayout();

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Tarvok.Desktop;
 
 namespace Tarvok.Tests.Desktop;
@@ -17,21 +16,14 @@ public class VersionTests
 
     // Works without a display: a player or a package manager asks before any window exists.
     [Fact]
-    public async Task Host_Version_PrintsTheBuildsVersionAndExits0()
+    public void Host_Version_PrintsTheBuildsVersionAndExits0()
     {
-        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        psi.ArgumentList.Add(typeof(Program).Assembly.Location);
-        psi.ArgumentList.Add("--version");
-        psi.Environment.Remove("DISPLAY");
-        using var p = Process.Start(psi)!;
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
-        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(60));
-        await p.WaitForExitAsync(timeout.Token);
+        var (code, stdout, stderr) = Command.Run("dotnet", [typeof(Program).Assembly.Location, "--version"],
+            psi => psi.Environment.Remove("DISPLAY"), seconds: 60);
 
-        Assert.Equal(0, p.ExitCode);
-        Assert.Equal("", await stderr);
-        var line = Assert.Single((await stdout).Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.Equal(0, code);
+        Assert.Equal("", stderr);
+        var line = Assert.Single(stdout.Split('\n', StringSplitOptions.RemoveEmptyEntries));
         Assert.StartsWith($"Tarvok {BuildInfo.Version}", line);
         Assert.Matches(@"^Tarvok \d+\.\d+\.\d+", line);
     }

@@ -23,7 +23,15 @@ public class ButtonWiringTests
     private static void NoThanksUp(MenuRun r) { Fallen(r); r.App.Run(1.1f); }
     private static void RestartUp(MenuRun r) { Fallen(r); r.App.Run(3.1f); }
     private static void Shop(MenuRun r) => MenuRun.Click(r.Menu.pnlMainMenu!, "ShopButton");
+    private static BallPicker Picker(MenuRun r) => r.Menu.ShopMenu!.Get<BallPicker>()!;
+    private static void SecondBallOpen(MenuRun r)
+    {
+        Keys.LevelNoTimerCompleted.Write(r.App.Prefs, 1);
+        Shop(r);
+        MenuRun.Click(r.Menu.ShopMenu!, "NextBall");
+    }
     private static void SettingsOpen(MenuRun r) => MenuRun.Click(r.Menu.pnlMainMenu!, "SettingsButton");
+    private static void ControlsFromSettings(MenuRun r) { SettingsOpen(r); MenuRun.Click(r.Menu.SoundPanel!, "ControlsButton"); }
     private static void ResetAsked(MenuRun r) { SettingsOpen(r); MenuRun.Click(r.Menu.SoundPanel!, "ResetButton"); }
     private static void QuitOpen(MenuRun r) => MenuRun.Click(r.Menu.pnlMainMenu!, "QuitButton");
     private static Action<MenuRun> Screen(int page) => r => r.OpenLevelScreen(page);
@@ -103,10 +111,10 @@ public class ButtonWiringTests
         ["LosePanel/Card/RestartControls/RetryButton"] = new(RestartUp, Reloaded(MatchStarts)),
         ["LosePanel/Card/RestartControls/LevelsButton"] = new(RestartUp, Reloaded(Screen(m => m.pnlSurvivalLevels))),
         ["LosePanel/Card/RestartControls/HomeButton"] = new(RestartUp, Reloaded(BackToMenu)),
-        // The shop is a shell: its ball buttons change nothing, and there is nothing to buy.
-        ["ShopMenu/Card/PreviousBall"] = new(Shop, StillShop),
-        ["ShopMenu/Card/NextBall"] = new(Shop, StillShop),
-        ["ShopMenu/Card/SelectButton"] = new(Shop, StillShop),
+        // The ball picker turns through the looks and chooses an open one; there is nothing to buy.
+        ["ShopMenu/Card/PreviousBall"] = new(Shop, (r, _) => { StillShop(r, null!); Assert.Equal(Tarvok.Game.content.BallUnlocks.All.Length - 1, Picker(r).Index); }),
+        ["ShopMenu/Card/NextBall"] = new(Shop, (r, _) => { StillShop(r, null!); Assert.Equal(1, Picker(r).Index); }),
+        ["ShopMenu/Card/SelectButton"] = new(SecondBallOpen, (r, _) => { StillShop(r, null!); Assert.Equal("BeachBall", Keys.Name.Read(r.App.Prefs)); }),
         ["ShopMenu/Card/PurchaseButton"] = new(null!, null!),
         ["Backbutton"] = new(Shop, (r, _) => { Assert.False(r.Menu.ShopMenu!.ActiveSelf); Assert.True(r.MenuShown); }),
         ["SoundPanel/Card/CloseButton"] = new(SettingsOpen, After(0.55f, (r, _) => Assert.False(r.Menu.SoundPanel!.ActiveSelf))),
@@ -123,6 +131,16 @@ public class ButtonWiringTests
             Assert.Equal(MenuSystem.ResetDoneNote, r.Menu.Note!.Text);
         }),
         ["SoundPanel/ResetQuestion/Card/CancelReset"] = new(ResetAsked, (r, _) => { Assert.False(r.Menu.ResetQuestion!.ActiveSelf); Assert.Equal(30, Keys.Score.Read(r.App.Prefs)); }),
+        // The controls card comes over the panel it was opened from and leaves it there.
+        ["SoundPanel/Card/ControlsButton"] = new(SettingsOpen, (r, _) => { Shows(m => m.ControlsPanel, r.Menu); Shows(m => m.SoundPanel, r.Menu); }),
+        ["PausePanel/Card/ControlsButton"] = new(Paused, (r, _) =>
+        {
+            Shows(m => m.ControlsPanel, r.Menu);
+            Shows(m => m.pnlPause, r.Menu);
+            Assert.Equal(0f, r.App.Clock.TimeScale);
+        }),
+        ["ControlsPanel/Card/CloseButton"] = new(ControlsFromSettings, (r, _) => { Assert.False(r.Menu.ControlsPanel!.ActiveSelf); Shows(m => m.SoundPanel, r.Menu); }),
+        ["ControlsPanel/Card/DoneButton"] = new(ControlsFromSettings, (r, _) => { Assert.False(r.Menu.ControlsPanel!.ActiveSelf); Shows(m => m.SoundPanel, r.Menu); }),
         ["ExitPanel/Card/QuitButton"] = new(QuitOpen, (r, _) => Assert.True(r.App.Services.QuitRequested)),
         ["ExitPanel/Card/StayButton"] = new(QuitOpen, After(0.85f, (r, _) => Assert.False(r.Menu.ExitPanel!.ActiveSelf))),
         ["ExitPanel/Card/ShareButton"] = new(QuitOpen, (r, old) => { Shared(r, old); r.App.Run(0.85f); Assert.False(r.Menu.ExitPanel!.ActiveSelf); }),

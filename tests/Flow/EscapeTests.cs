@@ -5,7 +5,7 @@ namespace Tarvok.Tests.Flow;
 /// <summary>Esc on the real scene presses the cancel button a player sees on top, and nothing beneath a panel.</summary>
 public class EscapeTests
 {
-    public enum Where { MainMenu, LevelList, Settings, Shop, QuitPanel, Match, Paused, LoseFirstSecond, LoseControls, Won }
+    public enum Where { MainMenu, LevelList, Settings, Shop, QuitPanel, Match, Paused, LoseFirstSecond, LoseControls, Won, ControlsOverSettings, ControlsOverPause }
 
     [Theory]
     [InlineData(Where.MainMenu)]
@@ -18,6 +18,8 @@ public class EscapeTests
     [InlineData(Where.LoseFirstSecond)]
     [InlineData(Where.LoseControls)]
     [InlineData(Where.Won)]
+    [InlineData(Where.ControlsOverSettings)]
+    [InlineData(Where.ControlsOverPause)]
     public void Esc_PressesTheVisibleWayBack(Where where)
     {
         using var run = new MenuRun().InMainGame();
@@ -34,6 +36,8 @@ public class EscapeTests
             case Where.LoseFirstSecond: Match(); run.Fall(); break;
             case Where.LoseControls: Match(); run.Fall(); run.App.Run(3.1f); break;
             case Where.Won: Match(); m.OpenWinPanel(); break;
+            case Where.ControlsOverSettings: m.OpenSetting(); m.OpenControls(); break;
+            case Where.ControlsOverPause: Match(); m.BTN_Pause(); m.OpenControls(); break;
         }
         run.App.Frames(1);
 
@@ -53,6 +57,13 @@ public class EscapeTests
                 Assert.True(m.LosePanel!.ActiveSelf);
                 Assert.False(m.pnlPause!.ActiveSelf);
                 Assert.Equal(1f, run.App.Clock.TimeScale);
+                break;
+            // The controls card goes; the panel it was opened from stays, time still stopped under the pause.
+            case Where.ControlsOverSettings: Assert.False(m.ControlsPanel!.ActiveSelf); Assert.True(m.SoundPanel!.ActiveSelf); break;
+            case Where.ControlsOverPause:
+                Assert.False(m.ControlsPanel!.ActiveSelf);
+                Assert.True(m.pnlPause!.ActiveSelf);
+                Assert.Equal(0f, run.App.Clock.TimeScale);
                 break;
             case Where.LoseControls:
             case Where.Won:

@@ -59,11 +59,7 @@ internal sealed class MenuRun : IDisposable
     public bool MenuShown => MenuSystem.instance?.pnlMainMenu?.ActiveSelf == true;
 
     /// <summary>Runs frames until <paramref name="done"/> holds, failing after <paramref name="seconds"/>.</summary>
-    public void Until(Func<bool> done, float seconds = 15f, string what = "the condition")
-    {
-        for (var t = 0f; t < seconds && !done(); t += TestRun.Frame) App.Frame(TestRun.Frame);
-        Assert.True(done(), what + " did not come true in time");
-    }
+    public void Until(Func<bool> done, float seconds = 15f, string what = "the condition") => App.Until(done, seconds, what);
 
     /// <summary>Closes whatever full-screen ad is up, once it is, within a second.</summary>
     public void CloseAd()

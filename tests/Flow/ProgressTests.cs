@@ -50,7 +50,8 @@ public class ProgressTests
         Assert.Equal(shown, menu.NextLevelButton!.ActiveSelf);
         if (!shown) return;
         MenuRun.Click(menu.WinPanel!, "NextButton");
-        run.App.Frames(3);
+        // The reload, and the match's start in the new scene.
+        run.App.Frames(4);
         var p = run.App.Prefs;
         switch (mode)
         {

@@ -67,7 +67,7 @@ public class ReloadTests
     }
 
     [Fact]
-    public void RetryButton_ReloadsAndStartsTheStoredMatch_InTheFrameTheMenuDecides()
+    public void RetryButton_ReloadsAndStartsTheStoredMatch_AHundredthOfASecondAfterTheMenuDecides()
     {
         using var run = AfterALoss(Keys.ModeSurvival, app => Keys.TotalEnemies.Write(app.Prefs, 4));
         Keys.Kills.Write(run.App.Prefs, 3);
@@ -75,28 +75,29 @@ public class ReloadTests
         MenuRun.Click(old.LosePanel!, "RetryButton");
         Assert.Equal(1, Keys.RetryLevel.Read(run.App.Prefs));
 
-        // Frame by frame: the balls come in the very frame the menu reads the instruction, the
-        // new scene's first, the one after the press.
-        long? decided = null, spawned = null;
+        // Small frames, to time the start against the menu's decision (the instruction being read),
+        // which comes in the new scene's first frame: no loader screen is waited for.
+        float? decided = null, spawned = null;
+        long? decidedFrame = null;
         var pressed = run.App.Clock.FrameCount;
-        void OnSpawned(Tarvok.Platform.Core.Transform _) => spawned ??= run.App.Clock.FrameCount;
+        void OnSpawned(Tarvok.Platform.Core.Transform _) => spawned ??= run.App.Clock.Time;
         PlayersSpwanersScript.OnPlayerSpawned += OnSpawned;
         try
         {
             for (var i = 0; i < 200 && spawned is null; i++)
             {
                 run.App.Frame(0.002f);
-                if (decided is null && Keys.RetryLevel.Read(run.App.Prefs) == 0) decided = run.App.Clock.FrameCount;
+                if (decided is null && Keys.RetryLevel.Read(run.App.Prefs) == 0) (decided, decidedFrame) = (run.App.Clock.Time, run.App.Clock.FrameCount);
                 if (MenuSystem.instance != old) Assert.False(MenuSystem.instance?.pnlMainMenu?.ActiveSelf == true, "the main menu showed during a retry");
             }
         }
         finally { PlayersSpwanersScript.OnPlayerSpawned -= OnSpawned; }
 
+        Assert.Equal(pressed + 3, decidedFrame);
         Assert.NotSame(old, run.Menu);
         Assert.NotNull(decided);
         Assert.NotNull(spawned);
-        Assert.Equal(decided!.Value, spawned!.Value);
-        Assert.Equal(pressed + 2, spawned.Value);
+        Assert.InRange(spawned!.Value - decided!.Value, 0.0099f, 0.0121f);
         Assert.Equal(0, Keys.Kills.Read(run.App.Prefs));
         Assert.Equal(3, run.Enemies());
         Assert.True(run.Menu.Tutorial!.ActiveSelf);

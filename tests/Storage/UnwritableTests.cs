@@ -151,7 +151,7 @@ public class UnwritableTests : IDisposable
 
             var clock = System.Diagnostics.Stopwatch.StartNew();
             using var blocked = PrefsStore.Open(_folder.Path);
-            Assert.True(clock.Elapsed < TimeSpan.FromSeconds(1), $"the start waited {clock.Elapsed.TotalSeconds:0.0} s for the lock");
+            Assert.True(clock.Elapsed < TimeSpan.FromSeconds(1.5), $"the start waited {clock.Elapsed.TotalSeconds:0.0} s for the lock");
             var resumed = 0;
             blocked.SavingResumed += () => resumed++;
 

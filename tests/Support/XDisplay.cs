@@ -19,13 +19,21 @@ public sealed unsafe class XDisplay : IDisposable
         OperatingSystem.IsLinux() && !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
         && NativeLibrary.TryLoad(X11, out _);
 
-    public XDisplay()
+    /// <param name="name">The display (":121"); DISPLAY's by default.</param>
+    public XDisplay(string? name = null)
     {
         // The game's window library makes Xlib thread-safe in this process too; whichever of
         // the two comes first must do it before any display is opened, or the two deadlock.
         XInitThreads();
-        _display = XOpenDisplay(null);
-        if (_display == 0) throw new InvalidOperationException("cannot open the X display " + Environment.GetEnvironmentVariable("DISPLAY"));
+        var bytes = name is null ? null : Encoding.UTF8.GetBytes(name + "\0");
+        // A server started without -noreset (xvfb-run's) resets when its last client leaves, and
+        // refuses connections for a moment while it does.
+        for (var tries = 0; tries < 40 && _display == 0; tries++)
+        {
+            if (tries > 0) Thread.Sleep(50);
+            fixed (byte* p = bytes) _display = XOpenDisplay(p);
+        }
+        if (_display == 0) throw new InvalidOperationException("cannot open the X display " + (name ?? Environment.GetEnvironmentVariable("DISPLAY")));
         // Xlib's own handler ends the process on any error (a window that has just gone).
         XSetErrorHandler(&IgnoreError);
         Root = XDefaultRootWindow(_display);
@@ -166,4 +174,44 @@ public sealed unsafe class XDisplay : IDisposable
     [DllImport(X11)] private static extern int XSendEvent(nint display, nuint w, [MarshalAs(UnmanagedType.Bool)] bool propagate, nint mask, void* e);
     [DllImport(X11)] private static extern int XSetInputFocus(nint display, nuint focus, int revertTo, nuint time);
     [DllImport(X11)] private static extern int XSync(nint display, [MarshalAs(UnmanagedType.Bool)] bool discard);
+}
+
+/// <summary>
+/// An X server of the test's own (Xvfb), for what needs a screen other than the one the suite
+/// runs on: a big one, or one whose desktop scale the test sets (kept when the last client
+/// leaves: no reset). Null when none can be started.
+/// </summary>
+public sealed class OwnXServer : IDisposable
+{
+    private readonly System.Diagnostics.Process _server;
+    public string Display { get; }
+
+    private OwnXServer(System.Diagnostics.Process server, string display) => (_server, Display) = (server, display);
+
+    /// <summary>The first free display from :120 to :129, with one screen of <paramref name="width"/> by <paramref name="height"/>.</summary>
+    public static OwnXServer? Start(int width, int height)
+    {
+        if (!OperatingSystem.IsLinux() || !File.Exists("/usr/bin/Xvfb")) return null;
+        for (var n = 120; n < 130; n++)
+        {
+            if (File.Exists($"/tmp/.X{n}-lock")) continue;
+            var psi = new System.Diagnostics.ProcessStartInfo("/usr/bin/Xvfb") { UseShellExecute = false, RedirectStandardError = true };
+            foreach (var a in (string[])[$":{n}", "-screen", "0", $"{width}x{height}x24", "-nolisten", "tcp", "-noreset"]) psi.ArgumentList.Add(a);
+            var p = System.Diagnostics.Process.Start(psi)!;
+            _ = p.StandardError.ReadToEndAsync();
+            var socket = $"/tmp/.X11-unix/X{n}";
+            for (var i = 0; i < 100 && !p.HasExited && !File.Exists(socket); i++) Thread.Sleep(50);
+            if (!p.HasExited && File.Exists(socket)) return new OwnXServer(p, $":{n}");
+            if (!p.HasExited) p.Kill();
+            p.Dispose();
+        }
+        return null;
+    }
+
+    public void Dispose()
+    {
+        if (!_server.HasExited) _server.Kill();
+        _server.WaitForExit(5000);
+        _server.Dispose();
+    }
 }

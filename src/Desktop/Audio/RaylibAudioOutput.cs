@@ -69,8 +69,6 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput, IDisposable
         Raylib.AttachAudioMixedProcessor(&LimitMix);
     }
 
-    public int CachedClips => _clips.Count;
-
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static void FillMusic(void* buffer, uint frames)
     {

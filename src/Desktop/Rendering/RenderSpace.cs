@@ -30,6 +30,4 @@ public static class RenderSpace
 
     /// <summary>World matrix to the matrix Raylib expects: mirrored into render space, then transposed to its column order.</summary>
     public static Matrix4x4 ToRaylib(in Matrix4x4 world) => Matrix4x4.Transpose(world * Mirror);
-
-    public static Vector3 ToRender(this Transform t) => Point(t.Position);
 }

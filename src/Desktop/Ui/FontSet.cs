@@ -322,6 +322,14 @@ public sealed class TextLayout
                 for (var k = start; k < i; k++) width += _glyphs[k] == -2 ? 0 : face.Advance(GlyphOf(_glyphs[k]));
                 lastSpace = -1;
             }
+            else if (_breakWords && maxWidthUnits > 0 && width + adv > maxWidthUnits && g > -3 && i > start)
+            {
+                // A word longer than the line (a link) is broken where it reaches the edge.
+                EndLine(i, width);
+                start = i;
+                width = 0;
+                lastSpace = -1;
+            }
             width += adv;
         }
         EndLine(n, width);
@@ -375,6 +383,8 @@ public sealed class TextLayout
         return s;
     }
 
+    // Only a box of any text breaks words that do not fit a line; labels keep theirs whole (and shrink).
+    private bool _breakWords;
     private string? _boxText;
     private FontSet.Face? _boxFace;
     private float _boxWidth = -1, _boxHeight = -1, _boxSize = -1, _boxMin = -1;
@@ -397,6 +407,9 @@ public sealed class TextLayout
             return _boxShown;
         }
         (_boxText, _boxFace, _boxWidth, _boxHeight, _boxSize, _boxMin) = (text, face, widthPx, heightPx, pixelSize, minPixelSize);
+        _breakWords = true;
+        // The layout's own cache knows nothing of the breaking: lay out afresh.
+        Text = null;
         var size = pixelSize;
         int LinesAt(string t, float px)
         {

@@ -55,8 +55,6 @@ public sealed unsafe class UiRenderer : IDisposable
 
     private enum Mode { None, Shape, Text, Plain }
 
-    public string FontSource => _fonts.Source;
-
     /// <summary>Draws the arena previews; without it they are left out.</summary>
     public PreviewDrawer? Previews { get; set; }
 

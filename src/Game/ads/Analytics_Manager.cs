@@ -11,8 +11,9 @@ namespace Tarvok.Game.ads;
 /// </summary>
 public class Analytics_Manager : Singleton<Analytics_Manager>
 {
-    /// <summary>Seconds of game time after the first frame before the service starts; a pause postpones it.</summary>
+    /// <summary>Seconds of game time after the first frame before the service starts; a pause postpones it. Its name is bound: keep the spelling.</summary>
     internal float analyticsInitializeDelay = 5f;
+    /// <summary>Result of the platform's dependency check. Its name is bound: keep the spelling.</summary>
     internal DependencyStatus dependencyStatus = DependencyStatus.UnavailableOther;
     protected internal bool analyticsInitialized;
 

@@ -7,6 +7,7 @@ namespace Tarvok.Game.arena;
 /// <summary>Gathers ball transforms into a list that fills up across calls.</summary>
 public sealed class AiScript : Behaviour
 {
+    /// <summary>The gathered balls. Its name is bound: keep the spelling.</summary>
     public Transform?[] HoldValue = Array.Empty<Transform?>();
     private int inc;
 

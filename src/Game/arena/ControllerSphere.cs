@@ -19,26 +19,33 @@ namespace Tarvok.Game.arena;
 /// </summary>
 public sealed class ControllerSphere : Behaviour
 {
+    /// <summary>The ball's rigid body, used for the hit test and the push. Its name is bound: keep the spelling.</summary>
     public RigidBody? rb;
-    /// <summary>Forward speed, world units per second (a displacement of the transform, not a force).</summary>
+    /// <summary>Forward speed, world units per second (a displacement of the transform, not a force). Its name is bound: keep the spelling.</summary>
     public float speed = 0.1f;
-    /// <summary>The impulse an enemy receives when this ball hits it.</summary>
+    /// <summary>The impulse an enemy receives when this ball hits it. Its name is bound: keep the spelling.</summary>
     public float bumplogic = 1.0f;
-    /// <summary>False from an enemy hit until the ball recovers; the camera holds still meanwhile.</summary>
+    /// <summary>False from an enemy hit until the ball recovers; the camera holds still meanwhile. Its name is bound: keep the spelling.</summary>
     public bool ishit = true;
+    /// <summary>An entity activated when the match is won. Its name is bound: keep the spelling.</summary>
     public Entity? FW;
-    /// <summary>Enemy colliders found near the ball by the last win check.</summary>
+    /// <summary>Enemy colliders found near the ball by the last win check. Its name is bound: keep the spelling.</summary>
     public int j;
-    /// <summary>Kills credited to the player in this match.</summary>
+    /// <summary>Kills credited to the player in this match. Its name is bound: keep the spelling.</summary>
     public int scoree;
+    /// <summary>Set once the match is won; stops the forward motion, the clock and the win check. Its name is bound: keep the spelling.</summary>
     public bool win;
+    /// <summary>The crown entity, activated when the match is won. Its name is bound: keep the spelling.</summary>
     public Entity? crown;
     private float countdowntime1;
+    /// <summary>The ball's hit animation, driven by the trigger "start". Its name is bound: keep the spelling.</summary>
     public Animator? JiggleJiglo;
+    /// <summary>Death effect placed where the ball is, 0.1 s after it enters a "wall" trigger. Its name is bound: keep the spelling.</summary>
     public Template? DeathVfx;
     private CountDownTimer? countDownTimer;
     private MenuSystem? menuSystem;
     private CameraController? cameraController;
+    /// <summary>Hit sound. Its name is bound: keep the spelling.</summary>
     public AudioClip? ColSound;
     /// <summary>Played when this ball breaks through a barrier and falls.</summary>
     public AudioClip? FallSound;

@@ -20,35 +20,49 @@ namespace Tarvok.Game.arena;
 /// </summary>
 public sealed class EnemyController : Behaviour
 {
+    /// <summary>The ball's rigid body. Its name is bound: keep the spelling.</summary>
     public RigidBody? rb;
-    /// <summary>The impulse a ball receives when this enemy hits it.</summary>
+    /// <summary>The impulse a ball receives when this enemy hits it. Its name is bound: keep the spelling.</summary>
     public float enembumpspd = 2.0f;
-    /// <summary>Tag of the last ball that hit this one ("player" or "Enemy"); empty when none.</summary>
+    /// <summary>Tag of the last ball that hit this one ("player" or "Enemy"); empty when none. Its name is bound: keep the spelling.</summary>
     public string HoldValue = "";
+    /// <summary>A target is chosen and being chased. Its name is bound: keep the spelling.</summary>
     public bool targetacquired;
-    /// <summary>The last ball that hit this one.</summary>
+    /// <summary>The last ball that hit this one. Its name is bound: keep the spelling.</summary>
     public Entity? HVG;
+    /// <summary>Hit effect, activated at each bump. Its name is bound: keep the spelling.</summary>
     public Entity? Ef;
+    /// <summary>The current target. Its name is bound: keep the spelling.</summary>
     public Transform? TargetPosition;
+    /// <summary>Hit particles, moved to the contact point and played at each bump. Its name is bound: keep the spelling.</summary>
     public ParticleSystem? EPS;
-    /// <summary>Candidate targets from the last scans; slots behind the last scan keep older entries.</summary>
+    /// <summary>Candidate targets from the last scans; slots behind the last scan keep older entries. Its name is bound: keep the spelling.</summary>
     public Transform?[] HodValue = new Transform?[10];
     private int inc;
+    /// <summary>Moves the ball toward the target. Its name is bound: keep the spelling.</summary>
     public NavAgent? Agent;
-    /// <summary>Seconds the agent has been switched off by a bump.</summary>
+    /// <summary>Seconds the agent has been switched off by a bump. Its name is bound: keep the spelling.</summary>
     public float countdowntime1;
+    /// <summary>Hit animation, trigger "start". Its name is bound: keep the spelling.</summary>
     public Animator? BumpJiggleAnim;
+    /// <summary>Sound of a ball that sinks below the arena. Its name is bound: keep the spelling.</summary>
     public AudioClip? DeathKillSound;
+    /// <summary>Hit sound. Its name is bound: keep the spelling.</summary>
     public AudioClip? ColSound;
     /// <summary>Played once when this ball lands in the water.</summary>
     public AudioClip? SplashSound;
     /// <summary>Played when this ball is knocked out through a barrier.</summary>
     public AudioClip? KnockOffSound;
     private bool _splashed;
+    /// <summary>This enemy's kill label, trigger "start" when it is credited a kill. Its name is bound: keep the spelling.</summary>
     public Animator? FloatingText;
+    /// <summary>Shows this enemy's kill count. Its name is bound: keep the spelling.</summary>
     public UiText? KillPoint;
+    /// <summary>Kills credited to this enemy. Its name is bound: keep the spelling.</summary>
     public int KILLS;
+    /// <summary>Death effect. Its name is bound: keep the spelling.</summary>
     public Template? DeathVfx;
+    /// <summary>Effect placed when the player is credited the kill of this enemy. Its name is bound: keep the spelling.</summary>
     public Template? WaoVfx;
     private PlayersSpwanersScript? playerSpwaner;
     private CountDownTimer? countDownTimer;
@@ -285,6 +299,7 @@ public sealed class EnemyController : Behaviour
         yield return Wait.Seconds(0.5f);
     }
 
+    /// <summary>Credits the kill and removes the ball, a moment after it fell. Run by name as a delayed call: keep the spelling.</summary>
     public void CallGive() => GiveCredits();
 
     /// <summary>Credits this ball's kill to its last hitter and removes it.</summary>

@@ -13,15 +13,15 @@ namespace Tarvok.Game.arena;
 /// </summary>
 public sealed class PlayersSpwanersScript : Behaviour
 {
-    /// <summary>Enemy templates, used in order.</summary>
+    /// <summary>Enemy templates, used in order. Its name is bound: keep the spelling.</summary>
     public Template?[] players = Array.Empty<Template?>();
-    /// <summary>Player ball templates, chosen by the saved "Name"; entry 11 is the default.</summary>
+    /// <summary>Player ball templates, chosen by the saved "Name"; entry 11 is the default. Its name is bound: keep the spelling.</summary>
     public Template?[] CPlayers = Array.Empty<Template?>();
-    /// <summary>Spawn points of the Custom and Timer modes; only the count matters.</summary>
+    /// <summary>Spawn points of the Custom and Timer modes; only the count matters. Its name is bound: keep the spelling.</summary>
     public Transform?[] Positions = Array.Empty<Transform?>();
     private int totalEnemies;
     private int j;
-    /// <summary>Set by a revive; the first enemy that sees it clears it and looks again for targets.</summary>
+    /// <summary>Set by a revive; the first enemy that sees it clears it and looks again for targets. Its name is bound: keep the spelling.</summary>
     public bool respwan;
     /// <summary>Revives so far in this scene; every enemy answers each one, where <see cref="respwan"/> reaches only the first.</summary>
     public int ReviveCount { get; private set; }

@@ -10,7 +10,7 @@ namespace Tarvok.Game.arena;
 /// </summary>
 public sealed class Rotateyy : Behaviour
 {
-    /// <summary>Degrees of turn per unit of pointer-axis value.</summary>
+    /// <summary>Degrees of turn per unit of pointer-axis value. Its name is bound: keep the spelling.</summary>
     public float rotationSpeed;
 
     /// <summary>Degrees per second at full "Horizontal", toward the side pressed (scaled game time, so a pause holds it).</summary>

@@ -11,12 +11,15 @@ namespace Tarvok.Game.flow;
 /// </summary>
 public sealed class CountDownTimer : Behaviour
 {
+    /// <summary>Text that shows the countdown. Its name is bound: keep the spelling.</summary>
     public UiText? CountDownText;
+    /// <summary>Transform of the countdown's display entity, which carries an animator. Its name is bound: keep the spelling.</summary>
     public Transform? TextScale;
+    /// <summary>Seconds left on the countdown; decreases while the countdown runs. Its name is bound: keep the spelling.</summary>
     public float CountDownTime;
-    /// <summary>The play gate: balls move only while it is open.</summary>
+    /// <summary>The play gate: balls move only while it is open. Its name is bound: keep the spelling.</summary>
     public bool CanPlay;
-    /// <summary>Runs the countdown while set.</summary>
+    /// <summary>Runs the countdown while set. Its name is bound: keep the spelling.</summary>
     public bool StartTime;
 
     [PerRun] public static CountDownTimer? instance;

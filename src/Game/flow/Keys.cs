@@ -16,10 +16,13 @@ public static class Keys
     public static readonly PrefKey<string> LevelMode = new("LevelMode", "");
     /// <summary>Arena level index; the level loader stores the one it activated.</summary>
     public static readonly PrefKey<int> Level = new("Level", 0);
+    /// <summary>Index (from 0) of the Survival level button chosen last.</summary>
     public static readonly PrefKey<int> LevelNoSurvival = new("LevelNoSurvival", 0);
     /// <summary>Survival buttons 0 up to this value are unlocked; it only grows.</summary>
     public static readonly PrefKey<int> LevelNoSurvivalCompleted = new("LevelNoSurvivalCompleted", 0, Counted, CountedRange);
+    /// <summary>Index (from 0) of the Timer level button chosen last.</summary>
     public static readonly PrefKey<int> LevelNoTimer = new("LevelNoTimer", 0);
+    /// <summary>Timer buttons 0 up to this value are unlocked; it only grows.</summary>
     public static readonly PrefKey<int> LevelNoTimerCompleted = new("LevelNoTimerCompleted", 0, Counted, CountedRange);
     /// <summary>Balls of a Survival match, the player's included.</summary>
     public static readonly PrefKey<int> TotalEnemies = new("TotalEnemies", 4, static n => n >= 1, "at least 1, the player's ball");
@@ -32,13 +35,17 @@ public static class Keys
     public static readonly PrefKey<int> RetryLevel = new("RetryLevel", 0);
     /// <summary>1 once the Timer clock of the current match has run out.</summary>
     public static readonly PrefKey<int> WIN = new("WIN", 0);
+    /// <summary>Enemies the player knocked out since the menu was last shown (a match and its revived continuation).</summary>
     public static readonly PrefKey<int> Kills = new("Kills", 0);
+    /// <summary>Total score over all matches; only the statistics reset sets it back to 0.</summary>
     public static readonly PrefKey<int> Score = new("Score", 0);
+    /// <summary>Best single-match score among won matches.</summary>
     public static readonly PrefKey<int> HighScore = new("HighScore", 0);
     /// <summary>Rank shown on the last end panel (never read back).</summary>
     public static readonly PrefKey<int> Rank = new("Rank", 0);
     /// <summary>Entity name of the chosen player template; empty picks the default one.</summary>
     public static readonly PrefKey<string> Name = new("Name", "");
+    /// <summary>The sound toggle: 1 on, 0 off.</summary>
     public static readonly PrefKey<int> SoundOn = new("SoundOn", 1);
     /// <summary>The sound slider: the listener's level while "SoundOn" is 1.</summary>
     public static readonly PrefKey<float> Sound = new("Sound", 1f, AVolume, VolumeRange);

@@ -15,24 +15,29 @@ namespace Tarvok.Game.flow;
 /// </summary>
 public sealed class LevelLoader : Behaviour
 {
-    /// <summary>Keep the levels as authored; <see cref="_testLevel"/> only picks the sky.</summary>
+    /// <summary>Keep the levels as authored; <see cref="_testLevel"/> only picks the sky. Its name is bound: keep the spelling.</summary>
     public bool Test;
+    /// <summary>Level number used for the sky in test mode. Its name is bound: keep the spelling.</summary>
     [ConditionalHide("Test", true)]
     public int _testLevel;
     private int level;
-    /// <summary>One entity per arena level; the index is the level number.</summary>
+    /// <summary>One entity per arena level; the index is the level number. Its name is bound: keep the spelling.</summary>
     public Entity?[] Levels = Array.Empty<Entity?>();
     [PerRun] public static LevelLoader? instance;
-    /// <summary>One camera placement per level, indexed like <see cref="Levels"/>.</summary>
+    /// <summary>One camera placement per level, indexed like <see cref="Levels"/>. Its name is bound: keep the spelling.</summary>
     public Transform?[] CameraPosition = Array.Empty<Transform?>();
-    /// <summary>The player's camera, for the floating labels.</summary>
+    /// <summary>The player's camera, for the floating labels. Its name is bound: keep the spelling.</summary>
     public Camera? playerCamera;
-    /// <summary>Raised with the chosen level's camera placement.</summary>
+    /// <summary>Raised with the chosen level's camera placement. Its name is bound: keep the spelling.</summary>
     [field: PerRun] public static event Action<Transform>? OnLevelStart;
     public AudioSource? BgMusic;
+    /// <summary>Music of the menus. Its name is bound: keep the spelling.</summary>
     public AudioClip? MainMenuMusic;
+    /// <summary>Music of a match; put on BgMusic by the menu when a match starts. Its name is bound: keep the spelling.</summary>
     public AudioClip? InGameMusic;
+    /// <summary>Day sky. Its name is bound: keep the spelling.</summary>
     public Material? Day;
+    /// <summary>Night sky. Its name is bound: keep the spelling.</summary>
     public Material? Night;
     private MenuSystem? menuSystem;
     private int levelIndex;

@@ -5,7 +5,9 @@ namespace Tarvok.Game.flow;
 /// <summary>The Custom map screen: one page per arena, turned with next and previous, and a select button.</summary>
 public sealed class LevelSelectionCustomMode : Behaviour
 {
+    /// <summary>One page per map; at least totalMaps entries. Its name is bound: keep the spelling.</summary>
     public Entity?[] pnlMaps = Array.Empty<Entity?>();
+    /// <summary>Number of maps in the carousel. Its name is bound: keep the spelling.</summary>
     public int totalMaps = 12;
     private int mapIndex;
 

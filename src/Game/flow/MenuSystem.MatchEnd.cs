@@ -84,6 +84,7 @@ public sealed partial class MenuSystem
         Ads_Manager.Instance.ShowSmallBanner();
     }
 
+    /// <summary>Shows the lose panel's no-thanks element with its entrance, then the restart controls 2 s later. Run by name as a delayed call: keep the spelling.</summary>
     public void PLayNoThanksAnim()
     {
         NoThanksObject?.SetActive(true);
@@ -91,7 +92,7 @@ public sealed partial class MenuSystem
         CallLater("WaitForRestartButton", 2f);
     }
 
-    /// <summary>The revive offer gives way to the restart controls, the rank, the kills and the title.</summary>
+    /// <summary>The revive offer gives way to the restart controls, the rank, the kills and the title. Run by name as a delayed call: keep the spelling.</summary>
     public void WaitForRestartButton()
     {
         NoThanksObject?.SetActive(false);

@@ -30,6 +30,7 @@ public sealed partial class MenuSystem
 
     private void CloseQuitPanelLater() => CallLater("WaitForExitPanel", 0.8f);
 
+    /// <summary>Hides the quit panel once its closing animation has played. Run by name as a delayed call: keep the spelling.</summary>
     public void WaitForExitPanel() => ExitPanel?.SetActive(false);
 
     public void QuitGame() => App.Services.Quit();

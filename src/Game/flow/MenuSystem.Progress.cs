@@ -22,7 +22,7 @@ public sealed partial class MenuSystem
     public Entity? NotePanel;
     public UiText? Note;
 
-    public const string ResetDoneNote = "Stats reset: score, kills, rank and ball are back to the start";
+    public const string ResetDoneNote = "Stats reset: a fresh start";
 
     /// <summary>The level after the one just played in the stored mode, if the mode has one.</summary>
     public bool HasNextLevel()

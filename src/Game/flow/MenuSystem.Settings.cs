@@ -39,6 +39,11 @@ public sealed partial class MenuSystem
         MusicSiderOn?.SetActive(on);
     }
 
+    /// <summary>The controls card, over the settings or the pause panel; Esc or its buttons close it.</summary>
+    public void OpenControls() => ControlsPanel?.SetActive(true);
+
+    public void CloseControls() => ControlsPanel?.SetActive(false);
+
     public void OpenSetting()
     {
         SoundPanel?.SetActive(true);
@@ -53,5 +58,6 @@ public sealed partial class MenuSystem
         CallLater("WaitForSettingPanel", 0.5f);
     }
 
+    /// <summary>Hides the settings panel once its closing animation has played. Run by name as a delayed call: keep the spelling.</summary>
     public void WaitForSettingPanel() => SoundPanel?.SetActive(false);
 }

@@ -23,77 +23,113 @@ namespace Tarvok.Game.flow;
 /// </summary>
 public sealed partial class MenuSystem : Behaviour
 {
-    /// <summary>The lose panel's restart controls; the level loader hides them at every level load.</summary>
+    /// <summary>The lose panel's restart controls; the level loader hides them at every level load. Its name is bound: keep the spelling.</summary>
     public Entity? RestartButton;
+    /// <summary>Shop panel's purchase button. Its name is bound: keep the spelling.</summary>
     public Entity? PurchaseButton;
+    /// <summary>Shop panel's select button. Its name is bound: keep the spelling.</summary>
     public Entity? SelectButton;
+    /// <summary>Shop panel's next button. Its name is bound: keep the spelling.</summary>
     public Entity? NextButton;
+    /// <summary>Shop panel's previous button. Its name is bound: keep the spelling.</summary>
     public Entity? PreviousButton;
-    /// <summary>Shown with the shop; hidden 0.5 s after a match starts.</summary>
+    /// <summary>Shown with the shop; hidden 0.5 s after a match starts. Its name is bound: keep the spelling.</summary>
     public Entity? Backbutton;
+    /// <summary>Shop panel's text. Its name is bound: keep the spelling.</summary>
     public Entity? TextToShow;
+    /// <summary>Shop panel's coin text. Its name is bound: keep the spelling.</summary>
     public Entity? CoinText;
+    /// <summary>Shop panel's price text. Its name is bound: keep the spelling.</summary>
     public Entity? PriceText;
-    /// <summary>Hidden 0.5 s after a match starts.</summary>
+    /// <summary>Hidden 0.5 s after a match starts. Its name is bound: keep the spelling.</summary>
     public Entity? ShareButton;
-    /// <summary>The lose panel's revive offer.</summary>
+    /// <summary>The lose panel's revive offer. Its name is bound: keep the spelling.</summary>
     public Entity? WatchVideoBtn;
+    /// <summary>Shop panel. Its name is bound: keep the spelling.</summary>
     public Entity? ShopMenu;
-    /// <summary>Markers of the sound toggle's state.</summary>
+    /// <summary>Markers of the sound toggle's state. Its name is bound: keep the spelling.</summary>
     public Entity? MusicSiderOn;
+    /// <summary>Marker shown while sound is off. Its name is bound: keep the spelling.</summary>
     public Entity? MusicSiderOff;
-    /// <summary>The lose panel's rank row, kills row and title, shown with the restart controls.</summary>
+    /// <summary>The lose panel's rank row, kills row and title, shown with the restart controls. Its name is bound: keep the spelling.</summary>
     public Entity? Rank;
+    /// <summary>Lose panel's kills row. Its name is bound: keep the spelling.</summary>
     public Entity? Kills;
+    /// <summary>Lose panel's title. Its name is bound: keep the spelling.</summary>
     public Entity? YouLose;
-    /// <summary>A lose-panel element hidden when the panel opens.</summary>
+    /// <summary>A lose-panel element hidden when the panel opens. Its name is bound: keep the spelling.</summary>
     public Entity? NoAdds;
+    /// <summary>Lose panel's no-thanks element. Its name is bound: keep the spelling.</summary>
     public Entity? NoThanksObject;
-    /// <summary>The quit confirmation panel.</summary>
+    /// <summary>The quit confirmation panel. Its name is bound: keep the spelling.</summary>
     public Entity? ExitPanel;
-    /// <summary>The settings panel.</summary>
+    /// <summary>The settings panel. Its name is bound: keep the spelling.</summary>
     public Entity? SoundPanel;
+    /// <summary>Win panel. Its name is bound: keep the spelling.</summary>
     public Entity? WinPanel;
+    /// <summary>Lose panel. Its name is bound: keep the spelling.</summary>
     public Entity? LosePanel;
-    /// <summary>Overlay of the start sequence: a hint and the labels <see cref="R"/>, <see cref="S"/> and <see cref="G"/>.</summary>
+    /// <summary>Overlay of the start sequence: a hint and the labels <see cref="R"/>, <see cref="S"/> and <see cref="G"/>. Its name is bound: keep the spelling.</summary>
     public Entity? Tutorial;
+    /// <summary>First label of the sequence (Ready); expected active when the start sequence begins. Its name is bound: keep the spelling.</summary>
     public Entity? R;
+    /// <summary>Second label (Set); expected inactive when the start sequence begins. Its name is bound: keep the spelling.</summary>
     public Entity? S;
+    /// <summary>Third label (Go); expected inactive when the start sequence begins. Its name is bound: keep the spelling.</summary>
     public Entity? G;
-    /// <summary>Pages of the mode carousel, one per mode.</summary>
+    /// <summary>Pages of the mode carousel, one per mode. Its name is bound: keep the spelling.</summary>
     public Entity?[] pnlModes = Array.Empty<Entity?>();
+    /// <summary>Main menu panel. Its name is bound: keep the spelling.</summary>
     public Entity? pnlMainMenu;
+    /// <summary>Custom map screen. Its name is bound: keep the spelling.</summary>
     public Entity? pnlCustomLevels;
+    /// <summary>Survival level list. Its name is bound: keep the spelling.</summary>
     public Entity? pnlSurvivalLevels;
+    /// <summary>Timer level list. Its name is bound: keep the spelling.</summary>
     public Entity? pnlTimerLevels;
     private int modeIndex;
+    /// <summary>Number of carousel pages. Its name is bound: keep the spelling.</summary>
     public int totalModes = 3;
-    /// <summary>In-match score; the player's ball writes it every physics step.</summary>
+    /// <summary>In-match score; the player's ball writes it every physics step. Its name is bound: keep the spelling.</summary>
     public UiText? Score;
+    /// <summary>Kills on the lose panel. Its name is bound: keep the spelling.</summary>
     public UiText? KillsLose;
+    /// <summary>Rank on the lose panel. Its name is bound: keep the spelling.</summary>
     public UiText? RankLose;
+    /// <summary>Kills on the win panel. Its name is bound: keep the spelling.</summary>
     public UiText? KillsWin;
+    /// <summary>Rank on the win panel. Its name is bound: keep the spelling.</summary>
     public UiText? RankWin;
-    /// <summary>The quit panel's animator: "Start" and "Stop".</summary>
+    /// <summary>The quit panel's animator: "Start" and "Stop". Its name is bound: keep the spelling.</summary>
     public Animator? ExitPanelAnimation;
-    /// <summary>The settings panel's animator: "start" and "stop".</summary>
+    /// <summary>The settings panel's animator: "start" and "stop". Its name is bound: keep the spelling.</summary>
     public Animator? SettingPanel;
+    /// <summary>Hint animation of the start sequence, trigger "start". Its name is bound: keep the spelling.</summary>
     public Animator? StartTutorial;
+    /// <summary>Animator of the no-thanks element, trigger "start". Its name is bound: keep the spelling.</summary>
     public Animator? NoThanksAnimation;
+    /// <summary>Animator of the Ready label, trigger "start". Its name is bound: keep the spelling.</summary>
     public Animator? Re;
+    /// <summary>Animator of the Set label, trigger "start". Its name is bound: keep the spelling.</summary>
     public Animator? Se;
+    /// <summary>Animator of the Go label, trigger "start". Its name is bound: keep the spelling.</summary>
     public Animator? Go;
     /// <summary>The fallen player's ball: local scale, bump strength and match score, for the revive.</summary>
     [PerRun] public static Vector3 PlayerScale;
     [PerRun] public static float val;
     [PerRun] public static int scor;
-    /// <summary>Played when the lose panel opens.</summary>
+    /// <summary>Played when the lose panel opens. Its name is bound: keep the spelling.</summary>
     public AudioSource? PlayerDead;
-    /// <summary>Timer-mode clock; the player's ball activates it and writes <see cref="txtTimer"/>.</summary>
+    /// <summary>Timer-mode clock; the player's ball activates it and writes <see cref="txtTimer"/>. Its name is bound: keep the spelling.</summary>
     public UiImage? imgTimer;
+    /// <summary>Seconds left on the Timer-mode clock, written by the player ball. Its name is bound: keep the spelling.</summary>
     public UiText? txtTimer;
+    /// <summary>Pause button; its entity is activated when a match starts. Its name is bound: keep the spelling.</summary>
     public UiButton? btnPause;
+    /// <summary>Pause panel. Its name is bound: keep the spelling.</summary>
     public Entity? pnlPause;
+    /// <summary>The card that lists the controls.</summary>
+    public Entity? ControlsPanel;
     private PlayersSpwanersScript? playerSpwaner;
     private CameraController? cameraController;
     [PerRun] public static MenuSystem? instance;
@@ -195,9 +231,7 @@ public sealed partial class MenuSystem : Behaviour
         {
             pnlMainMenu?.SetActive(false);
             countdownBeat = RetryBeat;
-            // Within this first frame of the new scene, once every first-frame hook has run: a
-            // retry waits for nothing.
-            CallLater("StartGame", 0f);
+            CallLater("StartGame", 0.01f);
             Keys.RetryLevel.Write(App.Prefs, 0);
         }
         Ads_Manager.Instance.ShowSmallBanner();
@@ -229,7 +263,7 @@ public sealed partial class MenuSystem : Behaviour
         if ((uint)modeIndex < (uint)pnlModes.Length) pnlModes[modeIndex]?.SetActive(true);
     }
 
-    /// <summary>Places the balls for the stored mode and runs the start sequence; the gate opens 3.1 s later.</summary>
+    /// <summary>Places the balls for the stored mode and runs the start sequence; the gate opens 3.1 s later. Run by name as a delayed call: keep the spelling.</summary>
     public void StartGame()
     {
         MatchReplay.MatchStarting(this);
@@ -258,18 +292,21 @@ public sealed partial class MenuSystem : Behaviour
         CallLater("PlayReady", 0.1f);
     }
 
+    /// <summary>The start sequence's "Ready": its call, then "Set" a beat later. Run by name as a delayed call: keep the spelling.</summary>
     public void PlayReady()
     {
         Re?.SetTrigger("start");
         CallLater("PLaySet", countdownBeat);
     }
 
+    /// <summary>Takes the back and share buttons away once a match is under way. Run by name as a delayed call: keep the spelling.</summary>
     public void WaitForStart()
     {
         Backbutton?.SetActive(false);
         ShareButton?.SetActive(false);
     }
 
+    /// <summary>The start sequence's "Set": the label and its call, then "Go" a beat later. Run by name as a delayed call: keep the spelling.</summary>
     public void PLaySet()
     {
         R?.SetActive(false);
@@ -278,6 +315,7 @@ public sealed partial class MenuSystem : Behaviour
         CallLater("PlayGo", countdownBeat);
     }
 
+    /// <summary>The start sequence's "Go": the label and its call, then the gate opens a beat later. Run by name as a delayed call: keep the spelling.</summary>
     public void PlayGo()
     {
         S?.SetActive(false);
@@ -286,7 +324,7 @@ public sealed partial class MenuSystem : Behaviour
         CallLater("WaitToStart", countdownBeat);
     }
 
-    /// <summary>The end of the start sequence: the play gate opens for every ball.</summary>
+    /// <summary>The end of the start sequence: the play gate opens for every ball. Run by name as a delayed call: keep the spelling.</summary>
     public void WaitToStart()
     {
         Tutorial?.SetActive(false);

@@ -7,9 +7,11 @@ namespace Tarvok.Game.flow;
 /// <summary>The settings panel's sliders: the sound level (which the music follows) and the music level.</summary>
 public sealed class Settings : Behaviour
 {
+    /// <summary>Sound level; its value becomes the global listener volume. Its name is bound: keep the spelling.</summary>
     public UiSlider? sldSound;
+    /// <summary>Music level; its value becomes the background music volume. Its name is bound: keep the spelling.</summary>
     public UiSlider? sldMusic;
-    /// <summary>The background music; empty changes only the stored value.</summary>
+    /// <summary>The background music; empty changes only the stored value. Its name is bound: keep the spelling.</summary>
     public AudioSource? BGMusic;
 
     /// <summary>

@@ -11,9 +11,10 @@ namespace Tarvok.Game.fx;
 /// </summary>
 public sealed class Big_Splash : Behaviour
 {
+    /// <summary>The large splash display, inactive when idle. Its name is bound: keep the spelling.</summary>
     [HelpBox("The large splash display; kept inactive until a splash plays.")]
     public Entity? BigSplash;
-    /// <summary>0 while idle, 1 while the display is shown; written only by the routine.</summary>
+    /// <summary>0 while idle, 1 while the display is shown; written only by the routine. Its name is bound: keep the spelling.</summary>
     public float splashFlag;
     [PerRun] public static Big_Splash? instance;
 
@@ -33,6 +34,7 @@ public sealed class Big_Splash : Behaviour
         if (splashFlag == 0) StartRoutine("TriggerSplash");
     }
 
+    /// <summary>Shows the big splash display for a while. Run by name as a routine: keep the spelling.</summary>
     private IEnumerator TriggerSplash()
     {
         splashFlag = 1;

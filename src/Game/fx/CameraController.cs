@@ -16,17 +16,18 @@ namespace Tarvok.Game.fx;
 /// </summary>
 public sealed class CameraController : Behaviour
 {
-    /// <summary>The player's ball being tracked; set by each spawn.</summary>
+    /// <summary>The player's ball being tracked; set by each spawn. Its name is bound: keep the spelling.</summary>
     public Transform? playerPosition;
-    /// <summary>World offset from the ball to the camera rig.</summary>
+    /// <summary>World offset from the ball to the camera rig. Its name is bound: keep the spelling.</summary>
     public Vector3 Const;
-    /// <summary>When true, tracking is suspended and the camera holds its place.</summary>
+    /// <summary>When true, tracking is suspended and the camera holds its place. Its name is bound: keep the spelling.</summary>
     public bool follow;
-    /// <summary>When true, the camera tracks the ball and zooms in after every frame.</summary>
+    /// <summary>When true, the camera tracks the ball and zooms in after every frame. Its name is bound: keep the spelling.</summary>
     public bool FocusOnCam;
-    /// <summary>Kept for the scene; tracking is not smoothed.</summary>
+    /// <summary>Kept for the scene; tracking is not smoothed. Its name is bound: keep the spelling.</summary>
     [HelpBox("Kept for the scene: tracking is not smoothed.")]
     public float smoothspeed = 0.1f;
+    /// <summary>Authoring reference; no behaviour reads it. Its name is bound: keep the spelling.</summary>
     [HelpBox("Kept for the scene: the shake comes from the camera shaker below the rig.")]
     public Animator? CamShak;
     private ControllerSphere? controllerSphere;

@@ -8,9 +8,12 @@ namespace Tarvok.Game.fx;
 /// <summary>Pushes a body up once it sinks below the water line, so that it bobs there.</summary>
 public sealed class FloatingEffect : Behaviour
 {
+    /// <summary>The body that is pushed up. Its name is bound: keep the spelling.</summary>
     public RigidBody? rb;
+    /// <summary>The depth scale: the push reaches full strength at depth dethbefore below height 0. Its name is bound: keep the spelling.</summary>
     [HelpBox("Depth below height 0 at which the push reaches full strength.")]
     public float dethbefore = 1f;
+    /// <summary>The full-strength push, as a multiple of the magnitude of gravity. Its name is bound: keep the spelling.</summary>
     [HelpBox("The full push, as a multiple of gravity.")]
     public float displacemntamount = 3f;
 

@@ -11,8 +11,10 @@ namespace Tarvok.Game.fx;
 /// </summary>
 public sealed class FloatingText : Behaviour
 {
+    /// <summary>Authoring value; no behaviour reads it. Its name is bound: keep the spelling.</summary>
     [HelpBox("Kept for the scene; nothing reads it.")]
     public Vector3 Gap;
+    /// <summary>The transform of the player camera. Its name is bound: keep the spelling.</summary>
     public Transform? camTransform;
 
     protected override void OnFirstFrame() => camTransform = PlayerCamera();

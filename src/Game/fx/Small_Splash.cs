@@ -8,9 +8,10 @@ namespace Tarvok.Game.fx;
 /// <summary>Flashes the small splash display for 2.1 s when the "Fire2" button goes down; presses while it is shown do nothing.</summary>
 public sealed class Small_Splash : Behaviour
 {
+    /// <summary>The small splash display, inactive when idle. Its name is bound: keep the spelling.</summary>
     [HelpBox("The small splash display; kept inactive until \"Fire2\" plays it.")]
     public Entity? SmallSplash;
-    /// <summary>0 while idle, 1 while the display is shown; written only by the routine.</summary>
+    /// <summary>0 while idle, 1 while the display is shown; written only by the routine. Its name is bound: keep the spelling.</summary>
     public float splashFlag;
 
     public const float HoldSeconds = 2.1f;
@@ -22,6 +23,7 @@ public sealed class Small_Splash : Behaviour
         if (App.Input.GetButtonDown("Fire2") && splashFlag == 0) StartRoutine("TriggerSplash");
     }
 
+    /// <summary>Shows the small splash display for a while. Run by name as a routine: keep the spelling.</summary>
     private IEnumerator TriggerSplash()
     {
         splashFlag = 1;

@@ -6,6 +6,7 @@ namespace Tarvok.Game.fx;
 /// <summary>Places a splash copy where the player's ball struck a barrier, and flashes the large splash display.</summary>
 public sealed class SplashSpwaner : Behaviour
 {
+    /// <summary>The splash effect that is copied at each call. Its name is bound: keep the spelling.</summary>
     [PerRun] public static SplashSpwaner? splash;
     public Template? Splash;
 

@@ -11,8 +11,10 @@ namespace Tarvok.Game.fx;
 public sealed class offsetmove : Behaviour
 #pragma warning restore CS8981
 {
+    /// <summary>The texture scroll speed, in texture-offset units per second of game time. Its name is bound: keep the spelling.</summary>
     [HelpBox("Texture offset units per second of game time.")]
     public float scrollSpeed = 0.3f;
+    /// <summary>The renderer of the behaviour's own entity. Its name is bound: keep the spelling.</summary>
     public MeshRenderer? rend;
 
     public const string MainTexture = "_MainTex";

@@ -20,18 +20,25 @@ public static partial class MenuScene
     {
         var (app, menu) = (c.App, c.Menu);
         var pause = Backdrop(c.Canvas, "PausePanel", 0.55f);
-        var card = Card(pause, "Card", new Vector2(0.5f, 0.45f), new Vector2(760, 760), Sky);
-        // The pause panel opens with time stopped: its entrance runs on real time.
-        var entrance = Animated(card);
-        entrance.UnscaledTime = true;
-        pause.Add(new PlayOnShow { Animator = entrance });
-        Text(card, "PausedTitle", "PAUSED", 120, Cream, new Vector2(0.5f, 0.16f), new Vector2(740, 150));
-        var resume = Button(app, card, "ResumeButton", "RESUME", new Vector2(0.5f, 0.42f), new Vector2(600, 150), Mint, menu.BTN_Resume);
+        const float H = 940f;
+        var card = Card(pause, "Card", new Vector2(0.5f, 0.45f), new Vector2(760, H), Sky);
+        EntranceOnRealTime(pause, card);
+        Text(card, "PausedTitle", "PAUSED", 120, Cream, new Vector2(0.5f, 122 / H), new Vector2(740, 150));
+        var resume = Button(app, card, "ResumeButton", "RESUME", new Vector2(0.5f, 319 / H), new Vector2(600, 150), Mint, menu.BTN_Resume);
         resume.Cancel = true;
-        Button(app, card, "RestartButton", "RESTART", new Vector2(0.5f, 0.64f), new Vector2(600, 150), Gold, menu.BTN_Retry);
-        Button(app, card, "HomeButton", "HOME", new Vector2(0.5f, 0.86f), new Vector2(600, 150), Sky, menu.BTN_Home);
+        Button(app, card, "RestartButton", "RESTART", new Vector2(0.5f, 486 / H), new Vector2(600, 150), Gold, menu.BTN_Retry);
+        Button(app, card, "HomeButton", "HOME", new Vector2(0.5f, 653 / H), new Vector2(600, 150), Sky, menu.BTN_Home);
+        Button(app, card, "ControlsButton", "CONTROLS", new Vector2(0.5f, 820 / H), new Vector2(600, 110), Slate, menu.OpenControls, 48);
         menu.pnlPause = pause;
         pause.SetActive(false);
+    }
+
+    // A panel that opens with time stopped (the pause panel, what opens over it): its card's entrance runs on real time.
+    private static void EntranceOnRealTime(Entity panel, Entity card)
+    {
+        var entrance = Animated(card);
+        entrance.UnscaledTime = true;
+        panel.Add(new PlayOnShow { Animator = entrance });
     }
 
     private static void BuildWin(Ctx c)
@@ -144,15 +151,33 @@ public static partial class MenuScene
         shop.Add(new ShopSystem());
         var card = Card(shop, "Card", new Vector2(0.5f, 0.46f), new Vector2(860, 1100), Gold);
         Text(card, "Title", "BALLS", 110, Gold, new Vector2(0.5f, 0.08f), new Vector2(820, 140));
-        var showcase = Rect(card, "Showcase", new Vector2(0.5f, 0.36f), new Vector2(420, 420));
+        var showcase = Rect(card, "Showcase", new Vector2(0.5f, 0.36f), new Vector2(460, 460));
         Image(showcase, Gold.WithAlpha(0.18f), ImageShape.Circle).Outline = Gold;
-        Icon(showcase, "Crown", "crown", new Vector2(0.5f, 0.5f), new Vector2(260), Gold);
-        menu.TextToShow = Text(card, "TextToShow", "New balls are on their way", 46, Cream, new Vector2(0.5f, 0.6f), new Vector2(800, 64), bold: false).Entity;
-        menu.CoinText = Text(card, "CoinText", "COINS: 0", 48, Gold, new Vector2(0.5f, 0.68f), new Vector2(800, 64)).Entity;
-        menu.PriceText = Text(card, "PriceText", "COMING SOON", 40, Cream.WithAlpha(0.75f), new Vector2(0.5f, 0.74f), new Vector2(800, 56)).Entity;
-        menu.PreviousButton = IconButton(app, card, "PreviousBall", "back", new Vector2(0.12f, 0.36f), 120, Slate, () => { }).Entity;
-        menu.NextButton = IconButton(app, card, "NextBall", "next", new Vector2(0.88f, 0.36f), 120, Slate, () => { }).Entity;
-        menu.SelectButton = Button(app, card, "SelectButton", "SELECTED", new Vector2(0.5f, 0.87f), new Vector2(560, 140), Mint, () => { }, 60).Entity;
+        // The look itself, seen from in front, drawn by the host as it draws arena previews.
+        var picture = Rect(showcase, "Picture", new Vector2(0.5f, 0.5f), new Vector2(400, 400)).Add(new UiPreview { Yaw = 180 });
+        var looks = new BallPicker.Look[BallUnlocks.All.Length];
+        for (var i = 0; i < looks.Length; i++)
+        {
+            var u = BallUnlocks.All[i];
+            // A ball of the look alone, never in play: the preview reads it though it stays switched off.
+            var subject = app.CreateEntity("BallShowcase" + N(i));
+            BallLooks.DressPlayer(subject, u.Look);
+            subject.SetActive(false);
+            looks[i] = new BallPicker.Look(BallLooks.PlayerName(u.Look), u.Title, u.LevelsToWin, subject);
+        }
+        var name = Text(card, "TextToShow", "", 60, Cream, new Vector2(0.5f, 0.6f), new Vector2(800, 76));
+        var progress = Text(card, "CoinText", "", 40, Gold, new Vector2(0.5f, 0.675f), new Vector2(800, 56));
+        var status = Text(card, "PriceText", "", 38, Cream.WithAlpha(0.8f), new Vector2(0.5f, 0.74f), new Vector2(800, 56), bold: false);
+        menu.TextToShow = name.Entity;
+        menu.CoinText = progress.Entity;
+        menu.PriceText = status.Entity;
+        var picker = shop.Add(new BallPicker { Looks = looks, Showcase = picture, Title = name, Progress = progress, Status = status, LevelsPerMode = ModeLevels.SurvivalBalls.Length });
+        menu.PreviousButton = IconButton(app, card, "PreviousBall", "back", new Vector2(0.12f, 0.36f), 120, Slate, picker.Previous).Entity;
+        menu.NextButton = IconButton(app, card, "NextBall", "next", new Vector2(0.88f, 0.36f), 120, Slate, picker.Next).Entity;
+        var choose = Button(app, card, "SelectButton", "SELECTED", new Vector2(0.5f, 0.87f), new Vector2(560, 140), Mint, picker.ChooseShown, 60);
+        picker.Choose = choose;
+        picker.ChooseLabel = choose.Entity.FindChild("Label")!.Get<UiText>();
+        menu.SelectButton = choose.Entity;
         menu.PurchaseButton = Button(app, card, "PurchaseButton", "BUY", new Vector2(0.5f, 0.87f), new Vector2(560, 140), Gold, () => { }, 60).Entity;
         menu.PurchaseButton.SetActive(false);
         menu.ShopMenu = shop;
@@ -170,7 +195,7 @@ public static partial class MenuScene
         var (app, menu) = (c.App, c.Menu);
         var panel = Backdrop(c.Canvas, "SoundPanel", 0.5f);
         // Rows are placed in card units from the top, so a new row only moves those below it.
-        const float H = 1420f;
+        const float H = 1510f;
         var card = Card(panel, "Card", new Vector2(0.5f, 0.45f), new Vector2(860, H), Mint);
         menu.SettingPanel = Animated(card);
         Text(card, "Title", "SETTINGS", 100, Mint, new Vector2(0.5f, 88 / H), new Vector2(700, 130));
@@ -195,11 +220,12 @@ public static partial class MenuScene
         toggle.Label = Text(toggleButton.Entity, "Label", "OFF", 44, Color.White, new Vector2(0.5f, 0.5f), new Vector2(240, 100));
         toggle.Button = toggleButton.Entity.Get<UiImage>();
 
-        Button(app, card, "PrivacyButton", "PRIVACY POLICY", new Vector2(0.5f, 1020 / H), new Vector2(640, 120), Sky, menu.PrivacyPolicy, 48);
-        Button(app, card, "ResetButton", "RESET STATS", new Vector2(0.5f, 1152 / H), new Vector2(640, 120), Coral, menu.AskReset, 48);
+        Button(app, card, "ControlsButton", "CONTROLS", new Vector2(0.5f, 1010 / H), new Vector2(640, 110), Gold, menu.OpenControls, 48);
+        Button(app, card, "PrivacyButton", "PRIVACY POLICY", new Vector2(0.5f, 1135 / H), new Vector2(640, 110), Sky, menu.PrivacyPolicy, 48);
+        Button(app, card, "ResetButton", "RESET STATS", new Vector2(0.5f, 1260 / H), new Vector2(640, 110), Coral, menu.AskReset, 48);
         Text(card, "ResetNote", "Score, kills, rank and ball go back to zero; unlocked levels stay.", 30, Cream.WithAlpha(0.75f),
-            new Vector2(0.5f, 1240 / H), new Vector2(820, 44), bold: false);
-        Button(app, card, "DoneButton", "DONE", new Vector2(0.5f, 1330 / H), new Vector2(420, 100), Mint, menu.CloseSetting, 48);
+            new Vector2(0.5f, 1340 / H), new Vector2(820, 44), bold: false);
+        Button(app, card, "DoneButton", "DONE", new Vector2(0.5f, 1425 / H), new Vector2(420, 100), Mint, menu.CloseSetting, 48);
         menu.SoundPanel = panel;
 
         // Nothing is wiped before the player says so.

@@ -20,9 +20,6 @@ namespace Tarvok.Game.scenes;
 /// </summary>
 public static partial class MenuScene
 {
-    /// <summary>The modes of the carousel, in page order.</summary>
-    public static readonly string[] Modes = [Keys.ModeCustom, Keys.ModeSurvival, Keys.ModeTimer];
-
     private sealed record Ctx(App App, Entity Canvas, MenuSystem Menu, IReadOnlyList<ArenaLevel> Levels);
 
     /// <summary>Builds every widget on a new canvas and the menu system that drives them.</summary>
@@ -45,6 +42,7 @@ public static partial class MenuScene
         BuildShop(c);
         BuildSettings(c, music);
         BuildQuit(c);
+        BuildControls(c);
         BuildNote(c);
         menu.SurvivalBalls = ModeLevels.SurvivalBalls;
         menu.TimerSeconds = ModeLevels.TimerSeconds;

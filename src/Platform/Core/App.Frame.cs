@@ -68,7 +68,6 @@ public sealed partial class App
         ApplyDestroys();
         Scenes.FinishPendingLoad();
         CompactBehaviours();
-        Input.EndFrame();
     }
 
     /// <summary>Time spent in physics steps since the run began (for reports; two clock reads a step).</summary>

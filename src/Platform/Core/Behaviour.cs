@@ -69,8 +69,6 @@ public abstract class Behaviour : Component
     /// <summary>Calls this behaviour's own method <paramref name="methodName"/> after <paramref name="delay"/> seconds of game time.</summary>
     public void CallLater(string methodName, float delay) => App.Scheduler.CallLater(this, MethodCache.Action(this, methodName), delay);
 
-    public void StopRoutines() => App.Scheduler.StopAll(this);
-
     internal override void OnAttached() => Hooks = HookMaskExtensions.Of(GetType());
 
     internal override void OnActiveChanged(bool active) => App.BehaviourStateChanged(this);

@@ -11,7 +11,8 @@ public sealed class SceneLoadOperation
     public SceneEntry Entry { get; }
     public bool IsDone { get; internal set; }
     /// <summary>0 while waiting, 1 when done.</summary>
-    public float Progress => IsDone ? 1f : 0f;
+    public float Progress => IsDone ? 1f : 0.9f * Math.Min(1f, _framesWaited / 2f);
+    internal int _framesWaited;
 }
 
 /// <summary>
@@ -31,7 +32,7 @@ public sealed class SceneLoader
     /// <summary>Counts scene switches; entities remember the generation they were born in.</summary>
     public int Generation { get; private set; }
 
-    /// <summary>A load was asked for and switches at the end of this frame (or the next, asked between frames).</summary>
+    /// <summary>A load was asked for and has not switched yet: what this frame draws is thrown away.</summary>
     public bool SwitchPending => _pending is not null;
 
     /// <summary>Real seconds the last switch took: the old scene's entities destroyed and the new one built.</summary>
@@ -53,11 +54,7 @@ public sealed class SceneLoader
     public SceneEntry Find(int buildIndex) =>
         _entries.FirstOrDefault(e => e.BuildIndex == buildIndex) ?? throw new ArgumentException($"No scene with build index {buildIndex} is registered.", nameof(buildIndex));
 
-    /// <summary>
-    /// Starts loading the scene in the background: it switches at the end of the frame that asked
-    /// (the next one, when asked between frames), so the frame that asked still shows the old scene
-    /// whole, and nothing waits longer than the work.
-    /// </summary>
+    /// <summary>Starts loading the scene in the background; it switches at the end of the next frame.</summary>
     public SceneLoadOperation LoadInBackground(string name) => Queue(Find(name));
 
     /// <summary>Reloads the active scene by its build index, in the background.</summary>
@@ -81,6 +78,7 @@ public sealed class SceneLoader
     internal void FinishPendingLoad()
     {
         if (_pending is not { } op) return;
+        if (++op._framesWaited < 2) return;
         _pending = null;
         Switch(op.Entry);
         op.IsDone = true;

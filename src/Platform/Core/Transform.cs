@@ -61,14 +61,6 @@ public sealed class Transform
         var v = Vector3.Transform(world - Position, Quaternion.Inverse(Rotation));
         return new Vector3(s.X == 0 ? 0 : v.X / s.X, s.Y == 0 ? 0 : v.Y / s.Y, s.Z == 0 ? 0 : v.Z / s.Z);
     }
-    public Vector3 TransformDirection(Vector3 local) => Vector3.Transform(local, Rotation);
-
-    public void SetPositionAndRotation(Vector3 position, Quaternion rotation)
-    {
-        Position = position;
-        Rotation = rotation;
-    }
-
     public void Translate(Vector3 delta, Space space = Space.Self)
     {
         if (space == Space.Self) delta = Vector3.Transform(delta, Rotation);

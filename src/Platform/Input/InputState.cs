@@ -158,5 +158,4 @@ public sealed class InputState
             DragCollider = null;
     }
 
-    internal void EndFrame() { }
 }

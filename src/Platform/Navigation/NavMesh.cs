@@ -62,8 +62,6 @@ public sealed partial class NavMesh
     /// <summary>Cells along X and along Z.</summary>
     public int Width => _width;
     public int Depth => _depth;
-    /// <summary>The grid's corner with the smallest X and Z (y = 0).</summary>
-    public Vector3 Origin => new(_originX, 0, _originZ);
     public int WalkableCellCount { get; private set; }
     /// <summary>Separate walkable areas (islands a walker cannot cross between).</summary>
     public int RegionCount { get; private set; }

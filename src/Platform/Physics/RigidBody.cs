@@ -116,9 +116,6 @@ public sealed class RigidBody : Component
     /// <summary>Adds an acceleration, whatever the mass; it acts through the next physics step and is then used up.</summary>
     public void AddAcceleration(Vector3 acceleration) => _pendingAcceleration += acceleration;
 
-    /// <summary>Adds a force; like an acceleration of <paramref name="force"/> / <see cref="Mass"/> through the next physics step.</summary>
-    public void AddForce(Vector3 force) => _pendingAcceleration += force / _mass;
-
     /// <summary>Kinetic energy per unit of mass, linear and angular (see <see cref="KineticEnergy"/>).</summary>
     public float KineticEnergyPerUnitMass => KineticEnergy.PerUnitMass(this);
 

@@ -169,15 +169,6 @@ public class AppServices
         }
     }
 
-    /// <summary>Blocks until one reachability probe has answered (start-up).</summary>
-    public void ProbeNow(TimeSpan timeout)
-    {
-        if (_reachabilityOverride is not null) return;
-        _lastProbe = DateTime.UtcNow;
-        Interlocked.Exchange(ref _probing, 1);
-        Task.Run(Probe).Wait(timeout);
-    }
-
     private async Task Probe()
     {
         try

@@ -44,10 +44,7 @@ public sealed record AdInitStatus(bool Ready, string Description);
 public sealed record AdRequestSettings(IReadOnlyList<string> TestDeviceIds);
 
 /// <summary>One ad request. The game always sends an empty one; kept so calls read as requests.</summary>
-public sealed record AdLoadRequest
-{
-    public IReadOnlyList<string> Keywords { get; init; } = Array.Empty<string>();
-}
+public sealed record AdLoadRequest;
 
 /// <summary>What a rewarded ad pays out: the reward's type and amount.</summary>
 public sealed record AdReward(string Type, double Amount);

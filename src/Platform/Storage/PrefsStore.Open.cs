@@ -157,8 +157,8 @@ public sealed partial class PrefsStore
     }
 
     /// <summary>
-    /// Main thread, once a frame: takes over a file that another program held at opening once it
-    /// is free, writes what changed meanwhile and raises <see cref="SavingResumed"/>.
+    /// Main thread, once a frame: takes over a file that another program held (at opening or
+    /// during the run) once it is free, writes what changed meanwhile and raises <see cref="SavingResumed"/>.
     /// </summary>
     public void Poll()
     {
@@ -172,6 +172,13 @@ public sealed partial class PrefsStore
         foreach (var key in _unsaved)
         {
             if (freed.Db.TryWrite(key, _values[key]) is not { } failure) continue;
+            if (freed.Db.LastFailureLocked)
+            {
+                // Taken again at once: wait again, these keys still unsaved.
+                freed.Db.Dispose();
+                WaitForFreedFile(FilePath!, freed.Db.LastFailureDetail ?? failure);
+                return;
+            }
             _db = freed.Db;
             _unsaved.Clear();
             LoseFile(failure, freed.Db.LastFailureDetail);

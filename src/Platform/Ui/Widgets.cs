@@ -167,7 +167,6 @@ public sealed class UiButton : Widget
     public IReadOnlyList<Action> OnClick => _onClick;
 
     public void AddClick(Action handler) => _onClick.Add(handler);
-    public void ClearClicks() => _onClick.Clear();
 
     private readonly List<Action> _onLockedTap = new();
 

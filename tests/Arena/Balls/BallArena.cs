@@ -3,7 +3,6 @@ using Tarvok.Game.flow;
 using Tarvok.Game.fx;
 using Tarvok.Platform.Physics;
 using Tarvok.Platform.Rendering;
-using Tarvok.Platform.Ui;
 
 namespace Tarvok.Tests.Arena.Balls;
 
@@ -30,13 +29,7 @@ internal sealed class BallArena : IDisposable
         Floor = TestScene.Floor(app, new Vector3(80, 0.5f, 80));
         Gate = TestScene.Gate(app);
 
-        var menu = app.CreateEntity("Menu");
-        var score = menu.AddChild("Score").Add<UiText>();
-        var timerImage = menu.AddChild("TimerImage");
-        var img = timerImage.Add<UiImage>();
-        var txt = timerImage.AddChild("TimerText").Add<UiText>();
-        timerImage.SetActive(false);
-        Menu = menu.Add(new MenuSystem { Score = score, imgTimer = img, txtTimer = txt });
+        Menu = TestWorld.Menu(app.CreateEntity("Menu"), MenuParts.Score | MenuParts.Timer);
 
         (Camera, Shaker, _) = TestScene.CameraRig(app);
         Splash = app.CreateEntity("Splashes").Add(new SplashSpwaner { Splash = SplashCopy });

@@ -1,8 +1,6 @@
 using Tarvok.Game.arena;
 using Tarvok.Game.flow;
 using Tarvok.Game.fx;
-using Tarvok.Platform.Animation;
-using Tarvok.Platform.Audio;
 using Tarvok.Platform.Physics;
 using Tarvok.Platform.Rendering;
 using Tarvok.Platform.Ui;
@@ -57,46 +55,12 @@ internal sealed class FlowArena : IDisposable
         var rig = TestScene.CameraRig(app, Offset, _fieldOfView);
         (Camera, Shaker, MainCamera) = (rig.Follow, rig.Shaker, rig.Main!);
 
-        var loaderEntity = app.CreateEntity("LevelLoader");
-        var music = loaderEntity.Add<AudioSource>();
-        Loader = loaderEntity.Add(new LevelLoader
-        {
-            Levels = new Entity?[] { level }, CameraPosition = new Transform?[] { Placement },
-            BgMusic = music, MainMenuMusic = TestScene.MenuMusic, InGameMusic = TestScene.MatchMusic,
-        });
-
+        Loader = TestWorld.Loader(app, new Entity?[] { level }, new Transform?[] { Placement });
         Gate = TestScene.Gate(app);
 
         var canvas = app.CreateEntity("Canvas");
         canvas.Add<UiCanvas>();
-        Entity Panel(string name, bool active = false)
-        {
-            var e = canvas.AddChild(name);
-            e.SetActive(active);
-            return e;
-        }
-        var tutorial = Panel("Tutorial");
-        var r = tutorial.AddChild("R");
-        var s = tutorial.AddChild("S");
-        var g = tutorial.AddChild("G");
-        s.SetActive(false);
-        g.SetActive(false);
-        var win = Panel("WinPanel");
-        var lose = Panel("LosePanel");
-        var timer = Panel("Timer");
-        Menu = canvas.Add(new MenuSystem
-        {
-            RestartButton = lose.AddChild("Restart"),
-            WinPanel = win, LosePanel = lose, Tutorial = tutorial, R = r, S = s, G = g,
-            pnlMainMenu = Panel("StartPanel"),
-            Score = canvas.AddChild("Score").Add<UiText>(),
-            KillsWin = win.AddChild("Kills").Add<UiText>(), RankWin = win.AddChild("Rank").Add<UiText>(),
-            KillsLose = lose.AddChild("Kills").Add<UiText>(), RankLose = lose.AddChild("Rank").Add<UiText>(),
-            Re = r.Add<Animator>(), Se = s.Add<Animator>(), Go = g.Add<Animator>(),
-            imgTimer = timer.Add<UiImage>(), txtTimer = timer.AddChild("Text").Add<UiText>(),
-            btnPause = Panel("Pause").Add<UiButton>(),
-            pnlPause = Panel("PausePanel"),
-        });
+        Menu = TestWorld.Menu(canvas, MenuParts.Match);
     }
 
     /// <summary>The live player's ball, if any.</summary>

@@ -1,6 +1,5 @@
 using System.Text.Json;
 using Tarvok.Game.flow;
-using Tarvok.Platform.Audio;
 using Tarvok.Platform.Rendering;
 using Tarvok.Platform.Runtime;
 
@@ -42,20 +41,14 @@ internal sealed class LoaderArena : IDisposable
             Placements[i] = Levels[i].AddChild("CameraPosition", new Vector3(i, 0, 0)).Transform;
         }
 
-        RestartButton = App.CreateEntity("RestartButton");
-        Menu = App.CreateEntity("Menu").Add(new MenuSystem { RestartButton = RestartButton });
+        Menu = TestWorld.Menu(App.CreateEntity("Menu"), MenuParts.Restart);
+        RestartButton = Menu.RestartButton!;
     }
 
     /// <summary>Adds a loader (its creation hook runs at once); the first frame is left to the caller.</summary>
     public LevelLoader AddLoader(bool test = false, int testLevel = 0)
     {
-        var e = App.CreateEntity("LevelLoader");
-        var music = e.Add<AudioSource>();
-        var loader = e.Add(new LevelLoader
-        {
-            Test = test, _testLevel = testLevel, Levels = Levels, CameraPosition = Placements,
-            BgMusic = music, MainMenuMusic = TestScene.MenuMusic, InGameMusic = TestScene.MatchMusic, Day = Day, Night = Night,
-        });
+        var loader = TestWorld.Loader(App, Levels, Placements, Day, Night, test, testLevel);
         if (Loader is null) Loader = loader;
         return loader;
     }
