@@ -115,7 +115,9 @@ public sealed partial class GameHost
         // What the run needs of the window is read here: Raylib belongs to this thread.
         var screen = ScreenMetrics.Of(ViewLayout.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()), Raylib.GetWindowScaleDPI().Y);
         if (_audioOpen) _audio = new RaylibAudioOutput(Listener);
-        var building = Task.Run(() => BuildRun(screen, buildScene));
+        var building = _options.Replay is { } replay && buildScene is null
+            ? Task.Run(() => BuildReplay(replay, screen))
+            : Task.Run(() => BuildRun(screen, buildScene));
         try
         {
             LoadRenderers();
@@ -127,6 +129,7 @@ public sealed partial class GameHost
             throw;
         }
         building.GetAwaiter().GetResult();
+        OpenReplayOption();
     }
 
     private void BuildRun(ScreenMetrics screen, Action<App>? buildScene)
@@ -175,7 +178,7 @@ public sealed partial class GameHost
 
     private (Vector3, Vector3)? Listener()
     {
-        var cam = _app?.Rendering.MainCamera;
+        var cam = (_viewer?.App ?? _app)?.Rendering.MainCamera;
         if (cam is null) return null;
         return (cam.Transform.Position, cam.Transform.Right);
     }

@@ -45,7 +45,12 @@ public sealed partial class GameHost
     {
         var monitor = Raylib.GetCurrentMonitor();
         var (w, h) = DefaultWindowSize(Raylib.GetWindowScaleDPI().Y, Raylib.GetMonitorHeight(monitor));
-        if (w != Raylib.GetScreenWidth() || h != Raylib.GetScreenHeight()) Raylib.SetWindowSize(w, h);
+        if (w == Raylib.GetScreenWidth() && h == Raylib.GetScreenHeight()) return;
+        Raylib.SetWindowSize(w, h);
+        // The window was centred at its first size: centre it again at this one.
+        var at = Raylib.GetMonitorPosition(monitor);
+        var (mw, mh) = (Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor));
+        if (mw > 0 && mh > 0) Raylib.SetWindowPosition((int)at.X + Math.Max(0, (mw - w) / 2), (int)at.Y + Math.Max(0, (mh - h) / 2));
     }
 
     /// <summary>

@@ -63,15 +63,16 @@ public sealed partial class GameHost : IDisposable
     /// <summary>Runs until the window closes, the game quits or the frame budget is spent. Returns the exit code.</summary>
     public int Run()
     {
-        var app = App;
         var frames = 0;
         var exit = 0;
         var tellStart = Environment.GetEnvironmentVariable(FirstFrameVariable) == "1";
-        while (!_closeRequested && !QuitSignals.Requested && !app.Services.QuitRequested)
+        // A replay's frame N is the recording run's frame N: the replay begins where its match did.
+        var skip = _app is null && _viewer is { } v ? v.File.Header.StartFrame : 0;
+        while (!_closeRequested && !QuitSignals.Requested && !(_app?.Services.QuitRequested ?? false) && !_quitAfterReplay)
         {
-            if (_options.Frames is { } max && frames >= max) break;
+            if (_options.Frames is { } max && frames >= Math.Max(1, max - skip)) break;
             frames++;
-            var last = _options.Frames is { } n && frames >= n;
+            var last = _options.Frames is { } n && frames >= Math.Max(1, n - skip);
             if (last && _options.Screenshot is { } shot) RequestCapture(shot, announce: false);
             exit = Step(exit);
             if (!tellStart) continue;
@@ -91,7 +92,7 @@ public sealed partial class GameHost : IDisposable
             Draw();
             exit = FinishCapture(exit);
         }
-        return exit;
+        return _replayProblem is null ? exit : 1;
     }
 
     /// <summary>
@@ -101,13 +102,23 @@ public sealed partial class GameHost : IDisposable
     /// </summary>
     public int Step(int exit = 0)
     {
-        var app = App;
         var started = _clock.Elapsed.TotalSeconds;
         // 1. The host's keys (F11 full screen, F12 a screenshot); the view for the window's size.
         var (fullScreenTaps, shotTaps) = _keys.TakeTaps();
         if (fullScreenTaps % 2 == 1) ToggleFullScreen();
         _view = ViewLayout.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         TakeScreenshotTaps(shotTaps);
+
+        // A replay on screen (or the message why one cannot play) takes the whole window.
+        if (_viewer is not null || _app is null)
+        {
+            var raw = _keys.Read();
+            if (_viewer is not null) exit = StepViewer(exit, raw);
+            else StepProblem(raw);
+            if (_paced) WaitForNextFrame();
+            return exit;
+        }
+        var app = App;
 
         // 2. Input: the overlays take it first (the share sheet, then the ads and the consent form);
         //    the game gets what they leave.
@@ -128,6 +139,8 @@ public sealed partial class GameHost : IDisposable
         ShowGameNotes(app);
         KeepSettings();
         ReleaseAfterSceneSwitch(app);
+        TakeWatchRequest();
+        StepClip();
 
         // 5. Paced: the quality the frame's work affords, and the wait for the next frame.
         if (_probePending) ProbeQuality();
@@ -151,7 +164,7 @@ public sealed partial class GameHost : IDisposable
     /// <summary>One picture: the world into the game view, the widgets over it, the host's notes on top.</summary>
     private void Draw()
     {
-        var app = _app!;
+        var app = Shown;
         var view = _view;
         // Nobody sees a minimised window: the game goes on, the drawing waits.
         if (Raylib.IsWindowMinimized() && !_captureThisFrame)
@@ -171,6 +184,8 @@ public sealed partial class GameHost : IDisposable
         _previews.BeginFrame(app);
         _ui.Draw(app, view);
         _ads.Draw(app, _ui, view);
+        // A --screenshot of a replay is the picture alone, as the recording run drew it.
+        if (_viewer is { } viewer && _options.Screenshot is null) viewer.Draw(_ui, view);
         _share.Draw(app, _ui, view);
         DrawNotes(view);
         if (_captureThisFrame)
@@ -222,9 +237,15 @@ public sealed partial class GameHost : IDisposable
                 if (audioOpen) Raylib.CloseAudioDevice();
             }, "the sound device");
         _audio = null;
+        CloseViewer();
+        FinishRecording();
         _app?.Dispose();
+        _clip?.Dispose();
+        _clip = null;
         if (_windowOpen)
         {
+            _clipWorld?.Dispose();
+            _clipUi?.Dispose();
             _previews.Dispose();
             _ui.Dispose();
             _world.Dispose();

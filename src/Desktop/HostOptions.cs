@@ -30,6 +30,8 @@ public sealed record HostOptions
     /// given frame then show the same moment on a fast machine and a busy one.</summary>
     public bool Steady { get; init; }
     public LaunchOptions Launch { get; init; } = new();
+    /// <summary>A replay file to play instead of the game (<c>--replay FILE</c>).</summary>
+    public string? Replay { get; init; }
 
     public const string Usage = """
         Usage: tarvok [options]
@@ -52,6 +54,10 @@ public sealed record HostOptions
           --balls N            Survival: balls in the match, yours included (1 to 16: the arenas hold 16)
           --level N            Custom: the arena level (0 to 11)
           --time SECONDS       Timer: the time limit (1 to 3600)
+          --replay FILE        play a replay (a .tvreplay file from the data folder's replays/)
+                               instead of the game: Space plays and pauses, Esc closes; the bar
+                               has 2x, restart and save clip. With --frames N, frame N of the
+                               run that recorded it
           --version            print the version of this build
           --help               show this list
 
@@ -137,6 +143,10 @@ public sealed record HostOptions
 
             switch (name)
             {
+                case "--replay":
+                    if (string.IsNullOrWhiteSpace(value)) return Fail(out error, "--replay needs a file name");
+                    o = o with { Replay = value };
+                    break;
                 case "--data-dir":
                     if (string.IsNullOrWhiteSpace(value)) return Fail(out error, "--data-dir needs a folder");
                     if (DataFolders.Unsuitable(value) is { } unsuitable) return Fail(out error, $"--data-dir cannot be used: {unsuitable}");
@@ -188,7 +198,7 @@ public sealed record HostOptions
     private static bool IsOn(string? value) =>
         value?.Trim().ToLowerInvariant() is "1" or "true" or "yes" or "on";
 
-    private static bool IsValued(string name) => name is "--data-dir" or "--frames" or "--screenshot" or "--seed" or "--match" or "--balls" or "--level" or "--time";
+    private static bool IsValued(string name) => name is "--data-dir" or "--frames" or "--screenshot" or "--seed" or "--match" or "--balls" or "--level" or "--time" or "--replay";
 
     // "-5" is a value (a seed), "--x" or "-h" an option.
     private static bool LooksLikeOption(string s) => s.StartsWith("--", StringComparison.Ordinal) || (s.Length > 1 && s[0] == '-' && !char.IsDigit(s[1]));

@@ -136,6 +136,9 @@ public class HostWindowTests(ITestOutputHelper output)
         var image = Raylib_cs.Raylib.LoadImage(shot);
         try { Assert.Equal((width, height), (image.Width, image.Height)); }
         finally { Raylib_cs.Raylib.UnloadImage(image); }
-        Assert.Equal((width, height), (Saved(dir.File("data")).Window!.Width, Saved(dir.File("data")).Window!.Height));
+        var saved = Saved(dir.File("data")).Window!;
+        Assert.Equal((width, height), (saved.Width, saved.Height));
+        // Grown from its first size, it is centred again: wholly on the screen.
+        Assert.Equal(((2400 - width) / 2, (2400 - height) / 2), (saved.X, saved.Y));
     }
 }

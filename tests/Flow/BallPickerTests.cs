@@ -40,6 +40,7 @@ public class BallPickerTests
             for (var i = 0; i < open; i++) MenuRun.Click(run.Menu.ShopMenu!, "NextBall");
             Assert.False(picker.Choose!.Interactable);
             Assert.Equal("LOCKED", picker.ChooseLabel!.Text);
+            Assert.True(picker.LockBadge!.ActiveSelf);
             picker.ChooseShown();
             Assert.Equal("", Keys.Name.Read(run.App.Prefs));
         }
@@ -54,6 +55,7 @@ public class BallPickerTests
         var picker = shop.Get<BallPicker>()!;
         Assert.Equal(0, picker.Index);
         Assert.Equal("SELECTED", picker.ChooseLabel!.Text);
+        Assert.False(picker.LockBadge!.ActiveSelf);
         for (var i = 0; i < 3; i++) MenuRun.Click(shop, "NextBall");
         // The preview shows the look on show.
         Assert.Same(picker.Looks[3].Subject, picker.Showcase!.Subject);

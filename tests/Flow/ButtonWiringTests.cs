@@ -39,6 +39,15 @@ public class ButtonWiringTests
 
     // ---- what a press leads to ----
     private static void Shows(Func<MenuSystem, Platform.Core.Entity?> panel, MenuSystem m) => Assert.True(panel(m)!.ActiveSelf);
+
+    // "Watch replay" hands the host the match just played, whole, and leaves the panel up.
+    private static void WatchAsked(MenuRun r)
+    {
+        var file = Tarvok.Game.replay.MatchReplay.TakeWatchRequest();
+        Assert.NotNull(file);
+        Assert.True(file.Header.FrameCount > 0);
+        Assert.NotEqual(Tarvok.Platform.Replay.ReplayOutcome.None, file.Header.Outcome);
+    }
     private static Action<MenuRun, MenuSystem> Panel(Func<MenuSystem, Platform.Core.Entity?> panel) => (r, _) => Shows(panel, r.Menu);
     private static Action<MenuRun, MenuSystem> Screen(Func<MenuSystem, Platform.Core.Entity?> screen) =>
         (r, _) => { Shows(screen, r.Menu); Assert.False(r.Menu.pnlMainMenu!.ActiveSelf); };
@@ -99,6 +108,7 @@ public class ButtonWiringTests
         ["WinPanel/Card/RetryButton"] = new(Won, Reloaded(MatchStarts)),
         ["WinPanel/Card/HomeButton"] = new(Won, Reloaded(BackToMenu)),
         ["WinPanel/Card/ShareButton"] = new(Won, Shared),
+        ["WinPanel/WatchReplayButton"] = new(Won, (r, _) => { WatchAsked(r); Shows(m => m.WinPanel, r.Menu); }),
         // Offline the video is refused: the player is told, the panel stays, and no loader screen is left up.
         ["LosePanel/Card/WatchVideoButton"] = new(Fallen, (r, _) =>
         {
@@ -111,6 +121,7 @@ public class ButtonWiringTests
         ["LosePanel/Card/RestartControls/RetryButton"] = new(RestartUp, Reloaded(MatchStarts)),
         ["LosePanel/Card/RestartControls/LevelsButton"] = new(RestartUp, Reloaded(Screen(m => m.pnlSurvivalLevels))),
         ["LosePanel/Card/RestartControls/HomeButton"] = new(RestartUp, Reloaded(BackToMenu)),
+        ["LosePanel/Card/RestartControls/WatchReplayButton"] = new(RestartUp, (r, _) => { WatchAsked(r); Shows(m => m.LosePanel, r.Menu); }),
         // The ball picker turns through the looks and chooses an open one; there is nothing to buy.
         ["ShopMenu/Card/PreviousBall"] = new(Shop, (r, _) => { StillShop(r, null!); Assert.Equal(Tarvok.Game.content.BallUnlocks.All.Length - 1, Picker(r).Index); }),
         ["ShopMenu/Card/NextBall"] = new(Shop, (r, _) => { StillShop(r, null!); Assert.Equal(1, Picker(r).Index); }),

@@ -23,7 +23,7 @@ internal sealed record Played(MatchReplay.MatchResult? Result, int Revives, Ball
 /// <summary>Records matches played by the human-like pilot and plays them back in fresh runs.</summary>
 internal static class ReplayRig
 {
-    public sealed record Plan(LaunchOptions Launch, int Seed, bool Keys, bool Revive = false, bool JitterFrames = true, float MaxSeconds = 300f, bool AfterAnother = false);
+    public sealed record Plan(LaunchOptions Launch, int Seed, bool Keys, bool Revive = false, bool JitterFrames = true, float MaxSeconds = 300f, bool AfterAnother = false, float Steering = 1f);
 
     /// <summary>Plays a match to its end (through a revive if asked) and a second beyond, and returns its recording.</summary>
     public static (ReplayFile File, Played Live) Record(Plan plan, string? dataDirectory = null)
@@ -36,6 +36,7 @@ internal static class ReplayRig
             DataDirectory = dataDirectory,
             AdSettings = new AdServiceSettings { LoadLatency = 0.1f, InitDelay = 0.05f, CloseButtonDelay = 0, RewardedVideoSeconds = 0 },
         });
+        app.Input.PointerSensitivity = plan.Steering;
         var pilot = new HumanPilot(app, plan.Seed) { UseKeys = plan.Keys };
         var frameTimes = new Random(plan.Seed);
         HeadlessMatch.Launch(app, plan.Launch);
@@ -50,7 +51,9 @@ internal static class ReplayRig
                 app.Frame(TestRun.Frame);
             }
             MenuSystem.instance!.BTN_Retry();
-            app.Frames(3);
+            // Up to the new match's start: its first recorded frame is the loop's first.
+            for (var i = 0; i < 600 && !(app.Replay.IsRecording && app.Replay.FrameCount == 0 && MatchReplay.Result is null); i++)
+                app.Frame(TestRun.Frame);
         }
         var revived = !plan.Revive;
         var trace = new List<string>();

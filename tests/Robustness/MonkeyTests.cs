@@ -25,7 +25,7 @@ public class MonkeyTests(ITestOutputHelper output)
     [Theory]
     [InlineData(1, true)]
     [InlineData(2, true)]
-    [InlineData(3, true)]
+    [InlineData(5, true)]
     [InlineData(4, false)]
     public void RandomInput_OverEveryScreen_NeverThrows_AndHomeIsAlwaysAFewPressesAway(int seed, bool online)
     {

@@ -10,27 +10,58 @@ namespace Tarvok.Tests.Support;
 /// </summary>
 internal static class PrivateFolders
 {
+    private const string Prefix = "tarvok-test-run-";
+    // Set in the run's first process; the processes it starts find it and share its folder.
+    private const string Marker = "TARVOK_TEST_RUN_FOLDER";
+
     public static string Root { get; private set; } = "";
 
     [ModuleInitializer]
     internal static void Use()
     {
-        Root = Path.Combine(Path.GetTempPath(), "tarvok-tests-" + Environment.ProcessId);
-        Directory.CreateDirectory(Root);
-        Set(DataFolders.CacheVariable, "cache");
-        Set("XDG_CONFIG_HOME", "config");
-        Set("XDG_STATE_HOME", "state");
-        AppDomain.CurrentDomain.ProcessExit += (_, _) =>
+        if (Environment.GetEnvironmentVariable(Marker) is { Length: > 0 } inherited)
         {
-            try { Directory.Delete(Root, recursive: true); }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { /* a child may still hold a file */ }
-        };
+            Root = inherited;
+            return;
+        }
+        SweepStaleRuns();
+        Root = Path.Combine(Path.GetTempPath(), Prefix + Environment.ProcessId);
+        Directory.CreateDirectory(Root);
+        Environment.SetEnvironmentVariable(Marker, Root);
+        Environment.SetEnvironmentVariable(DataFolders.CacheVariable, Path.Combine(Root, "cache"));
+        Environment.SetEnvironmentVariable("XDG_CONFIG_HOME", Path.Combine(Root, "config"));
+        Environment.SetEnvironmentVariable("XDG_STATE_HOME", Path.Combine(Root, "state"));
+        AppDomain.CurrentDomain.ProcessExit += (_, _) => TryDelete(Root);
     }
 
-    // A child process of a test inherits these; one started by this assembly as a child keeps its parent's.
-    private static void Set(string variable, string sub)
+    // A run that was killed (a timeout, Ctrl+C) leaves its folder: those of runs no longer alive go.
+    private static void SweepStaleRuns()
     {
-        if (Environment.GetEnvironmentVariable(variable) is { Length: > 0 } inherited && inherited.StartsWith(Path.GetTempPath(), StringComparison.Ordinal)) return;
-        Environment.SetEnvironmentVariable(variable, Path.Combine(Root, sub));
+        try
+        {
+            foreach (var dir in Directory.EnumerateDirectories(Path.GetTempPath(), Prefix + "*"))
+            {
+                if (!int.TryParse(Path.GetFileName(dir)[Prefix.Length..], out var pid) || IsAlive(pid)) continue;
+                TryDelete(dir);
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { /* another run's business */ }
+    }
+
+    private static bool IsAlive(int pid)
+    {
+        try
+        {
+            using var p = System.Diagnostics.Process.GetProcessById(pid);
+            return !p.HasExited;
+        }
+        catch (ArgumentException) { return false; }
+        catch (InvalidOperationException) { return false; }
+    }
+
+    private static void TryDelete(string dir)
+    {
+        try { Directory.Delete(dir, recursive: true); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { /* a child may still hold a file */ }
     }
 }

@@ -194,24 +194,36 @@ public sealed class OwnXServer : IDisposable
         if (!OperatingSystem.IsLinux() || !File.Exists("/usr/bin/Xvfb")) return null;
         for (var n = 120; n < 130; n++)
         {
-            if (File.Exists($"/tmp/.X{n}-lock")) continue;
+            // A display in use makes this one exit at once; a stale lock it clears itself.
             var psi = new System.Diagnostics.ProcessStartInfo("/usr/bin/Xvfb") { UseShellExecute = false, RedirectStandardError = true };
             foreach (var a in (string[])[$":{n}", "-screen", "0", $"{width}x{height}x24", "-nolisten", "tcp", "-noreset"]) psi.ArgumentList.Add(a);
             var p = System.Diagnostics.Process.Start(psi)!;
             _ = p.StandardError.ReadToEndAsync();
-            var socket = $"/tmp/.X11-unix/X{n}";
-            for (var i = 0; i < 100 && !p.HasExited && !File.Exists(socket); i++) Thread.Sleep(50);
-            if (!p.HasExited && File.Exists(socket)) return new OwnXServer(p, $":{n}");
-            if (!p.HasExited) p.Kill();
+            // Ready once the lock names this server (not another one's) and its socket is there.
+            var (socket, lockFile) = ($"/tmp/.X11-unix/X{n}", $"/tmp/.X{n}-lock");
+            bool Ready() => File.Exists(socket) && ReadLock(lockFile) == p.Id;
+            for (var i = 0; i < 100 && !p.HasExited && !Ready(); i++) Thread.Sleep(50);
+            if (!p.HasExited && Ready()) return new OwnXServer(p, $":{n}");
+            if (!p.HasExited) kill(p.Id, 15);
             p.Dispose();
         }
         return null;
     }
 
+    private static int ReadLock(string path)
+    {
+        try { return int.TryParse(File.ReadAllText(path).Trim(), out var pid) ? pid : 0; }
+        catch (IOException) { return 0; }
+    }
+
+    [DllImport("libc")]
+    private static extern int kill(int pid, int signal);
+
+    // SIGTERM, so that the server takes its lock file and socket away; SIGKILL only if it hangs.
     public void Dispose()
     {
-        if (!_server.HasExited) _server.Kill();
-        _server.WaitForExit(5000);
+        if (!_server.HasExited) kill(_server.Id, 15);
+        if (!_server.WaitForExit(5000)) _server.Kill();
         _server.Dispose();
     }
 }

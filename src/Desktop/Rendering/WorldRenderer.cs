@@ -369,7 +369,7 @@ public sealed unsafe class WorldRenderer : IDisposable
             }
             else
             {
-                item.State = (long)mat.Pattern << 32 | (uint)RuntimeHelpers.GetHashCode(mat);
+                item.State = (long)mat.Pattern << 32 | (uint)mat.Serial;
                 if (_opaqueCount == _opaque.Length) Array.Resize(ref _opaque, _opaqueCount * 2);
                 _opaque[_opaqueCount++] = item;
             }

@@ -21,6 +21,7 @@ public sealed class ShareSheet
     /// <summary>How long "Copied to the clipboard" shows after a copy, in real seconds.</summary>
     public const float CopiedSeconds = 2.5f;
     public const string CopyLabel = "COPY TEXT";
+    public const string CopyWithClipLabel = "COPY TEXT AND CLIP";
     public const string CopiedNote = "Copied to the clipboard";
 
     private static readonly RColor TextWell = new(230, 236, 250, 255);
@@ -34,12 +35,15 @@ public sealed class ShareSheet
     private static readonly OverlayRect Well = new(110, 872, 860, 250);
     internal static readonly OverlayRect CopyButton = new(140, 1160, 800, 130);
     private static readonly OverlayRect Status = new(110, 1312, 860, 80);
+    private static readonly OverlayRect ClipLine = new(110, 1124, 860, 34);
 
     private enum Hit { None, Card, Copy, Close, Outside }
 
     private readonly Action<string> _copy;
-    private readonly TextLayout[] _text = new TextLayout[5];
+    private readonly TextLayout[] _text = new TextLayout[6];
     private ShareRequest? _shown;
+    private string? _clip;
+    private (ShareRequest Request, string Clip)? _offered;
     private Hit _pressed;
     private bool _wasHeld;
     private bool _wasCancel;
@@ -54,6 +58,12 @@ public sealed class ShareSheet
 
     /// <summary>The share on screen, if any.</summary>
     public ShareRequest? Shown => _shown;
+
+    /// <summary>The clip file the card on screen offers beside its text, if any.</summary>
+    public string? Clip => _shown is null ? null : _clip;
+
+    /// <summary>Brings up the card for <paramref name="request"/> with a clip file beside its text (a saved replay clip).</summary>
+    public void Offer(ShareRequest request, string clip) => _offered = (request, clip);
 
     /// <summary>
     /// Takes the next share the game fired when none is up, and handles the player's press or Esc.
@@ -88,7 +98,15 @@ public sealed class ShareSheet
 
     private void TakeNext(App app)
     {
-        if (_shown is not null || !app.AndroidBridge.TryTakeShare(out var next)) return;
+        if (_shown is not null) return;
+        ShareRequest? next;
+        if (_offered is var (offer, clip))
+        {
+            _offered = null;
+            (next, _clip) = (offer, clip);
+        }
+        else if (app.AndroidBridge.TryTakeShare(out next)) _clip = null;
+        else return;
         _shown = next;
         // A press already down belongs to what was under it before the sheet came.
         _pressed = Hit.None;
@@ -106,7 +124,7 @@ public sealed class ShareSheet
         switch (hit)
         {
             case Hit.Copy:
-                _copy(_shown!.Text);
+                _copy(_clip is null ? _shown!.Text : _shown!.Text + "\n" + _clip);
                 _copiedUntil = app.Clock.RealTime + CopiedSeconds;
                 break;
             case Hit.Close or Hit.Outside:
@@ -154,12 +172,18 @@ public sealed class ShareSheet
         // A text of any length stays inside its well; the copy button still copies all of it.
         ui.BoxLabel(_text[2], share.Text, inner, OverlayKit.TextPx(44, k, 9), 9, false, OverlayKit.Ink, shadow: false);
 
+        if (_clip is not null)
+        {
+            // The clip goes with the text: its file, and the button copies both.
+            var line = OverlayKit.Px(view, ClipLine);
+            ui.Label(_text[5], "Clip: " + GameHost.ShortPath(_clip), line, OverlayKit.TextPx(34, k, 8), false, OverlayKit.Muted, shadow: false);
+        }
         var copy = OverlayKit.Px(view, CopyButton);
         var down = _pressed == Hit.Copy;
         if (!down)
             ui.Shape(new Rectangle(copy.X, copy.Y + 8 * k, copy.Width, copy.Height), copy.Height / 2, new RColor(0, 0, 0, 60), 0, default, 10 * k);
         ui.Shape(copy, copy.Height / 2, down ? new RColor(38, 96, 192, 255) : OverlayKit.Blue, 0, default, 0);
-        ui.Label(_text[3], CopyLabel, copy, OverlayKit.TextPx(52, k, 10), true, RColor.White);
+        ui.Label(_text[3], _clip is null ? CopyLabel : CopyWithClipLabel, copy, OverlayKit.TextPx(52, k, 10), true, RColor.White);
 
         if (CopiedNoteShown(app))
             ui.Label(_text[4], CopiedNote, OverlayKit.Px(view, Status), OverlayKit.TextPx(42, k, 9), true, Done, shadow: false);

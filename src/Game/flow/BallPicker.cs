@@ -21,6 +21,8 @@ public sealed class BallPicker : Behaviour
     public UiText? Progress;
     public UiText? Status;
     public UiButton? Choose;
+    /// <summary>Over the showcase while the look on show is still locked.</summary>
+    public Entity? LockBadge;
     public UiText? ChooseLabel;
     private int index;
 
@@ -88,6 +90,7 @@ public sealed class BallPicker : Behaviour
             Status.Text = !open ? string.Create(CultureInfo.InvariantCulture, $"Win {look.LevelsToWin} {(look.LevelsToWin == 1 ? "level" : "levels")} to unlock ({won} of {look.LevelsToWin})")
                 : chosen ? "Your ball" : "Unlocked";
         if (Choose is not null) Choose.Interactable = open && !chosen;
+        LockBadge?.SetActive(!open);
         if (ChooseLabel is not null) ChooseLabel.Text = chosen ? "SELECTED" : open ? "CHOOSE" : "LOCKED";
     }
 }

@@ -1,6 +1,7 @@
 using System.Globalization;
 using Tarvok.Game.content;
 using Tarvok.Game.editor;
+using Tarvok.Game.replay;
 using Tarvok.Platform.Audio;
 using Tarvok.Platform.Core;
 using Tarvok.Platform.Rendering;
@@ -87,6 +88,8 @@ public sealed class LevelLoader : Behaviour
             if (levelMode == Keys.ModeTimer || levelMode == Keys.ModeSurvival)
             {
                 level = ArenaLevels.PickRandom(App.Random);
+                // A replay's run shows the arena its match was played on (the draw still happens, as it did then).
+                if (MatchReplay.Playing is { } replay) level = replay.Header.Arena;
                 levelIndex = level;
             }
             else if (levelMode == Keys.ModeCustom)

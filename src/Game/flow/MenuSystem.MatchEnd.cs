@@ -143,6 +143,9 @@ public sealed partial class MenuSystem
         CallLater("WaitForStart", 0.5f);
     }
 
+    /// <summary>"Watch replay" on the end panels: the match so far, kept, for the host to play.</summary>
+    public void BTN_WatchReplay() => MatchReplay.RequestWatch(App);
+
     /// <summary>Reloads the main scene to the stored mode's level list.</summary>
     public void RestartGame()
     {

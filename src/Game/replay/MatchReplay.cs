@@ -86,6 +86,8 @@ public static class MatchReplay
             PhysicsTime = app.Clock.PhysicsTime,
             RealTime = app.Clock.RealTime,
             Beat = menu.CountdownBeat,
+            Steering = app.Input.PointerSensitivity,
+            StartFrame = (int)Math.Min(int.MaxValue, app.Clock.FrameCount),
             Prefs = SavedValues(app),
         };
         StartFrom(app, header, restorePrefs: false);
@@ -93,16 +95,22 @@ public static class MatchReplay
         app.Replay.StartRecording();
     }
 
+    /// <summary>Writes the saved values the match began with into <paramref name="app"/>'s store (a replay's own, in memory).</summary>
+    public static void RestorePrefs(App app, ReplayHeader h)
+    {
+        foreach (var (name, value) in h.Prefs)
+            switch (value)
+            {
+                case int n: app.Prefs.SetInt(name, n); break;
+                case float f: app.Prefs.SetFloat(name, f); break;
+                case string s: app.Prefs.SetString(name, s); break;
+            }
+    }
+
     private static void StartFrom(App app, ReplayHeader h, bool restorePrefs)
     {
-        if (restorePrefs)
-            foreach (var (name, value) in h.Prefs)
-                switch (value)
-                {
-                    case int n: app.Prefs.SetInt(name, n); break;
-                    case float f: app.Prefs.SetFloat(name, f); break;
-                    case string s: app.Prefs.SetString(name, s); break;
-                }
+        if (restorePrefs) RestorePrefs(app, h);
+        app.Input.PointerSensitivity = h.Steering;
         app.Random.Reseed(h.RandomSeed);
         app.EffectsRandom.Reseed(h.EffectsSeed);
         app.Clock.StartMatchAt(h.ClockTime, h.PhysicsTime, h.RealTime);
@@ -127,7 +135,7 @@ public static class MatchReplay
     public static void MatchEnded(App app, bool won)
     {
         Result = new(won ? ReplayOutcome.Won : ReplayOutcome.Lost, Keys.Kills.Read(app.Prefs), Keys.Score.Read(app.Prefs), app.Replay.Frame);
-        if (_header is { } h) _header = h with { Outcome = Result.Value.Outcome, Kills = Result.Value.Kills, Score = Result.Value.Score };
+        if (_header is { } h) _header = h with { Outcome = Result.Value.Outcome, Kills = Result.Value.Kills, Score = Result.Value.Score, EndFrame = app.Replay.Frame };
     }
 
     /// <summary>The fallen player came back.</summary>

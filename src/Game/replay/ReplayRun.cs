@@ -34,12 +34,19 @@ public sealed class ReplayRun : IDisposable
 
     public bool Ended => Remaining == 0;
 
+    /// <summary>The recorded time of the next frame, or null at the end.</summary>
+    public float? NextDelta => App.Replay.NextDelta;
+
+    /// <summary>Recorded seconds played so far, and of the whole tape.</summary>
+    public float SecondsPlayed { get; private set; }
+
     /// <summary>
     /// Builds the run up to the first recorded frame; null (with the one message to show) when the
     /// replay names what this build does not have or its match does not start.
     /// </summary>
     /// <param name="configure">Sets what a host needs on the run before its scene is built (screen, sound output).</param>
-    public static ReplayRun? Open(ReplayFile file, out string? error, Action<App>? configure = null)
+    /// <param name="leadInDraw">Draws the frames before the match's start, as the recording run drew them (a host's renderers keep a memory of past pictures).</param>
+    public static ReplayRun? Open(ReplayFile file, out string? error, Action<App>? configure = null, Action? leadInDraw = null)
     {
         error = MatchReplay.Check(file.Header);
         if (error is not null) return null;
@@ -49,12 +56,14 @@ public sealed class ReplayRun : IDisposable
         try
         {
             configure?.Invoke(app);
-            // The arena is picked by the load, so the load is told it as a Custom choice; the
-            // match's own saved values come back when it starts.
+            // The run starts as the match's run started: its saved values, then a match of its mode
+            // at once, on its arena (the level loader asks the replay for it).
             MatchReplay.PlayIn(app, file);
-            GameScenes.Register(app, new LaunchOptions { Match = Keys.ModeCustom, Level = file.Header.Arena });
+            MatchReplay.RestorePrefs(app, file.Header);
+            var h = file.Header;
+            GameScenes.Register(app, new LaunchOptions { Match = h.Mode, Level = h.Arena, Balls = h.Balls, Time = h.TimeLimit });
             app.Scenes.LoadNow(GameScenes.First);
-            for (var i = 0; i < MaxLeadInFrames && !app.Replay.IsPlaying; i++) app.Frame(1f / 60f);
+            for (var i = 0; i < MaxLeadInFrames && !app.Replay.IsPlaying; i++) app.Frame(1f / 60f, leadInDraw);
             if (!app.Replay.IsPlaying)
             {
                 error = "The replay's match could not be started.";
@@ -73,7 +82,8 @@ public sealed class ReplayRun : IDisposable
     /// <summary>Plays the next recorded frame; false when there is none left.</summary>
     public bool Step(Action? draw = null)
     {
-        if (Ended) return false;
+        if (NextDelta is not { } dt) return false;
+        SecondsPlayed += dt;
         App.Frame(0f, draw);
         return true;
     }

@@ -59,6 +59,7 @@ public static partial class MenuScene
         var home = Button(app, card, "HomeButton", "HOME", new Vector2(0.6f, 0.875f), new Vector2(260, 116), Sky, menu.BTN_Home, 50);
         home.Cancel = true;
         IconButton(app, card, "ShareButton", "share", new Vector2(0.86f, 0.875f), 116, Grape, menu.ShareTextInAnroid);
+        Button(app, win, "WatchReplayButton", "WATCH REPLAY", new Vector2(0.5f, 0.79f), new Vector2(560, 116), Grape, menu.BTN_WatchReplay, 50);
         var jingle = win.Add<AudioSource>();
         jingle.Clip = GameSounds.Win;
         win.Add(new PlayOnShow { Sound = jingle, Animator = Animated(card) });
@@ -128,6 +129,8 @@ public static partial class MenuScene
         Button(app, controls, "LevelsButton", "LEVELS", new Vector2(0.5f, 0.5f), new Vector2(640, 128), Gold, menu.RestartGame, 60);
         var home = Button(app, controls, "HomeButton", "HOME", new Vector2(0.5f, 0.82f), new Vector2(640, 128), Sky, menu.BTN_Home, 60);
         home.Cancel = true;
+        // Under the card, with the controls: only once the revive offer has gone.
+        Button(app, controls, "WatchReplayButton", "WATCH REPLAY", new Vector2(0.5f, 1.27f), new Vector2(560, 116), Grape, menu.BTN_WatchReplay, 50);
         menu.RestartButton = controls;
 
         var restart = lose.Add(new RestartActive
@@ -155,6 +158,10 @@ public static partial class MenuScene
         Image(showcase, Gold.WithAlpha(0.18f), ImageShape.Circle).Outline = Gold;
         // The look itself, seen from in front, drawn by the host as it draws arena previews.
         var picture = Rect(showcase, "Picture", new Vector2(0.5f, 0.5f), new Vector2(400, 400)).Add(new UiPreview { Yaw = 180 });
+        var lockBadge = Rect(showcase, "Lock", new Vector2(0.84f, 0.84f), new Vector2(120, 120));
+        Image(lockBadge, Night, ImageShape.Circle).Outline = Gold;
+        Icon(lockBadge, "LockIcon", "lock", new Vector2(0.5f, 0.5f), new Vector2(70), Cream);
+        lockBadge.SetActive(false);
         var looks = new BallPicker.Look[BallUnlocks.All.Length];
         for (var i = 0; i < looks.Length; i++)
         {
@@ -171,7 +178,11 @@ public static partial class MenuScene
         menu.TextToShow = name.Entity;
         menu.CoinText = progress.Entity;
         menu.PriceText = status.Entity;
-        var picker = shop.Add(new BallPicker { Looks = looks, Showcase = picture, Title = name, Progress = progress, Status = status, LevelsPerMode = ModeLevels.SurvivalBalls.Length });
+        var picker = shop.Add(new BallPicker
+        {
+            Looks = looks, Showcase = picture, Title = name, Progress = progress, Status = status, LockBadge = lockBadge,
+            LevelsPerMode = ModeLevels.SurvivalBalls.Length,
+        });
         menu.PreviousButton = IconButton(app, card, "PreviousBall", "back", new Vector2(0.12f, 0.36f), 120, Slate, picker.Previous).Entity;
         menu.NextButton = IconButton(app, card, "NextBall", "next", new Vector2(0.88f, 0.36f), 120, Slate, picker.Next).Entity;
         var choose = Button(app, card, "SelectButton", "SELECTED", new Vector2(0.5f, 0.87f), new Vector2(560, 140), Mint, picker.ChooseShown, 60);

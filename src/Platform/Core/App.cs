@@ -296,15 +296,10 @@ public sealed partial class App : IDisposable
 
     private static void ResetRunStatics()
     {
-        foreach (var asm in AppDomain.CurrentDomain.GetAssemblies())
+        foreach (var f in RunStaticFields())
         {
-            if (asm.IsDynamic || !References(asm)) continue;
-            foreach (var f in PerRunFieldsOf(asm))
-            {
-                if (f.IsLiteral || f.IsInitOnly || f.DeclaringType is not { ContainsGenericParameters: false }) continue;
-                if (f.GetCustomAttribute<PerRunAttribute>() is not { } attr) continue;
-                f.SetValue(null, attr.Reset is null ? (f.FieldType.IsValueType ? Activator.CreateInstance(f.FieldType) : null) : attr.Reset);
-            }
+            var attr = f.GetCustomAttribute<PerRunAttribute>()!;
+            f.SetValue(null, attr.Reset is null ? (f.FieldType.IsValueType ? Activator.CreateInstance(f.FieldType) : null) : attr.Reset);
         }
     }
 

@@ -16,7 +16,19 @@ public sealed class Material
     private readonly Dictionary<string, Vector2> _offsets = new();
     private Color? _ink;
 
-    public Material(string name) => Name = name;
+    private static int _made;
+
+    public Material(string name)
+    {
+        Name = name;
+        Serial = Interlocked.Increment(ref _made);
+    }
+
+    /// <summary>
+    /// Order of making: a key for grouping draws by material that is the same in every run that
+    /// builds the same scene (an identity hash is not, and a replay must draw as its match did).
+    /// </summary>
+    public int Serial { get; }
 
     public string Name { get; set; }
     public Color Color { get; set; } = Color.White;

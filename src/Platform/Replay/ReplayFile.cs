@@ -25,6 +25,10 @@ public sealed record ReplayHeader
     public float ClockTime { get; init; }
     public float PhysicsTime { get; init; }
     public float RealTime { get; init; }
+    /// <summary>The player's steering setting as the match began (it scales the drag).</summary>
+    public float Steering { get; init; } = 1f;
+    /// <summary>Frames the recording run had drawn when the match began (its first tape frame is the next one).</summary>
+    public int StartFrame { get; init; }
     /// <summary>Seconds between Ready, Set and Go in this match (a retry counts faster).</summary>
     public float Beat { get; init; } = 1f;
     /// <summary>Saved values when the match began, by name: each an int, a float or a string.</summary>
@@ -33,6 +37,8 @@ public sealed record ReplayHeader
     public int Kills { get; init; }
     public int Score { get; init; }
     public int Revives { get; init; }
+    /// <summary>The tape frame on which the match ended (the last end, after a revive), or -1.</summary>
+    public int EndFrame { get; init; } = -1;
     /// <summary>Frames of the tape (the match from its start, and its end panel).</summary>
     public int FrameCount { get; init; }
     /// <summary>Seconds of game play the tape covers (the sum of its frame times).</summary>
@@ -111,6 +117,8 @@ public sealed class ReplayFile
         head.F32(h.PhysicsTime);
         head.F32(h.RealTime);
         head.F32(h.Beat);
+        head.F32(h.Steering);
+        head.I32(h.StartFrame);
         head.U8((byte)Math.Min(h.Prefs.Count, MaxPrefs));
         foreach (var (name, value) in h.Prefs.Take(MaxPrefs))
         {
@@ -127,6 +135,7 @@ public sealed class ReplayFile
         head.I32(h.Score);
         head.I32(h.Revives);
         head.F32(h.Seconds);
+        head.I32(h.EndFrame);
         head.I32(Tape.FrameCount);
         head.I32(Tape.Events.Length);
         head.I32(rawLength);
@@ -146,9 +155,8 @@ public sealed class ReplayFile
     /// <summary>Reads a whole replay; on failure <paramref name="error"/> is the one message to show.</summary>
     public static ReplayFile? Read(ReadOnlySpan<byte> data, string expectedBuild, out string? error)
     {
-        var header = ReadHeader(data, out var payloadAt, out var layout, out error);
+        var header = ReadHeader(data, out var payloadAt, out var layout, out error, expectedBuild: expectedBuild);
         if (header is null) return null;
-        if (header.BuildId != expectedBuild) return Fail(out error, Messages.OtherBuild);
         if ((long)payloadAt + layout.Deflated != data.Length) return Fail(out error, Messages.Damaged);
         var deflated = data.Slice(payloadAt, layout.Deflated);
         if (Crc32.Of(deflated) != layout.Crc) return Fail(out error, Messages.Damaged);
@@ -219,7 +227,7 @@ public sealed class ReplayFile
 
     private readonly record struct Layout(int Frames, int Events, int Raw, int Deflated, uint Crc);
 
-    private static ReplayHeader? ReadHeader(ReadOnlySpan<byte> data, out int payloadAt, out Layout layout, out string? error, bool payloadMayFollow = false)
+    private static ReplayHeader? ReadHeader(ReadOnlySpan<byte> data, out int payloadAt, out Layout layout, out string? error, bool payloadMayFollow = false, string? expectedBuild = null)
     {
         payloadAt = 0;
         layout = default;
@@ -231,9 +239,12 @@ public sealed class ReplayFile
         int length = BinaryPrimitives.ReadUInt16LittleEndian(data[6..]);
         if (length > MaxHeaderBytes || 8 + length > data.Length) return NoHeader(out error, Messages.Damaged);
         var r = new Reader(data.Slice(8, length));
-        var ok = r.Text(out var build) & r.I64(out var ticks) & r.Text(out var mode) & r.I32(out var arena) & r.I32(out var balls)
+        // The build first: another build may lay out the rest differently, and that is what to say.
+        if (!r.Text(out var build)) return NoHeader(out error, Messages.Damaged);
+        if (expectedBuild is not null && build != expectedBuild) return NoHeader(out error, Messages.OtherBuild);
+        var ok = r.I64(out var ticks) & r.Text(out var mode) & r.I32(out var arena) & r.I32(out var balls)
             & r.F32(out var timeLimit) & r.Text(out var ball) & r.I32(out var seed) & r.I32(out var effectsSeed)
-            & r.F32(out var clockTime) & r.F32(out var physicsTime) & r.F32(out var realTime) & r.F32(out var beat) & r.U8(out var prefCount);
+            & r.F32(out var clockTime) & r.F32(out var physicsTime) & r.F32(out var realTime) & r.F32(out var beat) & r.F32(out var steering) & r.I32(out var startFrame) & r.U8(out var prefCount);
         if (!ok || prefCount > MaxPrefs) return NoHeader(out error, Messages.Damaged);
         var prefs = new List<KeyValuePair<string, object>>(prefCount);
         for (var i = 0; i < prefCount; i++)
@@ -259,12 +270,12 @@ public sealed class ReplayFile
             }
             prefs.Add(new(name, value));
         }
-        ok = r.U8(out var outcome) & r.I32(out var kills) & r.I32(out var score) & r.I32(out var revives) & r.F32(out var seconds)
+        ok = r.U8(out var outcome) & r.I32(out var kills) & r.I32(out var score) & r.I32(out var revives) & r.F32(out var seconds) & r.I32(out var endFrame)
             & r.I32(out var frames) & r.I32(out var events) & r.I32(out var raw) & r.I32(out var deflated) & r.U32(out var crc);
         if (!ok || !r.AtEnd || outcome > (byte)ReplayOutcome.Lost || ticks < DateTime.MinValue.Ticks || ticks > DateTime.MaxValue.Ticks
             || frames < 0 || frames > ReplayTape.MaxFrames || events < 0 || events > MaxEvents
             || raw < 0 || raw > MaxPayloadBytes || deflated < 0 || deflated > MaxFileBytes
-            || !float.IsFinite(beat) || beat < 0 || beat > 60 || !float.IsFinite(clockTime) || !float.IsFinite(physicsTime) || !float.IsFinite(realTime) || !float.IsFinite(timeLimit))
+            || !float.IsFinite(steering) || !float.IsFinite(beat) || beat < 0 || beat > 60 || !float.IsFinite(clockTime) || !float.IsFinite(physicsTime) || !float.IsFinite(realTime) || !float.IsFinite(timeLimit))
             return NoHeader(out error, Messages.Damaged);
         // What the frames and answers can take at most, and what deflate can give from so many bytes:
         // a header claiming more is not believed, and nothing is made for it.
@@ -278,8 +289,8 @@ public sealed class ReplayFile
         {
             BuildId = build, RecordedAtUtc = new DateTime(ticks, DateTimeKind.Utc), Mode = mode, Arena = arena, Balls = balls,
             TimeLimit = timeLimit, Ball = ball, RandomSeed = seed, EffectsSeed = effectsSeed, ClockTime = clockTime,
-            PhysicsTime = physicsTime, RealTime = realTime, Beat = beat, Prefs = prefs, Outcome = (ReplayOutcome)outcome, Kills = kills,
-            Score = score, Revives = revives, Seconds = seconds, FrameCount = frames,
+            PhysicsTime = physicsTime, RealTime = realTime, Beat = beat, Steering = steering, StartFrame = Math.Max(0, startFrame), Prefs = prefs, Outcome = (ReplayOutcome)outcome, Kills = kills,
+            Score = score, Revives = revives, Seconds = seconds, FrameCount = frames, EndFrame = Math.Clamp(endFrame, -1, Math.Max(0, frames - 1)),
         };
     }
 

@@ -49,6 +49,9 @@ public sealed class ReplayTape
     public int Frame { get; private set; } = -1;
     /// <summary>Frames recorded so far, or frames of the tape being played.</summary>
     public int FrameCount => _mode == Mode.Playing ? _play.Length : _frames;
+    /// <summary>Playing: the recorded time of the next frame, or null when none is left.</summary>
+    public float? NextDelta => _mode == Mode.Playing && Frame + 1 < _play.Length ? _play[Frame + 1].Delta : null;
+
     /// <summary>Bytes the recording holds so far.</summary>
     public int RecordedBytes => _length;
 
