@@ -11,19 +11,28 @@ using Tarvok.Tests.Pilots;
 
 namespace Tarvok.Bench;
 
-// The difficulty curve: every Survival and Timer level played by the human-like pilot over
+// The difficulty curve: every Survival and Timer level played by the human-like pilots over
 // seeded matches, in a few worker processes (one app per process, so they run side by side).
 public static partial class MatchTuning
 {
-    private readonly record struct Job(string Mode, int Level, float Value, int Seed);
+    private readonly record struct Job(string Pilot, string Mode, int Level, float Value, int Seed);
 
-    private readonly record struct Result(Job Job, bool Won, bool Lost, float Seconds, int Kills);
+    private readonly record struct Result(Job Job, bool Won, bool Lost, float Seconds, int Kills, int Contacts, int HeadOn);
+
+    // The pilots the report can play: a practised player, and someone on their first matches.
+    private static readonly Dictionary<string, Action<HumanPilot>> Pilots = new()
+    {
+        ["practised"] = _ => { },
+        ["newcomer"] = HumanPilot.Newcomer,
+    };
 
     /// <summary>
-    /// Win rate and median match length per level for the human-like pilot. TARVOK_DIFFICULTY_SEEDS
-    /// sets the matches per level (default 64), TARVOK_DIFFICULTY_WORKERS the processes, and
-    /// TARVOK_DIFFICULTY_KEYS=1 steers with the keys instead of a drag. TARVOK_SURVIVAL_BALLS and
-    /// TARVOK_TIMER_SECONDS (comma lists) try other level lists; TARVOK_TUNING one set of values.
+    /// Win rate and median match length per level for each human-like pilot (the practised one and
+    /// the newcomer; TARVOK_DIFFICULTY_PILOTS picks), and how many of its contacts with enemies
+    /// came head-on. TARVOK_DIFFICULTY_SEEDS sets the matches per level (default 64),
+    /// TARVOK_DIFFICULTY_WORKERS the processes, and TARVOK_DIFFICULTY_KEYS=1 steers with the keys
+    /// instead of a drag. TARVOK_SURVIVAL_BALLS and TARVOK_TIMER_SECONDS (comma lists) try other
+    /// level lists; TARVOK_TUNING one set of values.
     /// </summary>
     [QuickReport("difficulty")]
     public static void Difficulty()
@@ -34,42 +43,59 @@ public static partial class MatchTuning
         var survival = EnvList("TARVOK_SURVIVAL_BALLS") ?? ModeLevels.SurvivalBalls.Select(b => (float)b).ToArray();
         var timer = EnvList("TARVOK_TIMER_SECONDS") ?? ModeLevels.TimerSeconds;
         var modes = (Environment.GetEnvironmentVariable("TARVOK_DIFFICULTY_MODES") ?? "Survival,Timer").Split(',');
+        var pilots = (Environment.GetEnvironmentVariable("TARVOK_DIFFICULTY_PILOTS") ?? string.Join(',', Pilots.Keys)).Split(',');
+        foreach (var name in pilots)
+            if (!Pilots.ContainsKey(name)) throw new ArgumentException($"no pilot named {name} (there are {string.Join(", ", Pilots.Keys)})");
 
         var jobs = new List<Job>();
-        foreach (var mode in modes)
-        {
-            var values = mode == Keys.ModeTimer ? timer : survival;
-            for (var level = 0; level < values.Length; level++)
-                for (var seed = 1; seed <= seeds; seed++) jobs.Add(new Job(mode, level, values[level], seed));
-        }
+        foreach (var name in pilots)
+            foreach (var mode in modes)
+            {
+                var values = mode == Keys.ModeTimer ? timer : survival;
+                for (var level = 0; level < values.Length; level++)
+                    for (var seed = 1; seed <= seeds; seed++) jobs.Add(new Job(name, mode, level, values[level], seed));
+            }
 
-        var pilot = new HumanPilot(null!, 0);
-        SetUpPilot(pilot);
-        var turns = keys ? $"holds the turn keys (the ball turns {MainGameScene.Tuning.Default.PlayerKeyTurn:0} deg/s)" : $"drags to turn at most {pilot.MaxTurnRate:0} deg/s";
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"a human-like pilot: reacts {pilot.ReactionSeconds:0.00} s late, {turns}, aims with a wandering error of {pilot.AimNoiseDegrees:0} deg, knows only the balls in the camera's view (remembered {pilot.MemorySeconds:0.0} s)"));
         Console.WriteLine($"tuning: {Parse(Environment.GetEnvironmentVariable("TARVOK_TUNING") ?? "")}");
         var clock = Stopwatch.StartNew();
         var results = workers <= 1 ? jobs.Select(j => PlayJob(j, keys)).ToList() : RunWorkers(jobs, workers, keys);
 
-        foreach (var mode in modes)
+        foreach (var name in pilots)
         {
-            var values = mode == Keys.ModeTimer ? timer : survival;
-            Console.WriteLine(mode == Keys.ModeTimer
-                ? $"Timer     level  seconds  won   lost  median length (s)   {seeds} matches a level"
-                : $"Survival  level  balls    won   lost  median length (s)   {seeds} matches a level");
-            for (var level = 0; level < values.Length; level++)
+            var pilot = new HumanPilot(null!, 0);
+            SetUpPilot(pilot, name);
+            var turns = keys ? $"holds the turn keys (the ball turns {MainGameScene.Tuning.Default.PlayerKeyTurn:0} deg/s)" : $"drags to turn at most {TurnLimit(pilot):0} deg/s";
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"the {name} pilot: reacts {pilot.ReactionSeconds:0.00} s late, {turns}, aims with a wandering error of {pilot.AimNoiseDegrees:0} deg, knows only the balls in the camera's view (remembered {pilot.MemorySeconds:0.0} s)"));
+            foreach (var mode in modes)
             {
-                var mine = results.Where(r => r.Job.Mode == mode && r.Job.Level == level).ToList();
-                if (mine.Count == 0) continue;
-                var lengths = mine.Select(r => r.Seconds).OrderBy(x => x).ToArray();
-                var median = lengths.Length % 2 == 1 ? lengths[lengths.Length / 2] : 0.5f * (lengths[lengths.Length / 2 - 1] + lengths[lengths.Length / 2]);
+                var values = mode == Keys.ModeTimer ? timer : survival;
+                Console.WriteLine(mode == Keys.ModeTimer
+                    ? $"Timer     level  seconds  won   lost  median length (s)   {seeds} matches a level"
+                    : $"Survival  level  balls    won   lost  median length (s)   {seeds} matches a level");
+                for (var level = 0; level < values.Length; level++)
+                {
+                    var mine = results.Where(r => r.Job.Pilot == name && r.Job.Mode == mode && r.Job.Level == level).ToList();
+                    if (mine.Count == 0) continue;
+                    var lengths = mine.Select(r => r.Seconds).OrderBy(x => x).ToArray();
+                    var median = lengths.Length % 2 == 1 ? lengths[lengths.Length / 2] : 0.5f * (lengths[lengths.Length / 2 - 1] + lengths[lengths.Length / 2]);
+                    Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                        $"          {level + 1,5}  {values[level],7:0}  {100f * mine.Count(r => r.Won) / mine.Count,3:0}%  {100f * mine.Count(r => r.Lost) / mine.Count,3:0}%  {median,6:0}"));
+                }
+                var all = results.Where(r => r.Job.Pilot == name && r.Job.Mode == mode).ToList();
+                var contacts = all.Sum(r => r.Contacts);
+                var minutes = all.Sum(r => r.Seconds) / 60f;
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                    $"          {level + 1,5}  {values[level],7:0}  {100f * mine.Count(r => r.Won) / mine.Count,3:0}%  {100f * mine.Count(r => r.Lost) / mine.Count,3:0}%  {median,6:0}"));
+                    $"          contacts with enemies: {contacts / MathF.Max(minutes, 1e-3f):0} a match-minute, {100f * all.Sum(r => r.HeadOn) / Math.Max(contacts, 1):0}% of them head-on (within 45 deg of the ball's heading)"));
             }
         }
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{jobs.Count} matches in {clock.Elapsed.TotalSeconds:0} s on {Math.Max(1, workers)} processes"));
     }
+
+    // The fastest a drag turns the pilot's ball at the default steering.
+    private static float TurnLimit(HumanPilot pilot) => pilot.MaxDragSpeed > 0
+        ? MathF.Min(pilot.MaxTurnRate, pilot.MaxDragSpeed * MathF.Abs(MainGameScene.Tuning.Default.PlayerTurn))
+        : pilot.MaxTurnRate;
 
     /// <summary>A worker: plays the jobs in TARVOK_DIFFICULTY_JOBS and prints one line per match.</summary>
     [QuickReport("difficulty-worker", Hidden = true)]
@@ -79,9 +105,9 @@ public static partial class MatchTuning
         foreach (var text in (Environment.GetEnvironmentVariable("TARVOK_DIFFICULTY_JOBS") ?? "").Split(';', StringSplitOptions.RemoveEmptyEntries))
         {
             var f = text.Split(':');
-            var job = new Job(f[0], int.Parse(f[1], CultureInfo.InvariantCulture), float.Parse(f[2], CultureInfo.InvariantCulture), int.Parse(f[3], CultureInfo.InvariantCulture));
+            var job = new Job(f[0], f[1], int.Parse(f[2], CultureInfo.InvariantCulture), float.Parse(f[3], CultureInfo.InvariantCulture), int.Parse(f[4], CultureInfo.InvariantCulture));
             var r = PlayJob(job, keys);
-            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"match {text} {(r.Won ? 1 : 0)} {(r.Lost ? 1 : 0)} {r.Seconds:0.00} {r.Kills}"));
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"match {text} {(r.Won ? 1 : 0)} {(r.Lost ? 1 : 0)} {r.Seconds:0.00} {r.Kills} {r.Contacts} {r.HeadOn}"));
         }
     }
 
@@ -101,8 +127,10 @@ public static partial class MatchTuning
             return all.Where(e => System.Numerics.Vector3.Distance(e.Transform.Position, p) < 4).Select(e => string.Create(CultureInfo.InvariantCulture,
                 $"[{System.Numerics.Vector3.Distance(e.Transform.Position, p):0.0} v{e.rb!.Velocity.Length():0.0} {(e.Agent is { } a && a.IsOn ? "on" : "off")}]"));
         }
-        var m = HumanMatch.Play(job.Mode, survival ? (int)job.Value : 0, survival ? 60f : job.Value, job.Seed, tuning, keys, maxSeconds: survival ? 240f : job.Value + 30f, setup: SetUpPilot, watch: (app, pilot) =>
+        HumanPilot? played = null;
+        var m = HumanMatch.Play(job.Mode, survival ? (int)job.Value : 0, survival ? 60f : job.Value, job.Seed, tuning, keys, maxSeconds: survival ? 240f : job.Value + 30f, setup: p => SetUpPilot(p, job.Pilot), watch: (app, pilot) =>
         {
+            played = pilot;
             arena = LevelLoader.instance?.LevelIndex ?? -1;
             if (!trace || app.FindFirst<ControllerSphere>() is not { } ball) return;
             if (!ball.ishit) lastHit = app.Clock.Time;
@@ -111,12 +139,13 @@ public static partial class MatchTuning
             if (app.Clock.FrameCount % 10 == 0) Console.Error.WriteLine("   " + last);
         });
         if (trace) Console.Error.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{Encode(job)} arena {arena}: won {m.Won} lost {m.Lost} after {m.Seconds:0.0} s, {m.PlayerKills} kills, {m.EnemiesLeft} left; last hit {lastHit:0.0}; last {last}"));
-        return new Result(job, m.Won, m.Lost, m.Seconds, m.PlayerKills);
+        return new Result(job, m.Won, m.Lost, m.Seconds, m.PlayerKills, played?.Contacts ?? 0, played?.HeadOnContacts ?? 0);
     }
 
-    // TARVOK_PILOT (for example "MaxTurnRate=140,ReactionSeconds=0.3") tries another player.
-    private static void SetUpPilot(HumanPilot pilot)
+    // The named pilot; TARVOK_PILOT (for example "MaxTurnRate=140,ReactionSeconds=0.3") changes it further.
+    private static void SetUpPilot(HumanPilot pilot, string name)
     {
+        Pilots[name](pilot);
         foreach (var part in (Environment.GetEnvironmentVariable("TARVOK_PILOT") ?? "").Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
         {
             var kv = part.Split('=', 2);
@@ -146,7 +175,8 @@ public static partial class MatchTuning
             {
                 if (e.Data is not { } line || !line.StartsWith("match ", StringComparison.Ordinal)) return;
                 var f = line.Split(' ');
-                var r = new Result(byKey[f[1]], f[2] == "1", f[3] == "1", float.Parse(f[4], CultureInfo.InvariantCulture), int.Parse(f[5], CultureInfo.InvariantCulture));
+                var r = new Result(byKey[f[1]], f[2] == "1", f[3] == "1", float.Parse(f[4], CultureInfo.InvariantCulture), int.Parse(f[5], CultureInfo.InvariantCulture),
+                    int.Parse(f[6], CultureInfo.InvariantCulture), int.Parse(f[7], CultureInfo.InvariantCulture));
                 lock (results) results.Add(r);
             };
             p.BeginOutputReadLine();
@@ -157,7 +187,7 @@ public static partial class MatchTuning
         return results;
     }
 
-    private static string Encode(Job j) => string.Create(CultureInfo.InvariantCulture, $"{j.Mode}:{j.Level}:{j.Value}:{j.Seed}");
+    private static string Encode(Job j) => string.Create(CultureInfo.InvariantCulture, $"{j.Pilot}:{j.Mode}:{j.Level}:{j.Value}:{j.Seed}");
 
     private static int EnvInt(string name, int fallback) =>
         int.TryParse(Environment.GetEnvironmentVariable(name), NumberStyles.Integer, CultureInfo.InvariantCulture, out var v) && v > 0 ? v : fallback;

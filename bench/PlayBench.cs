@@ -34,7 +34,8 @@ public static class PlayBench
         // Into the match (the start sequence), and both sides past their first frames.
         for (var i = 0; i < 200; i++) host.Step();
         Shoot("game");
-        var best = host.Supersampling;
+        // The floor draws at the game's best quality, whatever the game has settled on meanwhile.
+        var best = host.BestScale;
         using var floor = new BareArena(MatchCamera(host), bodyRings: 12, supersampling: best);
         for (var i = 0; i < 30; i++) floor.Frame();
         Shoot("floor");

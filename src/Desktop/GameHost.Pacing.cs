@@ -91,6 +91,9 @@ public sealed partial class GameHost
         Log.Detail($"drawing at {_quality.Current.Name} (a frame's work took {workMs:0.0} ms)");
     }
 
+    /// <summary>The picture's scale at the best quality the machine was found to afford.</summary>
+    public float BestScale => _quality is { } q ? QualityLevel.All[q.Best].Scale : _world.MaxSupersampling;
+
     /// <summary>The quality level drawn at now (see <see cref="QualityLevel"/>).</summary>
     public string QualityName => _quality?.Current.Name ?? $"{_world.MaxSupersampling:0.##}x";
 

@@ -3,30 +3,36 @@ using Tarvok.Platform.Storage;
 
 namespace Tarvok.Desktop;
 
-// The host's own settings file (steering, the window's place, full screen) and the saved-settings store.
+// The host's own settings file (steering, comfort, the window's place, full screen) and the saved-settings store.
 public sealed partial class GameHost
 {
-    private const float SaveSteeringAfter = 0.5f;
+    private const float SaveSettingsAfter = 0.5f;
 
     // The data folder; the host's own settings file, its folder, and what is not written yet.
     private string? _folder;
     private string? _configFolder;
     private HostSettings _settings = new();
-    private float _steeringChangedAt = -1;
+    private float _settingsChangedAt = -1;
 
-    // A new steering setting is written once the slider has rested a moment.
-    private void SteeringChanged(float steering)
+    // A new steering or comfort setting is written once its slider has rested a moment.
+    private void SteeringChanged(float steering) => SettingChanged(_settings with { Steering = steering });
+
+    private void ShakeAndFlashesChanged(float level) => SettingChanged(_settings with { ShakeAndFlashes = level });
+
+    private void LargeTextChanged(bool on) => SettingChanged(_settings with { LargeText = on });
+
+    private void SettingChanged(HostSettings next)
     {
-        _settings = _settings with { Steering = steering };
-        _steeringChangedAt = Now;
+        _settings = next;
+        _settingsChangedAt = Now;
     }
 
-    // The window's place is noted as it goes (and written at the end); the steering once it rests.
+    // The window's place is noted as it goes (and written at the end); the steering and comfort settings once they rest.
     private void KeepSettings()
     {
         if (!IsFullScreen) NoteWindowedPlace();
-        if (_steeringChangedAt < 0 || Now - _steeringChangedAt <= SaveSteeringAfter) return;
-        _steeringChangedAt = -1;
+        if (_settingsChangedAt < 0 || Now - _settingsChangedAt <= SaveSettingsAfter) return;
+        _settingsChangedAt = -1;
         SaveSettings();
     }
 

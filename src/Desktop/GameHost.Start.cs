@@ -157,6 +157,10 @@ public sealed partial class GameHost
         _app = app;
         app.Input.PointerSensitivity = _settings.Steering;
         app.Input.PointerSensitivityChanged += SteeringChanged;
+        app.Rendering.ShakeAndFlashes = _settings.ShakeAndFlashes;
+        app.Ui.LargeText = _settings.LargeText;
+        app.Rendering.ShakeAndFlashesChanged += ShakeAndFlashesChanged;
+        app.Ui.LargeTextChanged += LargeTextChanged;
         TellScreen(app, screen);
         // The consent service has said what went wrong on the log; the player only needs to know why the form is back.
         if (app.Consent.Problem is not null) ShowBanner("Your privacy choice could not be read, so the game asks again");

@@ -56,7 +56,7 @@ public readonly record struct MonitorArea(int X, int Y, int Width, int Height);
 
 /// <summary>
 /// The host's own settings, kept apart from the game's saved keys in "host-settings.json" in the
-/// configuration folder ($XDG_CONFIG_HOME/tarvok, or the folder chosen for the run): the steering sensitivity, and the window's place and full-screen state. A missing
+/// configuration folder ($XDG_CONFIG_HOME/tarvok, or the folder chosen for the run): the steering sensitivity, the comfort settings (shake and flashes, larger text), and the window's place and full-screen state. A missing
 /// or damaged file gives the defaults (the damage is logged, and the next save replaces it); a
 /// value out of range falls back on its own.
 /// </summary>
@@ -66,6 +66,10 @@ public sealed record HostSettings
 
     /// <summary>Scales the pointer's steering axes (see <see cref="InputState.PointerSensitivity"/>).</summary>
     public float Steering { get; init; } = 1f;
+    /// <summary>How much of the camera shake and the effects' flashes shows, 0 to 1 (see <see cref="Tarvok.Platform.Rendering.RenderSettings.ShakeAndFlashes"/>).</summary>
+    public float ShakeAndFlashes { get; init; } = 1f;
+    /// <summary>Draws the screen's texts larger (see <see cref="Tarvok.Platform.Ui.UiSystem.LargeText"/>).</summary>
+    public bool LargeText { get; init; }
     /// <summary>The last windowed place; null until a window has been closed once.</summary>
     public WindowPlace? Window { get; init; }
     public bool FullScreen { get; init; }
@@ -130,6 +134,7 @@ public sealed record HostSettings
     private HostSettings Sanitised() => this with
     {
         Steering = float.IsFinite(Steering) && Steering >= InputState.MinSensitivity && Steering <= InputState.MaxSensitivity ? Steering : 1f,
+        ShakeAndFlashes = float.IsFinite(ShakeAndFlashes) && ShakeAndFlashes >= 0 && ShakeAndFlashes <= 1 ? ShakeAndFlashes : 1f,
         Window = Window is { IsSane: true } ? Window : null,
     };
 }

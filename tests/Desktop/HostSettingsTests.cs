@@ -12,11 +12,13 @@ public class HostSettingsTests : IDisposable
     }
 
     [Fact]
-    public void Save_ThenLoad_RestoresSteeringAndWindow()
+    public void Save_ThenLoad_RestoresSteeringComfortAndWindow()
     {
         var saved = new HostSettings
         {
             Steering = 1.75f,
+            ShakeAndFlashes = 0.25f,
+            LargeText = true,
             Window = new WindowPlace { X = 120, Y = -40, Width = 720, Height = 1280 },
             FullScreen = true,
         };
@@ -101,7 +103,11 @@ public class HostSettingsTests : IDisposable
     [InlineData("{\"steering\": 100, \"window\": {\"x\": 5, \"y\": 6, \"width\": 600, \"height\": 900}}", 1f, true)]
     [InlineData("{\"steering\": 2, \"window\": {\"x\": 5, \"y\": 6, \"width\": 3, \"height\": 900}}", 2f, false)]
     [InlineData("{\"steering\": 2, \"window\": {\"x\": 5, \"y\": 6, \"width\": 600, \"height\": 900}, \"extra\": 1}", 2f, true)]
-    public void Load_DamagedOrOdd_KeepsWhatIsSound(string text, float steering, bool hasWindow)
+    [InlineData("{\"steering\": 2, \"shakeAndFlashes\": 0.3, \"largeText\": true}", 2f, false, 0.3f, true)]
+    [InlineData("{\"steering\": 2, \"shakeAndFlashes\": 7, \"largeText\": true}", 2f, false, 1f, true)]
+    [InlineData("{\"steering\": 2, \"shakeAndFlashes\": -0.5}", 2f, false)]
+    [InlineData("{\"largeText\": \"yes\"}", 1f, false)]
+    public void Load_DamagedOrOdd_KeepsWhatIsSound(string text, float steering, bool hasWindow, float shake = 1f, bool largeText = false)
     {
         Directory.CreateDirectory(_dir);
         File.WriteAllText(HostSettings.PathIn(_dir), text);
@@ -110,6 +116,8 @@ public class HostSettingsTests : IDisposable
 
         Assert.Equal(steering, s.Steering);
         Assert.Equal(hasWindow, s.Window is not null);
+        Assert.Equal(shake, s.ShakeAndFlashes);
+        Assert.Equal(largeText, s.LargeText);
         // The next save replaces the damage.
         Assert.True((s with { Steering = 0.5f }).Save(_dir));
         Assert.Equal(0.5f, HostSettings.Load(_dir).Steering);

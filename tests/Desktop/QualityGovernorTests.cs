@@ -39,7 +39,7 @@ public class QualityGovernorTests
     public void FramesFarTooSlow_StepDownOneLevelAtATime_ToTheLowestAndNoFurther()
     {
         var g = new QualityGovernor(OneX);
-        var (changes, levels) = Run(g, 2_000, _ => 40);
+        var (changes, levels) = Run(g, 2_000, l => Work(l, 2.0, 30.0));
         Assert.Equal(Lowest, g.Level);
         Assert.Equal(Lowest - OneX, changes);
         // Each step waits for a window of frames at the new level.
@@ -83,10 +83,20 @@ public class QualityGovernorTests
     }
 
     [Fact]
+    public void LowerLevelsThatSaveNothing_AreGivenBack_AndTheGameStaysAtTheBestOfThem()
+    {
+        // So busy that every level costs about the same: going lower only loses detail.
+        var g = new QualityGovernor(OneX);
+        var (changes, levels) = Run(g, 36_000, l => 30 - 0.2 * l);
+        Assert.True(levels.Count(l => l == OneX) > 36_000 * 0.9, $"at 1x for only {levels.Count(l => l == OneX)} of 36,000 frames");
+        Assert.True(changes < 60, $"{changes} changes in 10 minutes");
+    }
+
+    [Fact]
     public void LoadGone_ClimbsBackToTheBest_ButNotAboveIt()
     {
         var g = new QualityGovernor(OneX);
-        Run(g, 600, _ => 40);
+        Run(g, 600, l => Work(l, 2.0, 30.0));
         Assert.Equal(Lowest, g.Level);
         Run(g, 20_000, l => Work(l, 2.0, 3.0));
         Assert.Equal(OneX, g.Level);
@@ -107,7 +117,7 @@ public class QualityGovernorTests
     public void Reset_GoesBackToTheBest()
     {
         var g = new QualityGovernor(OneX);
-        Run(g, 600, _ => 40);
+        Run(g, 600, l => Work(l, 2.0, 30.0));
         g.Reset();
         Assert.Equal(OneX, g.Level);
     }

@@ -133,6 +133,7 @@ public class ButtonWiringTests
         ["SoundPanel/Card/PrivacyButton"] = new(SettingsOpen, Opens(() => Links.PrivacyPolicyUrl)),
         // The reset asks first; only its own button wipes, and the player is told.
         ["SoundPanel/Card/ResetButton"] = new(SettingsOpen, (r, _) => { Shows(m => m.ResetQuestion, r.Menu); Assert.Equal(30, Keys.Score.Read(r.App.Prefs)); }),
+        ["SoundPanel/Card/TextSizeButton"] = new(SettingsOpen, (r, _) => Assert.True(r.App.Ui.LargeText)),
         ["SoundPanel/ResetQuestion/Card/ConfirmReset"] = new(ResetAsked, (r, _) =>
         {
             Assert.Equal(0, Keys.Score.Read(r.App.Prefs));

@@ -45,6 +45,26 @@ public class CameraShakeTests
         Assert.Equal(RestRotation, shaker.Transform.LocalRotation);
     }
 
+    // The player's comfort setting scales what the camera does with the same shake: none at 0.
+    [Theory]
+    [InlineData(1f)]
+    [InlineData(0.5f)]
+    [InlineData(0f)]
+    public void Shake_WithShakeAndFlashesTurnedDown_MovesTheCameraThatMuchLess(float level)
+    {
+        var (app, shaker) = Rig();
+        app.Rendering.ShakeAndFlashes = level;
+        var shake = shaker.ShakeOnce(3, 3, 0.1f, 1f);
+        var furthest = 0f;
+        for (var i = 0; i < 30; i++)
+        {
+            app.Frame(TestRun.Frame);
+            AssertNear(RestPosition + shake.Offset * level * shaker.PositionInfluence, shaker.Transform.LocalPosition);
+            furthest = MathF.Max(furthest, Vector3.Distance(RestPosition, shaker.Transform.LocalPosition));
+        }
+        Assert.Equal(level > 0, furthest > 0.01f);
+    }
+
     [Fact]
     public void Shake_IsSmooth_FadesIn_AndDiesAwayOverItsFadeOut()
     {

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Tarvok.Game;
 using Tarvok.Game.arena;
 using Tarvok.Game.flow;
 using Tarvok.Game.scenes;
@@ -45,6 +46,31 @@ internal sealed class HumanPilot
     /// <summary>Fastest turn of a drag, in degrees a second (keys turn at the ball's own key rate).</summary>
     public float MaxTurnRate { get; set; } = 240f;
 
+    /// <summary>
+    /// Fastest the hand moves the pointer, in "Mouse X" units a second (canvas units / 20); 0 for
+    /// no such limit. The turn it gives follows the ball's own turn per unit and the steering setting.
+    /// </summary>
+    public float MaxDragSpeed { get; set; }
+
+    /// <summary>A casual drag: 450 canvas units a second, about 40% of the window's width (150 degrees a second at the default steering).</summary>
+    public const float CasualDragSpeed = 22.5f;
+
+    /// <summary>
+    /// Someone playing for the first time: reacts in about 0.6 s, aims with about 20 degrees of
+    /// wandering error and drags no faster than a casual hand.
+    /// </summary>
+    public static void Newcomer(HumanPilot pilot)
+    {
+        pilot.ReactionSeconds = 0.6f;
+        pilot.AimNoiseDegrees = 20f;
+        pilot.MaxDragSpeed = CasualDragSpeed;
+    }
+
+    /// <summary>Contacts of the player's ball with enemy balls, and those that met it within 45 degrees of its heading.</summary>
+    public int Contacts => _ear?.Contacts ?? 0;
+    public int HeadOnContacts => _ear?.HeadOn ?? 0;
+    private ContactEar? _ear;
+
     /// <summary>Spread of the aim error, in degrees; it wanders with a correlation time of <see cref="AimWanderSeconds"/>.</summary>
     public float AimNoiseDegrees { get; set; } = 10f;
 
@@ -69,6 +95,13 @@ internal sealed class HumanPilot
         var dt = _app.Clock.Delta > 0 ? _app.Clock.Delta : 1f / 60f;
         var ball = _app.FindFirst<ControllerSphere>();
         var turner = ball?.Entity.Get<Rotateyy>();
+        if (ball is not null && ball.Entity.Get<ContactEar>() is null)
+        {
+            // A revived ball is a new entity: it gets an ear that goes on counting.
+            var ear = ball.Entity.Add<ContactEar>();
+            if (_ear is not null) (ear.Contacts, ear.HeadOn) = (_ear.Contacts, _ear.HeadOn);
+            _ear = ear;
+        }
 
         _decisions.Enqueue((now, ball is null ? null : Decide(ball, now)));
         while (_decisions.Count > 0 && _decisions.Peek().Time <= now - ReactionSeconds) _acting = _decisions.Dequeue().Heading;
@@ -93,7 +126,9 @@ internal sealed class HumanPilot
         var axis = 0f;
         if (turner is { rotationSpeed: not 0 })
         {
-            delta = Math.Clamp(delta, -MaxTurnRate * dt, MaxTurnRate * dt);
+            var rate = MaxTurnRate;
+            if (MaxDragSpeed > 0) rate = MathF.Min(rate, MaxDragSpeed * MathF.Abs(turner.rotationSpeed) * _app.Input.PointerSensitivity);
+            delta = Math.Clamp(delta, -rate * dt, rate * dt);
             // The drag turns about the ball's downward axis by axis * rotationSpeed * sensitivity; a positive angle turns left.
             axis = -delta / (turner.rotationSpeed * _app.Input.PointerSensitivity);
         }
@@ -219,6 +254,25 @@ internal sealed class HumanPilot
         var u1 = 1.0 - _random.NextDouble();
         var u2 = _random.NextDouble();
         return (float)(Math.Sqrt(-2.0 * Math.Log(u1)) * Math.Cos(2 * Math.PI * u2));
+    }
+}
+
+/// <summary>Counts where enemy balls meet the player's ball: head-on, or from the side or behind.</summary>
+internal sealed class ContactEar : Behaviour
+{
+    public int Contacts;
+    public int HeadOn;
+
+    protected internal override void OnCollisionBegins(Tarvok.Platform.Physics.Collision collision)
+    {
+        if (collision.Tag != Tags.Enemy) return;
+        Contacts++;
+        var to = collision.Entity.Transform.Position - Transform.Position;
+        var forward = Vector3.Transform(Vector3.UnitZ, Transform.Rotation);
+        var flat = new Vector2(to.X, to.Z);
+        var ahead = new Vector2(forward.X, forward.Z);
+        if (flat.LengthSquared() > 1e-8f && ahead.LengthSquared() > 1e-8f
+            && Vector2.Dot(Vector2.Normalize(flat), Vector2.Normalize(ahead)) >= MathF.Cos(MathF.PI / 4)) HeadOn++;
     }
 }
 

@@ -23,7 +23,7 @@ internal sealed record Played(MatchReplay.MatchResult? Result, int Revives, Ball
 /// <summary>Records matches played by the human-like pilot and plays them back in fresh runs.</summary>
 internal static class ReplayRig
 {
-    public sealed record Plan(LaunchOptions Launch, int Seed, bool Keys, bool Revive = false, bool JitterFrames = true, float MaxSeconds = 150f, bool AfterAnother = false, float Steering = 1f);
+    public sealed record Plan(LaunchOptions Launch, int Seed, bool Keys, bool Revive = false, bool JitterFrames = true, float MaxSeconds = 300f, bool AfterAnother = false, float Steering = 1f);
 
     /// <summary>Plays a match to its end (through a revive if asked) and a second beyond, and returns its recording.</summary>
     public static (ReplayFile File, Played Live) Record(Plan plan, string? dataDirectory = null)

@@ -39,7 +39,8 @@ public readonly record struct QualityLevel(string Name, float Scale, bool PlainW
 /// only when a long run of frames says the better level would still fit well within the frame
 /// (with hysteresis: a level it had to leave soon after reaching it is tried again only after a
 /// wait that doubles each time, up to half a minute). An idle machine keeps the best level the
-/// start-up probe allowed; a loaded one settles where its frames fit.
+/// start-up probe allowed; a loaded one settles where its frames fit, or at the cheapest level that
+/// still makes a frame cheaper (a step down that saves nothing is taken back).
 /// </summary>
 public sealed class QualityGovernor
 {
@@ -53,6 +54,8 @@ public sealed class QualityGovernor
     public const double UpShare = 0.7;
     public const int UpWindow = 120;
     public const int MaxUpWait = 1800;
+    /// <summary>A step down that leaves a frame's work above this share of what it was did not help.</summary>
+    public const double UselessShare = 0.95;
 
     private readonly double[] _recent = new double[UpWindow];
     private int _count;
@@ -60,6 +63,13 @@ public sealed class QualityGovernor
     private int _framesAtLevel;
     private int _upWait = UpWindow;
     private int _reachedByStepUp = -1;
+    private long _frame;
+    private double _windowSum;
+    // The step down just taken, and what a frame cost before it; a lower level that did not help.
+    private int _cameFrom = -1;
+    private double _cameFromMean;
+    private int _useless = -1;
+    private long _uselessUntil;
 
     public QualityGovernor(int best)
     {
@@ -81,6 +91,7 @@ public sealed class QualityGovernor
         Restart();
         _upWait = UpWindow;
         _reachedByStepUp = -1;
+        _cameFrom = _useless = -1;
     }
 
     /// <summary>One paced frame's work in milliseconds; true when the level changed.</summary>
@@ -90,16 +101,40 @@ public sealed class QualityGovernor
         _recent[_framesAtLevel % UpWindow] = workMs;
         _framesAtLevel++;
         _count = Math.Min(_count + 1, UpWindow);
+        _frame++;
+        _windowSum += workMs;
         if (workMs > FrameMs * LateShare) _late++;
 
         if (_framesAtLevel % DownWindow == 0)
         {
             var late = _late;
+            var mean = _windowSum / DownWindow;
             _late = 0;
-            if (late > LateAllowed && Level < QualityLevel.All.Length - 1)
+            _windowSum = 0;
+            if (_cameFrom >= 0)
+            {
+                var from = _cameFrom;
+                _cameFrom = -1;
+                // A lower level that costs about as much as the one above (a machine so busy that
+                // waiting on its cores is the frame, or a copy pass that eats what fewer pixels
+                // save) is given back, and not taken again for a while.
+                if (mean >= _cameFromMean * UselessShare)
+                {
+                    _useless = Level;
+                    _uselessUntil = _frame + MaxUpWait;
+                    Level = from;
+                    _reachedByStepUp = -1;
+                    Restart();
+                    return true;
+                }
+            }
+            var blocked = Level + 1 == _useless && _frame < _uselessUntil;
+            if (late > LateAllowed && Level < QualityLevel.All.Length - 1 && !blocked)
             {
                 // Left soon after it was reached: wait longer before trying it again.
                 _upWait = _reachedByStepUp == Level && _framesAtLevel < 4 * UpWindow ? Math.Min(_upWait * 2, MaxUpWait) : _upWait;
+                _cameFrom = Level;
+                _cameFromMean = mean;
                 Level++;
                 Restart();
                 return true;
@@ -129,5 +164,6 @@ public sealed class QualityGovernor
         _framesAtLevel = 0;
         _count = 0;
         _late = 0;
+        _windowSum = 0;
     }
 }

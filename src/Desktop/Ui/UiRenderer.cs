@@ -24,6 +24,8 @@ public sealed unsafe class UiRenderer : IDisposable
 
     private readonly FontSet _fonts = new();
     private readonly Dictionary<UiText, TextLayout> _layouts = new();
+    // With larger text on: each text laid out at its normal size too, for the boxes too small for the larger one.
+    private readonly Dictionary<UiText, TextLayout> _normalLayouts = new();
     private readonly List<UiText> _stale = new();
     private readonly Dictionary<string, Texture2D?> _icons = new(StringComparer.Ordinal);
     private readonly HashSet<string> _unknownIcons = new(StringComparer.Ordinal);
@@ -39,6 +41,7 @@ public sealed unsafe class UiRenderer : IDisposable
     private Vector2 _origin;
     private Vector2 _axes;
     private float _unit;
+    private float _textScale = 1f;
     private WorldItem[] _world = new WorldItem[32];
     private int _worldCount;
     // A cached delegate: sorting through an IComparer would wrap it in a new one every call.
@@ -87,12 +90,15 @@ public sealed unsafe class UiRenderer : IDisposable
         _frame++;
 
         // 1. World-space canvases, far to near, each at its entity's place in the picture.
+        _textScale = 1f;
         DrawWorldCanvases(app);
 
         // 2. Screen canvases in their sort order, from the reference canvas into the game view.
         _origin = new Vector2(view.X, view.Y);
         _axes = view.CanvasToWindow(Vector2.One) - _origin;
         _unit = view.Scale;
+        // The player's larger-text setting grows the screen's texts; labels over balls keep their size.
+        _textScale = app.Ui.TextScale;
         var canvases = app.Ui.Canvases;
         for (var i = 0; i < canvases.Count; i++)
         {
@@ -272,7 +278,7 @@ public sealed unsafe class UiRenderer : IDisposable
         var face = t.Bold ? _fonts.Bold : _fonts.Regular;
         var r = Pixels(rect);
         var ws = rect.WorldScale;
-        var px = MathF.Abs(t.FontSize * ws.Y) * _unit;
+        var px = MathF.Abs(t.FontSize * ws.Y) * _unit * _textScale;
         if (px < 1) return;
         var scale = px / face.Font.BaseSize;
         if (!_layouts.TryGetValue(t, out var layout))
@@ -282,6 +288,18 @@ public sealed unsafe class UiRenderer : IDisposable
         }
         layout.Seen = _frame;
         var shrink = layout.Fit(t.Text, face, r.Width / scale, r.Height / scale);
+        if (_textScale > 1f)
+        {
+            // Larger text never comes out smaller than the normal size would have fitted its box.
+            if (!_normalLayouts.TryGetValue(t, out var normal)) _normalLayouts[t] = normal = new TextLayout();
+            normal.Seen = _frame;
+            var normalScale = scale / _textScale;
+            var normalShrink = normal.Fit(t.Text, face, r.Width / normalScale, r.Height / normalScale);
+            if (normalScale * normalShrink > scale * shrink)
+            {
+                (layout, scale, px, shrink) = (normal, normalScale, px / _textScale, normalShrink);
+            }
+        }
         scale *= shrink;
         px *= shrink;
         var alpha = Math.Clamp(t.Color.A, 0, 1);
@@ -520,6 +538,10 @@ public sealed unsafe class UiRenderer : IDisposable
         foreach (var kv in _layouts)
             if (_frame - kv.Value.Seen > 120) _stale.Add(kv.Key);
         foreach (var t in _stale) _layouts.Remove(t);
+        _stale.Clear();
+        foreach (var kv in _normalLayouts)
+            if (_frame - kv.Value.Seen > 120) _stale.Add(kv.Key);
+        foreach (var t in _stale) _normalLayouts.Remove(t);
         _stale.Clear();
     }
 

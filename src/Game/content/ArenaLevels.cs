@@ -50,6 +50,7 @@ public static class ArenaLevels
         {
             kit = new LevelKit(r, def.Style);
             def.Layout(kit);
+            if (!def.Style.Day) kit.EdgeGlow();
             kit.Water();
             kit.WaterToys(index);
             kit.Sun();
@@ -114,13 +115,14 @@ public static class ArenaLevels
 
     private static Vector2 V(float x, float z) => new(x, z);
 
-    // 0: an octagon with barriers on the diagonals; the four straight sides are open water.
+    // 0: an octagon with barriers on the two far diagonals; the other sides are open water.
     private static void MidnightOctagon(LevelKit k)
     {
         const float a = 9f;
         k.Polygon("Floor", Vector2.Zero, a, 8);
         k.PolygonTrim(Vector2.Zero, a, 8, 0);
-        k.PolygonBarriers(Vector2.Zero, a, 8, 0, new[] { 1, 3, 5, 7 });
+        // Rails on the two far diagonals only: the start side is open water, where a shove is no worse than at any edge.
+        k.PolygonBarriers(Vector2.Zero, a, 8, 0, new[] { 1, 3 });
         foreach (var p in new[] { V(3.6f, 3.6f), V(-3.6f, 3.6f), V(3.6f, -3.6f), V(-3.6f, -3.6f) }) k.Pillar(p);
         k.Decor("Centre plate", new Vector3(0, 0.012f, 0), new Mesh(MeshShape.Cylinder, Vector3.One, 8), new Vector3(4.2f, 0.02f, 4.2f), k.Style.Accent, LevelKit.Heading(MathF.PI / 8 - MathF.PI / 2));
         for (var i = 0; i < 6; i++) k.Buoy(LevelKit.Dir(i * MathF.Tau / 6 + 0.3f) * 14f);
@@ -128,7 +130,7 @@ public static class ArenaLevels
         k.PlayerSpot = V(-1.5f, -8f);
     }
 
-    // 1: a mown square with a pond in the middle; fenced on a stretch of east and of west.
+    // 1: a mown square with a pond in the middle; fenced on a stretch of the east side.
     private static void MeadowPond(LevelKit k)
     {
         k.Slab("Floor south", V(0, -5.5f), V(18, 7));
@@ -136,9 +138,8 @@ public static class ArenaLevels
         k.Slab("Floor west", V(-5.5f, 0), V(7, 4));
         k.Slab("Floor east", V(5.5f, 0), V(7, 4));
         var full = V(18, 18);
-        // Two short fences only: a fence drops the player's ball but turns enemies back, so a lot of them makes the level unfair.
+        // One short fence, away from the start: a fence drops the player's ball but turns enemies back, so a lot of them makes the level unfair.
         k.RectBarrier(Vector2.Zero, full, 0, 0.2f, 0.45f);
-        k.RectBarrier(Vector2.Zero, full, 2, 0.3f, 0.7f);
         k.Crate(V(-5.5f, 5.5f), 1.3f, 0.3f);
         k.Crate(V(6f, -5.2f), 1.2f, -0.4f);
         k.Rock(V(5.5f, 6f), 0.8f);
@@ -186,12 +187,6 @@ public static class ArenaLevels
             var c = LevelKit.Dir(a) * 9.6f;
             k.Disc("Island" + i, c, 4.6f);
             k.Slab("Bridge" + i, LevelKit.Dir(a) * 4.3f, V(3.2f, 2.6f), a, planks, sink: 0.01f);
-            // Rope rails on one side of the east and west bridges only.
-            if (i % 2 == 1)
-            {
-                var side = LevelKit.Dir(a + MathF.PI / 2) * 1.3f;
-                k.Barrier(LevelKit.Dir(a) * 3.6f + side, LevelKit.Dir(a) * 5.15f + side, outward: 1);
-            }
         }
         // Barriers on the far rims of the east and west islands.
         k.PolygonBarriers(LevelKit.Dir(0) * 9.6f, 4.6f, 24, 0, new[] { 22, 23, 0, 1, 2 }, 0.02f);
@@ -207,7 +202,7 @@ public static class ArenaLevels
         k.PlayerSpot = V(0, -1);
     }
 
-    // 4: a ring around a hole; short rails guard a third of the inner rim, two stretches guard the outer.
+    // 4: a ring around a hole, open all round the inner rim; one stretch of rail guards the outer.
     private static void OrbitRing(LevelKit k)
     {
         const float inner = 4.5f, outer = 12.5f;
@@ -216,18 +211,8 @@ public static class ArenaLevels
         plain.Pattern = SurfacePattern.Plain;
         k.Ring("Ring", Vector2.Zero, inner, outer, 28, plain);
         k.PolygonTrim(Vector2.Zero, 8.5f, 28, MathF.PI / 28, 0, k.Style.Accent);
-        k.PolygonBarriers(Vector2.Zero, outer, 28, MathF.PI / 28, new[] { 2, 3, 4, 5, 16, 17, 18, 19 }, 0.02f);
-        // The inner rail faces the hole.
-        var n = 14;
-        var r = inner / MathF.Cos(MathF.PI / n);
-        for (var i = 0; i < n; i++)
-        {
-            // Short guards with wide gaps: most of the rim is open, so enemies go into the hole too.
-            if (i % 3 != 0) continue;
-            var a0 = i * MathF.Tau / n;
-            var a1 = a0 + MathF.Tau / n;
-            k.Barrier(LevelKit.Dir(a0) * r, LevelKit.Dir(a1) * r, outward: 1);
-        }
+        // One stretch of the outer rim, across the ring from the start.
+        k.PolygonBarriers(Vector2.Zero, outer, 28, MathF.PI / 28, new[] { 2, 3, 4, 5 }, 0.02f);
         k.PolygonTrim(Vector2.Zero, outer, 28, MathF.PI / 28, 0.3f);
         foreach (var a in new[] { 0.6f, 2.2f, 3.8f, 5.4f }) k.Rock(LevelKit.Dir(a) * 8.5f, 0.7f);
         k.Decor("Core", new Vector3(0, LevelKit.WaterTop + 0.6f, 0), Mesh.Sphere, new Vector3(2.2f), k.Style.Glow);
@@ -235,7 +220,7 @@ public static class ArenaLevels
         k.PlayerSpot = V(-9, -7);
     }
 
-    // 5: a candy hexagon with lollipop pillars and gum drops; rails on every other side.
+    // 5: a candy hexagon with lollipop pillars and gum drops; a rail on the far side.
     private static void CandyHexagon(LevelKit k)
     {
         const float a = 10f;
@@ -243,15 +228,17 @@ public static class ArenaLevels
         k.Polygon("Floor", Vector2.Zero, a, 6, MathF.PI / 2, frosting);
         k.Decor("Plate", new Vector3(0, 0.012f, 0), new Mesh(MeshShape.Cylinder, Vector3.One, 16), new Vector3(13.5f, 0.02f, 13.5f), k.Style.Floor);
         k.Decor("Plate rim", new Vector3(0, 0.026f, 0), new Mesh(MeshShape.Ring, new Vector3(1, 0.04f, 1), 32), new Vector3(13.9f, 1, 13.9f), new Material("Plate rim") { Color = Color.Hex("#ffffff"), Glossiness = 0.6f });
-        k.PolygonBarriers(Vector2.Zero, a, 6, MathF.PI / 2, new[] { 0, 2, 4 }, 0.12f);
+        // A rail on the far side only.
+        k.PolygonBarriers(Vector2.Zero, a, 6, MathF.PI / 2, new[] { 0 }, 0.12f);
+        // Nothing round on top of anything: a sphere at ball height reads as one more ball.
         foreach (var ang in new[] { MathF.PI / 2, MathF.PI * 7 / 6, MathF.PI * 11 / 6 })
-            k.Pillar(LevelKit.Dir(ang) * 5.2f, 0.35f, 2.4f, k.Style.Pillar, k.Style.Glow);
+            k.Pillar(LevelKit.Dir(ang) * 5.2f, 0.35f, 2.4f, k.Style.Pillar, k.Style.Glow, PillarCap.Lollipop);
         // Marshmallow drums with a gum drop on top.
         // No yellow among them: that is the player's ball.
         var gum = new[] { "#ff6b6b", "#b58cff", "#6bcb77", "#4d96ff" };
         var mallow = new Material("Marshmallow") { Color = Color.Hex("#fff4f8"), SecondColor = Color.Hex("#ffd1e3"), Pattern = SurfacePattern.Stripes, PatternScale = 4, Glossiness = 0.3f };
         for (var i = 0; i < 4; i++)
-            k.Pillar(LevelKit.Dir(i * MathF.PI / 2 + 0.3f) * 2.6f, 0.55f, 0.8f, mallow, new Material("Gum drop") { Color = Color.Hex(gum[i]), Glossiness = 0.9f });
+            k.Pillar(LevelKit.Dir(i * MathF.PI / 2 + 0.3f) * 2.6f, 0.55f, 0.8f, mallow, new Material("Gum drop") { Color = Color.Hex(gum[i]), Glossiness = 0.9f }, PillarCap.GumDrop);
         var sprinkles = new[] { "#ff5fa2", "#7fe0c3", "#ffe066", "#8fd3ff" };
         for (var i = 0; i < 14; i++)
         {
@@ -259,16 +246,19 @@ public static class ArenaLevels
             k.Decor("Sprinkle", LevelKit.At(p, 0.02f), new Mesh(MeshShape.Capsule, Vector3.One), new Vector3(0.1f, 0.04f, 0.32f), new Material("Sprinkle") { Color = Color.Hex(sprinkles[i % 4]) }, LevelKit.Heading(i * 1.3f));
         }
         k.Decor("Cupcake island", new Vector3(-14, LevelKit.WaterTop - 0.2f, 10), Mesh.Sphere, new Vector3(4, 2.4f, 4), k.Style.Floor);
-        k.Decor("Cherry", new Vector3(-14, LevelKit.WaterTop + 1.2f, 10), Mesh.Sphere, new Vector3(1.1f), new Material("Cherry") { Color = Color.Hex("#e8203f"), Glossiness = 0.8f });
+        // A swirl of icing on the island: rings narrowing to a point, where a cherry would be one more ball.
+        var icing = new Material("Icing") { Color = Color.Hex("#fff4f8"), Glossiness = 0.5f };
+        k.Decor("Icing", new Vector3(-14, LevelKit.WaterTop + 1.05f, 10), Mesh.Torus, new Vector3(2.2f, 1.4f, 2.2f), icing);
+        k.Decor("Icing", new Vector3(-14, LevelKit.WaterTop + 1.4f, 10), Mesh.Torus, new Vector3(1.5f, 1.2f, 1.5f), icing);
+        k.Decor("Icing tip", new Vector3(-14, LevelKit.WaterTop + 1.85f, 10), Mesh.Cone, new Vector3(0.9f, 0.9f, 0.9f), icing);
         k.PlayerSpot = V(-1.5f, -8.5f);
     }
 
-    // 6: an L of meadow around a corner; rails along the inner corner, a ramp to a little lookout.
+    // 6: an L of meadow around a corner; a rail along the inner corner of the east arm, a ramp to a little lookout.
     private static void MeadowCorner(LevelKit k)
     {
         k.Slab("Floor south", V(0, -6.5f), V(22, 9));
         k.Slab("Floor west", V(-6.5f, 4.5f), V(9, 13));
-        k.Barrier(V(-2, 2), V(-2, 7), outward: -1);
         k.Barrier(V(5, -2), V(9, -2), outward: 1);
         k.Plateau("Lookout", V(-6.5f, 8.5f), V(5, 3), 0.7f, k.Style.Ramp);
         k.Ramp("Lookout ramp", V(-6.5f, 4f), V(-6.5f, 7f), 0.7f, 3.2f);
@@ -285,14 +275,14 @@ public static class ArenaLevels
         k.PlayerSpot = V(-6, -8.5f);
     }
 
-    // 7: two round floors that meet at a waist; rails at the waist and at the far ends.
+    // 7: two round floors that meet at a waist; a rail at the far end of the north moon.
     private static void TwinMoons(LevelKit k)
     {
         k.Disc("South moon", V(0, -6), 8);
         k.Disc("North moon", V(0, 6), 8, sink: 0.008f);
-        // Rails at the waist (where the two rims meet) and at the north end; the south end stays open.
-        k.PolygonBarriers(V(0, 6), 8, 24, 0, new[] { 5, 6, 7, 13, 14, 22, 23 }, 0.02f);
-        k.PolygonBarriers(V(0, -6), 8, 24, 0, new[] { 1, 2, 9, 10, 16, 17 }, 0.02f);
+        // A rail at the north moon's far end only: the waist, where the fights are, and the south moon, where the ball starts, are open.
+        k.PolygonBarriers(V(0, 6), 8, 24, 0, new[] { 5, 6, 7 }, 0.02f);
+        
         k.Pillar(V(0, 6), 0.9f, 2.8f);
         k.Pillar(V(0, -6), 0.5f, 1.6f);
         k.Rock(V(4.5f, 0), 0.6f);
@@ -312,10 +302,6 @@ public static class ArenaLevels
         k.Ramp("Ramp south", V(0, -6), V(0, -3), 0.8f, 12);
         k.Ramp("Ramp north", V(0, 6), V(0, 3), 0.8f, 12);
         k.Plateau("Boardwalk", Vector2.Zero, V(12, 6), 0.8f, k.Style.Ramp);
-        k.Barrier(V(6, -16), V(6, -10), outward: -1);
-        k.Barrier(V(-6, 10), V(-6, 16), outward: 1);
-        k.Barrier(V(-6, -13), V(-6, -9), outward: 1);
-        k.Barrier(V(6, 9), V(6, 13), outward: -1);
         k.Barrier(V(-4, 16), V(4, 16), outward: 1);
         k.Pillar(V(4.2f, 13.5f), 0.5f, 2.6f);
         k.Rock(V(-3.5f, -13.5f), 0.8f);
@@ -337,8 +323,7 @@ public static class ArenaLevels
         k.Ring("Crescent", Vector2.Zero, inner, outer, 24, from: LevelKit.Deg(125), to: LevelKit.Deg(415));
         k.Disc("Hub", Vector2.Zero, 3.4f, k.Style.Accent);
         k.Slab("Hub bridge", V(0, -5f), V(2.4f, 4), 0, k.Style.Ramp, sink: 0.01f);
-        k.Barrier(V(1.2f, -6.2f), V(1.2f, -3.5f), outward: -1);
-        k.PolygonBarriers(Vector2.Zero, outer, 24, MathF.PI / 24, new[] { 9, 10, 11, 13, 14, 22, 23, 0 }, 0.02f);
+        k.PolygonBarriers(Vector2.Zero, outer, 24, MathF.PI / 24, new[] { 9, 10, 11, 22, 23, 0 }, 0.02f);
         foreach (var a in new[] { 2.6f, 3.6f, 5.4f, 6.6f }) k.Rock(LevelKit.Dir(a) * 9.2f, 0.8f);
         k.Pillar(V(0, 0.4f), 0.45f, 1.8f);
         foreach (var p in new[] { V(0, 15.5f), V(-5, 15), V(5, 15) }) k.Buoy(p);
@@ -346,7 +331,7 @@ public static class ArenaLevels
         k.PlayerSpot = V(-7.5f, -8.5f);
     }
 
-    // 10: a grid of tiles with four missing; rails on parts of the outer rim.
+    // 10: a grid of tiles with four missing; a rail on the middle of the far rim.
     private static void TileGrid(LevelKit k)
     {
         const float tile = 4.4f;
@@ -359,11 +344,7 @@ public static class ArenaLevels
                 k.Slab($"Tile {i},{j}", c, V(tile, tile), 0, (i + j) % 2 == 0 ? k.Style.Floor : lit);
             }
         var full = V(5 * tile, 5 * tile);
-        k.RectBarrier(Vector2.Zero, full, 0, 0.0f, 0.3f);
-        k.RectBarrier(Vector2.Zero, full, 0, 0.7f, 1.0f);
         k.RectBarrier(Vector2.Zero, full, 1, 0.2f, 0.8f);
-        k.RectBarrier(Vector2.Zero, full, 2, 0.0f, 0.3f);
-        k.RectBarrier(Vector2.Zero, full, 2, 0.7f, 1.0f);
         k.Pillar(Vector2.Zero, 0.7f, 2.4f);
         k.Crate(V(-2 * tile, 2 * tile), 1.3f, 0.3f);
         k.Crate(V(2 * tile, 2 * tile), 1.3f, -0.3f);
@@ -380,11 +361,10 @@ public static class ArenaLevels
         k.Slab("Bridge east", V(6.5f, 0), V(3, 10), 0, k.Style.Accent);
         k.Slab("Bridge west", V(-6.5f, 0), V(3, 10), 0, k.Style.Accent);
         k.Slab("Rung", Vector2.Zero, V(10, 2.6f), 0, k.Style.Accent);
+        // A rail on the east bridge only: the west one is the first the ball crosses.
         k.Barrier(V(8, -5), V(8, 5), outward: -1);
-        k.Barrier(V(-8, 5), V(-8, -5), outward: -1);
         k.RectBarrier(V(0, 9), V(20, 8), 1, 0.25f, 0.75f);
         k.RectBarrier(V(0, -9), V(20, 8), 0, 0.0f, 0.5f);
-        k.RectBarrier(V(0, -9), V(20, 8), 2, 0.5f, 1.0f);
         k.Pillar(V(-2.5f, -9), 0.6f);
         k.Pillar(V(6, 9), 0.6f);
         k.Crate(V(6, -10.5f), 1.2f, 0.5f);

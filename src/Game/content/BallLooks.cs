@@ -484,10 +484,14 @@ public static class BallLooks
 
     private static readonly Material PlayerRingLook = Paint.Of("Player ring", "#fff36b", emission: "#fff36b", unlit: true);
     private static readonly Mesh PlayerRingMesh = new(MeshShape.Torus, new Vector3(1, 0.07f, 1), 48);
+    // Dark whatever the floor: a bright ball and ring on it stand out by lightness alone, which every
+    // kind of colour blindness still sees (a yellow ball on green grass or on sand does not).
+    private static readonly Material PlayerHaloLook = Paint.Of("Player halo", "#141a3a", unlit: true);
 
-    /// <summary>A bright ring on the floor around the player's ball, so it stands out in a crowd of look-alikes.</summary>
+    /// <summary>A bright ring on a dark halo on the floor around the player's ball, so it stands out in a crowd of look-alikes.</summary>
     public static Entity AddPlayerRing(Entity ball)
     {
+        Part(ball, "PlayerHalo", Mesh.Cylinder, new Vector3(0, -0.465f, 0), new Vector3(1.75f, 0.01f, 1.75f), PlayerHaloLook);
         var ring = Part(ball, "PlayerRing", PlayerRingMesh, new Vector3(0, -0.45f, 0), new Vector3(1.32f, 1, 1.32f), PlayerRingLook);
         // The rolling skin says nothing of where the ball is going; a flat arrow on the ring's front
         // turns with the heading, so a player sees which way a turn has left it.

@@ -114,6 +114,7 @@ public static class EffectLooks
         pulse.From = new Vector3(1.05f);
         pulse.To = new Vector3(1.45f);
         pulse.StartAlpha = 0.55f;
+        pulse.Flash = true;
         ef.Add<AutoHide>().Seconds = 0.18f;
 
         eps = HitSparks.AddTo(ball);

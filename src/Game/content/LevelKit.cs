@@ -180,12 +180,26 @@ internal sealed class LevelKit
     }
 
     /// <summary>A round pillar; its collider is the square inside the column, so balls never stop short of the drawn surface.</summary>
-    public Entity Pillar(Vector2 p, float radius = 0.6f, float height = 2.2f, Material? look = null, Material? cap = null)
+    public Entity Pillar(Vector2 p, float radius = 0.6f, float height = 2.2f, Material? look = null, Material? cap = null, PillarCap shape = PillarCap.Lamp)
     {
         var e = Root.AddChild("Pillar", At(p, height / 2));
         AddBox(e, new Vector3(radius * 1.6f, height, radius * 1.6f), Layers.Arena);
         e.AddMesh(Mesh.Cylinder, look ?? Style.Pillar, new Vector3(radius * 2, height, radius * 2));
-        e.AddMesh(Mesh.Sphere, cap ?? Style.Glow, new Vector3(radius * 1.5f), new Vector3(0, height / 2 + radius * 0.35f, 0));
+        var top = height / 2;
+        switch (shape)
+        {
+            case PillarCap.Lamp:
+                e.AddMesh(Mesh.Sphere, cap ?? Style.Glow, new Vector3(radius * 1.5f), new Vector3(0, top + radius * 0.35f, 0));
+                break;
+            // Candy tops no ball could be taken for: a faceted drop and a flat swirl turned half away.
+            case PillarCap.GumDrop:
+                e.AddMesh(GumDrop, cap ?? Style.Glow, new Vector3(radius * 1.7f, radius * 1.1f, radius * 1.7f), new Vector3(0, top + radius * 0.55f, 0));
+                break;
+            case PillarCap.Lollipop:
+                var disc = e.AddMesh(Mesh.Cylinder, cap ?? Style.Glow, new Vector3(radius * 3.2f, radius * 0.45f, radius * 3.2f), new Vector3(0, top + radius * 1.6f, 0));
+                disc.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 0.6f) * Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2);
+                break;
+        }
         _blockers.Add((p, radius + 0.1f));
         return e;
     }
@@ -233,6 +247,9 @@ internal sealed class LevelKit
 
     // A faceted eight-sided point.
     private static readonly Mesh Crystal = new(MeshShape.Cone, Vector3.One, 8);
+
+    // A sugared drop: six flat sides to a point, nothing round about it.
+    private static readonly Mesh GumDrop = new(MeshShape.Cone, Vector3.One, 6);
 
     // ---- barriers ----
 
@@ -325,6 +342,49 @@ internal sealed class LevelKit
     }
 
     /// <summary>A glowing strip lying on the floor along a plan segment (night trims).</summary>
+    /// <summary>
+    /// A glowing line along every stretch of the flat floor's edge that meets water, not where one
+    /// piece meets the next: by night the dark floor and the dark water would run together.
+    /// </summary>
+    public void EdgeGlow(float width = 0.1f)
+    {
+        const float step = 0.25f, probe = 0.08f;
+        foreach (var piece in _flat.ToArray())
+        {
+            var ax = Dir(piece.Angle);
+            var across = new Vector2(-ax.Y, ax.X);
+            var hx = ax * piece.Half.X;
+            var hz = across * piece.Half.Y;
+            // The four sides, each from corner to corner with the way out.
+            Span<(Vector2 A, Vector2 B, Vector2 Out)> sides =
+            [
+                (piece.Center + hx - hz, piece.Center + hx + hz, ax),
+                (piece.Center - hx + hz, piece.Center - hx - hz, -ax),
+                (piece.Center + hz + hx, piece.Center + hz - hx, across),
+                (piece.Center - hz - hx, piece.Center - hz + hx, -across),
+            ];
+            foreach (var (a, b, outward) in sides)
+            {
+                var length = Vector2.Distance(a, b);
+                if (length < 1e-3f) continue;
+                var dir = (b - a) / length;
+                var count = Math.Max(1, (int)MathF.Ceiling(length / step));
+                var run = -1;
+                for (var i = 0; i <= count; i++)
+                {
+                    var open = i < count && !OnFlat(a + dir * ((i + 0.5f) * length / count) + outward * probe);
+                    if (open && run < 0) run = i;
+                    else if (!open && run >= 0)
+                    {
+                        var inset = outward * (width / 2 + 0.02f);
+                        Trim(a + dir * (run * length / count) - inset, a + dir * (i * length / count) - inset, width).Name = "Edge glow";
+                        run = -1;
+                    }
+                }
+            }
+        }
+    }
+
     public Entity Trim(Vector2 a, Vector2 b, float width = 0.12f, Material? look = null)
     {
         var d = b - a;
@@ -523,3 +583,6 @@ internal sealed class LevelKit
 
     private static void SetLayer(Collider c, int layer) => c.Layer = layer;
 }
+
+/// <summary>What stands on top of a pillar.</summary>
+public enum PillarCap { Lamp, GumDrop, Lollipop }

@@ -14,6 +14,8 @@ public sealed class FadePulse : Behaviour
     /// <summary>Upward drift, units per second.</summary>
     public float Rise;
     public float StartAlpha = 1f;
+    /// <summary>A flash: it fades with the player's shake-and-flashes setting.</summary>
+    public bool Flash;
     // Sized for the effects' few parts, so switching a copy on for the first time allocates nothing.
     private readonly List<MeshRenderer> _renderers = new(2);
     private readonly List<Material> _looks = new(2);
@@ -56,7 +58,7 @@ public sealed class FadePulse : Behaviour
             var p = Transform.LocalPosition;
             Transform.LocalPosition = new Vector3(p.X, _baseY + Rise * _age, p.Z);
         }
-        var a = StartAlpha * (1 - t);
+        var a = StartAlpha * (1 - t) * (Flash ? App.Rendering.ShakeAndFlashes : 1f);
         for (var i = 0; i < _looks.Count; i++) _looks[i].Color = _looks[i].Color.WithAlpha(a);
         for (var i = 0; i < _texts.Count; i++) _texts[i].Color = _textColours[i].WithAlpha(_textColours[i].A * a);
     }

@@ -10,7 +10,8 @@ namespace Tarvok.Game.fx;
 /// <summary>
 /// Fades whatever stands between the main camera and the player's ball (a pillar, a crate, a ball
 /// grown bigger than the player's), so the player never loses sight of it; the hider comes back
-/// once the view is clear. Sight lines run to the ball's middle and to its top.
+/// once the view is clear. Sight lines run to the ball's middle and top, and to its ring and the
+/// heading arrow on it, which must show through a big ball in front.
 /// </summary>
 public sealed class HiderFade : Behaviour
 {
@@ -20,6 +21,8 @@ public sealed class HiderFade : Behaviour
     public const float FadeSpeed = 5f;
 
     private Transform? _player;
+    // Points of the ring and the arrow in the ball's frame, a little inside their edges.
+    private static readonly Vector3[] RingPoints = [new(0, -0.45f, -0.6f), new(-0.6f, -0.45f, 0), new(0.6f, -0.45f, 0), new(0, -0.45f, 1.3f)];
     private Action<Transform>? _onSpawned;
     private bool _preparePending;
     private readonly Dictionary<Entity, Hider> _hiders = new(32);
@@ -64,6 +67,8 @@ public sealed class HiderFade : Behaviour
             var radius = 0.5f * _player.LossyScale.Y;
             Look(eye, ball);
             Look(eye, ball + new Vector3(0, radius * 0.8f, 0));
+            // The ring round the ball's foot (its back, its sides and the arrow at its front), in the ball's own frame.
+            for (var i = 0; i < RingPoints.Length; i++) Look(eye, _player.TransformPoint(RingPoints[i]));
         }
 
         var step = FadeSpeed * App.Clock.RealDelta;

@@ -39,10 +39,12 @@ public sealed class SplashBurst : Behaviour
     private void Apply()
     {
         var pop = MathUtil.Clamp01(_age / PopSeconds);
-        // Overshoots a little before it settles, like water thrown up.
-        var s = 1 - (1 - pop) * (1 - pop) * (1 - 2.2f * pop);
+        // Overshoots a little before it settles, like water thrown up; with flashes turned down it
+        // springs less and stays fainter.
+        var calm = App.Rendering.ShakeAndFlashes;
+        var s = 1 - (1 - pop) * (1 - pop) * (1 - 2.2f * calm * pop);
         if (_rect is not null) _rect.Scale = new Vector2(0.6f + 0.4f * s, MathF.Max(0.05f, s));
-        var alpha = 1 - MathUtil.Clamp01((_age - FadeFrom) / FadeSeconds);
+        var alpha = (1 - MathUtil.Clamp01((_age - FadeFrom) / FadeSeconds)) * (0.4f + 0.6f * calm);
         for (var i = 0; i < _widgets.Count; i++) _widgets[i].Color = _colours[i].WithAlpha(_colours[i].A * alpha);
     }
 }

@@ -30,10 +30,10 @@ public static class MainGameScene
     public sealed record Tuning
     {
         /// <summary>
-        /// The player's forward roll, world units per second: a little slower than the enemies, so a
-        /// person has time to see a fence or an edge coming and turn.
+        /// The player's forward roll, world units per second: a little slower than the enemies, and
+        /// slow enough that someone on their first match sees an edge coming and turns in time.
         /// </summary>
-        public float PlayerSpeed { get; init; } = 2.5f;
+        public float PlayerSpeed { get; init; } = 2.0f;
         /// <summary>
         /// Degrees of turn per unit of pointer movement. Negative, so the ball turns the way the
         /// pointer moves; a drag across half the window (27 units) makes a U-turn.
@@ -46,16 +46,24 @@ public static class MainGameScene
         /// <summary>Low, so an enemy's hit really throws the player back.</summary>
         public float PlayerDrag { get; init; } = 0.6f;
         /// <summary>Light, so a hit's impulse sends an enemy several units: knock-offs happen in the open, not only at the edge.</summary>
-        public float EnemyMass { get; init; } = 0.3f;
+        public float EnemyMass { get; init; } = 0.22f;
         /// <summary>Bounciness of every ball's surface: balls that spring apart meet again, and each meeting is a new hit.</summary>
         public float BallBounce { get; init; } = 0.1f;
         public float EnemyDrag { get; init; } = 0.6f;
         /// <summary>A little quicker than the player: an enemy can catch the ball, but at full speed it is too fast to be pushed.</summary>
-        public float EnemySpeed { get; init; } = 3f;
-        /// <summary>Brisk but not instant: enemies charge again soon after a bump and fight each other, yet leave the player a moment to strike back.</summary>
-        public float EnemyAcceleration { get; init; } = 9f;
-        /// <summary>How fast a chasing enemy swings its course, in degrees a second.</summary>
-        public float EnemyTurn { get; init; } = 360f;
+        public float EnemySpeed { get; init; } = 2.5f;
+        /// <summary>Not instant: enemies charge again soon after a bump and fight each other, yet leave the player a moment to strike back.</summary>
+        public float EnemyAcceleration { get; init; } = 6f;
+        /// <summary>
+        /// How fast a chasing enemy swings its course, in degrees a second: a charge is a committed
+        /// run that a player can meet or dodge, not a tight swing round to the ball's side.
+        /// </summary>
+        public float EnemyTurn { get; init; } = 180f;
+        /// <summary>
+        /// Seconds ahead of its moving target an enemy heads for: it comes at the player's ball
+        /// from the front, where a hit can be met head-on, instead of curling round to its side.
+        /// </summary>
+        public float EnemyLead { get; init; } = 0.6f;
 
         public static Tuning Default { get; } = new();
     }
@@ -148,6 +156,8 @@ public static class MainGameScene
         // Wide at first, so the zoom to 55 degrees at the start of a match shows.
         camera.FieldOfView = 85f;
         camera.Far = 400f;
+        // A grown ball backs the camera off along its view, keeping the arena in sight.
+        cam.Add<GrowthPullBack>();
         rig.Add(new CameraController { Const = ArenaLevels.CameraOffset });
         rig.Add<HiderFade>();
     }
@@ -199,7 +209,7 @@ public static class MainGameScene
         root.Tag = Tags.Enemy;
         var rb = root.Add(new RigidBody { Mass = t.EnemyMass, Drag = t.EnemyDrag, Locks = RotationLock.All });
         root.Add(new SphereCollider { Radius = 0.5f, Layer = Layers.Enemy, Restitution = t.BallBounce });
-        var agent = root.Add(new NavAgent { Speed = t.EnemySpeed, Acceleration = t.EnemyAcceleration, AngularSpeed = t.EnemyTurn, Radius = 0.5f });
+        var agent = root.Add(new NavAgent { Speed = t.EnemySpeed, Acceleration = t.EnemyAcceleration, AngularSpeed = t.EnemyTurn, LeadSeconds = t.EnemyLead, Radius = 0.5f });
         var look = root.AddChild("Look");
         BallLooks.DressEnemy(look, i);
         look.Add<RollingSkin>();

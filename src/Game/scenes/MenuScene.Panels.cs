@@ -206,7 +206,7 @@ public static partial class MenuScene
         var (app, menu) = (c.App, c.Menu);
         var panel = Backdrop(c.Canvas, "SoundPanel", 0.5f);
         // Rows are placed in card units from the top, so a new row only moves those below it.
-        const float H = 1317f;
+        const float H = 1510f;
         var card = Card(panel, "Card", new Vector2(0.5f, 0.45f), new Vector2(860, H), Mint);
         menu.SettingPanel = Animated(card);
         Text(card, "Title", "SETTINGS", 100, Mint, new Vector2(0.5f, 88 / H), new Vector2(700, 130));
@@ -221,13 +221,22 @@ public static partial class MenuScene
         // Steering is the input's own setting, kept by the host beside the window, not a saved key.
         var steering = SliderRow(card, "Steering", "retry", "STEERING", 579, H, SteeringSlider.ToSlider(app.Input.PointerSensitivity));
         steering.AddChanged(v => app.Input.PointerSensitivity = SteeringSlider.FromSlider(v));
+        // Comfort: the two settings a player may need to play at all, kept by the host like steering.
+        var shake = SliderRow(card, "Shake", "target", "SHAKE & FLASH", 746, H, app.Rendering.ShakeAndFlashes);
+        shake.AddChanged(v => app.Rendering.ShakeAndFlashes = v);
+        Icon(card, "TextSizeIcon", "plus", new Vector2(0.12f, 885 / H), new Vector2(90), Cream);
+        Text(card, "TextSizeLabel", "LARGER TEXT", 44, Cream, new Vector2(0.42f, 885 / H), new Vector2(300, 56)).Align = TextAlign.Left;
+        var toggle = card.AddChild("TextSizeToggle").Add(new TextSizeToggle { On = Mint, Off = Slate });
+        var toggleButton = Button(app, card, "TextSizeButton", "", new Vector2(0.78f, 885 / H), new Vector2(240, 100), Slate, toggle.Toggle, 44);
+        toggle.Label = Text(toggleButton.Entity, "Label", "OFF", 44, Color.White, new Vector2(0.5f, 0.5f), new Vector2(240, 100));
+        toggle.Button = toggleButton.Entity.Get<UiImage>();
 
-        Button(app, card, "ControlsButton", "CONTROLS", new Vector2(0.5f, 775 / H), new Vector2(640, 120), Gold, menu.OpenControls, 48);
-        Button(app, card, "PrivacyButton", "PRIVACY POLICY", new Vector2(0.5f, 912 / H), new Vector2(640, 120), Sky, menu.PrivacyPolicy, 48);
-        Button(app, card, "ResetButton", "RESET STATS", new Vector2(0.5f, 1049 / H), new Vector2(640, 120), Coral, menu.AskReset, 48);
+        Button(app, card, "ControlsButton", "CONTROLS", new Vector2(0.5f, 1010 / H), new Vector2(640, 110), Gold, menu.OpenControls, 48);
+        Button(app, card, "PrivacyButton", "PRIVACY POLICY", new Vector2(0.5f, 1135 / H), new Vector2(640, 110), Sky, menu.PrivacyPolicy, 48);
+        Button(app, card, "ResetButton", "RESET STATS", new Vector2(0.5f, 1260 / H), new Vector2(640, 110), Coral, menu.AskReset, 48);
         Text(card, "ResetNote", "Score, kills, rank and ball go back to zero; unlocked levels stay.", 30, Cream.WithAlpha(0.75f),
-            new Vector2(0.5f, 1137 / H), new Vector2(820, 44), bold: false);
-        Button(app, card, "DoneButton", "DONE", new Vector2(0.5f, 1225 / H), new Vector2(420, 100), Mint, menu.CloseSetting, 48);
+            new Vector2(0.5f, 1340 / H), new Vector2(820, 44), bold: false);
+        Button(app, card, "DoneButton", "DONE", new Vector2(0.5f, 1425 / H), new Vector2(420, 100), Mint, menu.CloseSetting, 48);
         menu.SoundPanel = panel;
 
         // Nothing is wiped before the player says so.

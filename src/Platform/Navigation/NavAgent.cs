@@ -33,6 +33,17 @@ public sealed class NavAgent : Component
     public float RepathSeconds { get; set; } = 1f;
     /// <summary>A destination that moves further than this from the one the path was found for asks for a new path.</summary>
     public float RepathDistance { get; set; } = 0.4f;
+    /// <summary>
+    /// Seconds ahead of a moving destination the agent heads for: it goes where a walker it chases
+    /// will be, not where it was, so it meets it from the front instead of curling in behind. The
+    /// lead is never more than the time the agent needs to get there; 0 heads for the point itself.
+    /// </summary>
+    public float LeadSeconds { get; set; }
+
+    // The destination asked for last, when, and how fast it has been moving.
+    private Vector3 _asked;
+    private float _askedAt = float.NegativeInfinity;
+    private Vector2 _askedVelocity;
 
     /// <summary>Switched on: steers its body. (Destroying the agent is <see cref="Component.RemoveSelf"/>.)</summary>
     public bool IsOn
@@ -77,8 +88,28 @@ public sealed class NavAgent : Component
         if (!IsAttached || !_isOn || !Registered || Entity.IsDestroyed) return;
         if (!float.IsFinite(target.X) || !float.IsFinite(target.Y) || !float.IsFinite(target.Z)) return;
         if (!App.Navigation.Place(this)) return;
-        Destination = target;
+        Destination = Lead(target);
         if (Steering!.Path.Count == 0) Steering.NeedPath = true;
+    }
+
+    // The point LeadSeconds ahead of a destination that keeps moving, if the floor is there.
+    private Vector3 Lead(Vector3 target)
+    {
+        var now = App.Clock.Time;
+        var dt = now - _askedAt;
+        if (dt > 0 && dt < 0.25f)
+        {
+            // Smoothed over about a fifth of a second, so one jolt of the target does not swing the aim.
+            var seen = AgentSteering.Flat(target - _asked) / dt;
+            _askedVelocity += (seen - _askedVelocity) * MathF.Min(1f, dt / 0.2f);
+        }
+        else if (dt >= 0.25f || dt < 0) _askedVelocity = Vector2.Zero;
+        if (dt != 0) (_asked, _askedAt) = (target, now);
+        if (LeadSeconds <= 0 || _askedVelocity == Vector2.Zero) return target;
+        var reach = AgentSteering.Flat(target - Transform.Position).Length() / MathF.Max(Speed, 0.1f);
+        var ahead = _askedVelocity * MathF.Min(LeadSeconds, reach);
+        var led = target + new Vector3(ahead.X, 0, ahead.Y);
+        return Steering?.Surface?.Mesh is { } mesh && !mesh.IsWalkable(led) ? target : led;
     }
 
     internal override void OnActiveChanged(bool active)

@@ -21,8 +21,9 @@ public sealed partial class NavMesh
     private int _heapCount;
     private int _query;
 
-    private static readonly int[] DirX = { 1, -1, 0, 0, 1, -1, 1, -1 };
-    private static readonly int[] DirZ = { 0, 0, 1, -1, 1, 1, -1, -1 };
+    // Constant data, not arrays: the first search of a run, which may come in the middle of a match, allocates nothing.
+    private static ReadOnlySpan<int> DirX => [1, -1, 0, 0, 1, -1, 1, -1];
+    private static ReadOnlySpan<int> DirZ => [0, 0, 1, -1, 1, 1, -1, -1];
 
     /// <summary>Cells the last query expanded (for the benchmark).</summary>
     public int LastExpanded { get; private set; }

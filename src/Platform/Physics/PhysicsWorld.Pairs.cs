@@ -16,13 +16,20 @@ public sealed partial class PhysicsWorld
 
     /// <summary>
     /// Pairs by key, and in a list to walk by index; removed pairs are kept for reuse, so touches
-    /// cost nothing once a scene has been running.
+    /// cost nothing once a scene has been running. Room for a crowded match is made at once: a
+    /// scrum of more touches than any before it, late in a match, allocates nothing either.
     /// </summary>
     private sealed class PairSet<T> where T : Pair, new()
     {
-        private readonly Dictionary<long, T> _byKey = new();
-        private readonly List<T> _list = new();
-        private readonly Stack<T> _pool = new();
+        private const int Room = 128;
+        private readonly Dictionary<long, T> _byKey = new(Room);
+        private readonly List<T> _list = new(Room);
+        private readonly Stack<T> _pool = new(Room);
+
+        public PairSet()
+        {
+            for (var i = 0; i < Room; i++) _pool.Push(new T());
+        }
 
         public int Count => _list.Count;
         public T this[int index] => _list[index];

@@ -111,6 +111,8 @@ public sealed class CameraShaker : Behaviour
             Transform.LocalRotation = _restRotation;
             return;
         }
+        // The player may have turned shaking down, or off.
+        sum *= App.Rendering.ShakeAndFlashes;
         Transform.LocalPosition = _restPosition + sum * PositionInfluence;
         Transform.LocalRotation = _restRotation * MathUtil.FromEuler(sum * RotationInfluence);
     }

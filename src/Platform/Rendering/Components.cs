@@ -71,6 +71,27 @@ public sealed class RenderSettings
     public ActiveSet<MeshRenderer> Renderers => _renderers;
     public ActiveSet<Light> Lights => _lights;
 
+    private float _shakeAndFlashes = 1f;
+
+    /// <summary>
+    /// The player's comfort setting, 0 to 1: how much of the camera shakes and of the flashes of
+    /// the effects they see (1 as the game is made, 0 none at all).
+    /// </summary>
+    public float ShakeAndFlashes
+    {
+        get => _shakeAndFlashes;
+        set
+        {
+            var kept = float.IsFinite(value) ? Math.Clamp(value, 0f, 1f) : 1f;
+            if (kept == _shakeAndFlashes) return;
+            _shakeAndFlashes = kept;
+            ShakeAndFlashesChanged?.Invoke(kept);
+        }
+    }
+
+    /// <summary>The shake-and-flashes setting changed, to the value given (the host keeps it in its settings file).</summary>
+    public event Action<float>? ShakeAndFlashesChanged;
+
     /// <summary>The first active main camera, or null.</summary>
     public Camera? MainCamera
     {

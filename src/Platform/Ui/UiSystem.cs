@@ -27,6 +27,29 @@ public sealed class UiSystem
 
     internal UiSystem(App app) => _app = app;
 
+    /// <summary>How much larger every text is drawn with <see cref="LargeText"/> on; text too big for its box still shrinks to fit.</summary>
+    public const float LargeTextScale = 1.25f;
+
+    private bool _largeText;
+
+    /// <summary>The player's larger-text setting.</summary>
+    public bool LargeText
+    {
+        get => _largeText;
+        set
+        {
+            if (value == _largeText) return;
+            _largeText = value;
+            LargeTextChanged?.Invoke(value);
+        }
+    }
+
+    /// <summary>The larger-text setting changed (the host keeps it in its settings file).</summary>
+    public event Action<bool>? LargeTextChanged;
+
+    /// <summary>The factor every text's size is drawn at.</summary>
+    public float TextScale => LargeText ? LargeTextScale : 1f;
+
     /// <summary>The active canvases, lowest <see cref="UiCanvas.SortOrder"/> first.</summary>
     public ActiveSet<UiCanvas> Canvases => _canvases;
 

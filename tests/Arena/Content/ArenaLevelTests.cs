@@ -224,26 +224,53 @@ public class ArenaLevelTests
 
     [Theory]
     [MemberData(nameof(Levels))]
-    public void Barriers_AnyLevel_SomeEdgesRailedAndSomeOpen(int index)
+    public void Barriers_AnyLevel_SomeEdgesRailed_NoneNearTheStart_SomeOpen(int index)
     {
         var (app, level) = Live(index);
         var walls = All(level.Root).Where(e => e.Tag == Tags.Wall).ToList();
         Assert.NotEmpty(walls);
         Assert.All(walls, w => Assert.False(w.Get<BoxCollider>()?.IsTrigger ?? true));
         Assert.All(walls, w => Assert.Equal(Layers.Arena, w.Get<BoxCollider>()!.Layer));
-        // Looking out from the player's start at rail height: some ways meet a rail, some run out over the water.
+        // A rail drops the player's ball: none stands where a newcomer's first shoves land. Looking
+        // out from the start at rail height, nothing near is a rail, and some ways run out over the water.
         var from = level.SpawnPoints[0] with { Y = 0.3f };
-        var railed = 0;
         var open = 0;
         for (var k = 0; k < 90; k++)
         {
             var a = k * MathF.Tau / 90;
-            var hit = app.Physics.Raycast(from, new Vector3(MathF.Cos(a), 0, MathF.Sin(a)), 80f);
-            if (hit is null) open++;
-            else if (hit.Tag == Tags.Wall) railed++;
+            if (!app.Physics.Raycast(from, new Vector3(MathF.Cos(a), 0, MathF.Sin(a)), out var hit, 80f)) open++;
+            else Assert.False(hit.Collider.Tag == Tags.Wall && hit.Distance < 6f, $"a rail {hit.Distance:0.0} units from the start");
         }
-        Assert.True(railed > 0, "no rail seen from the start");
         Assert.True(open > 0, "no open edge seen from the start");
+    }
+
+    // By night the dark floor meets dark water: a glowing line runs along the floor's edge, on the
+    // floor just inside it, and never across the floor where one piece meets the next.
+    [Theory]
+    [MemberData(nameof(Levels))]
+    public void EdgeGlow_NightLevels_LiesAlongTheEdgeOnly(int index)
+    {
+        var (app, level) = Live(index);
+        var glows = All(level.Root).Where(e => e.Name == "Edge glow").ToList();
+        if (level.Day)
+        {
+            Assert.Empty(glows);
+            return;
+        }
+        Assert.NotEmpty(glows);
+        foreach (var g in glows)
+        {
+            var t = g.Transform;
+            // The strip's own +Z points across it; one side is floor, the other open water.
+            var across = Vector3.Transform(Vector3.UnitZ, t.Rotation) with { Y = 0 };
+            Tag(t.Position, out var under);
+            Tag(t.Position + across * 0.25f, out var one);
+            Tag(t.Position - across * 0.25f, out var other);
+            Assert.Equal(Tags.Ground, under);
+            Assert.True((one == Tags.Ground) != (other == Tags.Ground), $"the line at {t.Position} has floor on both sides or none ({one}, {other})");
+        }
+
+        void Tag(Vector3 p, out string? tag) => tag = app.Physics.Raycast(p with { Y = 3 }, -Vector3.UnitY, 10f)?.Tag;
     }
 
     [Theory]

@@ -8,8 +8,8 @@ namespace Tarvok.Tests.Arena.Match;
 
 public class HumanPilotTests
 {
-    // The bench's difficulty report measures about 83% over 64 seeds; these 16, each cut off after
-    // 90 s, gave 12 wins when the curve was tuned. A change that makes the first level a coin toss fails here.
+    // The bench's difficulty report measures about 90% over 64 seeds; these 16, each cut off after
+    // 90 s, gave 14 wins when the curve was tuned. A change that makes the first level a coin toss fails here.
     [Fact]
     public void FirstSurvivalLevel_PlayedByHumanPilot_WinsMostSeededMatches()
     {
@@ -20,6 +20,27 @@ public class HumanPilotTests
         for (var seed = 1; seed <= seeds; seed++)
         {
             var r = HumanMatch.Play(Keys.ModeSurvival, balls, 60f, seed, maxSeconds: 90f);
+            if (r.Won) wins++;
+            ends.Add($"{seed}:{(r.Won ? "won" : r.Lost ? "lost" : "open")}@{r.Seconds:0}s");
+        }
+        Assert.True(wins >= floor, $"{wins} of {seeds} won ({string.Join(", ", ends)})");
+    }
+
+    // Someone on their first matches must win the first level most of the time, with a drag and
+    // with the keys: the bench's difficulty report measures at least 70% over 64 seeds. These 16,
+    // cut off after 90 s, gave 11 wins with a drag and 14 with the keys when the curve was tuned.
+    [Theory]
+    [InlineData(false, 9)]
+    [InlineData(true, 11)]
+    public void FirstSurvivalLevel_PlayedByNewcomer_WinsMostSeededMatches(bool keys, int floor)
+    {
+        const int seeds = 16;
+        var balls = ModeLevels.SurvivalBalls[0];
+        var wins = 0;
+        var ends = new List<string>();
+        for (var seed = 1; seed <= seeds; seed++)
+        {
+            var r = HumanMatch.Play(Keys.ModeSurvival, balls, 60f, seed, keys: keys, maxSeconds: 90f, setup: HumanPilot.Newcomer);
             if (r.Won) wins++;
             ends.Add($"{seed}:{(r.Won ? "won" : r.Lost ? "lost" : "open")}@{r.Seconds:0}s");
         }

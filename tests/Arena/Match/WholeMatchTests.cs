@@ -32,7 +32,12 @@ public class WholeMatchTests
         Assert.Equal(5 + result.PlayerKills, Keys.Score.Read(app.Prefs));
         Assert.Equal(result.Won ? Math.Max(1, result.PlayerKills) : 1, Keys.HighScore.Read(app.Prefs));
         if (result.Won && mode != Keys.ModeTimer) Assert.Equal(0, result.EnemiesLeft);
-        if (result.Won && mode == Keys.ModeTimer) Assert.InRange(result.Seconds, time - 0.5f, time + 0.5f);
+        // A Timer match is won when the clock runs out, or earlier once no enemy is left.
+        if (result.Won && mode == Keys.ModeTimer)
+        {
+            Assert.True(result.Seconds <= time + 0.5f, $"won after {result.Seconds:0.0} s of a {time:0} s clock");
+            if (result.Seconds < time - 0.5f) Assert.Equal(0, result.EnemiesLeft);
+        }
         if (balls == 1 || time < 2) Assert.True(result.Won);
     }
 }

@@ -164,4 +164,36 @@ public sealed class SteeringTests
         var cos = Vector2.Dot(x, y) / (x.Length() * y.Length());
         return MathF.Acos(Math.Clamp(cos, -1f, 1f)) * MathUtil.Rad2Deg;
     }
+
+    // A walker crossing in front of a chaser at 2 units a second, 6 units away: the chaser heads
+    // for where it will be (led by at most its lead, and by no more than the time it needs to get
+    // there), and for the walker itself when the led point is off the floor or the lead is 0.
+    [Theory]
+    [InlineData(0f, 4f, 0f)]       // no lead: the walker's own place
+    [InlineData(0.5f, 4f, 1f)]     // half a second ahead: 1 unit along its way
+    [InlineData(5f, 4f, 3.4f)]     // a long lead is cut to the time to get there (6 / 3.5 s at 2 units a second)
+    [InlineData(0.5f, 9.5f, 0f)]   // led past the floor's edge: the walker's own place
+    public void Agent_ChasingAWalker_HeadsWhereItWillBe(float lead, float walkerX, float ahead)
+    {
+        using var app = TestRun.NewApp();
+        var scene = new NavScene(app);
+        scene.Slab(Vector2.Zero, new Vector2(20, 30));
+        var agent = TestBalls.Agent(app, new Vector2(walkerX, -6));
+        agent.LeadSeconds = lead;
+        app.Run(0.1f);
+
+        // The walker moves along +X, a step of each frame; the chaser is told its place every frame.
+        var walker = new Vector3(walkerX - 2f, 0.5f, 0);
+        for (var i = 0; i < 60; i++)
+        {
+            walker.X += 2f * TestRun.Frame;
+            agent.SetDestination(walker);
+            app.Frame(TestRun.Frame);
+            agent.Transform.Position = new Vector3(walkerX, 0.5f, -6);
+        }
+
+        var d = agent.Destination!.Value;
+        Assert.Equal(walker.Z, d.Z, 2);
+        Assert.InRange(d.X - walker.X, ahead - 0.15f, ahead + 0.15f);
+    }
 }
