@@ -106,4 +106,30 @@ public sealed unsafe class TextLayoutTests : IDisposable
         // Asked again, the same answer without laying it out anew.
         Assert.Same(shown, layout.FitBox(text, _face, 100, 40, 16, min, out _));
     }
+
+    private static string Shown(TextLayout layout)
+    {
+        var chars = new char[layout.GlyphCount];
+        for (var k = 0; k < chars.Length; k++) chars[k] = layout.Glyphs[k] < 0 && layout.Glyphs[k] > -3 ? '\n' : Chars[TextLayout.GlyphOf(layout.Glyphs[k])];
+        return new string(chars);
+    }
+
+    // An overlay's slot serves a label on one screen and a box on the next (a rewarded video's
+    // line, then an interstitial's button): each must come back with its own text.
+    [Fact]
+    public void ALayout_SharedByALabelAndABox_ShowsWhatWasAskedLast()
+    {
+        var layout = new TextLayout();
+        layout.FitBox("in tarvok now", _face, 100, 40, 16, 8, out _);
+        layout.Update("reward earned", _face, 1000);
+        Assert.Equal("reward earned", Shown(layout));
+
+        layout.FitBox("in tarvok now", _face, 100, 40, 16, 8, out _);
+        Assert.Equal("in tarvok now", Shown(layout));
+
+        layout.Fit("go now", _face, 100, 40);
+        layout.Update("reward earned", _face, 1000);
+        layout.Fit("go now", _face, 100, 40);
+        Assert.Equal("go now", Shown(layout));
+    }
 }

@@ -284,9 +284,21 @@ public sealed class TextLayout
     public float Width { get; private set; }
 
     /// <summary>Lays the text out again only when something that shapes it changed.</summary>
-    public void Update(string text, FontSet.Face face, float maxWidthUnits)
+    public void Update(string text, FontSet.Face face, float maxWidthUnits) => Lay(text, face, maxWidthUnits, Caller.Plain);
+
+    // Who lays the text out: a fit's remembered answer holds only while the layout is still its own.
+    private enum Caller { Plain, Fit, Box }
+
+    private void Lay(string text, FontSet.Face face, float maxWidthUnits, Caller caller)
     {
         if (ReferenceEquals(face, Face) && MathF.Abs(maxWidthUnits - MaxWidth) < 0.5f && string.Equals(text, Text, StringComparison.Ordinal)) return;
+        // One layout shared by a label and a box (an overlay's slot) must not show the other's text.
+        if (caller != Caller.Fit) _fitText = null;
+        if (caller != Caller.Box)
+        {
+            _boxText = null;
+            _breakWords = false;
+        }
         Text = text;
         Face = face;
         MaxWidth = maxWidthUnits;
@@ -373,7 +385,7 @@ public sealed class TextLayout
         var s = 1f;
         while (true)
         {
-            Update(text, face, widthUnits / s);
+            Lay(text, face, widthUnits / s, Caller.Fit);
             var fitsWide = Width <= widthUnits / s + 0.5f;
             var fitsHigh = _lines.Count <= 1 || _lines.Count * face.LineHeight * s <= heightUnits + 0.5f;
             if ((fitsWide && fitsHigh) || s <= MinShrink || widthUnits <= 0) break;
@@ -414,7 +426,7 @@ public sealed class TextLayout
         int LinesAt(string t, float px)
         {
             var scale = px / face.Font.BaseSize;
-            Update(t, face, widthPx / scale);
+            Lay(t, face, widthPx / scale, Caller.Box);
             return _lines.Count;
         }
         int Room(float px) => Math.Max(1, (int)((heightPx + 0.5f) / (face.LineHeight * px / face.Font.BaseSize)));
