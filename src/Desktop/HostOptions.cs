@@ -58,14 +58,14 @@ public sealed record HostOptions
                                instead of the game: Space plays and pauses, Esc closes; the bar
                                has 2x, restart and save clip. With --frames N, frame N of the
                                run that recorded it
-          --version            print the version of this build
+          --version            print the version and the commit of this build
           --help               show this list
 
         Keys: drag sideways to steer, or hold A/D or the arrow keys (a gamepad's left stick or
               d-pad too); Esc or the gamepad's Start goes back or pauses (or closes an ad once its
-              close button shows); Enter or the gamepad's A presses the panel's main button; right
-              mouse button is Fire2; F11 toggles full screen; F12 saves a screenshot into the data
-              folder. Steering sensitivity is on the settings panel.
+              close button shows); Enter or the gamepad's A presses the panel's main button; the
+              right mouse button (or Left Alt) makes a little splash; F11 toggles full screen; F12
+              saves a screenshot into the data folder. Steering sensitivity is on the settings panel.
 
         Files (Linux): progress in $XDG_DATA_HOME/tarvok, the window's settings in
               $XDG_CONFIG_HOME/tarvok, the log (and a crash's trace) in $XDG_STATE_HOME/tarvok.
