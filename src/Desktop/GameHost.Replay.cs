@@ -28,7 +28,8 @@ public sealed partial class GameHost
     /// <summary>The run whose picture is on screen: the replay's while one shows (or starts).</summary>
     private App Shown => _leadIn ?? _viewer?.App ?? App;
 
-    // A replay's run while it plays up to its match's start, drawn as the recording run was.
+    // A replay's run while it plays up to its match's start, drawn as the recording run was (a
+    // restart's too, which is the viewer's run from then on); none once the viewer closes.
     private App? _leadIn;
 
     /// <summary>The --replay file, read and checked; the one message to show when it cannot be played.</summary>
@@ -46,7 +47,7 @@ public sealed partial class GameHost
         var live = _app is null ? null : App.KeepRunState();
         ReplayViewer? viewer;
         string? error;
-        try { viewer = ReplayViewer.Open(file, ConfigureReplayRun, _draw, out error); }
+        try { viewer = ReplayViewer.Open(file, ConfigureViewerRun, _draw, out error); }
         catch
         {
             live?.Restore();
@@ -69,9 +70,15 @@ public sealed partial class GameHost
     private ScreenMetrics _replayScreen;
     private string? _openError;
 
-    private void ConfigureReplayRun(App app)
+    // The viewer's run (and each restart's): on screen from its lead-in on.
+    private void ConfigureViewerRun(App app)
     {
         _leadIn = app;
+        ConfigureReplayRun(app);
+    }
+
+    private void ConfigureReplayRun(App app)
+    {
         TellScreen(app, _replayScreen);
         if (_audio is not null) app.Audio.Output = new OneShotsOnly(_audio);
     }
@@ -81,6 +88,7 @@ public sealed partial class GameHost
     {
         if (_viewer is not { } viewer) return;
         _viewer = null;
+        _leadIn = null;
         viewer.App.Audio.Output = null;
         viewer.Dispose();
         _liveState?.Restore();
@@ -203,7 +211,8 @@ public sealed partial class GameHost
             _clipUi.BeginLoad();
             _clipUi.Load();
         }
-        _clip = ClipMaker.Start(file, folder, _clipWorld, _clipUi!, ConfigureReplayRun, out var error);
+        // The clip's run is silent: its hits are not the player's to hear.
+        _clip = ClipMaker.Start(file, folder, _clipWorld, _clipUi!, app => TellScreen(app, _replayScreen), out var error);
         _toast.Show(_clip is null ? error ?? "The clip cannot be made" : "Making a clip of the last seconds…", Now, ToastSeconds);
     }
 
