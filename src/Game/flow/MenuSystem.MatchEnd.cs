@@ -22,12 +22,14 @@ public sealed partial class MenuSystem
         ads.ShowInterstitial(PanelWin, PanelWin);
     }
 
-    // The match is over: no pause under an end panel, and no Ready-Set-Go or steering hint left
-    // from a revive that ended at once.
+    // The match is over: no pause under an end panel, no Ready-Set-Go or steering hint left
+    // from a revive that ended at once, and no Timer clock standing over the panel (a revived
+    // ball brings it back).
     private void LeaveMatchHud()
     {
         btnPause?.Entity.SetActive(false);
         Tutorial?.SetActive(false);
+        imgTimer?.Entity.SetActive(false);
     }
 
     /// <summary>Progress, the win panel with kills and rank, the small banner.</summary>

@@ -69,6 +69,28 @@ public class PlayerBallTests
         Assert.False(ball.win);
     }
 
+    // The clock belongs to the match: it leaves with the pause button when an end panel opens.
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void TimedClock_GoesAway_WhenTheMatchEnds(bool wins)
+    {
+        using var a = BallArena.Create(Keys.ModeTimer);
+        Keys.LevelTime.Write(a.App.Prefs, 0.5f);
+        a.AddEnemy(new Vector3(10, 0.5f, 0), "Enemy1");
+        var ball = a.AddPlayer(new Vector3(0, 0.5f, 0));
+        a.App.Frame(0.1f);
+        a.OpenGate();
+        a.App.Frames(1);
+        Assert.True(a.Menu.imgTimer!.Entity.ActiveSelf);
+
+        if (!wins) ball.Transform.Position = new Vector3(0, -3, 0);
+        a.App.Frames(10, 0.1f);
+
+        Assert.Equal(wins, ball.win);
+        Assert.False(a.Menu.imgTimer.Entity.ActiveSelf);
+    }
+
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
