@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using Raylib_cs;
 using Tarvok.Desktop.Ads;
 using Tarvok.Desktop.Input;
@@ -206,7 +207,7 @@ public sealed partial class GameHost
             _clipWorld = new WorldRenderer();
             _clipWorld.Load();
             // Supersampled, so the world goes into its own picture and never straight into a window.
-            _clipWorld.MaxSupersampling = 1.5f;
+            _clipWorld.MaxSupersampling = 1.25f;
             _clipUi = new UiRenderer();
             _clipUi.BeginLoad();
             _clipUi.Load();
@@ -216,13 +217,24 @@ public sealed partial class GameHost
         _toast.Show(_clip is null ? error ?? "The clip cannot be made" : "Making a clip of the last seconds…", Now, ToastSeconds);
     }
 
+    // What making the clip cost the window's frames: the work of each, for the log.
+    private double _clipMs, _clipMostMs;
+    private int _clipSteps;
+
     private void StepClip()
     {
         if (_clip is not { } clip) return;
+        var started = Stopwatch.GetTimestamp();
         var (done, path, error) = clip.Step();
+        var ms = Stopwatch.GetElapsedTime(started).TotalMilliseconds;
+        _clipMs += ms;
+        _clipMostMs = Math.Max(_clipMostMs, ms);
+        _clipSteps++;
         if (!done) return;
         _clip = null;
         clip.Dispose();
+        Log.Detail($"the clip took {_clipSteps} frames, {_clipMs / _clipSteps:0.0} ms of each on average, {_clipMostMs:0.0} ms at most");
+        (_clipMs, _clipMostMs, _clipSteps) = (0, 0, 0);
         if (path is null)
         {
             _toast.Show(error ?? "The clip could not be written", Now, ToastSeconds);

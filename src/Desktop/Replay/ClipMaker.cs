@@ -29,7 +29,7 @@ public sealed class ClipMaker : IDisposable
     public const float AfterEnd = 2f;
     public const int FramesPerSecond = 12;
     /// <summary>Work per frame of the window, in milliseconds.</summary>
-    private const double BudgetMs = 4;
+    private const double BudgetMs = 3;
 
     private readonly ReplayRun _run;
     private readonly WorldRenderer _world;

@@ -491,7 +491,7 @@ public static class BallLooks
     /// <summary>A bright ring on a dark halo on the floor around the player's ball, so it stands out in a crowd of look-alikes.</summary>
     public static Entity AddPlayerRing(Entity ball)
     {
-        Part(ball, "PlayerHalo", Mesh.Cylinder, new Vector3(0, -0.465f, 0), new Vector3(1.75f, 0.01f, 1.75f), PlayerHaloLook);
+        Part(ball, "PlayerHalo", Mesh.Cylinder, new Vector3(0, -0.465f, 0), new Vector3(2.7f, 0.01f, 2.7f), PlayerHaloLook);
         var ring = Part(ball, "PlayerRing", PlayerRingMesh, new Vector3(0, -0.45f, 0), new Vector3(1.32f, 1, 1.32f), PlayerRingLook);
         // The rolling skin says nothing of where the ball is going; a flat arrow on the ring's front
         // turns with the heading, so a player sees which way a turn has left it.
