@@ -56,7 +56,7 @@ public class OpenUrlTests
     [InlineData("https://example.com", true, "https://example.com/", null)]
     [InlineData(" https://example.com/a b ", true, "https://example.com/a%20b", null)] // the parsed form, never the raw string
     [InlineData("HTTP://Example.COM/x?q=1", true, "http://example.com/x?q=1", null)]
-    [InlineData("https://example.com/", false, "https://example.com/", "Could not open a browser")]
+    [InlineData("https://example.com/", false, "https://example.com/", "Could not open a browser: https://example.com/")]
     [InlineData("javascript:alert(1)", true, null, "That link cannot be opened")]
     [InlineData("file:///etc/passwd", true, null, "That link cannot be opened")]
     [InlineData("", true, null, "That link cannot be opened")]

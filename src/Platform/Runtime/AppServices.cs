@@ -95,7 +95,8 @@ public class AppServices
         var address = uri.AbsoluteUri;
         OpenedUrls.Add(address);
         if (Launch(address)) return true;
-        Notify("Could not open a browser");
+        // The address, so a player without a browser handler can still get there.
+        Notify("Could not open a browser: " + address);
         return false;
     }
 
