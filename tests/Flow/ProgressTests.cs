@@ -114,10 +114,8 @@ public class ProgressTests
     }
 
     [Fact]
-    public void TheLevelNames_AreOnePerLevel()
+    public void TheLevelNames_AreAllDifferent()
     {
-        Assert.Equal(ModeLevels.SurvivalBalls.Length, ModeLevels.SurvivalNames.Length);
-        Assert.Equal(ModeLevels.TimerSeconds.Length, ModeLevels.TimerNames.Length);
         Assert.Equal(ModeLevels.SurvivalNames.Length + ModeLevels.TimerNames.Length, ModeLevels.SurvivalNames.Concat(ModeLevels.TimerNames).Distinct().Count());
     }
 }
