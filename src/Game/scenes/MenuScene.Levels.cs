@@ -48,7 +48,7 @@ public static partial class MenuScene
         var screen = Backdrop(c.Canvas, "SurvivalLevels", 0.45f);
         c.Menu.pnlSurvivalLevels = screen;
         Header(c, screen, "SURVIVAL", () => Show(screen, c.Menu.pnlMainMenu));
-        Text(screen, "Hint", "Knock every other ball off. Win a level to open the next.", 36, Cream, new Vector2(0.5f, 0.13f), new Vector2(1000, 50), bold: false);
+        Text(screen, "Hint", "Knock every other ball off. Win a level to open the next.", 36, Cream, new Vector2(0.5f, 0.13f), new Vector2(940, 50), bold: false);
         var list = screen.Add(new LevelSelectionSurvivalMode());
         list.Levels = LevelGrid(c, screen, ModeLevels.SurvivalBalls.Length, Coral, ModeLevels.SurvivalNames,
             i => ModeLevels.SurvivalBalls[i].ToString(CultureInfo.InvariantCulture) + " BALLS",
@@ -61,7 +61,7 @@ public static partial class MenuScene
         var screen = Backdrop(c.Canvas, "TimerLevels", 0.45f);
         c.Menu.pnlTimerLevels = screen;
         Header(c, screen, "TIMER", () => Show(screen, c.Menu.pnlMainMenu));
-        Text(screen, "Hint", "Stay on the arena until the clock runs out.", 36, Cream, new Vector2(0.5f, 0.13f), new Vector2(1000, 50), bold: false);
+        Text(screen, "Hint", "Stay on the arena until the clock runs out.", 36, Cream, new Vector2(0.5f, 0.13f), new Vector2(940, 50), bold: false);
         var list = screen.Add(new LevelSelectionTimerMode());
         list.Levels = LevelGrid(c, screen, ModeLevels.TimerSeconds.Length, Sky, ModeLevels.TimerNames,
             i => TimeLabel(ModeLevels.TimerSeconds[i]),

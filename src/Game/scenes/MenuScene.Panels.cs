@@ -93,7 +93,7 @@ public static partial class MenuScene
         var lose = Backdrop(c.Canvas, "LosePanel", 0.5f);
         var card = Card(lose, "Card", new Vector2(0.5f, 0.47f), new Vector2(860, 1060), Coral);
         lose.Add(new PlayOnShow { Animator = Animated(card) });
-        menu.YouLose = Text(card, "Title", "SPLASH! YOU FELL", 92, Coral, new Vector2(0.5f, 0.1f), new Vector2(820, 130)).Entity;
+        menu.YouLose = Text(card, "Title", "SPLASH! YOU FELL", 92, Coral, new Vector2(0.5f, 0.1f), new Vector2(740, 130)).Entity;
         (menu.KillsLose, menu.RankLose) = Stats(card, 0.28f, out var killsRow, out var rankRow);
         menu.Kills = killsRow;
         menu.Rank = rankRow;
@@ -205,45 +205,48 @@ public static partial class MenuScene
     {
         var (app, menu) = (c.App, c.Menu);
         var panel = Backdrop(c.Canvas, "SoundPanel", 0.5f);
-        // Rows are placed in card units from the top, so a new row only moves those below it.
-        const float H = 1510f;
-        var card = Card(panel, "Card", new Vector2(0.5f, 0.45f), new Vector2(860, H), Mint);
+        // Rows are placed in card units from the top, so a new row only moves those below it. The card
+        // sits between the menu's top row and the banner and covers the outward buttons and their captions:
+        // its top and bottom edges cut through nothing.
+        const float H = 1500f;
+        var card = Card(panel, "Card", new Vector2(0.5f, 950 / 1920f), new Vector2(860, H), Mint);
         menu.SettingPanel = Animated(card);
-        Text(card, "Title", "SETTINGS", 100, Mint, new Vector2(0.5f, 88 / H), new Vector2(700, 130));
+        // Kept clear of the close button: the title shrinks into its box rather than run under it.
+        Text(card, "Title", "SETTINGS", 100, Mint, new Vector2(0.5f, 80 / H), new Vector2(520, 120));
         var close = IconButton(app, card, "CloseButton", "close", new Vector2(0.9f, 78 / H), 110, Slate, menu.CloseSetting);
         close.Cancel = true;
 
         var settings = panel.Add(new Settings { BGMusic = music });
-        settings.sldSound = SliderRow(card, "Sound", "sound", "SOUND", 245, H, 1f);
-        settings.sldMusic = SliderRow(card, "Music", "music", "MUSIC", 412, H, music?.Volume ?? 1f);
+        settings.sldSound = SliderRow(card, "Sound", "sound", "SOUND", 232, H, 1f);
+        settings.sldMusic = SliderRow(card, "Music", "music", "MUSIC", 396, H, music?.Volume ?? 1f);
         settings.sldSound.AddChanged(_ => settings.SetSound());
         settings.sldMusic.AddChanged(_ => settings.SetMusic());
         // Steering is the input's own setting, kept by the host beside the window, not a saved key.
-        var steering = SliderRow(card, "Steering", "retry", "STEERING", 579, H, SteeringSlider.ToSlider(app.Input.PointerSensitivity));
+        var steering = SliderRow(card, "Steering", "retry", "STEERING", 560, H, SteeringSlider.ToSlider(app.Input.PointerSensitivity));
         steering.AddChanged(v => app.Input.PointerSensitivity = SteeringSlider.FromSlider(v));
         // Comfort: the two settings a player may need to play at all, kept by the host like steering.
-        var shake = SliderRow(card, "Shake", "target", "SHAKE & FLASH", 746, H, app.Rendering.ShakeAndFlashes);
+        var shake = SliderRow(card, "Shake", "target", "SHAKE & FLASH", 724, H, app.Rendering.ShakeAndFlashes);
         shake.AddChanged(v => app.Rendering.ShakeAndFlashes = v);
-        Icon(card, "TextSizeIcon", "plus", new Vector2(0.12f, 885 / H), new Vector2(90), Cream);
-        Text(card, "TextSizeLabel", "LARGER TEXT", 44, Cream, new Vector2(0.42f, 885 / H), new Vector2(300, 56)).Align = TextAlign.Left;
+        Icon(card, "TextSizeIcon", "plus", new Vector2(0.12f, 858 / H), new Vector2(90), Cream);
+        Text(card, "TextSizeLabel", "LARGER TEXT", 44, Cream, new Vector2(0.42f, 858 / H), new Vector2(300, 56)).Align = TextAlign.Left;
         var toggle = card.AddChild("TextSizeToggle").Add(new TextSizeToggle { On = Mint, Off = Slate });
-        var toggleButton = Button(app, card, "TextSizeButton", "", new Vector2(0.78f, 885 / H), new Vector2(240, 100), Slate, toggle.Toggle, 44);
+        var toggleButton = Button(app, card, "TextSizeButton", "", new Vector2(0.78f, 858 / H), new Vector2(240, 100), Slate, toggle.Toggle, 44);
         toggle.Label = Text(toggleButton.Entity, "Label", "OFF", 44, Color.White, new Vector2(0.5f, 0.5f), new Vector2(240, 100));
         toggle.Button = toggleButton.Entity.Get<UiImage>();
 
-        Button(app, card, "ControlsButton", "CONTROLS", new Vector2(0.5f, 1010 / H), new Vector2(640, 110), Gold, menu.OpenControls, 48);
-        Button(app, card, "PrivacyButton", "PRIVACY POLICY", new Vector2(0.5f, 1135 / H), new Vector2(640, 110), Sky, menu.PrivacyPolicy, 48);
-        Button(app, card, "ResetButton", "RESET STATS", new Vector2(0.5f, 1260 / H), new Vector2(640, 110), Coral, menu.AskReset, 48);
-        Text(card, "ResetNote", "Score, kills, rank and ball go back to zero; unlocked levels stay.", 30, Cream.WithAlpha(0.75f),
-            new Vector2(0.5f, 1340 / H), new Vector2(820, 44), bold: false);
-        Button(app, card, "DoneButton", "DONE", new Vector2(0.5f, 1425 / H), new Vector2(420, 100), Mint, menu.CloseSetting, 48);
+        Button(app, card, "ControlsButton", "CONTROLS", new Vector2(0.5f, 992 / H), new Vector2(640, 100), Gold, menu.OpenControls, 48);
+        Button(app, card, "PrivacyButton", "PRIVACY POLICY", new Vector2(0.5f, 1106 / H), new Vector2(640, 100), Sky, menu.PrivacyPolicy, 48);
+        Button(app, card, "ResetButton", "RESET STATS", new Vector2(0.5f, 1220 / H), new Vector2(640, 100), Coral, menu.AskReset, 48);
+        // Room for two lines: the note says what the question says.
+        Text(card, "ResetNote", ResetWords, 30, Cream.WithAlpha(0.75f), new Vector2(0.5f, 1318 / H), new Vector2(780, 76), bold: false);
+        Button(app, card, "DoneButton", "DONE", new Vector2(0.5f, 1414 / H), new Vector2(420, 96), Mint, menu.CloseSetting, 48);
         menu.SoundPanel = panel;
 
         // Nothing is wiped before the player says so.
         var ask = Backdrop(panel, "ResetQuestion", 0.55f);
         var askCard = Card(ask, "Card", new Vector2(0.5f, 0.45f), new Vector2(780, 640), Coral);
         Text(askCard, "Title", "RESET STATS?", 92, Coral, new Vector2(0.5f, 0.16f), new Vector2(740, 120));
-        Text(askCard, "Question", "Score, kills, rank and your ball go back to the start. Unlocked levels stay.", 40, Cream,
+        Text(askCard, "Question", ResetWords, 40, Cream,
             new Vector2(0.5f, 0.38f), new Vector2(700, 130), bold: false);
         Button(app, askCard, "ConfirmReset", "RESET", new Vector2(0.5f, 0.62f), new Vector2(520, 120), Coral, menu.ConfirmReset, 56);
         var keep = Button(app, askCard, "CancelReset", "KEEP MY STATS", new Vector2(0.5f, 0.84f), new Vector2(520, 110), Mint, menu.CancelReset, 48);
@@ -252,6 +255,8 @@ public static partial class MenuScene
         ask.SetActive(false);
         panel.SetActive(false);
     }
+
+    private const string ResetWords = "Score, kills, rank and your ball go back to the start. Unlocked levels stay.";
 
     /// <summary>
     /// The steering slider's scale: logarithmic from the least to the most sensitivity, so each
@@ -276,8 +281,8 @@ public static partial class MenuScene
     private static UiSlider SliderRow(Entity card, string name, string icon, string label, float y, float h, float value)
     {
         Icon(card, name + "Icon", icon, new Vector2(0.12f, y / h), new Vector2(90), Cream);
-        Text(card, name + "Label", label, 44, Cream, new Vector2(0.42f, (y - 44) / h), new Vector2(300, 56)).Align = TextAlign.Left;
-        var bar = Rect(card, name + "Slider", new Vector2(0.57f, (y + 20) / h), new Vector2(560, 90));
+        Text(card, name + "Label", label, 44, Cream, new Vector2(0.42f, (y - 56) / h), new Vector2(300, 56)).Align = TextAlign.Left;
+        var bar = Rect(card, name + "Slider", new Vector2(0.57f, (y + 26) / h), new Vector2(560, 90));
         var slider = bar.Add(new UiSlider { FillColor = Mint });
         slider.SetValueQuietly(value);
         return slider;
@@ -289,7 +294,7 @@ public static partial class MenuScene
         var panel = Backdrop(c.Canvas, "ExitPanel", 0.55f);
         var card = Card(panel, "Card", new Vector2(0.5f, 0.45f), new Vector2(820, 780), Coral);
         menu.ExitPanelAnimation = Animated(card, "Start", "Stop");
-        Text(card, "Title", "LEAVING?", 110, Coral, new Vector2(0.5f, 0.14f), new Vector2(780, 140));
+        Text(card, "Title", "LEAVING?", 110, Coral, new Vector2(0.5f, 0.14f), new Vector2(700, 140));
         Text(card, "Question", "The balls will miss you.", 46, Cream, new Vector2(0.5f, 0.28f), new Vector2(780, 64), bold: false);
         Button(app, card, "QuitButton", "QUIT", new Vector2(0.5f, 0.46f), new Vector2(560, 130), Coral, menu.QuitGame, 60);
         var stay = Button(app, card, "StayButton", "KEEP PLAYING", new Vector2(0.5f, 0.65f), new Vector2(560, 130), Mint, menu.CloseQuitPanel, 56);
