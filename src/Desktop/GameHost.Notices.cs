@@ -1,5 +1,7 @@
 using Raylib_cs;
 using Tarvok.Desktop.Input;
+using Tarvok.Desktop.Replay;
+using Tarvok.Desktop.Ui;
 using Tarvok.Platform.Core;
 using RColor = Raylib_cs.Color;
 
@@ -15,7 +17,7 @@ public sealed partial class GameHost
 
     // The saved-settings problem across the top; screenshot news near the bottom.
     private readonly TimedNotice _banner = new(new RColor(150, 30, 45, 225), radius: 28, textSize: 36, inset: 24, fadeSeconds: 0.6f);
-    private readonly TimedNotice _toast = new(new RColor(20, 24, 40, 220), radius: 50, textSize: 40, inset: 0, fadeSeconds: 0.5f);
+    private readonly TimedNotice _toast = new(new RColor(20, 24, 40, 220), radius: 50, textSize: 40, inset: 30, fadeSeconds: 0.5f);
     // The screenshot's note names the file, so it has room for two lines.
     private readonly TimedNotice _shotNote = new(new RColor(20, 24, 40, 220), radius: 40, textSize: 34, inset: 30, fadeSeconds: 0.5f);
 
@@ -43,12 +45,21 @@ public sealed partial class GameHost
 
     private float Now => (float)_clock.Elapsed.TotalSeconds;
 
+    // Notes lie below the menu's bottom row of buttons and their captions, and in a replay just
+    // above its bar: over no control either way. Wide enough that a toast's line stays one line.
+    internal static OverlayRect ToastPlace(bool replay) =>
+        replay ? new(90, ReplayViewer.Bar.Y - 16 - 100, 900, 100) : new(90, 1690, 900, 100);
+
+    internal static OverlayRect ShotNotePlace(bool replay) =>
+        replay ? new(60, ReplayViewer.Bar.Y - 16 - 150, 960, 150) : new(60, 1680, 960, 150);
+
     private void DrawNotes(in ViewLayout view)
     {
         var k = view.Scale;
         var now = Now;
+        var replay = _viewer is not null;
         _banner.Draw(_ui, now, new Rectangle(view.X + 30 * k, view.Y + 30 * k, view.Width - 60 * k, 150 * k), k);
-        _toast.Draw(_ui, now, new Rectangle(view.X + view.Width / 2 - 300 * k, view.Y + view.Height - 230 * k, 600 * k, 100 * k), k);
-        _shotNote.Draw(_ui, now, new Rectangle(view.X + 60 * k, view.Y + view.Height - 300 * k, view.Width - 120 * k, 170 * k), k);
+        _toast.Draw(_ui, now, OverlayKit.Px(view, ToastPlace(replay)), k);
+        _shotNote.Draw(_ui, now, OverlayKit.Px(view, ShotNotePlace(replay)), k);
     }
 }

@@ -217,6 +217,8 @@ public sealed partial class GameHost
         _toast.Show(_clip is null ? error ?? "The clip cannot be made" : "Making a clip of the last seconds…", Now, ToastSeconds);
     }
 
+    internal const string ClipShareTitle = "Share your replay clip";
+
     // What making the clip cost the window's frames: the work of each, for the log.
     private double _clipMs, _clipMostMs;
     private int _clipSteps;
@@ -242,7 +244,7 @@ public sealed partial class GameHost
         }
         Log.Platform("clip saved to " + path);
         _shotNote.Show("Clip saved to " + ShortPath(path), Now, ShotNoteSeconds);
-        _share.Offer(new ShareRequest(MenuSystem.ShareSubject, MenuSystem.ShareTextStart + BuildSettings.Current.StorePageUrl, MenuSystem.ShareTitle), path);
+        _share.Offer(new ShareRequest(MenuSystem.ShareSubject, MenuSystem.ShareTextStart + BuildSettings.Current.StorePageUrl, ClipShareTitle), path);
     }
 
     // The match in progress is kept as the game closes, as leaving it would keep it.

@@ -21,8 +21,9 @@ public sealed class ReplayViewer : IDisposable
     private const int MaxFramesPerStep = 8;
 
     internal static readonly OverlayRect Bar = new(40, 1690, 1000, 190);
-    // Above the bar, clear of the game's score, timer and pause button at the top.
-    private static readonly OverlayRect Badge = new(40, 1600, 250, 72);
+    // Under the game's score box, clear of the timer and pause button: low on the screen the
+    // start's steering hint and the notes need the room above the bar.
+    internal static readonly OverlayRect Badge = new(40, 192, 250, 72);
     private enum Hit { None, Play, Speed, Restart, Clip, Close }
     private static readonly (Hit Hit, OverlayRect Rect)[] Buttons =
     [

@@ -32,10 +32,11 @@ public sealed class ShareSheet
     private static readonly OverlayRect Badge = new(470, 520, 140, 140);
     private static readonly OverlayRect Title = new(110, 680, 860, 96);
     private static readonly OverlayRect Subject = new(110, 786, 860, 72);
-    private static readonly OverlayRect Well = new(110, 872, 860, 250);
-    internal static readonly OverlayRect CopyButton = new(140, 1160, 800, 130);
-    private static readonly OverlayRect Status = new(110, 1312, 860, 80);
-    private static readonly OverlayRect ClipLine = new(110, 1124, 860, 34);
+    internal static readonly OverlayRect Well = new(110, 872, 860, 226);
+    // A clip's file sits between the well and the button, with air on both sides.
+    internal static readonly OverlayRect ClipLine = new(110, 1114, 860, 36);
+    internal static readonly OverlayRect CopyButton = new(140, 1172, 800, 130);
+    private static readonly OverlayRect Status = new(110, 1320, 860, 80);
 
     private enum Hit { None, Card, Copy, Close, Outside }
 
