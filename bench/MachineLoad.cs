@@ -43,7 +43,8 @@ internal sealed class MachineLoad : IDisposable
         {
             parent.WaitForExit();
             Environment.Exit(0);
-        }) { IsBackground = true };
+        })
+        { IsBackground = true };
         watcher.Start();
         Console.Out.WriteLine("spinning");
         Console.Out.Flush();

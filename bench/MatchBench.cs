@@ -1,18 +1,17 @@
 using System.Diagnostics;
 using System.Numerics;
+using Tarvok.Game;
 using Tarvok.Game.arena;
+using Tarvok.Game.content;
 using Tarvok.Game.flow;
 using Tarvok.Game.scenes;
 using Tarvok.Platform.Core;
 using Tarvok.Platform.Navigation;
 using Tarvok.Platform.Physics;
+using Tarvok.Platform.Runtime;
 using Tarvok.Platform.Time;
-
 using Tarvok.Tests.Pilots;
 using Tarvok.Tests.Support;
-using Tarvok.Game;
-using Tarvok.Game.content;
-using Tarvok.Platform.Runtime;
 
 namespace Tarvok.Bench;
 

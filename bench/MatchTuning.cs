@@ -2,17 +2,16 @@ using System.Globalization;
 using System.Numerics;
 using System.Reflection;
 using Tarvok.Game.arena;
+using Tarvok.Game.content;
 using Tarvok.Game.flow;
 using Tarvok.Game.scenes;
 using Tarvok.Platform.Audio;
 using Tarvok.Platform.Core;
 using Tarvok.Platform.Input;
 using Tarvok.Platform.Physics;
-
+using Tarvok.Platform.Runtime;
 using Tarvok.Tests.Pilots;
 using Tarvok.Tests.Support;
-using Tarvok.Game.content;
-using Tarvok.Platform.Runtime;
 
 namespace Tarvok.Bench;
 

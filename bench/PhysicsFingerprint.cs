@@ -1,13 +1,12 @@
 using System.Globalization;
 using Tarvok.Game.arena;
+using Tarvok.Game.content;
 using Tarvok.Game.flow;
 using Tarvok.Game.scenes;
 using Tarvok.Platform.Core;
-
+using Tarvok.Platform.Runtime;
 using Tarvok.Tests.Pilots;
 using Tarvok.Tests.Support;
-using Tarvok.Game.content;
-using Tarvok.Platform.Runtime;
 
 namespace Tarvok.Bench;
 

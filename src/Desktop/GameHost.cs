@@ -213,7 +213,8 @@ public sealed partial class GameHost : IDisposable
         {
             try { work(); }
             catch (Exception e) { Log.Platform($"{what} could not be closed: {e.Message}"); }
-        }) { IsBackground = true, Name = "closing " + what };
+        })
+        { IsBackground = true, Name = "closing " + what };
         worker.Start();
         if (worker.Join(limit)) return true;
         Log.Platform($"{what} did not close within {limit.TotalSeconds:0.#} s (the sound server stopped answering?): the exit goes on without it");

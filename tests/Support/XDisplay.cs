@@ -167,7 +167,8 @@ public sealed unsafe class XDisplay : IDisposable
     [DllImport(X11)] private static extern nuint XInternAtom(nint display, string name, [MarshalAs(UnmanagedType.Bool)] bool onlyIfExists);
     [DllImport(X11)] private static extern int XQueryTree(nint display, nuint w, out nuint root, out nuint parent, out nuint* children, out uint count);
     [DllImport(X11)] private static extern int XFree(void* data);
-    [DllImport(X11)] private static extern int XGetWindowProperty(nint display, nuint w, nuint property, nint offset, nint length,
+    [DllImport(X11)]
+    private static extern int XGetWindowProperty(nint display, nuint w, nuint property, nint offset, nint length,
         [MarshalAs(UnmanagedType.Bool)] bool delete, nuint type, out nuint actualType, out int format, out nuint items, out nuint after, out byte* data);
     [DllImport(X11)] private static extern int XChangeProperty(nint display, nuint w, nuint property, nuint type, int format, int mode, byte* data, int count);
     [DllImport(X11)] private static extern int XDeleteProperty(nint display, nuint w, nuint property);

@@ -1,10 +1,10 @@
 using System.Numerics;
 using Raylib_cs;
 using Tarvok.Platform.Rendering;
-using PColor = Tarvok.Platform.Rendering.Color;
-using RMesh = Raylib_cs.Mesh;
-using RMaterial = Raylib_cs.Material;
 using Mesh = Tarvok.Platform.Rendering.Mesh;
+using PColor = Tarvok.Platform.Rendering.Color;
+using RMaterial = Raylib_cs.Material;
+using RMesh = Raylib_cs.Mesh;
 
 namespace Tarvok.Desktop.Rendering;
 

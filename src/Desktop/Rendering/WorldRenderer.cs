@@ -3,13 +3,13 @@ using System.Runtime.CompilerServices;
 using Raylib_cs;
 using Tarvok.Platform.Core;
 using Tarvok.Platform.Rendering;
+using Camera = Tarvok.Platform.Rendering.Camera;
+using Material = Tarvok.Platform.Rendering.Material;
+using Mesh = Tarvok.Platform.Rendering.Mesh;
 using PColor = Tarvok.Platform.Rendering.Color;
 using RColor = Raylib_cs.Color;
-using RMesh = Raylib_cs.Mesh;
 using RMaterial = Raylib_cs.Material;
-using Camera = Tarvok.Platform.Rendering.Camera;
-using Mesh = Tarvok.Platform.Rendering.Mesh;
-using Material = Tarvok.Platform.Rendering.Material;
+using RMesh = Raylib_cs.Mesh;
 
 namespace Tarvok.Desktop.Rendering;
 

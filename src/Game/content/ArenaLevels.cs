@@ -282,7 +282,7 @@ public static class ArenaLevels
         k.Disc("North moon", V(0, 6), 8, sink: 0.008f);
         // A rail at the north moon's far end only: the waist, where the fights are, and the south moon, where the ball starts, are open.
         k.PolygonBarriers(V(0, 6), 8, 24, 0, new[] { 5, 6, 7 }, 0.02f);
-        
+
         k.Pillar(V(0, 6), 0.9f, 2.8f);
         k.Pillar(V(0, -6), 0.5f, 1.6f);
         k.Rock(V(4.5f, 0), 0.6f);

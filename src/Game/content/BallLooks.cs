@@ -444,13 +444,13 @@ public static class BallLooks
                         Quaternion.CreateFromAxisAngle(Vector3.UnitZ, -k * 0.4f));
                 break;
             case Gear.Patch:
-            {
-                var at = On(-18, 10, 0.02f);
-                Part(v, "Eye patch", Mesh.Cylinder, at, new Vector3(0.22f, 0.04f, 0.22f), dark, Facing(at) * Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2));
-                Band(v, "Patch strap", Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 0.35f), 0.12f, 0.03f, dark);
-                if (second2) Part(v, "Bandana", Bead, new Vector3(0, 0.2f, -0.02f), new Vector3(1.04f, 0.7f, 1.04f), Bandana);
-                break;
-            }
+                {
+                    var at = On(-18, 10, 0.02f);
+                    Part(v, "Eye patch", Mesh.Cylinder, at, new Vector3(0.22f, 0.04f, 0.22f), dark, Facing(at) * Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2));
+                    Band(v, "Patch strap", Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 0.35f), 0.12f, 0.03f, dark);
+                    if (second2) Part(v, "Bandana", Bead, new Vector3(0, 0.2f, -0.02f), new Vector3(1.04f, 0.7f, 1.04f), Bandana);
+                    break;
+                }
             case Gear.Cyclops:
                 Part(v, "Antenna", Mesh.Cylinder, new Vector3(0, 0.6f, 0), new Vector3(0.03f, 0.2f, 0.03f), dark);
                 Part(v, "Antenna bulb", Bead, new Vector3(0, 0.72f, 0), new Vector3(0.1f), AntennaBulb);

@@ -1,7 +1,7 @@
 using System.Security.Cryptography;
 using System.Text;
-using Tarvok.Game.flow;
 using Tarvok.Game.content;
+using Tarvok.Game.flow;
 using Tarvok.Game.scenes;
 using Tarvok.Platform.Core;
 using Tarvok.Platform.Replay;

@@ -1,6 +1,6 @@
 using System.Text.Json;
-using Tarvok.Platform.Storage;
 using Tarvok.Platform.Runtime;
+using Tarvok.Platform.Storage;
 
 namespace Tarvok.Platform.Services;
 
