@@ -14,10 +14,7 @@ public class HiderFadeTests
     public void SightLine_ThroughAnObstacle_FadesItUntilClear(string name, string tag, bool fades)
     {
         using var a = new FlowArena(fieldOfView: 60f);
-        var fade = a.Camera.Entity.Add<HiderFade>();
-        a.Spawner.SpwanPlayers();
-        a.Camera.FocusOnCam = true;
-        a.App.Frames(2);
+        var fade = FollowingThePlayer(a);
         var ball = a.App.FindFirst<ControllerSphere>()!.Transform.Position;
         var eye = a.MainCamera.Transform.Position;
 
@@ -40,10 +37,7 @@ public class HiderFadeTests
     public void SightLine_ThroughAnEnemyBall_FadesItOnlyWhenBigger(float scale, bool fades)
     {
         using var a = new FlowArena(fieldOfView: 60f);
-        var fade = a.Camera.Entity.Add<HiderFade>();
-        a.Spawner.SpwanPlayers();
-        a.Camera.FocusOnCam = true;
-        a.App.Frames(2);
+        var fade = FollowingThePlayer(a);
         var ball = a.App.FindFirst<ControllerSphere>()!.Transform;
         var enemy = a.App.FindFirst<EnemyController>()!;
         var eye = a.MainCamera.Transform.Position;
@@ -61,10 +55,7 @@ public class HiderFadeTests
     public void SightLine_OnlyToTheRingThroughABigBall_FadesIt()
     {
         using var a = new FlowArena(fieldOfView: 60f);
-        var fade = a.Camera.Entity.Add<HiderFade>();
-        a.Spawner.SpwanPlayers();
-        a.Camera.FocusOnCam = true;
-        a.App.Frames(2);
+        var fade = FollowingThePlayer(a);
         var ball = a.App.FindFirst<ControllerSphere>()!.Transform;
         var enemy = a.App.FindFirst<EnemyController>()!;
         var eye = a.MainCamera.Transform.Position;
@@ -92,5 +83,15 @@ public class HiderFadeTests
             var t = Math.Clamp(Vector3.Dot(c - from, d) / d.LengthSquared(), 0f, 1f);
             return Vector3.Distance(from + d * t, c) < r;
         }
+    }
+
+    // The camera fading what hides the player's ball, following it once it has spawned.
+    private static HiderFade FollowingThePlayer(FlowArena a)
+    {
+        var fade = a.Camera.Entity.Add<HiderFade>();
+        a.Spawner.SpwanPlayers();
+        a.Camera.FocusOnCam = true;
+        a.App.Frames(2);
+        return fade;
     }
 }
