@@ -66,7 +66,7 @@ public static partial class MatchTuning
             SetUpPilot(pilot, name);
             var turns = keys ? $"holds the turn keys (the ball turns {MainGameScene.Tuning.Default.PlayerKeyTurn:0} deg/s)" : $"drags to turn at most {TurnLimit(pilot):0} deg/s";
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"the {name} pilot: reacts {pilot.ReactionSeconds:0.00} s late, {turns}, aims with a wandering error of {pilot.AimNoiseDegrees:0} deg, knows only the balls in the camera's view (remembered {pilot.MemorySeconds:0.0} s)"));
+                $"the {name} pilot: reacts {pilot.ReactionSeconds:0.00} s late, {turns}, aims with a wandering error of {pilot.AimNoiseDegrees:0} deg, knows only the balls in the camera's view (remembered {pilot.MemorySeconds:0.0} s), sees an edge {pilot.LookAhead:0.0} units ahead{(pilot.FocusRange > 0 ? $" and none while the enemy it pushes is within {pilot.FocusRange:0.0}" : "")}"));
             foreach (var mode in modes)
             {
                 var values = mode == Keys.ModeTimer ? timer : survival;

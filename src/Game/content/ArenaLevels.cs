@@ -324,7 +324,8 @@ public static class ArenaLevels
         k.Ring("Crescent", Vector2.Zero, inner, outer, 24, from: LevelKit.Deg(125), to: LevelKit.Deg(415));
         k.Disc("Hub", Vector2.Zero, 3.4f, k.Style.Accent);
         k.Slab("Hub bridge", V(0, -5f), V(2.4f, 4), 0, k.Style.Ramp, sink: 0.01f);
-        k.PolygonBarriers(Vector2.Zero, outer, 24, MathF.PI / 24, new[] { 10, 23 }, 0.02f);
+        // Two short rails: one on the east arm, one behind the start; none along the west arm the ball first runs up.
+        k.PolygonBarriers(Vector2.Zero, outer, 24, MathF.PI / 24, new[] { 16, 23 }, 0.02f);
         foreach (var a in new[] { 2.6f, 3.6f, 5.4f, 6.6f }) k.Rock(LevelKit.Dir(a) * 9.2f, 0.8f);
         k.Pillar(V(0, 0.4f), 0.45f, 1.8f);
         foreach (var p in new[] { V(0, 15.5f), V(-5, 15), V(5, 15) }) k.Buoy(p);
