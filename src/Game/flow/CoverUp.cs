@@ -17,6 +17,9 @@ public sealed class CoverUp : Behaviour
     private const float Gap = 12f;
     private readonly List<Widget> _scratch = new();
     private readonly List<Widget> _hidden = new();
+    // How many cards hide each widget: one may open as another closes (the quit question over the
+    // settings), and a widget comes back only when none is left over it.
+    [PerRun] private static Dictionary<Widget, int>? _covers;
 
     protected override void OnEnabled()
     {
@@ -30,10 +33,15 @@ public sealed class CoverUp : Behaviour
             under.GetAllInChildren(_scratch);
             foreach (var w in _scratch)
             {
-                if (!w.Enabled || w.Rect is not { } r || r.Stretch) continue;
+                if (w.Rect is not { } r || r.Stretch) continue;
+                var covers = _covers ??= new Dictionary<Widget, int>();
+                covers.TryGetValue(w, out var count);
+                // Switched off for reasons of its own: not ours to bring back.
+                if (count == 0 && !w.Enabled) continue;
                 var (min, max) = AtRest(r);
                 var overlaps = min.X < cardMax.X + Gap && cardMin.X < max.X + Gap && min.Y < cardMax.Y + Gap && cardMin.Y < max.Y + Gap;
                 if (!All && !overlaps) continue;
+                covers[w] = count + 1;
                 w.Enabled = false;
                 _hidden.Add(w);
             }
@@ -45,7 +53,16 @@ public sealed class CoverUp : Behaviour
 
     private void Restore()
     {
-        foreach (var w in _hidden) w.Enabled = true;
+        foreach (var w in _hidden)
+        {
+            if (_covers is null || !_covers.TryGetValue(w, out var count)) continue;
+            if (count > 1) _covers[w] = count - 1;
+            else
+            {
+                _covers.Remove(w);
+                w.Enabled = true;
+            }
+        }
         _hidden.Clear();
     }
 

@@ -75,9 +75,18 @@ public sealed partial class MenuSystem
         NotePanel.SetActive(true);
     }
 
-    /// <summary>The note a tap on a locked level shows.</summary>
-    public static string LockedNote(int level) =>
-        level <= 0 ? "This level is locked" : string.Create(CultureInfo.InvariantCulture, $"Win level {level} to open level {level + 1}");
+    /// <summary>
+    /// The note a tap on locked level <paramref name="level"/> (from 0) shows, when level
+    /// <paramref name="open"/> is the highest one open: the win the player needs next, which is
+    /// not the level just before the one tapped unless that is the open one.
+    /// </summary>
+    public static string LockedNote(int level, int open)
+    {
+        if (level <= 0 || open < 0) return "This level is locked";
+        return open + 1 >= level
+            ? string.Create(CultureInfo.InvariantCulture, $"Win level {level} to open level {level + 1}")
+            : string.Create(CultureInfo.InvariantCulture, $"Levels open one by one: win level {open + 1} next");
+    }
 
     public void AskReset() => ResetQuestion?.SetActive(true);
 

@@ -102,10 +102,18 @@ public static partial class MenuScene
             Image(beaten, Mint, ImageShape.Circle).Outline = Cream;
             Icon(beaten, "Check", "check", new Vector2(0.5f, 0.5f), new Vector2(48), Color.White);
             beaten.SetActive(false);
-            b.AddLockedTap(() => c.Menu.ShowNote(MenuSystem.LockedNote(index)));
+            b.AddLockedTap(() => c.Menu.ShowNote(MenuSystem.LockedNote(index, HighestOpen(buttons))));
             buttons[i] = b;
         }
         return buttons;
+    }
+
+    private static int HighestOpen(UiButton?[] buttons)
+    {
+        var open = -1;
+        for (var i = 0; i < buttons.Length; i++)
+            if (buttons[i] is { Interactable: true }) open = i;
+        return open;
     }
 
     private static string N(int i) => i.ToString(CultureInfo.InvariantCulture);
