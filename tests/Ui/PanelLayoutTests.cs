@@ -151,13 +151,14 @@ public class CardMarginTests
             }
     }
 
-    public enum Over { Settings, Quit, ResetOverSettings, ControlsOverSettings, ControlsOverPause }
+    public enum Over { Settings, Quit, Shop, ResetOverSettings, ControlsOverSettings, ControlsOverPause }
 
     // What is still drawn behind a card lies wholly inside it or wholly outside it.
     [Theory]
     [InlineData(Over.Settings, false)]
     [InlineData(Over.Settings, true)]
     [InlineData(Over.Quit, true)]
+    [InlineData(Over.Shop, true)]
     [InlineData(Over.ResetOverSettings, true)]
     [InlineData(Over.ControlsOverSettings, true)]
     [InlineData(Over.ControlsOverPause, false)]
@@ -171,6 +172,7 @@ public class CardMarginTests
         {
             case Over.Settings: m.OpenSetting(); (panel, behind) = (m.SoundPanel!, m.pnlMainMenu!); break;
             case Over.Quit: m.OpenQuitPanel(); (panel, behind) = (m.ExitPanel!, m.pnlMainMenu!); break;
+            case Over.Shop: m.EnterShopMenu(); (panel, behind) = (m.ShopMenu!, m.pnlMainMenu!); break;
             case Over.ResetOverSettings: m.OpenSetting(); m.AskReset(); (panel, behind) = (m.ResetQuestion!, m.SoundPanel!.FindChild("Card")!); break;
             case Over.ControlsOverSettings: m.OpenSetting(); m.OpenControls(); (panel, behind) = (m.ControlsPanel!, m.SoundPanel!.FindChild("Card")!); break;
             default:
@@ -199,6 +201,7 @@ public class CardMarginTests
         {
             case Over.Settings: m.CloseSetting(); break;
             case Over.Quit: m.CloseQuitPanel(); break;
+            case Over.Shop: m.ExitShopMenu(); break;
             case Over.ResetOverSettings: m.CancelReset(); break;
             default: m.CloseControls(); break;
         }

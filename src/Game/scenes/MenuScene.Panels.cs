@@ -162,6 +162,7 @@ public static partial class MenuScene
         var shop = Backdrop(c.Canvas, "ShopMenu", 0.55f);
         shop.Add(new ShopSystem());
         var card = Card(shop, "Card", new Vector2(0.5f, 0.46f), new Vector2(860, 1100), Gold);
+        shop.Add(new CoverUp { Card = card, Under = [menu.pnlMainMenu] });
         Text(card, "Title", "BALLS", 110, Gold, new Vector2(0.5f, 0.08f), new Vector2(720, 140));
         var showcase = Rect(card, "Showcase", new Vector2(0.5f, 0.36f), new Vector2(460, 460));
         Image(showcase, Gold.WithAlpha(0.18f), ImageShape.Circle).Outline = Gold;
