@@ -74,8 +74,13 @@ public sealed record HostSettings
     public WindowPlace? Window { get; init; }
     public bool FullScreen { get; init; }
 
-    // Generated at build time: reading by reflection cost about 90 ms of a start-up.
-    private static readonly JsonSerializerOptions Json = HostSettingsJson.Default.Options;
+    private static readonly JsonSerializerOptions Json = new()
+    {
+        WriteIndented = true,
+        PropertyNamingPolicy = JsonNamingPolicy.CamelCase,
+        DefaultIgnoreCondition = JsonIgnoreCondition.WhenWritingNull,
+        NumberHandling = JsonNumberHandling.Strict,
+    };
 
     public static string PathIn(string folder) => Path.Combine(folder, FileName);
 
@@ -133,11 +138,3 @@ public sealed record HostSettings
         Window = Window is { IsSane: true } ? Window : null,
     };
 }
-
-[JsonSourceGenerationOptions(
-    WriteIndented = true,
-    PropertyNamingPolicy = JsonKnownNamingPolicy.CamelCase,
-    DefaultIgnoreCondition = JsonIgnoreCondition.WhenWritingNull,
-    NumberHandling = JsonNumberHandling.Strict)]
-[JsonSerializable(typeof(HostSettings))]
-internal sealed partial class HostSettingsJson : JsonSerializerContext;
