@@ -64,6 +64,8 @@ internal sealed class HumanPilot
         pilot.ReactionSeconds = 0.6f;
         pilot.AimNoiseDegrees = 20f;
         pilot.MaxDragSpeed = CasualDragSpeed;
+        pilot.LookAhead = 1.5f;
+        pilot.FocusRange = 2f;
     }
 
     /// <summary>Contacts of the player's ball with enemy balls, and those that met it within 45 degrees of its heading.</summary>
@@ -81,6 +83,12 @@ internal sealed class HumanPilot
 
     /// <summary>How far ahead of its ball, past the ball's own radius, it watches for edges and rails.</summary>
     public float LookAhead { get; set; } = 3.5f;
+
+    /// <summary>
+    /// While the enemy it chases is this close it watches only that ball and steers at it, edges
+    /// unseen: a push is a committed run. 0: it always watches the floor ahead.
+    /// </summary>
+    public float FocusRange { get; set; }
 
     /// <summary>Steer with the turn keys (the axis "Horizontal") instead of a pointer drag.</summary>
     public bool UseKeys { get; set; }
@@ -166,6 +174,7 @@ internal sealed class HumanPilot
                 _stuckFrom = p;
             }
             if (now < _backOffUntil) wanted += 180f;
+            else if (best < FocusRange * FocusRange) return wanted;
         }
         else
         {

@@ -91,6 +91,9 @@ internal sealed record MatchResult(bool Won, bool Lost, float Seconds, int Playe
 
 internal static class HeadlessMatch
 {
+    /// <summary>How long a match is watched after its win panel opens, for a lose panel that would follow it.</summary>
+    public const float AfterWinSeconds = 2f;
+
     /// <summary>Registers the game's scenes for <paramref name="launch"/> and loads the first, as the desktop host does.</summary>
     public static void Launch(App app, LaunchOptions launch)
     {
@@ -117,6 +120,7 @@ internal static class HeadlessMatch
     {
         var kills = 0;
         float? start = null;
+        float? wonAt = null;
         while (app.Clock.Time < maxSeconds)
         {
             steer();
@@ -126,11 +130,13 @@ internal static class HeadlessMatch
             var menu = MenuSystem.instance!;
             var won = menu.WinPanel!.ActiveSelf;
             var lost = menu.LosePanel!.ActiveSelf;
-            if (won || lost)
+            if (won && !lost && wonAt is null) wonAt = app.Clock.Time;
+            // A win counts only if no lose panel follows it: the player sees the last panel.
+            if (lost || (won && app.Clock.Time - wonAt >= AfterWinSeconds))
             {
                 var left = new List<EnemyController>();
                 app.FindAll(left);
-                return new MatchResult(won, lost, app.Clock.Time - (start ?? 0), kills, left.Count);
+                return new MatchResult(!lost, lost, (wonAt ?? app.Clock.Time) - (start ?? 0), kills, left.Count);
             }
         }
         return new MatchResult(false, false, app.Clock.Time - (start ?? 0), kills, -1);

@@ -138,13 +138,18 @@ public sealed class ControllerSphere : Behaviour
             }
         }
 
-        // The fall ends the match even after a win.
         if (Transform.Position.Y < -1f)
         {
             App.Audio.PlayAt(SplashSound, Transform.Position, 1f);
             if (cameraController.IsPresent()) cameraController!.follow = true;
-            Keys.Score.Add(App.Prefs, scoree);
-            if (menuSystem.IsPresent()) menuSystem!.OpenLosePanel();
+            // A won match is over: its score is counted and its panel is up. A ball that follows the
+            // last enemy into the water after that only splashes; a lose panel now would call the
+            // same match lost as well, and count its score twice.
+            if (!win)
+            {
+                Keys.Score.Add(App.Prefs, scoree);
+                if (menuSystem.IsPresent()) menuSystem!.OpenLosePanel();
+            }
             MenuSystem.PlayerScale = Transform.LocalScale;
             MenuSystem.val = bumplogic;
             MenuSystem.scor = scoree;

@@ -14,6 +14,9 @@ public sealed partial class MenuSystem
     public float[] TimerSeconds = Array.Empty<float>();
     /// <summary>Arenas of the Custom carousel; the next after the last is the first.</summary>
     public int CustomArenas;
+    /// <summary>Under the rank on each end panel: the kills still wanted for the next rank.</summary>
+    public UiText? RankNextWin;
+    public UiText? RankNextLose;
     /// <summary>The win panel's button to the next level; shown when there is one.</summary>
     public Entity? NextLevelButton;
     /// <summary>The question RESET STATS asks first.</summary>

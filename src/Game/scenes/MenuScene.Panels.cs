@@ -50,14 +50,16 @@ public static partial class MenuScene
         var card = Card(win, "Card", new Vector2(0.5f, 0.47f), new Vector2(860, 1060), Gold);
         Icon(card, "Crown", "crown", new Vector2(0.5f, 0.09f), new Vector2(170), Gold);
         Text(card, "Title", "YOU WIN!", 110, Gold, new Vector2(0.5f, 0.21f), new Vector2(820, 140));
-        (menu.KillsWin, menu.RankWin) = Stats(card, 0.36f, out _, out _);
-        BestScore(card, new Vector2(0.5f, 0.505f));
+        (menu.KillsWin, menu.RankWin, menu.RankNextWin) = Stats(card, 0.36f, out _, out _);
+        BestScore(card, new Vector2(0.5f, 0.505f), saysNewBest: true);
         // The way on: the next level, when there is one; the panel decides as it opens.
         menu.NextLevelButton = Button(app, card, "NextButton", "NEXT LEVEL", new Vector2(0.5f, 0.605f), new Vector2(640, 128), Mint, menu.BTN_NextLevel, 60).Entity;
         Button(app, card, "RetryButton", "PLAY AGAIN", new Vector2(0.5f, 0.74f), new Vector2(640, 120), Gold, menu.BTN_Retry, 56);
-        Button(app, card, "LevelsButton", "LEVELS", new Vector2(0.25f, 0.875f), new Vector2(300, 116), Sky, menu.RestartGame, 50);
-        var home = Button(app, card, "HomeButton", "HOME", new Vector2(0.6f, 0.875f), new Vector2(260, 116), Sky, menu.BTN_Home, 50);
-        home.Cancel = true;
+        // Esc is the step back to the list the level was picked from, and only once the result has been seen.
+        var levels = Button(app, card, "LevelsButton", "LEVELS", new Vector2(0.25f, 0.875f), new Vector2(300, 116), Sky, menu.RestartGame, 50);
+        levels.Cancel = true;
+        Button(app, card, "HomeButton", "HOME", new Vector2(0.6f, 0.875f), new Vector2(260, 116), Sky, menu.BTN_Home, 50);
+        win.Add(new KeyGuard());
         IconButton(app, card, "ShareButton", "share", new Vector2(0.86f, 0.875f), 116, Grape, menu.ShareTextInAnroid);
         Button(app, win, "WatchReplayButton", "WATCH REPLAY", new Vector2(0.5f, 0.79f), new Vector2(560, 116), Grape, menu.BTN_WatchReplay, 50);
         var jingle = win.Add<AudioSource>();
@@ -66,35 +68,38 @@ public static partial class MenuScene
         menu.WinPanel = win;
     }
 
-    /// <summary>The stored best score, written each time the line comes on screen.</summary>
-    private static void BestScore(Entity parent, Vector2 anchor)
+    /// <summary>The stored best score, kept up to date while the line is on screen.</summary>
+    private static void BestScore(Entity parent, Vector2 anchor, bool saysNewBest = false)
     {
         var text = Text(parent, "BestScore", BestScoreLine.Prefix + "0", 40, Gold, anchor, new Vector2(700, 52));
-        text.Entity.Add(new BestScoreLine { Text = text });
+        text.Entity.Add(new BestScoreLine { Text = text, SaysNewBest = saysNewBest });
     }
 
-    /// <summary>The kills and rank rows of an end panel, side by side.</summary>
-    private static (UiText kills, UiText rank) Stats(Entity card, float y, out Entity killsRow, out Entity rankRow)
+    /// <summary>The kills and rank rows of an end panel, side by side, each with a small line saying what it counts.</summary>
+    private static (UiText kills, UiText rank, UiText next) Stats(Entity card, float y, out Entity killsRow, out Entity rankRow)
     {
         killsRow = Rect(card, "KillsRow", new Vector2(0.3f, y), new Vector2(340, 240));
         Image(killsRow, Night);
-        Text(killsRow, "KillsLabel", "KILLS", 44, Cream, new Vector2(0.5f, 0.22f), new Vector2(320, 60));
-        var kills = Text(killsRow, "Kills", "0", 120, Cream, new Vector2(0.5f, 0.62f), new Vector2(320, 140));
+        Text(killsRow, "KillsLabel", "KILLS", 44, Cream, new Vector2(0.5f, 0.17f), new Vector2(300, 56));
+        var kills = Text(killsRow, "Kills", "0", 110, Cream, new Vector2(0.5f, 0.52f), new Vector2(300, 120));
+        Text(killsRow, "KillsNote", "THIS MATCH", 28, Cream.WithAlpha(0.7f), new Vector2(0.5f, 0.85f), new Vector2(300, 40));
         rankRow = Rect(card, "RankRow", new Vector2(0.7f, y), new Vector2(340, 240));
         Image(rankRow, Night);
-        Text(rankRow, "RankLabel", "RANK", 44, Cream, new Vector2(0.5f, 0.22f), new Vector2(320, 60));
-        var rank = Text(rankRow, "Rank", "0", 120, Gold, new Vector2(0.5f, 0.62f), new Vector2(320, 140));
-        return (kills, rank);
+        Text(rankRow, "RankLabel", "RANK", 44, Cream, new Vector2(0.5f, 0.17f), new Vector2(300, 56));
+        var rank = Text(rankRow, "Rank", MenuSystem.Unranked, 110, Gold, new Vector2(0.5f, 0.52f), new Vector2(300, 120));
+        var next = Text(rankRow, "RankNote", MenuSystem.ToNextRank(0), 28, Cream.WithAlpha(0.7f), new Vector2(0.5f, 0.85f), new Vector2(300, 40));
+        return (kills, rank, next);
     }
 
     private static void BuildLose(Ctx c)
     {
         var (app, menu) = (c.App, c.Menu);
         var lose = Backdrop(c.Canvas, "LosePanel", 0.5f);
+        lose.Add(new KeyGuard());
         var card = Card(lose, "Card", new Vector2(0.5f, 0.47f), new Vector2(860, 1060), Coral);
         lose.Add(new PlayOnShow { Animator = Animated(card) });
         menu.YouLose = Text(card, "Title", "SPLASH! YOU FELL", 92, Coral, new Vector2(0.5f, 0.1f), new Vector2(740, 130)).Entity;
-        (menu.KillsLose, menu.RankLose) = Stats(card, 0.28f, out var killsRow, out var rankRow);
+        (menu.KillsLose, menu.RankLose, menu.RankNextLose) = Stats(card, 0.28f, out var killsRow, out var rankRow);
         menu.Kills = killsRow;
         menu.Rank = rankRow;
 
@@ -114,6 +119,7 @@ public static partial class MenuScene
         // Below the offer once it is up: the quick way past it.
         var noThanks = Button(app, card, "NoThanks", "NO THANKS", new Vector2(0.5f, 0.74f), new Vector2(440, 110), Slate, () => { }, 46);
         noThanks.Cancel = true;
+        noThanks.Entity.Add(new KeyGuard { Seconds = 0.6f });
         menu.NoThanksObject = noThanks.Entity;
         menu.NoThanksAnimation = noThanks.Entity.Add<Animator>().Bind("start", RiseIn);
         noThanks.Entity.SetActive(false);
@@ -126,9 +132,10 @@ public static partial class MenuScene
         // Over the controls, under the kills and the rank: it comes with them.
         BestScore(controls, new Vector2(0.5f, -0.065f));
         Button(app, controls, "RetryButton", "TRY AGAIN", new Vector2(0.5f, 0.18f), new Vector2(640, 128), Mint, menu.BTN_Retry, 60);
-        Button(app, controls, "LevelsButton", "LEVELS", new Vector2(0.5f, 0.5f), new Vector2(640, 128), Gold, menu.RestartGame, 60);
-        var home = Button(app, controls, "HomeButton", "HOME", new Vector2(0.5f, 0.82f), new Vector2(640, 128), Sky, menu.BTN_Home, 60);
-        home.Cancel = true;
+        var levels = Button(app, controls, "LevelsButton", "LEVELS", new Vector2(0.5f, 0.5f), new Vector2(640, 128), Gold, menu.RestartGame, 60);
+        levels.Cancel = true;
+        Button(app, controls, "HomeButton", "HOME", new Vector2(0.5f, 0.82f), new Vector2(640, 128), Sky, menu.BTN_Home, 60);
+        controls.Add(new KeyGuard());
         // Under the card, with the controls: only once the revive offer has gone.
         Button(app, controls, "WatchReplayButton", "WATCH REPLAY", new Vector2(0.5f, 1.27f), new Vector2(560, 116), Grape, menu.BTN_WatchReplay, 50);
         menu.RestartButton = controls;

@@ -116,7 +116,7 @@ public sealed class UiSystem
     /// Presses the topmost shown, interactable button marked <see cref="UiButton.Cancel"/> that a
     /// finger could reach (no widget drawn above it covers its centre), as a tap on it would: it
     /// clicks at once and shows pushed in for <see cref="CancelFlashSeconds"/>. The host calls it for
-    /// its Esc key. Returns whether a button was pressed.
+    /// its Esc key. Returns whether a button was pressed; none is before its <see cref="UiButton.KeysFrom"/>.
     /// </summary>
     public bool PressCancel()
     {
@@ -137,7 +137,8 @@ public sealed class UiSystem
             if (TopWidgetAt(min + size / 2) == _cancels[i]) found = _cancels[i];
         }
         _cancels.Clear();
-        if (found is null) return false;
+        // A key that comes too early is dropped, not passed to whatever lies beneath.
+        if (found is null || found.KeysFrom > _app.Clock.RealTime) return false;
         if (_flashing is not null && _flashing != found && _flashing != _pressed) _flashing.Pressed = false;
         found.Pressed = true;
         _flashing = found;
@@ -175,7 +176,7 @@ public sealed class UiSystem
     /// <summary>Presses <see cref="DefaultButton"/>, if there is one; true when it did.</summary>
     public bool PressDefault()
     {
-        if (DefaultButton() is not { } b) return false;
+        if (DefaultButton() is not { } b || b.KeysFrom > _app.Clock.RealTime) return false;
         b.Click();
         return true;
     }

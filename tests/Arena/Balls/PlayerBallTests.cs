@@ -190,7 +190,7 @@ public class PlayerBallTests
     }
 
     [Fact]
-    public void Fall_AfterWin_AddsTheScoreASecondTime()
+    public void Fall_AfterWin_OnlySplashes_TheScoreCountsOnce()
     {
         using var a = BallArena.Create();
         var ball = a.AddPlayer(new Vector3(50, -2f, 0));
@@ -199,7 +199,8 @@ public class PlayerBallTests
         a.App.Frames(1);
         Assert.True(ball.win);
         Assert.True(ball.Entity.IsDestroyed);
-        Assert.Equal(4, Keys.Score.Read(a.App.Prefs));
+        Assert.True(a.Camera.follow);
+        Assert.Equal(2, Keys.Score.Read(a.App.Prefs));
     }
 
     [Fact]
