@@ -1,5 +1,6 @@
 using System.Globalization;
 using Tarvok.Platform.Core;
+using Tarvok.Platform.Rendering;
 using Tarvok.Platform.Ui;
 
 namespace Tarvok.Game.flow;
@@ -92,10 +93,34 @@ public sealed partial class MenuSystem
 
     public void CancelReset() => ResetQuestion?.SetActive(false);
 
+    /// <summary>The line under RESET STATS on the settings card: it says what the reset did, for a moment, where the player looks.</summary>
+    public UiText? ResetNote;
+    public Color ResetDoneColor = Color.White;
+    private string? resetWords;
+    private Color resetColor;
+
     public void ConfirmReset()
     {
         RestorePurchases();
         ResetQuestion?.SetActive(false);
-        ShowNote(ResetDoneNote);
+        // The shared note would lie over the settings card's last row: the card's own line says it.
+        if (ResetNote is null || !ResetNote.IsShown)
+        {
+            ShowNote(ResetDoneNote);
+            return;
+        }
+        resetWords ??= ResetNote.Text;
+        if (ResetNote.Text == resetWords) resetColor = ResetNote.Color;
+        ResetNote.Text = ResetDoneNote;
+        ResetNote.Color = ResetDoneColor;
+        CallLater("RestoreResetNote", 3f);
+    }
+
+    /// <summary>The reset's line says again what a reset does. Run by name as a delayed call: keep the spelling.</summary>
+    public void RestoreResetNote()
+    {
+        if (ResetNote is null || resetWords is null) return;
+        ResetNote.Text = resetWords;
+        ResetNote.Color = resetColor;
     }
 }

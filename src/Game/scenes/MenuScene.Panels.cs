@@ -249,7 +249,8 @@ public static partial class MenuScene
         Button(app, card, "PrivacyButton", "PRIVACY POLICY", new Vector2(0.5f, 1106 / H), new Vector2(640, 100), Sky, menu.PrivacyPolicy, 48);
         Button(app, card, "ResetButton", "RESET STATS", new Vector2(0.5f, 1220 / H), new Vector2(640, 100), Coral, menu.AskReset, 48);
         // Room for two lines: the note says what the question says.
-        Text(card, "ResetNote", ResetWords, 30, Cream.WithAlpha(0.75f), new Vector2(0.5f, 1318 / H), new Vector2(720, 76), bold: false);
+        menu.ResetNote = Text(card, "ResetNote", ResetWords, 30, Cream.WithAlpha(0.75f), new Vector2(0.5f, 1318 / H), new Vector2(720, 76), bold: false);
+        menu.ResetDoneColor = Mint;
         Button(app, card, "DoneButton", "DONE", new Vector2(0.5f, 1414 / H), new Vector2(420, 96), Mint, menu.CloseSetting, 48);
         menu.SoundPanel = panel;
 
