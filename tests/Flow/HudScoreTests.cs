@@ -26,6 +26,8 @@ public class HudScoreTests
         // Drawn after the panel, so over its dimming, and clear of its card.
         var canvas = menu.Entity.Transform.Children.Select(t => t.Entity.Name).ToList();
         Assert.True(canvas.IndexOf("ScoreBox") > canvas.IndexOf("WinPanel"));
+        // The pause panel dims it with the rest of the match.
+        Assert.True(canvas.IndexOf("ScoreBox") < canvas.IndexOf("PausePanel"));
         var (min, size) = menu.Score.Entity.Transform.Parent!.Entity.Get<Tarvok.Platform.Ui.UiRect>()!.CanvasRect;
         var (cardMin, _) = menu.WinPanel!.FindChild("Card")!.Get<Tarvok.Platform.Ui.UiRect>()!.CanvasRect;
         Assert.True(min.Y + size.Y < cardMin.Y);

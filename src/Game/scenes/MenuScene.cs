@@ -36,10 +36,11 @@ public static partial class MenuScene
         BuildCustomLevels(c);
         BuildSurvivalLevels(c);
         BuildTimerLevels(c);
-        BuildPause(c);
         BuildWin(c);
         BuildLose(c);
         BuildScore(c);
+        // Over the score, which stays bright only over the end panels.
+        BuildPause(c);
         BuildShop(c);
         BuildSettings(c, music);
         BuildQuit(c);
