@@ -22,6 +22,8 @@ public class HudScoreTests
         var menu = MenuSystem.instance!;
         Assert.Equal("1", menu.Score!.Text);
         Assert.True(menu.Score.IsShown);
+        // It took the kill with a pop the player sees.
+        Assert.Equal(1, menu.Score.Entity.Get<Tarvok.Platform.Animation.Animator>()!.TimesFired("start"));
         Assert.False(menu.btnPause!.Entity.ActiveSelf);
         // Drawn after the panel, so over its dimming, and clear of its card.
         var canvas = menu.Entity.Transform.Children.Select(t => t.Entity.Name).ToList();
