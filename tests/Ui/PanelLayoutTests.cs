@@ -151,6 +151,37 @@ public class CardMarginTests
             }
     }
 
+    public enum EndPhase { Won, ReviveOffer, NoThanks, RestartControls }
+
+    // What an end panel shows at each moment: no two texts' boxes meet, so neither do their letters at any text size.
+    [Theory]
+    [InlineData(EndPhase.Won)]
+    [InlineData(EndPhase.ReviveOffer)]
+    [InlineData(EndPhase.NoThanks)]
+    [InlineData(EndPhase.RestartControls)]
+    public void EndPanel_TextsOnShow_KeepClearOfEachOther(EndPhase phase)
+    {
+        using var run = new MenuRun().InMainGame();
+        var m = run.Menu;
+        run.PlaySurvival(0);
+        run.App.Run(3.2f);
+        if (phase == EndPhase.Won) m.OpenWinPanel();
+        else run.Fall();
+        run.App.Run(phase switch { EndPhase.NoThanks => 1.2f, EndPhase.RestartControls => 3.2f, _ => 0.6f });
+        var texts = new List<UiText>();
+        (phase == EndPhase.Won ? m.WinPanel! : m.LosePanel!).GetAllInChildren(texts);
+        var boxes = texts.Where(t => t.IsShown).Select(t => (t.Entity.Name, Box: t.Rect!.CanvasRect)).ToList();
+        Assert.True(boxes.Count > 2);
+        for (var i = 0; i < boxes.Count; i++)
+            for (var k = i + 1; k < boxes.Count; k++)
+            {
+                var (a, b) = (boxes[i].Box, boxes[k].Box);
+                var apart = a.min.X + a.size.X <= b.min.X || b.min.X + b.size.X <= a.min.X
+                    || a.min.Y + a.size.Y <= b.min.Y || b.min.Y + b.size.Y <= a.min.Y;
+                Assert.True(apart, $"{boxes[i].Name} meets {boxes[k].Name}");
+            }
+    }
+
     public enum Over { Settings, Quit, Shop, ResetOverSettings, ControlsOverSettings, ControlsOverPause }
 
     // What is still drawn behind a card lies wholly inside it or wholly outside it.

@@ -82,14 +82,14 @@ public static partial class MenuScene
     {
         killsRow = Rect(card, "KillsRow", new Vector2(0.3f, y), new Vector2(330, 240));
         Image(killsRow, Night);
-        Text(killsRow, "KillsLabel", "KILLS", 44, Cream, new Vector2(0.5f, 0.17f), new Vector2(300, 56));
-        var kills = Text(killsRow, "Kills", "0", 110, Cream, new Vector2(0.5f, 0.52f), new Vector2(300, 120));
-        Text(killsRow, "KillsNote", "THIS MATCH", 28, Cream.WithAlpha(0.7f), new Vector2(0.5f, 0.85f), new Vector2(300, 40));
+        Text(killsRow, "KillsLabel", "KILLS", 44, Cream, new Vector2(0.5f, 0.15f), new Vector2(300, 52));
+        var kills = Text(killsRow, "Kills", "0", 104, Cream, new Vector2(0.5f, 0.5f), new Vector2(300, 110));
+        Text(killsRow, "KillsNote", "THIS MATCH", 28, Cream.WithAlpha(0.7f), new Vector2(0.5f, 0.84f), new Vector2(300, 36));
         rankRow = Rect(card, "RankRow", new Vector2(0.7f, y), new Vector2(330, 240));
         Image(rankRow, Night);
-        Text(rankRow, "RankLabel", "RANK", 44, Cream, new Vector2(0.5f, 0.17f), new Vector2(300, 56));
-        var rank = Text(rankRow, "Rank", MenuSystem.Unranked, 110, Gold, new Vector2(0.5f, 0.52f), new Vector2(300, 120));
-        var next = Text(rankRow, "RankNote", MenuSystem.ToNextRank(0), 28, Cream.WithAlpha(0.7f), new Vector2(0.5f, 0.85f), new Vector2(300, 40));
+        Text(rankRow, "RankLabel", "RANK", 44, Cream, new Vector2(0.5f, 0.15f), new Vector2(300, 52));
+        var rank = Text(rankRow, "Rank", MenuSystem.Unranked, 104, Gold, new Vector2(0.5f, 0.5f), new Vector2(300, 110));
+        var next = Text(rankRow, "RankNote", MenuSystem.ToNextRank(0), 28, Cream.WithAlpha(0.7f), new Vector2(0.5f, 0.84f), new Vector2(300, 36));
         return (kills, rank, next);
     }
 
