@@ -261,7 +261,9 @@ public static partial class MenuScene
         Text(askCard, "Title", "RESET STATS?", 92, Coral, new Vector2(0.5f, 0.16f), new Vector2(640, 120));
         Text(askCard, "Question", ResetWords, 40, Cream,
             new Vector2(0.5f, 0.38f), new Vector2(640, 130), bold: false);
-        Button(app, askCard, "ConfirmReset", "RESET", new Vector2(0.5f, 0.62f), new Vector2(520, 120), Coral, menu.ConfirmReset, 56);
+        var confirm = Button(app, askCard, "ConfirmReset", "RESET", new Vector2(0.5f, 0.62f), new Vector2(520, 120), Coral, menu.ConfirmReset, 56);
+        // A wipe is a deliberate press, never Enter struck out of habit.
+        confirm.KeysFrom = float.PositiveInfinity;
         var keep = Button(app, askCard, "CancelReset", "KEEP MY STATS", new Vector2(0.5f, 0.84f), new Vector2(520, 110), Mint, menu.CancelReset, 48);
         keep.Cancel = true;
         menu.ResetQuestion = ask;
