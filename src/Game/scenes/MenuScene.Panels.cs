@@ -26,6 +26,8 @@ public static partial class MenuScene
         Text(card, "PausedTitle", "PAUSED", 120, Cream, new Vector2(0.5f, 122 / H), new Vector2(620, 150));
         var resume = Button(app, card, "ResumeButton", "RESUME", new Vector2(0.5f, 319 / H), new Vector2(600, 150), Mint, menu.BTN_Resume);
         resume.Cancel = true;
+        // Enter goes on with the match too; it used to land on RESTART, the same size.
+        resume.Default = true;
         Button(app, card, "RestartButton", "RESTART", new Vector2(0.5f, 486 / H), new Vector2(600, 150), Gold, menu.BTN_Retry);
         Button(app, card, "HomeButton", "HOME", new Vector2(0.5f, 653 / H), new Vector2(600, 150), Sky, menu.BTN_Home);
         Button(app, card, "ControlsButton", "CONTROLS", new Vector2(0.5f, 820 / H), new Vector2(600, 110), Slate, menu.OpenControls, 48);
