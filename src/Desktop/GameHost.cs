@@ -186,7 +186,7 @@ public sealed partial class GameHost : IDisposable
         // A --screenshot of a replay is the picture alone, as the recording run drew it.
         if (_viewer is { } viewer && _options.Screenshot is null) viewer.Draw(_ui, view);
         _share.Draw(app, _ui, view);
-        DrawNotes(view);
+        DrawNotes(view, app.Ui.TextScale);
         if (_captureThisFrame)
         {
             // What is still queued belongs in the picture too (without widgets, that is the world).

@@ -24,13 +24,18 @@ internal sealed class TimedNotice(RColor fill, float radius, float textSize, flo
     /// <summary>The text shown at <paramref name="now"/>, or null.</summary>
     public string? TextAt(float now) => now < _until ? _text : null;
 
-    /// <summary>Draws the notice into <paramref name="box"/> (window pixels, <paramref name="k"/> per canvas unit) while it lasts.</summary>
-    public void Draw(UiRenderer ui, float now, Rectangle box, float k)
+    /// <summary>
+    /// Draws the notice into <paramref name="box"/> (window pixels, <paramref name="k"/> per canvas
+    /// unit) while it lasts, its text <paramref name="textScale"/> times its size where the box has
+    /// room, and never smaller than the overlays' least print: a long line wraps, then shrinks.
+    /// </summary>
+    public void Draw(UiRenderer ui, float now, Rectangle box, float k, float textScale = 1f)
     {
         if (_text is not { } text || now >= _until) return;
         var fade = Math.Clamp((_until - now) / fadeSeconds, 0, 1);
         ui.Shape(box, radius * k, new RColor(fill.R, fill.G, fill.B, (int)(fill.A * fade)), 0, default, 0);
         var textBox = new Rectangle(box.X + inset * k, box.Y, box.Width - 2 * inset * k, box.Height);
-        ui.Label(_layout, text, textBox, textSize * k, true, new RColor(255, 255, 255, (int)(255 * fade)));
+        var size = OverlayKit.TextPx(textSize * textScale, k);
+        ui.BoxLabel(_layout, text, textBox, size, OverlayKit.MinPrint, true, new RColor(255, 255, 255, (int)(255 * fade)));
     }
 }

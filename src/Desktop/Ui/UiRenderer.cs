@@ -515,6 +515,14 @@ public sealed unsafe class UiRenderer : IDisposable
         SetMode(Mode.None);
     }
 
+    /// <summary>How wide <paramref name="text"/> is on one line at <paramref name="pixelSize"/>, in window pixels.</summary>
+    public float TextWidth(TextLayout layout, string text, float pixelSize, bool bold)
+    {
+        var face = bold ? _fonts.Bold : _fonts.Regular;
+        layout.Update(text, face, 0);
+        return layout.Width * pixelSize / face.Font.BaseSize;
+    }
+
     /// <summary>A painted icon (see <see cref="IconPainter.Names"/>) centred in <paramref name="r"/>, window pixels.</summary>
     public void Icon(string name, Rectangle r, RColor color)
     {
