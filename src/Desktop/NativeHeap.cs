@@ -30,6 +30,30 @@ internal static partial class NativeHeap
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { _unavailable = true; }
     }
 
+    [StructLayout(LayoutKind.Sequential)]
+    private struct MallInfo2
+    {
+        public nuint Arena, Ordblks, Smblks, Hblks, Hblkhd, Usmblks, Fsmblks, Uordblks, Fordblks, Keepcost;
+    }
+
+    [LibraryImport("libc", EntryPoint = "mallinfo2")]
+    private static partial MallInfo2 MallInfo();
+
+    /// <summary>
+    /// The C heap: bytes in use (in the arenas and mapped on their own), and bytes free in the
+    /// arenas that the heap keeps rather than gives back; null where the C library does not say.
+    /// </summary>
+    public static (long InUse, long Free)? Usage()
+    {
+        if (_unavailable) return null;
+        try
+        {
+            var m = MallInfo();
+            return ((long)m.Uordblks + (long)m.Hblkhd, (long)m.Fordblks);
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { return null; }
+    }
+
     public static void Trim()
     {
         if (_unavailable) return;

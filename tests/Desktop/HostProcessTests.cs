@@ -108,6 +108,30 @@ public class HostProcessTests(ITestOutputHelper output)
         Assert.Contains($"'{display}'", line);
     }
 
+    // Without its driver Mesa's GL falls back on the server, which refuses the context only in a
+    // later reply: that once ended the process through X's own error handler (status 1).
+    [Fact]
+    public void Host_GlDriverMissing_SaysSoInOneLineAndExits3()
+    {
+        if (!OperatingSystem.IsLinux() || !HasDisplay)
+        {
+            output.WriteLine("no X display here: nothing to check");
+            return;
+        }
+        using var dir = new TempFolder();
+        var (code, _, stderr) = RunHost(["--frames", "1", "--data-dir", dir.File("data")], psi => psi.Environment["LIBGL_DRIVERS_PATH"] = dir.Path);
+
+        if (code == 0)
+        {
+            output.WriteLine("this display's GL does not load Mesa's drivers: nothing to check");
+            return;
+        }
+        Assert.True(code == 3, $"exit code {code}\n{stderr}");
+        // Mesa says what it missed in its own lines; ours is the last.
+        var last = stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries)[^1];
+        Assert.Contains("found no OpenGL", last);
+    }
+
     [Theory]
     [InlineData(":0", 0)]
     [InlineData(":0.1", 1)]
