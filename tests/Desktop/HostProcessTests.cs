@@ -140,6 +140,28 @@ public class HostProcessTests(ITestOutputHelper output)
     [InlineData(":0.x", 0)]
     public void DisplayCheck_ScreenOf_ReadsTheScreenNumber(string display, int screen) => Assert.Equal(screen, DisplayCheck.ScreenOf(display));
 
+    // The log says where the time to the first frame went, phase by phase, in the order they ran.
+    [Fact]
+    public void Host_Log_TracesTheStartUp()
+    {
+        if (!HasDisplay)
+        {
+            output.WriteLine("no display (DISPLAY is not set): the start-up was not traced");
+            return;
+        }
+        using var dir = new TempFolder();
+
+        var (code, _, stderr) = RunHost(["--frames", "2", "--log", "--offline", "--data-dir", dir.File("data")]);
+
+        Assert.True(code == 0, $"exit code {code}\n{stderr}");
+        var trace = Assert.Single(stderr.Split('\n'), l => l.Contains("start-up, ms since the process started"));
+        output.WriteLine(trace);
+        string[] phases = ["runtime up ", "display checked ", "window ", "world renderer ", "run joined ", "first frame "];
+        var at = phases.Select(p => trace.IndexOf(p, StringComparison.Ordinal)).ToArray();
+        Assert.All(at, i => Assert.True(i > 0, trace));
+        Assert.Equal(at.Order(), at);
+    }
+
     [Fact]
     public void Host_ThirtyFrames_WritesAColourfulScreenshot()
     {
