@@ -144,6 +144,25 @@ public class HostPictureTests(ITestOutputHelper output)
         AssertNear((blue + white) / 2, half, 0.04f, "half white over blue");
     }
 
+    // Fog has programs of its own, picked only when the scene has some: without, a surface keeps its
+    // colour exactly; with, the far backdrop (fog is full beyond 80% of the camera's reach) takes the fog's.
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(1f)]
+    public void Fog_TintsTheFarBackdrop_OnlyWhenTheSceneHasIt(float amount)
+    {
+        var pic = Shoot(app =>
+        {
+            app.Rendering.Fog = new PColor(1, 0, 0, amount);
+            app.Rendering.MainCamera!.Far = 36;
+        });
+        if (pic is null) return;
+
+        var seen = pic.At(new Vector3(0, 0, 30));
+        var expected = amount > 0 ? new Vector3(1, 0, 0) : new Vector3(Backdrop.R, Backdrop.G, Backdrop.B);
+        AssertNear(expected, seen, 0.05f, $"the backdrop in fog {amount}");
+    }
+
     [Theory]
     [InlineData(1f, 1f)]
     [InlineData(2f, 1f)]  // the entity's world scale (a popping label) sizes the canvas

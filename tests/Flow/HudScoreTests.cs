@@ -22,10 +22,14 @@ public class HudScoreTests
         var menu = MenuSystem.instance!;
         Assert.Equal("1", menu.Score!.Text);
         Assert.True(menu.Score.IsShown);
+        // It took the kill with a pop the player sees.
+        Assert.Equal(1, menu.Score.Entity.Get<Tarvok.Platform.Animation.Animator>()!.TimesFired("start"));
         Assert.False(menu.btnPause!.Entity.ActiveSelf);
         // Drawn after the panel, so over its dimming, and clear of its card.
         var canvas = menu.Entity.Transform.Children.Select(t => t.Entity.Name).ToList();
         Assert.True(canvas.IndexOf("ScoreBox") > canvas.IndexOf("WinPanel"));
+        // The pause panel dims it with the rest of the match.
+        Assert.True(canvas.IndexOf("ScoreBox") < canvas.IndexOf("PausePanel"));
         var (min, size) = menu.Score.Entity.Transform.Parent!.Entity.Get<Tarvok.Platform.Ui.UiRect>()!.CanvasRect;
         var (cardMin, _) = menu.WinPanel!.FindChild("Card")!.Get<Tarvok.Platform.Ui.UiRect>()!.CanvasRect;
         Assert.True(min.Y + size.Y < cardMin.Y);

@@ -118,16 +118,20 @@ public class ProgressTests
         Assert.True(list.Get<LevelSelectionCustomMode>()!.pnlMaps[7]!.ActiveSelf);
     }
 
-    [Fact]
-    public void ATapOnALockedLevel_SaysWhichWinOpensIt()
+    // Levels 1 to 3 are open (two won): the note names the win the player needs next.
+    [Theory]
+    [InlineData(3, "Win level 3 to open level 4")]
+    [InlineData(5, "Levels open one by one: win level 3 next")]
+    [InlineData(11, "Levels open one by one: win level 3 next")]
+    public void ATapOnALockedLevel_SaysWhichWinOpensIt(int tapped, string note)
     {
         using var run = new MenuRun(store: app => Keys.LevelNoSurvivalCompleted.Write(app.Prefs, 2)).InMainGame();
         var screen = run.OpenLevelScreen(1);
-        var locked = MenuRun.Button(screen, "Level5");
+        var locked = MenuRun.Button(screen, "Level" + tapped.ToString(System.Globalization.CultureInfo.InvariantCulture));
         Assert.False(locked.Interactable);
         Tap(run, locked);
         Assert.True(run.Menu.NotePanel!.ActiveSelf);
-        Assert.Equal("Win level 5 to open level 6", run.Menu.Note!.Text);
+        Assert.Equal(note, run.Menu.Note!.Text);
         Assert.True(screen.ActiveSelf);
         Assert.Null(run.Player);
         // The note goes by itself.

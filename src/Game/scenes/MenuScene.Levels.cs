@@ -98,14 +98,23 @@ public static partial class MenuScene
             Image(lockMark, Night).Roundness = 0.4f;
             Icon(lockMark, "LockIcon", "lock", new Vector2(0.5f, 0.5f), new Vector2(100), Cream.WithAlpha(0.8f));
             Text(b.Entity, "Name", i < names.Length ? names[i] : "", 28, Cream, new Vector2(0.5f, 0.14f), new Vector2(270, 40));
-            var beaten = Rect(b.Entity, LevelList.BeatenMark, new Vector2(0.9f, 0.1f), new Vector2(76, 76));
+            // Beside the number, clear of the name above it.
+            var beaten = Rect(b.Entity, LevelList.BeatenMark, new Vector2(0.8f, 0.47f), new Vector2(68, 68));
             Image(beaten, Mint, ImageShape.Circle).Outline = Cream;
             Icon(beaten, "Check", "check", new Vector2(0.5f, 0.5f), new Vector2(48), Color.White);
             beaten.SetActive(false);
-            b.AddLockedTap(() => c.Menu.ShowNote(MenuSystem.LockedNote(index)));
+            b.AddLockedTap(() => c.Menu.ShowNote(MenuSystem.LockedNote(index, HighestOpen(buttons))));
             buttons[i] = b;
         }
         return buttons;
+    }
+
+    private static int HighestOpen(UiButton?[] buttons)
+    {
+        var open = -1;
+        for (var i = 0; i < buttons.Length; i++)
+            if (buttons[i] is { Interactable: true }) open = i;
+        return open;
     }
 
     private static string N(int i) => i.ToString(CultureInfo.InvariantCulture);

@@ -23,7 +23,7 @@ public static partial class MenuScene
         const float H = 940f;
         var card = Card(pause, "Card", new Vector2(0.5f, 0.45f), new Vector2(760, H), Sky);
         EntranceOnRealTime(pause, card);
-        Text(card, "PausedTitle", "PAUSED", 120, Cream, new Vector2(0.5f, 122 / H), new Vector2(740, 150));
+        Text(card, "PausedTitle", "PAUSED", 120, Cream, new Vector2(0.5f, 122 / H), new Vector2(620, 150));
         var resume = Button(app, card, "ResumeButton", "RESUME", new Vector2(0.5f, 319 / H), new Vector2(600, 150), Mint, menu.BTN_Resume);
         resume.Cancel = true;
         Button(app, card, "RestartButton", "RESTART", new Vector2(0.5f, 486 / H), new Vector2(600, 150), Gold, menu.BTN_Retry);
@@ -47,20 +47,22 @@ public static partial class MenuScene
         var win = Backdrop(c.Canvas, "WinPanel", 0.45f);
         // Hidden while it is built, or its jingle would play at every launch.
         win.SetActive(false);
-        var card = Card(win, "Card", new Vector2(0.5f, 0.47f), new Vector2(860, 1060), Gold);
-        Icon(card, "Crown", "crown", new Vector2(0.5f, 0.09f), new Vector2(170), Gold);
-        Text(card, "Title", "YOU WIN!", 110, Gold, new Vector2(0.5f, 0.21f), new Vector2(820, 140));
-        (menu.KillsWin, menu.RankWin, menu.RankNextWin) = Stats(card, 0.36f, out _, out _);
-        BestScore(card, new Vector2(0.5f, 0.505f), saysNewBest: true);
+        // Rows placed in card units from the top, each clear of the next at either text size.
+        const float H = 1060f;
+        var card = Card(win, "Card", new Vector2(0.5f, 0.47f), new Vector2(860, H), Gold);
+        Icon(card, "Crown", "crown", new Vector2(0.5f, 90 / H), new Vector2(130), Gold);
+        Text(card, "Title", "YOU WIN!", 110, Gold, new Vector2(0.5f, 230 / H), new Vector2(720, 130));
+        (menu.KillsWin, menu.RankWin, menu.RankNextWin) = Stats(card, 430 / H, out _, out _);
+        BestScore(card, new Vector2(0.5f, 585 / H), saysNewBest: true);
         // The way on: the next level, when there is one; the panel decides as it opens.
-        menu.NextLevelButton = Button(app, card, "NextButton", "NEXT LEVEL", new Vector2(0.5f, 0.605f), new Vector2(640, 128), Mint, menu.BTN_NextLevel, 60).Entity;
-        Button(app, card, "RetryButton", "PLAY AGAIN", new Vector2(0.5f, 0.74f), new Vector2(640, 120), Gold, menu.BTN_Retry, 56);
+        menu.NextLevelButton = Button(app, card, "NextButton", "NEXT LEVEL", new Vector2(0.5f, 682 / H), new Vector2(640, 120), Mint, menu.BTN_NextLevel, 60).Entity;
+        Button(app, card, "RetryButton", "PLAY AGAIN", new Vector2(0.5f, 808 / H), new Vector2(640, 110), Gold, menu.BTN_Retry, 56);
         // Esc is the step back to the list the level was picked from, and only once the result has been seen.
-        var levels = Button(app, card, "LevelsButton", "LEVELS", new Vector2(0.25f, 0.875f), new Vector2(300, 116), Sky, menu.RestartGame, 50);
+        var levels = Button(app, card, "LevelsButton", "LEVELS", new Vector2(0.25f, 940 / H), new Vector2(300, 110), Sky, menu.RestartGame, 50);
         levels.Cancel = true;
-        Button(app, card, "HomeButton", "HOME", new Vector2(0.6f, 0.875f), new Vector2(260, 116), Sky, menu.BTN_Home, 50);
+        Button(app, card, "HomeButton", "HOME", new Vector2(0.6f, 940 / H), new Vector2(260, 110), Sky, menu.BTN_Home, 50);
+        IconButton(app, card, "ShareButton", "share", new Vector2(0.86f, 940 / H), 110, Grape, menu.ShareTextInAnroid);
         win.Add(new KeyGuard());
-        IconButton(app, card, "ShareButton", "share", new Vector2(0.86f, 0.875f), 116, Grape, menu.ShareTextInAnroid);
         Button(app, win, "WatchReplayButton", "WATCH REPLAY", new Vector2(0.5f, 0.79f), new Vector2(560, 116), Grape, menu.BTN_WatchReplay, 50);
         var jingle = win.Add<AudioSource>();
         jingle.Clip = GameSounds.Win;
@@ -78,16 +80,16 @@ public static partial class MenuScene
     /// <summary>The kills and rank rows of an end panel, side by side, each with a small line saying what it counts.</summary>
     private static (UiText kills, UiText rank, UiText next) Stats(Entity card, float y, out Entity killsRow, out Entity rankRow)
     {
-        killsRow = Rect(card, "KillsRow", new Vector2(0.3f, y), new Vector2(340, 240));
+        killsRow = Rect(card, "KillsRow", new Vector2(0.3f, y), new Vector2(330, 240));
         Image(killsRow, Night);
-        Text(killsRow, "KillsLabel", "KILLS", 44, Cream, new Vector2(0.5f, 0.17f), new Vector2(300, 56));
-        var kills = Text(killsRow, "Kills", "0", 110, Cream, new Vector2(0.5f, 0.52f), new Vector2(300, 120));
-        Text(killsRow, "KillsNote", "THIS MATCH", 28, Cream.WithAlpha(0.7f), new Vector2(0.5f, 0.85f), new Vector2(300, 40));
-        rankRow = Rect(card, "RankRow", new Vector2(0.7f, y), new Vector2(340, 240));
+        Text(killsRow, "KillsLabel", "KILLS", 44, Cream, new Vector2(0.5f, 0.15f), new Vector2(300, 52));
+        var kills = Text(killsRow, "Kills", "0", 104, Cream, new Vector2(0.5f, 0.5f), new Vector2(300, 110));
+        Text(killsRow, "KillsNote", "THIS MATCH", 28, Cream.WithAlpha(0.7f), new Vector2(0.5f, 0.84f), new Vector2(300, 36));
+        rankRow = Rect(card, "RankRow", new Vector2(0.7f, y), new Vector2(330, 240));
         Image(rankRow, Night);
-        Text(rankRow, "RankLabel", "RANK", 44, Cream, new Vector2(0.5f, 0.17f), new Vector2(300, 56));
-        var rank = Text(rankRow, "Rank", MenuSystem.Unranked, 110, Gold, new Vector2(0.5f, 0.52f), new Vector2(300, 120));
-        var next = Text(rankRow, "RankNote", MenuSystem.ToNextRank(0), 28, Cream.WithAlpha(0.7f), new Vector2(0.5f, 0.85f), new Vector2(300, 40));
+        Text(rankRow, "RankLabel", "RANK", 44, Cream, new Vector2(0.5f, 0.15f), new Vector2(300, 52));
+        var rank = Text(rankRow, "Rank", MenuSystem.Unranked, 104, Gold, new Vector2(0.5f, 0.5f), new Vector2(300, 110));
+        var next = Text(rankRow, "RankNote", MenuSystem.ToNextRank(0), 28, Cream.WithAlpha(0.7f), new Vector2(0.5f, 0.84f), new Vector2(300, 36));
         return (kills, rank, next);
     }
 
@@ -106,7 +108,7 @@ public static partial class MenuScene
         // The revive offer, alone on the card for the first seconds.
         var offer = Button(app, card, "WatchVideoButton", "", new Vector2(0.5f, 0.46f), new Vector2(680, 300), Mint, menu.WatchVideo);
         Icon(offer.Entity, "Heart", "heart", new Vector2(0.5f, -0.78f), new Vector2(150), Coral);
-        Text(offer.Entity, "OfferTitle", "SECOND CHANCE?", 76, Gold, new Vector2(0.5f, -0.25f), new Vector2(780, 100));
+        Text(offer.Entity, "OfferTitle", "SECOND CHANCE?", 76, Gold, new Vector2(0.5f, -0.25f), new Vector2(720, 100));
         Icon(offer.Entity, "VideoIcon", "video", new Vector2(0.2f, 0.5f), new Vector2(150), Color.White);
         Text(offer.Entity, "Revive", "REVIVE", 80, Color.White, new Vector2(0.6f, 0.38f), new Vector2(440, 100));
         Text(offer.Entity, "Watch", "watch a short video", 38, Ink, new Vector2(0.6f, 0.7f), new Vector2(440, 50), bold: false);
@@ -160,7 +162,8 @@ public static partial class MenuScene
         var shop = Backdrop(c.Canvas, "ShopMenu", 0.55f);
         shop.Add(new ShopSystem());
         var card = Card(shop, "Card", new Vector2(0.5f, 0.46f), new Vector2(860, 1100), Gold);
-        Text(card, "Title", "BALLS", 110, Gold, new Vector2(0.5f, 0.08f), new Vector2(820, 140));
+        shop.Add(new CoverUp { Card = card, Under = [menu.pnlMainMenu] });
+        Text(card, "Title", "BALLS", 110, Gold, new Vector2(0.5f, 0.08f), new Vector2(720, 140));
         var showcase = Rect(card, "Showcase", new Vector2(0.5f, 0.36f), new Vector2(460, 460));
         Image(showcase, Gold.WithAlpha(0.18f), ImageShape.Circle).Outline = Gold;
         // The look itself, seen from in front, drawn by the host as it draws arena previews.
@@ -179,9 +182,9 @@ public static partial class MenuScene
             subject.SetActive(false);
             looks[i] = new BallPicker.Look(BallLooks.PlayerName(u.Look), u.Title, u.LevelsToWin, subject);
         }
-        var name = Text(card, "TextToShow", "", 60, Cream, new Vector2(0.5f, 0.6f), new Vector2(800, 76));
-        var progress = Text(card, "CoinText", "", 40, Gold, new Vector2(0.5f, 0.675f), new Vector2(800, 56));
-        var status = Text(card, "PriceText", "", 38, Cream.WithAlpha(0.8f), new Vector2(0.5f, 0.74f), new Vector2(800, 56), bold: false);
+        var name = Text(card, "TextToShow", "", 60, Cream, new Vector2(0.5f, 0.6f), new Vector2(720, 76));
+        var progress = Text(card, "CoinText", "", 40, Gold, new Vector2(0.5f, 0.675f), new Vector2(720, 56));
+        var status = Text(card, "PriceText", "", 38, Cream.WithAlpha(0.8f), new Vector2(0.5f, 0.74f), new Vector2(720, 56), bold: false);
         menu.TextToShow = name.Entity;
         menu.CoinText = progress.Entity;
         menu.PriceText = status.Entity;
@@ -218,6 +221,7 @@ public static partial class MenuScene
         const float H = 1500f;
         var card = Card(panel, "Card", new Vector2(0.5f, 950 / 1920f), new Vector2(860, H), Mint);
         menu.SettingPanel = Animated(card);
+        panel.Add(new CoverUp { Card = card, Under = [menu.pnlMainMenu] });
         // Kept clear of the close button: the title shrinks into its box rather than run under it.
         Text(card, "Title", "SETTINGS", 100, Mint, new Vector2(0.5f, 80 / H), new Vector2(520, 120));
         var close = IconButton(app, card, "CloseButton", "close", new Vector2(0.9f, 78 / H), 110, Slate, menu.CloseSetting);
@@ -245,16 +249,18 @@ public static partial class MenuScene
         Button(app, card, "PrivacyButton", "PRIVACY POLICY", new Vector2(0.5f, 1106 / H), new Vector2(640, 100), Sky, menu.PrivacyPolicy, 48);
         Button(app, card, "ResetButton", "RESET STATS", new Vector2(0.5f, 1220 / H), new Vector2(640, 100), Coral, menu.AskReset, 48);
         // Room for two lines: the note says what the question says.
-        Text(card, "ResetNote", ResetWords, 30, Cream.WithAlpha(0.75f), new Vector2(0.5f, 1318 / H), new Vector2(780, 76), bold: false);
+        menu.ResetNote = Text(card, "ResetNote", ResetWords, 30, Cream.WithAlpha(0.75f), new Vector2(0.5f, 1318 / H), new Vector2(720, 76), bold: false);
+        menu.ResetDoneColor = Mint;
         Button(app, card, "DoneButton", "DONE", new Vector2(0.5f, 1414 / H), new Vector2(420, 96), Mint, menu.CloseSetting, 48);
         menu.SoundPanel = panel;
 
         // Nothing is wiped before the player says so.
         var ask = Backdrop(panel, "ResetQuestion", 0.55f);
         var askCard = Card(ask, "Card", new Vector2(0.5f, 0.45f), new Vector2(780, 640), Coral);
-        Text(askCard, "Title", "RESET STATS?", 92, Coral, new Vector2(0.5f, 0.16f), new Vector2(740, 120));
+        ask.Add(new CoverUp { Card = askCard, Under = [card], All = true });
+        Text(askCard, "Title", "RESET STATS?", 92, Coral, new Vector2(0.5f, 0.16f), new Vector2(640, 120));
         Text(askCard, "Question", ResetWords, 40, Cream,
-            new Vector2(0.5f, 0.38f), new Vector2(700, 130), bold: false);
+            new Vector2(0.5f, 0.38f), new Vector2(640, 130), bold: false);
         Button(app, askCard, "ConfirmReset", "RESET", new Vector2(0.5f, 0.62f), new Vector2(520, 120), Coral, menu.ConfirmReset, 56);
         var keep = Button(app, askCard, "CancelReset", "KEEP MY STATS", new Vector2(0.5f, 0.84f), new Vector2(520, 110), Mint, menu.CancelReset, 48);
         keep.Cancel = true;
@@ -301,8 +307,9 @@ public static partial class MenuScene
         var panel = Backdrop(c.Canvas, "ExitPanel", 0.55f);
         var card = Card(panel, "Card", new Vector2(0.5f, 0.45f), new Vector2(820, 780), Coral);
         menu.ExitPanelAnimation = Animated(card, "Start", "Stop");
+        panel.Add(new CoverUp { Card = card, Under = [menu.pnlMainMenu] });
         Text(card, "Title", "LEAVING?", 110, Coral, new Vector2(0.5f, 0.14f), new Vector2(700, 140));
-        Text(card, "Question", "The balls will miss you.", 46, Cream, new Vector2(0.5f, 0.28f), new Vector2(780, 64), bold: false);
+        Text(card, "Question", "The balls will miss you.", 46, Cream, new Vector2(0.5f, 0.28f), new Vector2(680, 64), bold: false);
         Button(app, card, "QuitButton", "QUIT", new Vector2(0.5f, 0.46f), new Vector2(560, 130), Coral, menu.QuitGame, 60);
         var stay = Button(app, card, "StayButton", "KEEP PLAYING", new Vector2(0.5f, 0.65f), new Vector2(560, 130), Mint, menu.CloseQuitPanel, 56);
         stay.Cancel = true;

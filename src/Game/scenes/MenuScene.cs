@@ -36,10 +36,11 @@ public static partial class MenuScene
         BuildCustomLevels(c);
         BuildSurvivalLevels(c);
         BuildTimerLevels(c);
-        BuildPause(c);
         BuildWin(c);
         BuildLose(c);
         BuildScore(c);
+        // Over the score, which stays bright only over the end panels.
+        BuildPause(c);
         BuildShop(c);
         BuildSettings(c, music);
         BuildQuit(c);
@@ -128,7 +129,7 @@ public static partial class MenuScene
 
         // Until the first win: the barriers are not safety rails. A ball that touches one loses its
         // footing on the spot, which players did not guess from "drop you in the water".
-        var danger = Rect(tutorial, "DangerHint", new Vector2(0.5f, 3.0f), new Vector2(940, 120));
+        var danger = Rect(tutorial, "DangerHint", new Vector2(0.5f, 3.1f), new Vector2(940, 120));
         Image(danger, Ink.WithAlpha(0.55f));
         Text(danger, "DangerHintText", DangerHintText, 38, Coral, new Vector2(0.5f, 0.3f), new Vector2(880, 54));
         Text(danger, "DangerHintLine", DangerHintLine, 32, Cream, new Vector2(0.5f, 0.72f), new Vector2(880, 44), bold: false);
