@@ -45,7 +45,7 @@ public static class DisplayCheck
     }
 
     // Opens the display and makes (and drops) a GL context on it, as the window will. The libraries
-    // stay loaded: the window library loads them again a moment later.
+    // stay loaded; the GL driver only while a display it was loaded for is open (see keepOpen).
     private static unsafe string? ProbeX(string display, bool keepOpen)
     {
         if (!NativeLibrary.TryLoad("libX11.so.6", out var x11))
