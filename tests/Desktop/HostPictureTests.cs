@@ -126,7 +126,7 @@ public class HostPictureTests(ITestOutputHelper output)
     [Theory]
     [InlineData("2x")] // as screenshots are taken
     [InlineData("1x")] // straight into the window
-    [InlineData("0.7x, plain water, no shadows")] // a smaller picture, stretched
+    [InlineData("0.7x, plain shading, no shadows")] // a smaller picture, stretched
     public void SeeThroughWhite_OverBlue_BlendsHalfWay(string quality)
     {
         var pic = Shoot(app =>

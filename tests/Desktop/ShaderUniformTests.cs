@@ -12,7 +12,7 @@ public class ShaderUniformTests
         { "lit", ShaderProgram<LitUniform>.UniformNames, Both(Shaders.Lit(2, water: false)) },
         { "lit in fog", ShaderProgram<LitUniform>.UniformNames, Both(Shaders.Lit(2, water: false, fog: true)) },
         { "water", ShaderProgram<LitUniform>.UniformNames, Both(Shaders.Lit(1, water: true)) },
-        { "plain water", ShaderProgram<LitUniform>.UniformNames, Both(Shaders.Lit(2, water: true, plainWater: true)) },
+        { "plain water", ShaderProgram<LitUniform>.UniformNames, Both(Shaders.Lit(2, water: true, plain: true)) },
         { "sky", ShaderProgram<SkyUniform>.UniformNames, Shaders.SkyVertex + Shaders.SkyFragment },
         { "shape", ShaderProgram<ShapeUniform>.UniformNames, Shaders.ShapeVertex + Shaders.ShapeFragment },
         { "text", ShaderProgram<TextUniform>.UniformNames, Shaders.ShapeVertex + Shaders.TextFragment },

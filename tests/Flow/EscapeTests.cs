@@ -76,6 +76,35 @@ public class EscapeTests
         }
     }
 
+    // Enter (or the pad's A) presses the main button of what is on top.
+    [Theory]
+    [InlineData(Where.Paused, "RESUME")]
+    [InlineData(Where.Won, "NEXT LEVEL")]
+    [InlineData(Where.LoseControls, "TRY AGAIN")]
+    [InlineData(Where.QuitPanel, "QUIT")]
+    public void Enter_PressesThePanelsMainButton(Where where, string label)
+    {
+        using var run = new MenuRun().InMainGame();
+        var m = run.Menu;
+        void Match() { run.PlaySurvival(0); run.App.Run(3.2f); }
+        switch (where)
+        {
+            case Where.Paused: Match(); m.BTN_Pause(); break;
+            case Where.Won: Match(); m.OpenWinPanel(); break;
+            case Where.LoseControls: Match(); run.Fall(); run.App.Run(3.1f); break;
+            default: m.OpenQuitPanel(); break;
+        }
+        run.App.Run(1.1f);
+        var main = run.App.Ui.DefaultButton();
+        Assert.NotNull(main);
+        Assert.Equal(label, main!.Entity.FindChild("Label")!.Get<Tarvok.Platform.Ui.UiText>()!.Text);
+        if (where != Where.Paused) return;
+        Assert.True(run.App.Ui.PressDefault());
+        Assert.False(m.pnlPause!.ActiveSelf);
+        Assert.Same(m, run.Menu);
+        Assert.Equal(1f, run.App.Clock.TimeScale);
+    }
+
     public enum EndPanel { Won, LoseOffer, LoseNoThanks, LoseControls }
 
     // Esc and Enter mashed as a match ends land on nothing for a moment, then work as usual.

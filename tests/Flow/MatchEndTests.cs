@@ -150,6 +150,10 @@ public class MatchEndTests
         }).InMainGame();
         MenuRun.Click(run.Menu.pnlMainMenu!, "SettingsButton");
         MenuRun.Click(run.Menu.SoundPanel!, "ResetButton");
+        // Enter does not wipe: only the button does.
+        run.App.Run(1f);
+        Assert.False(run.App.Ui.PressDefault());
+        Assert.Equal(70, Keys.Score.Read(run.App.Prefs));
         MenuRun.Click(run.Menu.ResetQuestion!, "ConfirmReset");
 
         var p = run.App.Prefs;

@@ -143,13 +143,12 @@ public class CardMarginTests
             .Select(e => (e.Name, Box: e.Get<UiRect>()!.CanvasRect)).ToList();
         for (var i = 0; i < rows.Count; i++)
             for (var k = i + 1; k < rows.Count; k++)
-            {
-                var (a, b) = (rows[i].Box, rows[k].Box);
-                var apart = a.min.X + a.size.X + 8 <= b.min.X || b.min.X + b.size.X + 8 <= a.min.X
-                    || a.min.Y + a.size.Y + 8 <= b.min.Y || b.min.Y + b.size.Y + 8 <= a.min.Y;
-                Assert.True(apart, $"{rows[i].Name} touches {rows[k].Name}");
-            }
+                Assert.True(Apart(rows[i].Box, rows[k].Box, 8), $"{rows[i].Name} touches {rows[k].Name}");
     }
+
+    private static bool Apart((Vector2 min, Vector2 size) a, (Vector2 min, Vector2 size) b, float gap) =>
+        a.min.X + a.size.X + gap <= b.min.X || b.min.X + b.size.X + gap <= a.min.X
+        || a.min.Y + a.size.Y + gap <= b.min.Y || b.min.Y + b.size.Y + gap <= a.min.Y;
 
     public enum EndPhase { Won, ReviveOffer, NoThanks, RestartControls }
 
@@ -174,12 +173,7 @@ public class CardMarginTests
         Assert.True(boxes.Count > 2);
         for (var i = 0; i < boxes.Count; i++)
             for (var k = i + 1; k < boxes.Count; k++)
-            {
-                var (a, b) = (boxes[i].Box, boxes[k].Box);
-                var apart = a.min.X + a.size.X <= b.min.X || b.min.X + b.size.X <= a.min.X
-                    || a.min.Y + a.size.Y <= b.min.Y || b.min.Y + b.size.Y <= a.min.Y;
-                Assert.True(apart, $"{boxes[i].Name} meets {boxes[k].Name}");
-            }
+                Assert.True(Apart(boxes[i].Box, boxes[k].Box, 0), $"{boxes[i].Name} meets {boxes[k].Name}");
     }
 
     public enum Over { Settings, Quit, Shop, ResetOverSettings, ControlsOverSettings, ControlsOverPause }

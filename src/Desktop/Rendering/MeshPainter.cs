@@ -36,9 +36,10 @@ internal sealed unsafe class MeshPainter : IDisposable
     private readonly Vector3[] _lightColors = new Vector3[Shaders.MaxLights];
     private readonly Vector3[] _diffuseColors = new Vector3[Shaders.MaxLights];
     private readonly Vector3[] _specularColors = new Vector3[Shaders.MaxLights];
+    private readonly Vector3[] _waterSpecularColors = new Vector3[Shaders.MaxLights];
     private int _lightCount = 1;
-    // Programs by kind, fog and light count (index 0 unused), built when a view first needs one.
-    private readonly ShaderProgram<LitUniform>?[] _programs = new ShaderProgram<LitUniform>?[3 * 2 * (Shaders.MaxLights + 1)];
+    // Programs by water or not, plain or not, fog or not and light count (0 unused), built when a view first needs one.
+    private readonly ShaderProgram<LitUniform>?[] _programs = new ShaderProgram<LitUniform>?[2 * 2 * 2 * (Shaders.MaxLights + 1)];
     private ShaderProgram<LitUniform> _lit = null!;
     private ShaderProgram<LitUniform> _water = null!;
     private RMaterial _litMaterial;
@@ -58,10 +59,10 @@ internal sealed unsafe class MeshPainter : IDisposable
     }
 
     /// <summary>The water's program for a sun and a fill light, as a match has them, which the quality probe times.</summary>
-    public ShaderProgram<LitUniform> WaterProgram => ProgramFor(Kind.Water, fog: false, 2);
+    public ShaderProgram<LitUniform> WaterProgram => ProgramFor(water: true, plain: false, fog: false, 2);
 
-    /// <summary>The cheaper water of the lower quality levels, from the next <see cref="BeginView"/> on.</summary>
-    public bool PlainWater { get; set; }
+    /// <summary>The cheaper shading of the lower quality levels (see <see cref="Shaders.Lit"/>), from the next <see cref="BeginView"/> on.</summary>
+    public bool Plain { get; set; }
 
     /// <summary>The first light's direction and colour in render space (the sky's sun).</summary>
     public Vector3 SunDirection => _lightDirs[0];
@@ -100,14 +101,12 @@ internal sealed unsafe class MeshPainter : IDisposable
         return made;
     }
 
-    private enum Kind { Solid, Water, PlainWater }
-
-    private ShaderProgram<LitUniform> ProgramFor(Kind kind, bool fog, int lights)
+    private ShaderProgram<LitUniform> ProgramFor(bool water, bool plain, bool fog, int lights)
     {
-        ref var p = ref _programs[((int)kind * 2 + (fog ? 1 : 0)) * (Shaders.MaxLights + 1) + lights];
+        ref var p = ref _programs[(((water ? 2 : 0) + (plain ? 1 : 0)) * 2 + (fog ? 1 : 0)) * (Shaders.MaxLights + 1) + lights];
         if (p is null)
         {
-            var (vertex, fragment) = Shaders.Lit(lights, water: kind != Kind.Solid, plainWater: kind == Kind.PlainWater, fog);
+            var (vertex, fragment) = Shaders.Lit(lights, water, plain, fog);
             p = new ShaderProgram<LitUniform>(vertex, fragment);
         }
         return p;
@@ -115,8 +114,8 @@ internal sealed unsafe class MeshPainter : IDisposable
 
     private void UsePrograms(int lights, bool fog)
     {
-        _lit = ProgramFor(Kind.Solid, fog, lights);
-        _water = ProgramFor(PlainWater ? Kind.PlainWater : Kind.Water, fog, lights);
+        _lit = ProgramFor(water: false, Plain, fog, lights);
+        _water = ProgramFor(water: true, Plain, fog, lights);
         _litMaterial.Shader = _lit.Shader;
         _waterMaterial.Shader = _water.Shader;
     }
@@ -167,6 +166,8 @@ internal sealed unsafe class MeshPainter : IDisposable
         {
             _diffuseColors[i] = _lightColors[i] * 0.75f;
             _specularColors[i] = _lightColors[i] * 0.7f;
+            // Highlights fade as the light sinks toward the surface's horizon; the water is level.
+            _waterSpecularColors[i] = _specularColors[i] * SmoothStep(0, 0.15f, -_lightDirs[i].Y);
         }
     }
 
@@ -176,11 +177,17 @@ internal sealed unsafe class MeshPainter : IDisposable
         UsePrograms(_lightCount, fog: view.FogAmount > 0);
         _eye = view.Eye;
         _pixelsPerUnitAtOne = view.PixelsPerUnitAtOne;
-        SetView(_lit, view);
-        SetView(_water, view);
+        SetView(_lit, view, _specularColors);
+        SetView(_water, view, _waterSpecularColors);
     }
 
-    private void SetView(ShaderProgram<LitUniform> p, in LitView view)
+    private static float SmoothStep(float edge0, float edge1, float x)
+    {
+        var t = Math.Clamp((x - edge0) / (edge1 - edge0), 0, 1);
+        return t * t * (3 - 2 * t);
+    }
+
+    private void SetView(ShaderProgram<LitUniform> p, in LitView view, Vector3[] specularColors)
     {
         p.ForgetValues();
         var ambient = view.Ambient.Rgb();
@@ -188,7 +195,7 @@ internal sealed unsafe class MeshPainter : IDisposable
         p.Set(LitUniform.ViewPos, RenderSpace.Point(view.Eye));
         p.Set(LitUniform.LightDir, _lightDirs.AsSpan());
         p.Set(LitUniform.DiffuseColor, _diffuseColors.AsSpan());
-        p.Set(LitUniform.SpecularColor, _specularColors.AsSpan());
+        p.Set(LitUniform.SpecularColor, specularColors.AsSpan());
         p.Set(LitUniform.Ambient, ambient);
         p.Set(LitUniform.GroundAmbient, ambient * 0.55f + horizon * 0.08f);
         p.Set(LitUniform.HorizonColor, horizon);

@@ -14,11 +14,13 @@ internal static class Shaders
     /// is exact, and the curved meshes are drawn finely enough that it is not seen; highlights,
     /// which move with the eye across a face, stay per pixel.
     /// </summary>
-    /// <param name="plainWater">The water of the cheaper quality levels: one layer of ripples, no swells.</param>
-    public static (string Vertex, string Fragment) Lit(int lights, bool water, bool plainWater = false, bool fog = false)
+    /// <param name="plain">The shading of the cheaper quality levels: highlights of the first light
+    /// (the sun) only, and on the water one layer of ripples without swells.</param>
+    public static (string Vertex, string Fragment) Lit(int lights, bool water, bool plain = false, bool fog = false)
     {
-        var defines = $"#version 330\n#define LIGHTS {Math.Clamp(lights, 1, MaxLights)}\n" + (water ? "#define WATER\n" : "") +
-                      (water && plainWater ? "#define PLAIN_WATER\n" : "") + (fog ? "#define FOG\n" : "");
+        lights = Math.Clamp(lights, 1, MaxLights);
+        var defines = $"#version 330\n#define LIGHTS {lights}\n#define HIGHLIGHTS {(plain ? 1 : lights)}\n" + (water ? "#define WATER\n" : "") +
+                      (water && plain ? "#define PLAIN_WATER\n" : "") + (fog ? "#define FOG\n" : "");
         return (defines + LitVertexBody, defines + LitFragmentBody);
     }
 
@@ -121,26 +123,40 @@ internal static class Shaders
             float toEye2 = max(dot(toEye, toEye), 1e-10);
             vec3 V = toEye * inversesqrt(toEye2);
             // Back faces are culled: every shaded pixel faces the eye.
+        #ifdef WATER
+            vec3 N = fragNormal; // level: the same unit normal at every corner
+        #else
             vec3 N = normalize(fragNormal);
+        #endif
         #if defined(WATER) && !defined(PLAIN_WATER)
             // Slow swells tilt the surface, so highlights and the sky's sheen roll across it.
             vec2 w = fragPos.xz;
-            N = normalize(N + vec3(sin(w.x * 0.9 + time * 1.3) + 0.5 * sin(w.y * 0.45 - time * 0.8), 0.0,
-                                   cos(w.y * 0.8 + time * 1.1) + 0.5 * cos(w.x * 0.4 + time * 0.7)) * 0.07);
+            // Two sines and two cosines (sines a quarter turn on), each as a parabola a half turn
+            // refined once: within 0.001 of the true curve, at a third of the cost of sin().
+            vec4 turn = vec4(w.x * 0.9 + time * 1.3, w.y * 0.45 - time * 0.8, w.y * 0.8 + time * 1.1 + 1.5707963, w.x * 0.4 + time * 0.7 + 1.5707963);
+            turn = fract(turn * 0.15915494 + 0.5) * 2.0 - 1.0;
+            vec4 wave = 4.0 * turn * (1.0 - abs(turn));
+            wave += 0.225 * (wave * abs(wave) - wave);
+            N = normalize(N + vec3(wave.x + 0.5 * wave.y, 0.0, wave.z + 0.5 * wave.w) * 0.07);
         #endif
             vec3 color;
             if (unlit > 0.5) {
                 color = base;
             } else {
                 vec3 specular = vec3(0.0);
-                for (int i = 0; i < LIGHTS; i++) {
+                for (int i = 0; i < HIGHLIGHTS; i++) {
                     vec3 L = -lightDir[i];
                     vec3 H = normalize(L + V);
                     // pow(x, n) as exp(n ln x), with ln x to second order about 1: one exp2 instead
                     // of a log and an exp, the same highlight where it shows.
                     float t = min(dot(N, H), 1.0) - 1.0;
                     float s = exp2(specPower * max(t - 0.5 * t * t, -1.5));
+        #ifdef WATER
+                    // The fall of highlights toward the light's horizon is in the colour (the water is level).
+                    specular += specularColor[i] * (s * specSoft + smoothstep(0.55, 0.8, s) * specHard);
+        #else
                     specular += specularColor[i] * ((s * specSoft + smoothstep(0.55, 0.8, s) * specHard) * smoothstep(0.0, 0.15, dot(N, L)));
+        #endif
                 }
                 color = base * fragLight + specular;
         #ifdef WATER

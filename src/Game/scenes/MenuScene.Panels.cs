@@ -26,6 +26,8 @@ public static partial class MenuScene
         Text(card, "PausedTitle", "PAUSED", 120, Cream, new Vector2(0.5f, 122 / H), new Vector2(620, 150));
         var resume = Button(app, card, "ResumeButton", "RESUME", new Vector2(0.5f, 319 / H), new Vector2(600, 150), Mint, menu.BTN_Resume);
         resume.Cancel = true;
+        // Enter goes on with the match too; it used to land on RESTART, the same size.
+        resume.Default = true;
         Button(app, card, "RestartButton", "RESTART", new Vector2(0.5f, 486 / H), new Vector2(600, 150), Gold, menu.BTN_Retry);
         Button(app, card, "HomeButton", "HOME", new Vector2(0.5f, 653 / H), new Vector2(600, 150), Sky, menu.BTN_Home);
         Button(app, card, "ControlsButton", "CONTROLS", new Vector2(0.5f, 820 / H), new Vector2(600, 110), Slate, menu.OpenControls, 48);
@@ -261,7 +263,9 @@ public static partial class MenuScene
         Text(askCard, "Title", "RESET STATS?", 92, Coral, new Vector2(0.5f, 0.16f), new Vector2(640, 120));
         Text(askCard, "Question", ResetWords, 40, Cream,
             new Vector2(0.5f, 0.38f), new Vector2(640, 130), bold: false);
-        Button(app, askCard, "ConfirmReset", "RESET", new Vector2(0.5f, 0.62f), new Vector2(520, 120), Coral, menu.ConfirmReset, 56);
+        var confirm = Button(app, askCard, "ConfirmReset", "RESET", new Vector2(0.5f, 0.62f), new Vector2(520, 120), Coral, menu.ConfirmReset, 56);
+        // A wipe is a deliberate press, never Enter struck out of habit.
+        confirm.KeysFrom = float.PositiveInfinity;
         var keep = Button(app, askCard, "CancelReset", "KEEP MY STATS", new Vector2(0.5f, 0.84f), new Vector2(520, 110), Mint, menu.CancelReset, 48);
         keep.Cancel = true;
         menu.ResetQuestion = ask;

@@ -149,8 +149,9 @@ public sealed class UiSystem
 
     /// <summary>
     /// The button that Enter presses: of the shown, interactable buttons that a finger could reach
-    /// (nothing drawn over their centre), the largest one that is no way back. Panels make their
-    /// main action the biggest button ("RESUME", "NEXT", the match modes), so it needs no marking.
+    /// (nothing drawn over their centre), one marked <see cref="UiButton.Default"/>, else the largest
+    /// one that is no way back. Panels make their main action the biggest button ("NEXT", the match
+    /// modes); one whose main action is also its way back (the pause panel's RESUME) marks it.
     /// </summary>
     public UiButton? DefaultButton()
     {
@@ -163,9 +164,10 @@ public sealed class UiSystem
             canvas.Entity.GetAllInChildren(_buttons);
             foreach (var b in _buttons)
             {
-                if (b is not { IsShown: true, Interactable: true, Cancel: false } || b.Rect is not { } rect) continue;
+                if (b is not { IsShown: true, Interactable: true } || b.Cancel && !b.Default || b.Rect is not { } rect) continue;
                 var (min, size) = rect.CanvasRect;
-                var area = size.X * size.Y;
+                // A marked button outranks any size.
+                var area = size.X * size.Y + (b.Default ? 1e12f : 0f);
                 if (area > bestArea && TopWidgetAt(min + size / 2) == b) (best, bestArea) = (b, area);
             }
         }
