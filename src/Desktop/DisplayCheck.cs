@@ -45,7 +45,7 @@ public static class DisplayCheck
     }
 
     // Opens the display and makes (and drops) a GL context on it, as the window will. The libraries
-    // stay loaded: the window library loads them again a moment later.
+    // stay loaded; the GL driver only while a display it was loaded for is open (see keepOpen).
     private static unsafe string? ProbeX(string display, bool keepOpen)
     {
         if (!NativeLibrary.TryLoad("libX11.so.6", out var x11))
@@ -58,6 +58,7 @@ public static class DisplayCheck
             var close = (delegate* unmanaged<nint, int>)NativeLibrary.GetExport(x11, "XCloseDisplay");
             var setHandler = (delegate* unmanaged<delegate* unmanaged<nint, nint, int>, nint>)NativeLibrary.GetExport(x11, "XSetErrorHandler");
             var free = (delegate* unmanaged<nint, int>)NativeLibrary.GetExport(x11, "XFree");
+            var sync = (delegate* unmanaged<nint, int, int>)NativeLibrary.GetExport(x11, "XSync");
             var name = System.Text.Encoding.UTF8.GetBytes(display + "\0");
             nint dpy;
             fixed (byte* n = name) dpy = open(n);
@@ -67,7 +68,7 @@ public static class DisplayCheck
             string? problem = "unfinished";
             try
             {
-                problem = ProbeGl(dpy, display, free);
+                problem = ProbeGl(dpy, display, free, sync);
                 return problem;
             }
             finally
@@ -87,7 +88,7 @@ public static class DisplayCheck
         }
     }
 
-    private static unsafe string? ProbeGl(nint dpy, string display, delegate* unmanaged<nint, int> free)
+    private static unsafe string? ProbeGl(nint dpy, string display, delegate* unmanaged<nint, int> free, delegate* unmanaged<nint, int, int> sync)
     {
         var noGl = $"Tarvok found no OpenGL on the display '{display}' (install the Mesa GL drivers, libgl1-mesa-dri)";
         if (!NativeLibrary.TryLoad("libGL.so.1", out var gl)) return "Tarvok cannot open a window: the GL library (libGL.so.1) is not installed";
@@ -106,10 +107,15 @@ public static class DisplayCheck
             if (visual == 0) return noGl;
             try
             {
+                var errors = Volatile.Read(ref _xErrors);
                 var context = create(dpy, visual, 0, 1);
-                if (context == 0) return noGl;
-                destroy(dpy, context);
-                return null;
+                // Without its driver the GL falls back on the server, which refuses the context
+                // only in a reply: wait for it while the probe's handler still takes errors.
+                sync(dpy, 0);
+                var refused = Volatile.Read(ref _xErrors) != errors;
+                if (context != 0) destroy(dpy, context);
+                sync(dpy, 0);
+                return context == 0 || refused ? noGl : null;
             }
             finally
             {
@@ -130,6 +136,12 @@ public static class DisplayCheck
         return dot > 0 && int.TryParse(display.AsSpan(dot + 1), out var screen) && screen >= 0 ? screen : 0;
     }
 
+    private static int _xErrors;
+
     [UnmanagedCallersOnly]
-    private static int IgnoreXError(nint display, nint error) => 0;
+    private static int IgnoreXError(nint display, nint error)
+    {
+        Interlocked.Increment(ref _xErrors);
+        return 0;
+    }
 }

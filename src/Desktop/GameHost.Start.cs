@@ -29,15 +29,15 @@ public sealed partial class GameHost
     public bool Open(bool buildGame = false)
     {
         NativeLog.Install();
-        NativeHeap.KeepFewArenas();
+        BeginPainting();
         // Set before the workers start: the sound library reads it from the C environment.
         if (_options.Mute) Log.Detail("muted for this run");
         else AudioLatency.Request();
-        // Generated textures, font atlases, the data folder with both settings files, the mouse
-        // hook's look-up and the sound device are made ready on worker threads while the window
-        // opens; a worker starts them too, so that the window starts opening at once.
+        // The data folder with both settings files, the mouse hook's look-up and the sound device
+        // are made ready on worker threads while the window opens; a worker starts them too, so
+        // that the window starts opening at once.
         var early = Task.Run(BeginEarlyWork);
-        var icon = Task.Run(WindowIcon.Paint);
+        var icon = _iconPainting!;
         // Nothing of the run calls the GL, so it needs no window: only the settings and the store.
         if (buildGame && _options.Replay is null)
             _building = Task.Run(() =>
@@ -79,6 +79,28 @@ public sealed partial class GameHost
         return true;
     }
 
+    private Task<byte[][]>? _iconPainting;
+    private Task? _paintingStarted;
+
+    /// <summary>
+    /// Starts painting on worker threads what needs neither a window nor the player's files: the
+    /// generated textures, font atlases and the window's icon (from the cache folder when it has
+    /// them). The game starts it while the display is still being checked; <see cref="Open"/>
+    /// starts it otherwise.
+    /// </summary>
+    public void BeginPainting()
+    {
+        if (_iconPainting is not null) return;
+        // Before the workers allocate: each thread that does would get a C heap arena of its own.
+        NativeHeap.KeepFewArenas();
+        _iconPainting = Task.Run(WindowIcon.Paint);
+        _paintingStarted = Task.Run(() =>
+        {
+            _world.BeginLoad();
+            _ui.BeginLoad();
+        });
+    }
+
     private (Task<(string? Folder, HostSettings Settings)> Settings, Task<ButtonEventHook.Found> Hook, Task<bool>? Audio) BeginEarlyWork()
     {
         // The store is the longest chain before the first frame (the folders, then SQLite), so it
@@ -93,8 +115,6 @@ public sealed partial class GameHost
         _prefsOpening ??= folders.ContinueWith(t => OpenPrefs(t.Result), TaskScheduler.Default);
         var settings = folders.ContinueWith(t => (Folder: t.Result, Settings: _configFolder is null ? new HostSettings() : HostSettings.Load(_configFolder, t.Result)),
             TaskScheduler.Default);
-        _world.BeginLoad();
-        _ui.BeginLoad();
         var hook = Task.Run(ButtonEventHook.Find);
         // The sound device opens beside the window: neither needs the other.
         var audio = _options.Mute ? null : Task.Run(() =>
@@ -109,6 +129,8 @@ public sealed partial class GameHost
     // Uploads what the workers painted and compiles the shaders.
     private void LoadRenderers()
     {
+        // The renderers start what is not started yet themselves: only once.
+        _paintingStarted?.GetAwaiter().GetResult();
         _world.Load();
         StartupTrace.Mark("world renderer");
         _ui.Load();

@@ -29,6 +29,9 @@ public static class Program
             Console.WriteLine(BuildInfo.Describe());
             return 0;
         }
+        // What needs neither a window nor the player's files is painted while the display is checked.
+        var early = new GameHost(options);
+        early.BeginPainting();
         // GLFW may abort the process when it finds no display, so look before touching it.
         if (DisplayCheck.MissingDisplay(Environment.GetEnvironmentVariable, keepOpen: true) is { } noDisplay)
         {
@@ -47,7 +50,7 @@ public static class Program
         GameHost? host = null;
         try
         {
-            host = new GameHost(options);
+            host = early;
             if (!host.Open(buildGame: true)) return 3;
             host.Start();
             var code = host.Run();

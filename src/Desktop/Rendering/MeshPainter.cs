@@ -294,8 +294,8 @@ internal sealed unsafe class MeshPainter : IDisposable
         p.Set(LitUniform.InkColor, mat.InkColor.Rgb());
         p.Set(LitUniform.Emission, mat.Emission.Rgb());
         var gloss = Math.Clamp(mat.Glossiness, 0, 1);
-        // The highlight's exponent (10 matte to 90 glossy, in base 2) and its two strengths.
-        p.Set(LitUniform.SpecPower, (10 + 80 * gloss) * 1.442695f);
+        // The highlight's exponent (10 matte to 90 glossy, over 16 as the program takes it) and its two strengths.
+        p.Set(LitUniform.SpecPower, (10 + 80 * gloss) / 16);
         p.Set(LitUniform.SpecSoft, 0.6f * gloss);
         p.Set(LitUniform.SpecHard, 0.5f * gloss * gloss);
         p.Set(LitUniform.Unlit, mat.Unlit ? 1f : 0f);

@@ -46,6 +46,7 @@ internal static class Shaders
         out vec3 fragNormal;
         out vec3 fragLight;        // ambient and diffuse light
         out vec3 fragRim;
+        out vec4 fragFade;         // each light's highlights, faded toward its horizon
         void main()
         {
             vec2 uv;
@@ -61,8 +62,10 @@ internal static class Shaders
             vec3 N = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
             fragNormal = N;
             vec3 light = mix(groundAmbient, ambient, N.y * 0.5 + 0.5);
+            fragFade = vec4(0.0);
             for (int i = 0; i < LIGHTS; i++) {
                 float ndl = dot(N, -lightDir[i]);
+                fragFade[i] = smoothstep(0.0, 0.15, ndl);
                 // Soft cartoon terminator: a broad lit side with a gentle fall into shade.
                 light += diffuseColor[i] * (smoothstep(-0.1, 0.5, ndl) * 0.8 + max(ndl, 0.0) * 0.2);
             }
@@ -83,12 +86,13 @@ internal static class Shaders
         in vec3 fragNormal;
         in vec3 fragLight;
         in vec3 fragRim;
+        in vec4 fragFade;
         uniform sampler2D texture0;
         uniform vec4 colDiffuse;
         uniform vec4 secondColor;
         uniform vec3 inkColor;
         uniform vec3 emission;
-        uniform float specPower;   // the highlight's exponent, in base 2
+        uniform float specPower;   // the highlight's exponent over 16
         uniform float specSoft;    // the broad highlight's strength
         uniform float specHard;    // the cartoon highlight's strength
         uniform float unlit;
@@ -147,15 +151,19 @@ internal static class Shaders
                 for (int i = 0; i < HIGHLIGHTS; i++) {
                     vec3 L = -lightDir[i];
                     vec3 H = normalize(L + V);
-                    // pow(x, n) as exp(n ln x), with ln x to second order about 1: one exp2 instead
-                    // of a log and an exp, the same highlight where it shows.
+                    // pow(x, n) as exp(n ln x), with ln x to second order about 1, and exp(y) as
+                    // (1 + y/16)^16: four products instead of a log and an exp, the same highlight.
                     float t = min(dot(N, H), 1.0) - 1.0;
-                    float s = exp2(specPower * max(t - 0.5 * t * t, -1.5));
+                    float s = max(1.0 + specPower * max(t - 0.5 * t * t, -1.5), 0.0);
+                    s *= s;
+                    s *= s;
+                    s *= s;
+                    s *= s;
         #ifdef WATER
                     // The fall of highlights toward the light's horizon is in the colour (the water is level).
                     specular += specularColor[i] * (s * specSoft + smoothstep(0.55, 0.8, s) * specHard);
         #else
-                    specular += specularColor[i] * ((s * specSoft + smoothstep(0.55, 0.8, s) * specHard) * smoothstep(0.0, 0.15, dot(N, L)));
+                    specular += specularColor[i] * ((s * specSoft + smoothstep(0.55, 0.8, s) * specHard) * fragFade[i]);
         #endif
                 }
                 color = base * fragLight + specular;

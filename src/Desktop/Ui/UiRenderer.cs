@@ -542,14 +542,22 @@ public sealed unsafe class UiRenderer : IDisposable
 
     private void PruneLayouts()
     {
+        Prune(_layouts);
+        Prune(_normalLayouts);
+    }
+
+    /// <summary>
+    /// Drops the layouts of texts that are gone (at a scene switch): each holds its text, and so
+    /// the whole old scene through it, until the next prune.
+    /// </summary>
+    public void ForgetGoneTexts() => PruneLayouts();
+
+    private void Prune(Dictionary<UiText, TextLayout> layouts)
+    {
         _stale.Clear();
-        foreach (var kv in _layouts)
-            if (_frame - kv.Value.Seen > 120) _stale.Add(kv.Key);
-        foreach (var t in _stale) _layouts.Remove(t);
-        _stale.Clear();
-        foreach (var kv in _normalLayouts)
-            if (_frame - kv.Value.Seen > 120) _stale.Add(kv.Key);
-        foreach (var t in _stale) _normalLayouts.Remove(t);
+        foreach (var kv in layouts)
+            if (_frame - kv.Value.Seen > 120 || kv.Key.Entity.IsDestroyed) _stale.Add(kv.Key);
+        foreach (var t in _stale) layouts.Remove(t);
         _stale.Clear();
     }
 
