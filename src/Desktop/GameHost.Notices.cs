@@ -48,14 +48,14 @@ public sealed partial class GameHost
     // Notes lie in the band under the top row, which no screen fills with controls (at the bottom
     // the banner sits under the menu's and the end panels' buttons): the saved-settings banner
     // first, the toast and the screenshot's note under it. In a replay they sit just above its
-    // bar. Two lines tall, so an address still fits at the smallest window.
+    // bar. A note's box is as tall as its text, up to three lines: an address (a link no browser
+    // opened, a screenshot's file) still fits whole at the smallest window.
     internal static readonly OverlayRect BannerPlace = new(30, 200, 1020, 150);
 
     internal static OverlayRect ToastPlace(bool replay) =>
-        replay ? new(90, ReplayViewer.Bar.Y - 16 - 120, 900, 120) : new(90, 370, 900, 150);
+        replay ? new(60, ReplayViewer.Bar.Y - 16 - 212, 960, 212) : new(60, 370, 960, 250);
 
-    internal static OverlayRect ShotNotePlace(bool replay) =>
-        replay ? new(60, ReplayViewer.Bar.Y - 16 - 150, 960, 150) : new(60, 370, 960, 170);
+    internal static OverlayRect ShotNotePlace(bool replay) => ToastPlace(replay);
 
     private void DrawNotes(in ViewLayout view, float textScale)
     {

@@ -515,6 +515,25 @@ public sealed unsafe class UiRenderer : IDisposable
         SetMode(Mode.None);
     }
 
+    /// <summary>
+    /// What <see cref="BoxLabel"/> with the same arguments will show: its size in window pixels, and
+    /// how many lines tall it is (measured once; the label reuses it).
+    /// </summary>
+    public float BoxLines(TextLayout layout, string text, Rectangle r, float pixelSize, float minPixelSize, bool bold, out int lines)
+    {
+        var face = bold ? _fonts.Bold : _fonts.Regular;
+        layout.FitBox(text, face, r.Width, r.Height, pixelSize, MathF.Min(minPixelSize, pixelSize), out var size);
+        lines = layout.Lines.Count;
+        return size;
+    }
+
+    /// <summary>The height of one line of text <paramref name="pixelSize"/> pixels tall.</summary>
+    public float LineHeight(float pixelSize, bool bold)
+    {
+        var face = bold ? _fonts.Bold : _fonts.Regular;
+        return face.LineHeight * pixelSize / face.Font.BaseSize;
+    }
+
     /// <summary>How wide <paramref name="text"/> is on one line at <paramref name="pixelSize"/>, in window pixels.</summary>
     public float TextWidth(TextLayout layout, string text, float pixelSize, bool bold)
     {

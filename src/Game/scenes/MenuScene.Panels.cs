@@ -241,7 +241,7 @@ public static partial class MenuScene
         var shake = SliderRow(card, "Shake", "target", "SHAKE & FLASH", 724, H, app.Rendering.ShakeAndFlashes);
         shake.AddChanged(v => app.Rendering.ShakeAndFlashes = v);
         Icon(card, "TextSizeIcon", "plus", new Vector2(0.12f, 858 / H), new Vector2(90), Cream);
-        Text(card, "TextSizeLabel", "LARGER TEXT", 44, Cream, new Vector2(0.42f, 858 / H), new Vector2(300, 56)).Align = TextAlign.Left;
+        Text(card, "TextSizeLabel", "LARGER TEXT", 44, Cream, new Vector2(0.437f, 858 / H), new Vector2(330, 56)).Align = TextAlign.Left;
         var toggle = card.AddChild("TextSizeToggle").Add(new TextSizeToggle { On = Mint, Off = Slate });
         var toggleButton = Button(app, card, "TextSizeButton", "", new Vector2(0.78f, 858 / H), new Vector2(240, 100), Slate, toggle.Toggle, 44);
         toggle.Label = Text(toggleButton.Entity, "Label", "OFF", 44, Color.White, new Vector2(0.5f, 0.5f), new Vector2(240, 100));
@@ -250,10 +250,10 @@ public static partial class MenuScene
         Button(app, card, "ControlsButton", "CONTROLS", new Vector2(0.5f, 992 / H), new Vector2(640, 100), Gold, menu.OpenControls, 48);
         Button(app, card, "PrivacyButton", "PRIVACY POLICY", new Vector2(0.5f, 1106 / H), new Vector2(640, 100), Sky, menu.PrivacyPolicy, 48);
         Button(app, card, "ResetButton", "RESET STATS", new Vector2(0.5f, 1220 / H), new Vector2(640, 100), Coral, menu.AskReset, 48);
-        // Room for two lines: the note says what the question says.
-        menu.ResetNote = Text(card, "ResetNote", ResetWords, 30, Cream.WithAlpha(0.75f), new Vector2(0.5f, 1318 / H), new Vector2(720, 76), bold: false);
+        // Room for two lines of larger text: the question under the button says it whole.
+        menu.ResetNote = Text(card, "ResetNote", ResetNoteWords, 30, Cream.WithAlpha(0.75f), new Vector2(0.5f, 1323 / H), new Vector2(720, 90), bold: false);
         menu.ResetDoneColor = Mint;
-        Button(app, card, "DoneButton", "DONE", new Vector2(0.5f, 1414 / H), new Vector2(420, 96), Mint, menu.CloseSetting, 48);
+        Button(app, card, "DoneButton", "DONE", new Vector2(0.5f, 1424 / H), new Vector2(420, 96), Mint, menu.CloseSetting, 48);
         menu.SoundPanel = panel;
 
         // Nothing is wiped before the player says so.
@@ -273,6 +273,7 @@ public static partial class MenuScene
         panel.SetActive(false);
     }
 
+    private const string ResetNoteWords = "Score, kills, rank and ball start over. Levels stay.";
     private const string ResetWords = "Score, kills, rank and your ball go back to the start. Unlocked levels stay.";
 
     /// <summary>
@@ -298,7 +299,8 @@ public static partial class MenuScene
     private static UiSlider SliderRow(Entity card, string name, string icon, string label, float y, float h, float value)
     {
         Icon(card, name + "Icon", icon, new Vector2(0.12f, y / h), new Vector2(90), Cream);
-        Text(card, name + "Label", label, 44, Cream, new Vector2(0.42f, (y - 56) / h), new Vector2(300, 56)).Align = TextAlign.Left;
+        // As wide as the bar under it, so a long label keeps its size with larger text.
+        Text(card, name + "Label", label, 44, Cream, new Vector2(0.57f, (y - 56) / h), new Vector2(560, 56)).Align = TextAlign.Left;
         var bar = Rect(card, name + "Slider", new Vector2(0.57f, (y + 26) / h), new Vector2(560, 90));
         var slider = bar.Add(new UiSlider { FillColor = Mint });
         slider.SetValueQuietly(value);
