@@ -97,6 +97,7 @@ internal sealed class BareArena : IDisposable
         _part = Raylib.GenMeshSphere(0.5f, 6, 12);
         _water = Raylib.GenMeshPlane(260, 260, 1, 1);
         _floor = Raylib.GenMeshCylinder(5.5f, 1, 48);
+        PatternCaps(_floor, 11);
         _bridge = Raylib.GenMeshCube(2.5f, 1, 6);
         _ripples = Noise(256, cellular: true);
         _grain = Noise(128, cellular: false);
@@ -108,6 +109,18 @@ internal sealed class BareArena : IDisposable
         Direct = supersampling == 1f;
         _picture = Raylib.LoadRenderTexture((int)(w * supersampling), (int)(h * supersampling));
         Raylib.SetTextureFilter(_picture.Texture, TextureFilter.Bilinear);
+    }
+
+    // Raylib's cylinder leaves its round faces without texture coordinates, so they would show one
+    // texel: a match's floors show their pattern, so the floor's must sample one across its face too.
+    private static void PatternCaps(Mesh mesh, float size)
+    {
+        var v = mesh.VerticesAs<Vector3>();
+        var n = mesh.NormalsAs<Vector3>();
+        var uv = mesh.TexCoordsAs<Vector2>();
+        for (var i = 0; i < mesh.VertexCount; i++)
+            if (MathF.Abs(n[i].Y) > 0.9f) uv[i] = new Vector2(v[i].X, v[i].Z) / size + new Vector2(0.5f);
+        Raylib.UpdateMeshBuffer(mesh, 1, (ReadOnlySpan<Vector2>)uv, 0);
     }
 
     private static Texture2D Noise(int size, bool cellular)

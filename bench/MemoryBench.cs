@@ -25,7 +25,7 @@ public static class MemoryBench
         Log.SetOutput(TextWriter.Null);
         var app = host.App;
 
-        var marks = new SortedDictionary<int, (double Resident, double Managed)>();
+        var marks = new SortedDictionary<int, Sample>();
         var sw = Stopwatch.StartNew();
         for (var match = 1; match <= Matches; match++)
         {
@@ -42,20 +42,28 @@ public static class MemoryBench
         Log.SetOutput(Console.Error);
 
         var first = marks[1].Resident;
-        Console.WriteLine($"resident memory of the window after N matches (16 balls, {SecondsPerMatch:0} s each), with the managed heap after a full collection:");
+        Console.WriteLine($"resident memory of the window after N matches (16 balls, {SecondsPerMatch:0} s each); the managed heap after a full collection " +
+                          "(live, and committed), and the C heap (in use, and free but kept):");
         foreach (var (n, m) in marks)
-            Console.WriteLine($"  {n,3}: {m.Resident:0} MB resident ({(m.Resident / first - 1) * 100:+0.0;-0.0}% on the first), managed heap {m.Managed:0.0} MB");
+            Console.WriteLine($"  {n,3}: {m.Resident:0} MB resident ({(m.Resident / first - 1) * 100:+0.0;-0.0}% on the first), managed {m.Managed:0.0} and {m.Committed:0.0} MB, " +
+                              (m.CInUse is { } used ? $"C heap {used:0.0} and {m.CFree:0.0} MB" : "C heap not known here"));
         var most = marks.Values.Max(m => m.Resident);
         Console.WriteLine($"  growth from the first match to the {Matches}th: {(marks[Matches].Resident / first - 1) * 100:0.0}%, at most {(most / first - 1) * 100:0.0}% on the way " +
                           $"(goal: under 5%); {sw.Elapsed.TotalSeconds:0} s in all, load average {PlayBench.LoadAverage():0.0}");
     }
 
-    private static (double Resident, double Managed) Measure()
+    private readonly record struct Sample(double Resident, double Managed, double Committed, double? CInUse, double? CFree);
+
+    private static Sample Measure()
     {
         GC.Collect();
         GC.WaitForPendingFinalizers();
         GC.Collect();
         using var self = Process.GetCurrentProcess();
-        return (self.WorkingSet64 / 1048576.0, GC.GetTotalMemory(forceFullCollection: true) / 1048576.0);
+        var heap = NativeHeap.Usage();
+        return new Sample(self.WorkingSet64 / MB, GC.GetTotalMemory(forceFullCollection: true) / MB, GC.GetGCMemoryInfo().TotalCommittedBytes / MB,
+            heap?.InUse / MB, heap?.Free / MB);
     }
+
+    private const double MB = 1048576.0;
 }

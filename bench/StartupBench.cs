@@ -33,7 +33,7 @@ public static class StartupBench
         // ended once the menu is up.
         string[] gameArgs = ["--offline", "--data-dir", data, "--frames", "3000", "--mute"];
 
-        var (cold, coldMenu) = Launch(game, gameArgs, cache);
+        var (cold, coldMenu, _) = Launch(game, gameArgs, cache);
         Launch(bench, [BareArgument], cache);
         TimeLaunches("idle", () => Launch(bench, [BareArgument], cache).First, () => Launch(game, gameArgs, cache));
         var cores = Math.Max(1, Environment.ProcessorCount / 2);
@@ -43,15 +43,16 @@ public static class StartupBench
                           $"(medians of {Rounds} launches in turns, ranges over them)");
     }
 
-    private static void TimeLaunches(string title, Func<double> bare, Func<(double First, double Menu)> launchGame)
+    private static void TimeLaunches(string title, Func<double> bare, Func<(double First, double Menu, string? Trace)> launchGame)
     {
         var games = new double[Rounds];
         var menus = new double[Rounds];
         var bares = new double[Rounds];
+        var traces = new string?[Rounds];
         for (var i = 0; i < Rounds; i++)
         {
             bares[i] = bare();
-            (games[i], menus[i]) = launchGame();
+            (games[i], menus[i], traces[i]) = launchGame();
         }
         var g = Median(games);
         var b = Median(bares);
@@ -60,6 +61,8 @@ public static class StartupBench
         Console.WriteLine($"  process start to first drawn frame: game {g:0} ({games.Min():0}-{games.Max():0}) ms, bare Raylib-cs window {b:0} ({bares.Min():0}-{bares.Max():0}) ms, " +
                           $"ratio x{g / b:0.00} (goal: within x1.3)");
         Console.WriteLine($"  to the main menu's first frame that takes a press (the splash shows in between): game {m:0} ({menus.Min():0}-{menus.Max():0}) ms, x{m / b:0.00} the bare window's first frame");
+        // Where the time went in the launch at the median, as the game's own trace has it.
+        if (traces[Array.IndexOf(games, g)] is { } trace) Console.WriteLine("  the median launch's " + trace);
     }
 
     // The desktop project's own output folder (its Release build is precompiled); the copy beside
@@ -74,7 +77,7 @@ public static class StartupBench
 
     // Milliseconds from starting the process until it says its first frame is drawn, and until it
     // says its menu is ready (the bare program has no menu: its first frame is both).
-    private static (double First, double Menu) Launch(string file, string[] args, string cache)
+    private static (double First, double Menu, string? Trace) Launch(string file, string[] args, string cache)
     {
         var info = new ProcessStartInfo(file) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         foreach (var a in args) info.ArgumentList.Add(a);
@@ -85,9 +88,11 @@ public static class StartupBench
         p.ErrorDataReceived += (_, _) => { };
         p.BeginErrorReadLine();
         double? at = null, menu = null;
+        string? trace = null;
         while (p.StandardOutput.ReadLine() is { } line)
         {
             if (at is null && line.Contains(GameHost.FirstFrameLine, StringComparison.Ordinal)) at = sw.Elapsed.TotalMilliseconds;
+            if (line.StartsWith(StartupTraceLine, StringComparison.Ordinal)) trace = line;
             if (line.Contains(GameHost.MenuReadyLine, StringComparison.Ordinal))
             {
                 menu = sw.Elapsed.TotalMilliseconds;
@@ -97,8 +102,10 @@ public static class StartupBench
         }
         p.WaitForExit();
         if (at is null) throw new InvalidOperationException($"{Path.GetFileName(file)} ended (code {p.ExitCode}) without drawing a frame");
-        return (at.Value, menu ?? at.Value);
+        return (at.Value, menu ?? at.Value, trace);
     }
+
+    private const string StartupTraceLine = "start-up, ";
 
     private static double Median(double[] values)
     {

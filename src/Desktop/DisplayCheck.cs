@@ -16,22 +16,37 @@ public static class DisplayCheck
     /// <summary>How long a display may take to answer (one behind a dead network link never does).</summary>
     private static readonly TimeSpan Patience = TimeSpan.FromSeconds(5);
 
-    /// <summary>Null when a window can be opened; otherwise the one line to print.</summary>
-    public static string? MissingDisplay(Func<string, string?> env)
+    /// <summary>
+    /// Null when a window can be opened; otherwise the one line to print. With
+    /// <paramref name="keepOpen"/> the probe's connection stays open until <see cref="Release"/>:
+    /// the GL driver it loaded stays loaded with it, so the window that follows does not load it
+    /// again (about 40 ms of start-up on software GL).
+    /// </summary>
+    public static string? MissingDisplay(Func<string, string?> env, bool keepOpen = false)
     {
         // Windows and macOS always have a desktop session when a user starts the game.
         if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return null;
         var display = env("DISPLAY");
         // The window library speaks X only: a Wayland session needs its X server (XWayland) to play.
         if (string.IsNullOrEmpty(display)) return string.IsNullOrEmpty(env("WAYLAND_DISPLAY")) ? NoDisplayMessage : NoXMessage;
-        var probe = Task.Run(() => ProbeX(display));
+        var probe = Task.Run(() => ProbeX(display, keepOpen));
         if (!probe.Wait(Patience)) return $"Tarvok cannot open the display '{display}': it did not answer (check DISPLAY, or run under xvfb-run -a)";
         return probe.Result;
     }
 
+    private static nint _kept;
+    private static nint _closeKept;
+
+    /// <summary>Closes the connection a probe kept open (once the window has its own).</summary>
+    public static unsafe void Release()
+    {
+        var dpy = Interlocked.Exchange(ref _kept, 0);
+        if (dpy != 0) ((delegate* unmanaged<nint, int>)_closeKept)(dpy);
+    }
+
     // Opens the display and makes (and drops) a GL context on it, as the window will. The libraries
-    // stay loaded: the window library loads them again a moment later.
-    private static unsafe string? ProbeX(string display)
+    // stay loaded; the GL driver only while a display it was loaded for is open (see keepOpen).
+    private static unsafe string? ProbeX(string display, bool keepOpen)
     {
         if (!NativeLibrary.TryLoad("libX11.so.6", out var x11))
             return "Tarvok cannot open a window: the X11 library (libX11.so.6) is not installed";
@@ -43,20 +58,28 @@ public static class DisplayCheck
             var close = (delegate* unmanaged<nint, int>)NativeLibrary.GetExport(x11, "XCloseDisplay");
             var setHandler = (delegate* unmanaged<delegate* unmanaged<nint, nint, int>, nint>)NativeLibrary.GetExport(x11, "XSetErrorHandler");
             var free = (delegate* unmanaged<nint, int>)NativeLibrary.GetExport(x11, "XFree");
+            var sync = (delegate* unmanaged<nint, int, int>)NativeLibrary.GetExport(x11, "XSync");
             var name = System.Text.Encoding.UTF8.GetBytes(display + "\0");
             nint dpy;
             fixed (byte* n = name) dpy = open(n);
             if (dpy == 0) return $"Tarvok cannot open the display '{display}' (check DISPLAY, or run under xvfb-run -a)";
             // X's own handler ends the process on an error; during the probe an error is an answer.
             var previous = setHandler(&IgnoreXError);
+            string? problem = "unfinished";
             try
             {
-                return ProbeGl(dpy, display, free);
+                problem = ProbeGl(dpy, display, free, sync);
+                return problem;
             }
             finally
             {
                 setHandler((delegate* unmanaged<nint, nint, int>)previous);
-                close(dpy);
+                if (keepOpen && problem is null)
+                {
+                    _closeKept = (nint)close;
+                    _kept = dpy;
+                }
+                else close(dpy);
             }
         }
         catch (EntryPointNotFoundException)
@@ -65,7 +88,7 @@ public static class DisplayCheck
         }
     }
 
-    private static unsafe string? ProbeGl(nint dpy, string display, delegate* unmanaged<nint, int> free)
+    private static unsafe string? ProbeGl(nint dpy, string display, delegate* unmanaged<nint, int> free, delegate* unmanaged<nint, int, int> sync)
     {
         var noGl = $"Tarvok found no OpenGL on the display '{display}' (install the Mesa GL drivers, libgl1-mesa-dri)";
         if (!NativeLibrary.TryLoad("libGL.so.1", out var gl)) return "Tarvok cannot open a window: the GL library (libGL.so.1) is not installed";
@@ -84,10 +107,15 @@ public static class DisplayCheck
             if (visual == 0) return noGl;
             try
             {
+                var errors = Volatile.Read(ref _xErrors);
                 var context = create(dpy, visual, 0, 1);
-                if (context == 0) return noGl;
-                destroy(dpy, context);
-                return null;
+                // Without its driver the GL falls back on the server, which refuses the context
+                // only in a reply: wait for it while the probe's handler still takes errors.
+                sync(dpy, 0);
+                var refused = Volatile.Read(ref _xErrors) != errors;
+                if (context != 0) destroy(dpy, context);
+                sync(dpy, 0);
+                return context == 0 || refused ? noGl : null;
             }
             finally
             {
@@ -108,6 +136,12 @@ public static class DisplayCheck
         return dot > 0 && int.TryParse(display.AsSpan(dot + 1), out var screen) && screen >= 0 ? screen : 0;
     }
 
+    private static int _xErrors;
+
     [UnmanagedCallersOnly]
-    private static int IgnoreXError(nint display, nint error) => 0;
+    private static int IgnoreXError(nint display, nint error)
+    {
+        Interlocked.Increment(ref _xErrors);
+        return 0;
+    }
 }

@@ -45,21 +45,25 @@ public sealed partial class GameHost
 
     private float Now => (float)_clock.Elapsed.TotalSeconds;
 
-    // Notes lie below the menu's bottom row of buttons and their captions, and in a replay just
-    // above its bar: over no control either way. Wide enough that a toast's line stays one line.
+    // Notes lie in the band under the top row, which no screen fills with controls (at the bottom
+    // the banner sits under the menu's and the end panels' buttons): the saved-settings banner
+    // first, the toast and the screenshot's note under it. In a replay they sit just above its
+    // bar. A note's box is as tall as its text, up to three lines: an address (a link no browser
+    // opened, a screenshot's file) still fits whole at the smallest window.
+    internal static readonly OverlayRect BannerPlace = new(30, 200, 1020, 150);
+
     internal static OverlayRect ToastPlace(bool replay) =>
-        replay ? new(90, ReplayViewer.Bar.Y - 16 - 100, 900, 100) : new(90, 1690, 900, 100);
+        replay ? new(60, ReplayViewer.Bar.Y - 16 - 212, 960, 212) : new(60, 370, 960, 250);
 
-    internal static OverlayRect ShotNotePlace(bool replay) =>
-        replay ? new(60, ReplayViewer.Bar.Y - 16 - 150, 960, 150) : new(60, 1680, 960, 150);
+    internal static OverlayRect ShotNotePlace(bool replay) => ToastPlace(replay);
 
-    private void DrawNotes(in ViewLayout view)
+    private void DrawNotes(in ViewLayout view, float textScale)
     {
         var k = view.Scale;
         var now = Now;
         var replay = _viewer is not null;
-        _banner.Draw(_ui, now, new Rectangle(view.X + 30 * k, view.Y + 30 * k, view.Width - 60 * k, 150 * k), k);
-        _toast.Draw(_ui, now, OverlayKit.Px(view, ToastPlace(replay)), k);
-        _shotNote.Draw(_ui, now, OverlayKit.Px(view, ShotNotePlace(replay)), k);
+        _banner.Draw(_ui, now, OverlayKit.Px(view, BannerPlace), k, textScale);
+        _toast.Draw(_ui, now, OverlayKit.Px(view, ToastPlace(replay)), k, textScale);
+        _shotNote.Draw(_ui, now, OverlayKit.Px(view, ShotNotePlace(replay)), k, textScale);
     }
 }

@@ -40,7 +40,9 @@ public sealed partial class GameHost
         _sceneGeneration = app.Scenes.Generation;
         // Building a scene fills the young generation's budget, tens of megabytes on a machine
         // with a big cache, and the collector keeps that committed through the quiet match that
-        // follows. A scene switch is a loading moment: give it back then.
+        // follows. A scene switch is a loading moment: give it back then, with nothing of the old
+        // scene still held by the widgets' drawing.
+        _ui.ForgetGoneTexts();
         GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
         NativeHeap.Trim();
     }

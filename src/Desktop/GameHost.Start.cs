@@ -12,37 +12,59 @@ using Tarvok.Platform.Storage;
 
 namespace Tarvok.Desktop;
 
-// Start-up: the window, the early work on workers beside it, then the run built while the renderers load.
+// Start-up: the window, the early work (and for the game its run) on workers beside it, then the renderers.
 public sealed partial class GameHost
 {
     private Task<PrefsStore>? _prefsOpening;
 
-    /// <summary>Opens the window; false (with the reason printed) when no window could be had.</summary>
-    public bool Open()
+    // The game's run, when it is built while the window opens (see Open).
+    private Task? _building;
+
+    /// <summary>
+    /// Opens the window; false (with the reason printed) when no window could be had. With
+    /// <paramref name="buildGame"/> the game's run (its saved settings, services and first scene)
+    /// is built on a worker while the window opens, and <see cref="Start"/> then takes no scene
+    /// of its own.
+    /// </summary>
+    public bool Open(bool buildGame = false)
     {
         NativeLog.Install();
-        NativeHeap.KeepFewArenas();
+        BeginPainting();
         // Set before the workers start: the sound library reads it from the C environment.
         if (_options.Mute) Log.Detail("muted for this run");
         else AudioLatency.Request();
-        // Generated textures, font atlases, the data folder with both settings files, the mouse
-        // hook's look-up and the sound device are made ready on worker threads while the window
-        // opens; a worker starts them too, so that the window starts opening at once.
+        // The data folder with both settings files, the mouse hook's look-up and the sound device
+        // are made ready on worker threads while the window opens; a worker starts them too, so
+        // that the window starts opening at once.
         var early = Task.Run(BeginEarlyWork);
-        var icon = Task.Run(WindowIcon.Paint);
+        var icon = _iconPainting!;
+        // Nothing of the run calls the GL, so it needs no window: only the settings and the store.
+        if (buildGame && _options.Replay is null)
+            _building = Task.Run(() =>
+            {
+                var work = early.GetAwaiter().GetResult();
+                var (folder, settings) = work.Settings.GetAwaiter().GetResult();
+                // The sound device belongs to no thread: the run gets its output before its first scene, as below.
+                if (work.Audio?.GetAwaiter().GetResult() == true) _audio = new RaylibAudioOutput(Listener);
+                BuildRun(folder, settings, null);
+            });
         // No vsync: the host paces itself so that it can poll the input while it waits (see Step).
         // Always run: otherwise a minimised window's poll blocks until the next event, so the
         // game would never see that it was minimised (the trip to the background) at all.
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow);
         Raylib.InitWindow(DefaultWidth, DefaultHeight, "Tarvok");
+        StartupTrace.Mark("window");
         var (settings, hook, audio) = early.GetAwaiter().GetResult();
         (_folder, _settings) = settings.GetAwaiter().GetResult();
         _audioOpen = audio?.GetAwaiter().GetResult() ?? false;
+        StartupTrace.Mark("early work joined");
         if (audio is not null && !_audioOpen) Log.Platform("no audio device: the game runs silent");
         if (!Raylib.IsWindowReady())
         {
             var why = NativeLog.LastError is { } e ? $" ({e})" : "";
             Log.Platform($"could not open a window{why}: check DISPLAY, or run under xvfb-run -a");
+            // The run goes with the host: nothing may touch it while the worker still builds it.
+            WaitForBuild();
             return false;
         }
         _windowOpen = true;
@@ -53,21 +75,46 @@ public sealed partial class GameHost
         Raylib.SetExitKey(KeyboardKey.Null); // Esc is the game's Cancel button
         Raylib.SetTargetFPS(0);
         if (_options.FullScreen || (_settings.FullScreen && !_options.Windowed)) ToggleFullScreen();
+        StartupTrace.Mark("window placed");
         return true;
+    }
+
+    private Task<byte[][]>? _iconPainting;
+    private Task? _paintingStarted;
+
+    /// <summary>
+    /// Starts painting on worker threads what needs neither a window nor the player's files: the
+    /// generated textures, font atlases and the window's icon (from the cache folder when it has
+    /// them). The game starts it while the display is still being checked; <see cref="Open"/>
+    /// starts it otherwise.
+    /// </summary>
+    public void BeginPainting()
+    {
+        if (_iconPainting is not null) return;
+        // Before the workers allocate: each thread that does would get a C heap arena of its own.
+        NativeHeap.KeepFewArenas();
+        _iconPainting = Task.Run(WindowIcon.Paint);
+        _paintingStarted = Task.Run(() =>
+        {
+            _world.BeginLoad();
+            _ui.BeginLoad();
+        });
     }
 
     private (Task<(string? Folder, HostSettings Settings)> Settings, Task<ButtonEventHook.Found> Hook, Task<bool>? Audio) BeginEarlyWork()
     {
-        _world.BeginLoad();
-        _ui.BeginLoad();
+        // The store is the longest chain before the first frame (the folders, then SQLite), so it
+        // starts first, beside the host's settings rather than after them.
         var dataDir = _options.DataDir;
-        var settings = Task.Run(() =>
+        var folders = Task.Run(() =>
         {
             var folder = DataFolders.Resolve(dataDir);
             _configFolder = DataFolders.ResolveConfig(dataDir);
-            return (Folder: folder, Settings: _configFolder is null ? new HostSettings() : HostSettings.Load(_configFolder, folder));
+            return folder;
         });
-        _prefsOpening ??= settings.ContinueWith(t => OpenPrefs(t.Result.Folder), TaskScheduler.Default);
+        _prefsOpening ??= folders.ContinueWith(t => OpenPrefs(t.Result), TaskScheduler.Default);
+        var settings = folders.ContinueWith(t => (Folder: t.Result, Settings: _configFolder is null ? new HostSettings() : HostSettings.Load(_configFolder, t.Result)),
+            TaskScheduler.Default);
         var hook = Task.Run(ButtonEventHook.Find);
         // The sound device opens beside the window: neither needs the other.
         var audio = _options.Mute ? null : Task.Run(() =>
@@ -82,9 +129,14 @@ public sealed partial class GameHost
     // Uploads what the workers painted and compiles the shaders.
     private void LoadRenderers()
     {
+        // The renderers start what is not started yet themselves: only once.
+        _paintingStarted?.GetAwaiter().GetResult();
         _world.Load();
+        StartupTrace.Mark("world renderer");
         _ui.Load();
+        StartupTrace.Mark("ui renderer");
         _previews.Load();
+        StartupTrace.Mark("previews");
         // Screenshots keep the finest picture; a live window draws at what the machine affords,
         // found once the first frame is up (the probe would only hold it back): 1x until then.
         if (_options.Screenshot is not null) return;
@@ -108,35 +160,54 @@ public sealed partial class GameHost
     /// Builds the run: saved settings, services, sound, and the game's scenes (or, for benchmarks
     /// and checks, the one scene that <paramref name="buildScene"/> builds), while this thread loads
     /// the renderers. The run is built on a worker: neither the game nor a scene it builds calls the
-    /// GL, so the two overlap and the first frame comes sooner.
+    /// GL, so the two overlap and the first frame comes sooner. After <c>Open(buildGame: true)</c>
+    /// the worker started with the window: this waits for it.
     /// </summary>
     public void Start(Action<App>? buildScene = null)
     {
+        if (_building is not null && buildScene is not null)
+            throw new InvalidOperationException("the game's run is already being built: open the host without buildGame to run a scene of its own");
         // What the run needs of the window is read here: Raylib belongs to this thread.
         var screen = ScreenMetrics.Of(ViewLayout.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()), Raylib.GetWindowScaleDPI().Y);
-        if (_audioOpen) _audio = new RaylibAudioOutput(Listener);
-        var building = _options.Replay is { } replay && buildScene is null
-            ? Task.Run(() => BuildReplay(replay, screen))
-            : Task.Run(() => BuildRun(screen, buildScene));
+        var building = _building;
+        if (building is null)
+        {
+            if (_audioOpen) _audio = new RaylibAudioOutput(Listener);
+            building = _options.Replay is { } replay && buildScene is null
+                ? Task.Run(() => BuildReplay(replay, screen))
+                : Task.Run(() => BuildRun(_folder, _settings, buildScene));
+        }
         try
         {
             LoadRenderers();
         }
         catch
         {
-            // Nothing may touch the run while the worker still builds it.
-            try { building.Wait(); } catch (AggregateException) { /* the renderers' failure is the one to report */ }
+            WaitForBuild(building);
             throw;
         }
         building.GetAwaiter().GetResult();
+        _building = null;
+        StartupTrace.Mark("run joined");
+        // A run built while the window opened learns of the screen now.
+        if (_app is { } app) TellScreen(app, screen);
         OpenReplayOption();
     }
 
-    private void BuildRun(ScreenMetrics screen, Action<App>? buildScene)
+    // Nothing may touch the run while the worker still builds it; its failure, if any, is not the one to report.
+    private void WaitForBuild(Task? building = null)
+    {
+        building ??= _building;
+        _building = null;
+        try { building?.Wait(); }
+        catch (AggregateException) { }
+    }
+
+    private void BuildRun(string? folder, HostSettings settings, Action<App>? buildScene)
     {
         // Open has found the folder (or that there is none) and started opening the store.
-        var folder = _folder;
         var prefs = _prefsOpening?.GetAwaiter().GetResult() ?? OpenPrefs(folder);
+        StartupTrace.Mark("prefs");
         _prefsOpening = null;
         // The store has already said what went wrong on the log; the window says it too, also
         // when saving stops in the middle of a match.
@@ -154,17 +225,17 @@ public sealed partial class GameHost
         // Asking starts the background probe, so the answer is in before the first ad is asked for.
         else _ = services.InternetReachable;
         var app = new App(new AppOptions { Seed = _options.Seed, Prefs = prefs, DataDirectory = folder, Services = services });
+        StartupTrace.Mark("app");
         _app = app;
-        app.Input.PointerSensitivity = _settings.Steering;
+        app.Input.PointerSensitivity = settings.Steering;
         app.Input.PointerSensitivityChanged += SteeringChanged;
-        app.Rendering.ShakeAndFlashes = _settings.ShakeAndFlashes;
-        app.Ui.LargeText = _settings.LargeText;
+        app.Rendering.ShakeAndFlashes = settings.ShakeAndFlashes;
+        app.Ui.LargeText = settings.LargeText;
         app.Rendering.ShakeAndFlashesChanged += ShakeAndFlashesChanged;
         app.Ui.LargeTextChanged += LargeTextChanged;
-        TellScreen(app, screen);
+        if (_audio is not null) app.Audio.Output = _audio;
         // The consent service has said what went wrong on the log; the player only needs to know why the form is back.
         if (app.Consent.Problem is not null) ShowBanner("Your privacy choice could not be read, so the game asks again");
-        if (_audio is not null) app.Audio.Output = _audio;
 
         if (buildScene is not null)
         {
@@ -174,6 +245,7 @@ public sealed partial class GameHost
         }
         GameScenes.Register(app, _options.Launch);
         app.Scenes.LoadNow(GameScenes.First);
+        StartupTrace.Mark("scene");
     }
 
     private (Vector3, Vector3)? Listener()

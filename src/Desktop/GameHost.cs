@@ -76,7 +76,6 @@ public sealed partial class GameHost : IDisposable
             if (last && _options.Screenshot is { } shot) RequestCapture(shot, announce: false);
             exit = Step(exit);
             if (!tellStart) continue;
-            if (frames == 1) Console.Out.WriteLine(FirstFrameLine);
             if (MenuSystem.instance?.pnlMainMenu is { ActiveInHierarchy: true })
             {
                 Console.Out.WriteLine(MenuReadyLine);
@@ -187,7 +186,7 @@ public sealed partial class GameHost : IDisposable
         // A --screenshot of a replay is the picture alone, as the recording run drew it.
         if (_viewer is { } viewer && _options.Screenshot is null) viewer.Draw(_ui, view);
         _share.Draw(app, _ui, view);
-        DrawNotes(view);
+        DrawNotes(view, app.Ui.TextScale);
         if (_captureThisFrame)
         {
             // What is still queued belongs in the picture too (without widgets, that is the world).
@@ -196,6 +195,24 @@ public sealed partial class GameHost : IDisposable
         }
         PollMidFrame();
         Raylib.EndDrawing();
+        if (!_firstPictureShown) FirstPictureShown();
+    }
+
+    private bool _firstPictureShown;
+
+    // The first picture is on screen: the moment the start-up report times, before anything that
+    // may follow in the same step (the quality probe, the wait for the next frame).
+    private void FirstPictureShown()
+    {
+        _firstPictureShown = true;
+        StartupTrace.Mark("first frame");
+        var tell = Environment.GetEnvironmentVariable(FirstFrameVariable) == "1";
+        if (tell) Console.Out.WriteLine(FirstFrameLine);
+        // The window has its own connection now.
+        DisplayCheck.Release();
+        if (StartupTrace.Take() is not { } trace) return;
+        Log.Detail(trace);
+        if (tell) Console.Out.WriteLine(trace);
     }
 
     /// <summary>How long the sound device may take to close before the exit goes on without it.</summary>
@@ -253,5 +270,6 @@ public sealed partial class GameHost : IDisposable
         }
         if (_windowOpen) Raylib.CloseWindow();
         _windowOpen = _audioOpen = false;
+        DisplayCheck.Release();
     }
 }

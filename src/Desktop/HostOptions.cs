@@ -53,6 +53,8 @@ public sealed record HostOptions
           --match MODE         start a match at once: Custom, Survival or Timer
           --balls N            Survival: balls in the match, yours included (1 to 16: the arenas hold 16)
           --level N            Custom: the arena level (0 to 11)
+          --arena N            the arena (0 to 11) of every Survival and Timer match this run,
+                               which otherwise draw one at random each match; in Custom, as --level
           --time SECONDS       Timer: the time limit (1 to 3600)
           --replay FILE        play a replay (a .tvreplay file from the data folder's replays/)
                                instead of the game: Space plays and pauses, Esc closes; the bar
@@ -180,6 +182,11 @@ public sealed record HostOptions
                         return Fail(out error, $"--level needs a whole number from 0 to {ArenaLevels.Count - 1}, not '{value}'");
                     launch = launch with { Level = level };
                     break;
+                case "--arena":
+                    if (!TryInt(value, 0, ArenaLevels.Count - 1, out var arena))
+                        return Fail(out error, $"--arena needs a whole number from 0 to {ArenaLevels.Count - 1}, not '{value}'");
+                    launch = launch with { Arena = arena };
+                    break;
                 case "--time":
                     if (!float.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out var time) || !float.IsFinite(time) || time < 1 || time > 3600)
                         return Fail(out error, $"--time needs a number of seconds from 1 to 3600, not '{value}'");
@@ -198,7 +205,7 @@ public sealed record HostOptions
     private static bool IsOn(string? value) =>
         value?.Trim().ToLowerInvariant() is "1" or "true" or "yes" or "on";
 
-    private static bool IsValued(string name) => name is "--data-dir" or "--frames" or "--screenshot" or "--seed" or "--match" or "--balls" or "--level" or "--time" or "--replay";
+    private static bool IsValued(string name) => name is "--data-dir" or "--frames" or "--screenshot" or "--seed" or "--match" or "--balls" or "--level" or "--arena" or "--time" or "--replay";
 
     // "-5" is a value (a seed), "--x" or "-h" an option.
     private static bool LooksLikeOption(string s) => s.StartsWith("--", StringComparison.Ordinal) || (s.Length > 1 && s[0] == '-' && !char.IsDigit(s[1]));

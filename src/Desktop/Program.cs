@@ -11,6 +11,7 @@ public static class Program
     /// </summary>
     public static int Main(string[] args)
     {
+        StartupTrace.Mark("runtime up");
         WindowsConsole.AttachToParent();
         var options = HostOptions.Parse(args, out var error);
         if (options is null)
@@ -28,24 +29,29 @@ public static class Program
             Console.WriteLine(BuildInfo.Describe());
             return 0;
         }
+        // What needs neither a window nor the player's files is painted while the display is checked.
+        var early = new GameHost(options);
+        early.BeginPainting();
         // GLFW may abort the process when it finds no display, so look before touching it.
-        if (DisplayCheck.MissingDisplay(Environment.GetEnvironmentVariable) is { } noDisplay)
+        if (DisplayCheck.MissingDisplay(Environment.GetEnvironmentVariable, keepOpen: true) is { } noDisplay)
         {
             Console.Error.WriteLine(noDisplay);
             return 3;
         }
+        StartupTrace.Mark("display checked");
 
         // Developers' lines reach the console from the first one on with --log.
         if (options.PrintLog) Log.AlwaysPrint = true;
         using var logFile = DataFolders.ResolveLogs(options.DataDir) is { } logs ? LogFile.Open(logs) : null;
         Log.File = logFile;
+        StartupTrace.Mark("log open");
         AppDomain.CurrentDomain.UnhandledException += (_, e) => ReportCrash(e.ExceptionObject as Exception);
         using var signals = new QuitSignals();
         GameHost? host = null;
         try
         {
-            host = new GameHost(options);
-            if (!host.Open()) return 3;
+            host = early;
+            if (!host.Open(buildGame: true)) return 3;
             host.Start();
             var code = host.Run();
             if (!QuitSignals.Requested) return code;

@@ -12,6 +12,8 @@ namespace Tarvok.Desktop;
 internal sealed class TimedNotice(RColor fill, float radius, float textSize, float inset, float fadeSeconds)
 {
     private readonly TextLayout _layout = new();
+    // Measures the text in the whole place; the drawn layout fits the box that hugs it.
+    private readonly TextLayout _measure = new();
     private string? _text;
     private float _until;
 
@@ -24,13 +26,23 @@ internal sealed class TimedNotice(RColor fill, float radius, float textSize, flo
     /// <summary>The text shown at <paramref name="now"/>, or null.</summary>
     public string? TextAt(float now) => now < _until ? _text : null;
 
-    /// <summary>Draws the notice into <paramref name="box"/> (window pixels, <paramref name="k"/> per canvas unit) while it lasts.</summary>
-    public void Draw(UiRenderer ui, float now, Rectangle box, float k)
+    /// <summary>
+    /// Draws the notice at the top of <paramref name="place"/> (window pixels, <paramref name="k"/>
+    /// per canvas unit) while it lasts, as tall as its text: <paramref name="textScale"/> times its
+    /// size where the place has room, never smaller than the overlays' least print; a long line
+    /// wraps, then shrinks.
+    /// </summary>
+    public void Draw(UiRenderer ui, float now, Rectangle place, float k, float textScale = 1f)
     {
         if (_text is not { } text || now >= _until) return;
         var fade = Math.Clamp((_until - now) / fadeSeconds, 0, 1);
-        ui.Shape(box, radius * k, new RColor(fill.R, fill.G, fill.B, (int)(fill.A * fade)), 0, default, 0);
-        var textBox = new Rectangle(box.X + inset * k, box.Y, box.Width - 2 * inset * k, box.Height);
-        ui.Label(_layout, text, textBox, textSize * k, true, new RColor(255, 255, 255, (int)(255 * fade)));
+        var pad = MathF.Max(3, 16 * k);
+        var textBox = new Rectangle(place.X + inset * k, place.Y + pad, place.Width - 2 * inset * k, place.Height - 2 * pad);
+        var size = ui.BoxLines(_measure, text, textBox, OverlayKit.TextPx(textSize * textScale, k), OverlayKit.MinPrint, true, out var lines);
+        textBox.Height = MathF.Min(textBox.Height, lines * ui.LineHeight(size, true));
+        var box = new Rectangle(place.X, place.Y, place.Width, textBox.Height + 2 * pad);
+        ui.Shape(box, MathF.Min(radius * k, box.Height / 2), new RColor(fill.R, fill.G, fill.B, (int)(fill.A * fade)), 0, default, 0);
+        ui.BoxLabel(_layout, text, textBox, size, OverlayKit.MinPrint, true,
+            new RColor(255, 255, 255, (int)(255 * fade)));
     }
 }

@@ -119,6 +119,50 @@ public class SchedulingTests
         Assert.Contains(name, ex.Message);
     }
 
+    private class Caller : Behaviour
+    {
+        public readonly List<string> Events = new();
+        public virtual void Hop() => Events.Add("base hop");
+        protected void Inherited() => Events.Add("inherited");
+        public int Counted()
+        {
+            Events.Add("counted");
+            return Events.Count;
+        }
+        public IEnumerator<object?> Typed()
+        {
+            yield return null;
+            Events.Add("typed");
+        }
+        private void Hidden() => Events.Add("hidden");
+    }
+
+    private sealed class DerivedCaller : Caller
+    {
+        public override void Hop() => Events.Add("derived hop");
+    }
+
+    // By name reaches what the class and its bases declare, of any visibility, overrides first;
+    // a value returned is dropped, and a routine may be a typed enumerator.
+    [Theory]
+    [InlineData("Hop", false, "derived hop")]
+    [InlineData("Inherited", false, "inherited")]
+    [InlineData("Hidden", false, "hidden")]
+    [InlineData("Counted", false, "counted")]
+    [InlineData("Typed", true, "typed")]
+    public void StartByName_ReachesTheMethodTheClassHas(string name, bool asRoutine, string expected)
+    {
+        using var app = TestRun.NewApp();
+        var c = app.CreateEntity("c").Add<DerivedCaller>();
+        app.Frame(0);
+        if (asRoutine) c.StartRoutine(name);
+        else c.CallLater(name, 0.1f);
+
+        app.Run(0.5f);
+
+        Assert.Equal(new[] { expected }, c.Events);
+    }
+
     [Fact]
     public void DelayedCall_OnDeactivatedEntity_WaitsAndRunsWhenActiveAgain()
     {

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Tarvok.Desktop.Rendering;
 using Tarvok.Platform.Rendering;
 
@@ -17,6 +18,28 @@ public class GroundProbeTests
         var ramp = Matrix4x4.CreateRotationZ(MathF.PI / 6) * Matrix4x4.CreateTranslation(22, 1, 0);
         probe.Add(ramp, new Mesh(MeshShape.Cube, new Vector3(4, 0.2f, 4)), new object());
         return probe;
+    }
+
+    // The probe is refilled every frame; what a cleared probe held once kept a whole old scene alive after a switch.
+    [Fact]
+    public void Clear_LetsGoOfTheOwners()
+    {
+        var probe = new GroundProbe();
+        var owner = AddThrowaway(probe);
+
+        probe.Clear();
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+
+        Assert.False(owner.IsAlive, "a cleared probe still holds the owner of a surface it had");
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static WeakReference AddThrowaway(GroundProbe probe)
+    {
+        var owner = new object();
+        probe.Add(Matrix4x4.Identity, new Mesh(MeshShape.Plane, Vector3.One), owner);
+        return new WeakReference(owner);
     }
 
     [Fact]

@@ -29,7 +29,8 @@ public class HostFocusTests(ITestOutputHelper output)
             DataDir = dir.File("data"), Offline = true, Mute = true, Steady = true,
             Launch = new LaunchOptions { Match = "Survival", Balls = 3 },
         });
-        Assert.True(host.Open(), "no window");
+        // As the game opens: its run built while the window opens.
+        Assert.True(host.Open(buildGame: true), "no window");
         host.Start();
         var app = host.App;
         var window = x.WaitForWindowOf(Environment.ProcessId);

@@ -10,7 +10,7 @@ public class HostOptionsTests
     {
         var o = HostOptions.Parse(
             ["--data-dir", "/tmp/d", "--frames", "30", "--screenshot", "shot.png", "--seed", "-7", "--offline", "--steady",
-             "--match", "survival", "--balls", "6", "--level", "3", "--time=90.5"], out var error);
+             "--match", "survival", "--balls", "6", "--level", "3", "--arena", "5", "--time=90.5"], out var error);
 
         Assert.Null(error);
         Assert.NotNull(o);
@@ -23,6 +23,7 @@ public class HostOptionsTests
         Assert.Equal("Survival", o.Launch.Match); // canonical spelling for the game
         Assert.Equal(6, o.Launch.Balls);
         Assert.Equal(3, o.Launch.Level);
+        Assert.Equal(5, o.Launch.Arena);
         Assert.Equal(90.5f, o.Launch.Time);
         Assert.False(o.Help);
     }
@@ -73,6 +74,8 @@ public class HostOptionsTests
     [InlineData("--balls 17", "--balls")]
     [InlineData("--level -1", "--level")]
     [InlineData("--level 12", "0 to 11")] // the range is said, not clamped silently
+    [InlineData("--arena 12", "0 to 11")]
+    [InlineData("--arena x", "--arena")]
     [InlineData("--time 0", "--time")]
     [InlineData("--time NaN", "--time")]
     [InlineData("--time 1e9", "--time")]
@@ -140,7 +143,7 @@ public class HostOptionsTests
     [Fact]
     public void Usage_ListsEveryOption()
     {
-        foreach (var name in new[] { "--data-dir", "--frames", "--screenshot", "--seed", "--offline", "--log", "TARVOK_LOG=1", "--match", "--balls", "--level", "--time", "--windowed", "--fullscreen", "--mute", "--version", "--help" })
+        foreach (var name in new[] { "--data-dir", "--frames", "--screenshot", "--seed", "--offline", "--log", "TARVOK_LOG=1", "--match", "--balls", "--level", "--arena", "--time", "--windowed", "--fullscreen", "--mute", "--version", "--help" })
             Assert.Contains(name, HostOptions.Usage);
     }
 

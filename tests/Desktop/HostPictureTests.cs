@@ -126,7 +126,7 @@ public class HostPictureTests(ITestOutputHelper output)
     [Theory]
     [InlineData("2x")] // as screenshots are taken
     [InlineData("1x")] // straight into the window
-    [InlineData("0.7x, plain water, no shadows")] // a smaller picture, stretched
+    [InlineData("0.7x, plain shading, no shadows")] // a smaller picture, stretched
     public void SeeThroughWhite_OverBlue_BlendsHalfWay(string quality)
     {
         var pic = Shoot(app =>
@@ -142,6 +142,25 @@ public class HostPictureTests(ITestOutputHelper output)
         Assert.True(blue.Z > blue.X + 0.3f && white.X > 0.7f && white.Z > 0.7f, $"the scene itself is off: blue {blue * 255}, white {white * 255}");
         // A light blue, not a darkened one: half of each.
         AssertNear((blue + white) / 2, half, 0.04f, "half white over blue");
+    }
+
+    // Fog has programs of its own, picked only when the scene has some: without, a surface keeps its
+    // colour exactly; with, the far backdrop (fog is full beyond 80% of the camera's reach) takes the fog's.
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(1f)]
+    public void Fog_TintsTheFarBackdrop_OnlyWhenTheSceneHasIt(float amount)
+    {
+        var pic = Shoot(app =>
+        {
+            app.Rendering.Fog = new PColor(1, 0, 0, amount);
+            app.Rendering.MainCamera!.Far = 36;
+        });
+        if (pic is null) return;
+
+        var seen = pic.At(new Vector3(0, 0, 30));
+        var expected = amount > 0 ? new Vector3(1, 0, 0) : new Vector3(Backdrop.R, Backdrop.G, Backdrop.B);
+        AssertNear(expected, seen, 0.05f, $"the backdrop in fog {amount}");
     }
 
     [Theory]

@@ -108,6 +108,30 @@ public class HostProcessTests(ITestOutputHelper output)
         Assert.Contains($"'{display}'", line);
     }
 
+    // Without its driver Mesa's GL falls back on the server, which refuses the context only in a
+    // later reply: that once ended the process through X's own error handler (status 1).
+    [Fact]
+    public void Host_GlDriverMissing_SaysSoInOneLineAndExits3()
+    {
+        if (!OperatingSystem.IsLinux() || !HasDisplay)
+        {
+            output.WriteLine("no X display here: nothing to check");
+            return;
+        }
+        using var dir = new TempFolder();
+        var (code, _, stderr) = RunHost(["--frames", "1", "--data-dir", dir.File("data")], psi => psi.Environment["LIBGL_DRIVERS_PATH"] = dir.Path);
+
+        if (code == 0)
+        {
+            output.WriteLine("this display's GL does not load Mesa's drivers: nothing to check");
+            return;
+        }
+        Assert.True(code == 3, $"exit code {code}\n{stderr}");
+        // Mesa says what it missed in its own lines; ours is the last.
+        var last = stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries)[^1];
+        Assert.Contains("found no OpenGL", last);
+    }
+
     [Theory]
     [InlineData(":0", 0)]
     [InlineData(":0.1", 1)]
@@ -115,6 +139,28 @@ public class HostProcessTests(ITestOutputHelper output)
     [InlineData("host.example:3", 0)]
     [InlineData(":0.x", 0)]
     public void DisplayCheck_ScreenOf_ReadsTheScreenNumber(string display, int screen) => Assert.Equal(screen, DisplayCheck.ScreenOf(display));
+
+    // The log says where the time to the first frame went, phase by phase, in the order they ran.
+    [Fact]
+    public void Host_Log_TracesTheStartUp()
+    {
+        if (!HasDisplay)
+        {
+            output.WriteLine("no display (DISPLAY is not set): the start-up was not traced");
+            return;
+        }
+        using var dir = new TempFolder();
+
+        var (code, _, stderr) = RunHost(["--frames", "2", "--log", "--offline", "--data-dir", dir.File("data")]);
+
+        Assert.True(code == 0, $"exit code {code}\n{stderr}");
+        var trace = Assert.Single(stderr.Split('\n'), l => l.Contains("start-up, ms since the process started"));
+        output.WriteLine(trace);
+        string[] phases = ["runtime up ", "display checked ", "window ", "world renderer ", "run joined ", "first frame "];
+        var at = phases.Select(p => trace.IndexOf(p, StringComparison.Ordinal)).ToArray();
+        Assert.All(at, i => Assert.True(i > 0, trace));
+        Assert.Equal(at.Order(), at);
+    }
 
     [Fact]
     public void Host_ThirtyFrames_WritesAColourfulScreenshot()

@@ -72,4 +72,53 @@ public class OverlayPlacementTests
         Assert.True(ShareSheet.CopyButton.Y - (ShareSheet.ClipLine.Y + ShareSheet.ClipLine.H) >= air, "the clip line touches the copy button");
         Assert.True(ShareSheet.Card.Y + ShareSheet.Card.H > ShareSheet.CopyButton.Y + ShareSheet.CopyButton.H, "the copy button leaves the card");
     }
+
+    // Notes against every control a screen shows, the banner slots and the match's score and timer.
+    public enum Screen { Menu, Match, Won, ReviveOffer, Lost, Paused }
+
+    [Theory]
+    [InlineData(Screen.Menu)]
+    [InlineData(Screen.Match)]
+    [InlineData(Screen.Won)]
+    [InlineData(Screen.ReviveOffer)]
+    [InlineData(Screen.Lost)]
+    [InlineData(Screen.Paused)]
+    public void NotesMissEveryControlOnShowAndTheBannerSlots(Screen screen)
+    {
+        using var run = new MenuRun().InMainGame();
+        var m = run.Menu;
+        if (screen != Screen.Menu)
+        {
+            run.PlaySurvival(0);
+            run.App.Run(3.2f);
+        }
+        switch (screen)
+        {
+            case Screen.Won: m.OpenWinPanel(); break;
+            case Screen.ReviveOffer or Screen.Lost: run.Fall(); break;
+            case Screen.Paused: m.BTN_Pause(); break;
+        }
+        run.App.Run(screen switch { Screen.Lost => 3.2f, Screen.ReviveOffer => 1.2f, _ => 0.6f });
+
+        var under = new List<(string, OverlayRect)>();
+        var buttons = new List<UiButton>();
+        foreach (var c in run.App.Ui.Canvases)
+        {
+            if (c.WorldSpace) continue;
+            buttons.Clear();
+            c.Entity.GetAllInChildren(buttons);
+            foreach (var b in buttons.Where(b => b.IsShown && b.Rect is { Stretch: false })) under.Add((b.Entity.Name, RectOf(b.Entity)));
+        }
+        if (screen == Screen.Match)
+            foreach (var e in new[] { m.Score!.Transform.Parent!.Entity, m.txtTimer!.Transform.Parent!.Entity, m.Tutorial!.FindChild("Hint")! }) under.Add((e.Name, RectOf(e)));
+        var ads = run.Ads;
+        under.Add(("the bottom banner slot", RectOf(ads.smallBannerBg!)));
+        under.Add(("the large banner slot", RectOf(ads.largeBannerBg!)));
+        Assert.True(under.Count > 3);
+        // The saved-settings banner comes at start-up, a toast may come while it is up.
+        under.Add(("the saved-settings banner", GameHost.BannerPlace));
+        foreach (var (name, note) in new[] { ("the toast", GameHost.ToastPlace(replay: false)), ("the screenshot note", GameHost.ShotNotePlace(replay: false)), ("the saved-settings banner", GameHost.BannerPlace) })
+            foreach (var (what, rect) in under.Where(u => u.Item2 != note))
+                Assert.False(Overlap(note, rect), $"{name} {note} lies over {what} {rect} on {screen}");
+    }
 }

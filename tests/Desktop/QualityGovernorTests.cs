@@ -48,7 +48,7 @@ public class QualityGovernorTests
     }
 
     [Theory]
-    [InlineData("half the cores busy: only the plain water fits", 3.0, 5.6)]
+    [InlineData("half the cores busy: only the plain shading fits", 3.0, 5.6)]
     [InlineData("heavily loaded: only a smaller picture fits", 3.0, 7.0)]
     public void LoadedMachine_SettlesWhereFramesFit_AndStaysThere(string what, double fixedMs, double drawingAtLowestMs)
     {

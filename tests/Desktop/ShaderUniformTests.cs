@@ -9,13 +9,17 @@ public class ShaderUniformTests
     // A misspelt member finds no location and is silently never set: the picture goes wrong, nothing fails.
     public static TheoryData<string, string[], string> Programs => new()
     {
-        { "lit", ShaderProgram<LitUniform>.UniformNames, Shaders.LitVertex + Shaders.LitFragment(2, water: false) },
-        { "water", ShaderProgram<LitUniform>.UniformNames, Shaders.LitVertex + Shaders.LitFragment(1, water: true) },
+        { "lit", ShaderProgram<LitUniform>.UniformNames, Both(Shaders.Lit(2, water: false)) },
+        { "lit in fog", ShaderProgram<LitUniform>.UniformNames, Both(Shaders.Lit(2, water: false, fog: true)) },
+        { "water", ShaderProgram<LitUniform>.UniformNames, Both(Shaders.Lit(1, water: true)) },
+        { "plain water", ShaderProgram<LitUniform>.UniformNames, Both(Shaders.Lit(2, water: true, plain: true)) },
         { "sky", ShaderProgram<SkyUniform>.UniformNames, Shaders.SkyVertex + Shaders.SkyFragment },
         { "shape", ShaderProgram<ShapeUniform>.UniformNames, Shaders.ShapeVertex + Shaders.ShapeFragment },
         { "text", ShaderProgram<TextUniform>.UniformNames, Shaders.ShapeVertex + Shaders.TextFragment },
         { "picture", ShaderProgram<PictureUniform>.UniformNames, Shaders.ShapeVertex + Shaders.PictureFragment },
     };
+
+    private static string Both((string Vertex, string Fragment) p) => p.Vertex + p.Fragment;
 
     [Theory]
     [MemberData(nameof(Programs))]

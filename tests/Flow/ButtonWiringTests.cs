@@ -138,8 +138,12 @@ public class ButtonWiringTests
         {
             Assert.Equal(0, Keys.Score.Read(r.App.Prefs));
             Assert.False(r.Menu.ResetQuestion!.ActiveSelf);
-            Assert.True(r.Menu.NotePanel!.ActiveSelf);
-            Assert.Equal(MenuSystem.ResetDoneNote, r.Menu.Note!.Text);
+            // Said on the settings card itself, where the shared note would cover its last row; then the line is as it was.
+            Assert.False(r.Menu.NotePanel!.ActiveSelf);
+            Assert.True(r.Menu.ResetNote!.IsShown);
+            Assert.Equal(MenuSystem.ResetDoneNote, r.Menu.ResetNote.Text);
+            r.App.Run(3.2f);
+            Assert.StartsWith("Score, kills", r.Menu.ResetNote.Text);
         }),
         ["SoundPanel/ResetQuestion/Card/CancelReset"] = new(ResetAsked, (r, _) => { Assert.False(r.Menu.ResetQuestion!.ActiveSelf); Assert.Equal(30, Keys.Score.Read(r.App.Prefs)); }),
         // The controls card comes over the panel it was opened from and leaves it there.

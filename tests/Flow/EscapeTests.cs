@@ -34,8 +34,9 @@ public class EscapeTests
             case Where.Match: Match(); break;
             case Where.Paused: Match(); m.BTN_Pause(); break;
             case Where.LoseFirstSecond: Match(); run.Fall(); break;
-            case Where.LoseControls: Match(); run.Fall(); run.App.Run(3.1f); break;
-            case Where.Won: Match(); m.OpenWinPanel(); break;
+            // Past the moment in which an end panel's controls take no key.
+            case Where.LoseControls: Match(); run.Fall(); run.App.Run(4.1f); break;
+            case Where.Won: Match(); m.OpenWinPanel(); run.App.Run(1.05f); break;
             case Where.ControlsOverSettings: m.OpenSetting(); m.OpenControls(); break;
             case Where.ControlsOverPause: Match(); m.BTN_Pause(); m.OpenControls(); break;
         }
@@ -65,11 +66,80 @@ public class EscapeTests
                 Assert.True(m.pnlPause!.ActiveSelf);
                 Assert.Equal(0f, run.App.Clock.TimeScale);
                 break;
+            // A step back: to the list the level was picked from.
             case Where.LoseControls:
             case Where.Won:
                 Assert.NotSame(m, run.Menu);
-                Assert.True(run.MenuShown);
+                Assert.True(run.Menu.pnlSurvivalLevels!.ActiveSelf);
+                Assert.False(run.MenuShown);
                 break;
         }
+    }
+
+    // Enter (or the pad's A) presses the main button of what is on top.
+    [Theory]
+    [InlineData(Where.Paused, "RESUME")]
+    [InlineData(Where.Won, "NEXT LEVEL")]
+    [InlineData(Where.LoseControls, "TRY AGAIN")]
+    [InlineData(Where.QuitPanel, "QUIT")]
+    public void Enter_PressesThePanelsMainButton(Where where, string label)
+    {
+        using var run = new MenuRun().InMainGame();
+        var m = run.Menu;
+        void Match() { run.PlaySurvival(0); run.App.Run(3.2f); }
+        switch (where)
+        {
+            case Where.Paused: Match(); m.BTN_Pause(); break;
+            case Where.Won: Match(); m.OpenWinPanel(); break;
+            case Where.LoseControls: Match(); run.Fall(); run.App.Run(3.1f); break;
+            default: m.OpenQuitPanel(); break;
+        }
+        run.App.Run(1.1f);
+        var main = run.App.Ui.DefaultButton();
+        Assert.NotNull(main);
+        Assert.Equal(label, main!.Entity.FindChild("Label")!.Get<Tarvok.Platform.Ui.UiText>()!.Text);
+        if (where != Where.Paused) return;
+        Assert.True(run.App.Ui.PressDefault());
+        Assert.False(m.pnlPause!.ActiveSelf);
+        Assert.Same(m, run.Menu);
+        Assert.Equal(1f, run.App.Clock.TimeScale);
+    }
+
+    public enum EndPanel { Won, LoseOffer, LoseNoThanks, LoseControls }
+
+    // Esc and Enter mashed as a match ends land on nothing for a moment, then work as usual.
+    [Theory]
+    [InlineData(EndPanel.Won)]
+    [InlineData(EndPanel.LoseOffer)]
+    [InlineData(EndPanel.LoseNoThanks)]
+    [InlineData(EndPanel.LoseControls)]
+    public void EndPanel_KeysInItsFirstMoment_AreDropped(EndPanel panel)
+    {
+        using var run = new MenuRun().InMainGame();
+        var m = run.Menu;
+        run.PlaySurvival(0);
+        run.App.Run(3.2f);
+        switch (panel)
+        {
+            case EndPanel.Won: m.OpenWinPanel(); break;
+            case EndPanel.LoseOffer: run.Fall(); break;
+            // Each part of the lose panel guards itself as it comes up.
+            case EndPanel.LoseNoThanks: run.Fall(); run.App.Run(1.05f); break;
+            case EndPanel.LoseControls: run.Fall(); run.App.Run(3.05f); break;
+        }
+        var shown = (m.WinPanel!.ActiveSelf, m.NoThanksObject!.ActiveSelf, m.RestartButton!.ActiveSelf);
+        for (var i = 0; i < 10; i++)
+        {
+            Assert.False(run.App.Ui.PressCancel());
+            // Enter: the revive offer, under the no-thanks button, has been up for a second already.
+            if (panel != EndPanel.LoseNoThanks) Assert.False(run.App.Ui.PressDefault());
+            run.App.Frames(2);
+        }
+        Assert.Same(m, run.Menu);
+        Assert.Equal(shown, (m.WinPanel!.ActiveSelf, m.NoThanksObject!.ActiveSelf, m.RestartButton!.ActiveSelf));
+        Assert.Equal(0, Keys.RetryLevel.Read(run.App.Prefs) + Keys.RestartGame.Read(run.App.Prefs));
+
+        run.App.Run(0.8f);
+        Assert.Equal(panel != EndPanel.LoseOffer, run.App.Ui.PressCancel());
     }
 }

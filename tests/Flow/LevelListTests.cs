@@ -37,6 +37,13 @@ public class LevelListTests
             Assert.Equal(i >= open, b.Entity.Transform.GetChild(2).Entity.ActiveSelf);
             Assert.Equal(i < won, b.Entity.FindChild(LevelList.BeatenMark)!.ActiveSelf);
             Assert.False(string.IsNullOrWhiteSpace(b.Entity.FindChild("Name")!.Get<UiText>()!.Text));
+            // The tick once covered the end of the name.
+            var (tick, tickSize) = b.Entity.FindChild(LevelList.BeatenMark)!.Get<UiRect>()!.CanvasRect;
+            foreach (var text in new[] { "Name", "Line" })
+            {
+                var (min, size) = b.Entity.FindChild(text)!.Get<UiRect>()!.CanvasRect;
+                Assert.True(tick.Y >= min.Y + size.Y || tick.Y + tickSize.Y <= min.Y, $"the tick lies over the {text} of level {i + 1}");
+            }
         }
     }
 

@@ -6,14 +6,14 @@ namespace Tarvok.Tests.Flow;
 public class MatchEndTests
 {
     [Theory]
-    [InlineData(0, -5, "0", "0")]
-    [InlineData(0, 0, "0", "0")]
-    [InlineData(1, 19, "1", "0")]
-    [InlineData(2, 20, "2", "1")]
-    [InlineData(3, 39, "3", "1")]
-    [InlineData(4, 45, "4", "2")]
-    [InlineData(12, 1000, "12", "50")]
-    public void BothPanels_ShowTheKillsAndTheScoreInStepsOfTwenty_AndStoreTheRank(int kills, int score, string killsText, string rankText)
+    [InlineData(0, -5, "0", "ROOKIE", 0)]
+    [InlineData(0, 0, "0", "ROOKIE", 0)]
+    [InlineData(1, 19, "1", "ROOKIE", 0)]
+    [InlineData(2, 20, "2", "1", 1)]
+    [InlineData(3, 39, "3", "1", 1)]
+    [InlineData(4, 45, "4", "2", 2)]
+    [InlineData(12, 1000, "12", "50", 50)]
+    public void BothPanels_ShowTheKillsAndTheScoreInStepsOfTwenty_AndStoreTheRank(int kills, int score, string killsText, string rankText, int stored)
     {
         using var run = new MenuRun().InMainGame();
         var menu = run.Menu;
@@ -23,11 +23,11 @@ public class MatchEndTests
 
         menu.OpenLosePanel();
         Assert.Equal((killsText, rankText), (menu.KillsLose!.Text, menu.RankLose!.Text));
-        Assert.Equal(int.Parse(rankText), Keys.Rank.Read(run.App.Prefs));
+        Assert.Equal(stored, Keys.Rank.Read(run.App.Prefs));
         Keys.Rank.Write(run.App.Prefs, -1);
         menu.OpenWinPanel();
         Assert.Equal((killsText, rankText), (menu.KillsWin!.Text, menu.RankWin!.Text));
-        Assert.Equal(int.Parse(rankText), Keys.Rank.Read(run.App.Prefs));
+        Assert.Equal(stored, Keys.Rank.Read(run.App.Prefs));
     }
 
     // mode, chosen level, Survival counter, Timer counter -> counters after the win
@@ -150,6 +150,10 @@ public class MatchEndTests
         }).InMainGame();
         MenuRun.Click(run.Menu.pnlMainMenu!, "SettingsButton");
         MenuRun.Click(run.Menu.SoundPanel!, "ResetButton");
+        // Enter does not wipe: only the button does.
+        run.App.Run(1f);
+        Assert.False(run.App.Ui.PressDefault());
+        Assert.Equal(70, Keys.Score.Read(run.App.Prefs));
         MenuRun.Click(run.Menu.ResetQuestion!, "ConfirmReset");
 
         var p = run.App.Prefs;

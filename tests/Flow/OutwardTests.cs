@@ -25,9 +25,11 @@ public class OutwardTests
         using var run = Menu();
         var menu = run.Menu;
         menu.OpenSetting();
-        MenuRun.Click(menu.pnlMainMenu!, "QuitButton");
+        // The settings card hides the quit button behind it; the quit question still takes the settings' place.
+        menu.OpenQuitPanel();
         Assert.True(menu.ExitPanel!.ActiveSelf);
         Assert.False(menu.SoundPanel!.ActiveSelf);
+        Assert.False(MenuRun.Button(menu.pnlMainMenu!, "PreviousMode").IsShown);
         Assert.Equal(1, menu.ExitPanelAnimation!.TimesFired("Start"));
 
         // Offline the interstitial fails at once: 0.8 s of closing animation, then the panel goes.
@@ -38,6 +40,8 @@ public class OutwardTests
         run.App.Run(0.1f);
         Assert.False(menu.ExitPanel.ActiveSelf);
         Assert.False(run.App.Services.QuitRequested);
+        // Neither card is up: the whole menu is drawn again.
+        Assert.True(MenuRun.Button(menu.pnlMainMenu!, "PreviousMode").IsShown);
 
         menu.OpenQuitPanel();
         MenuRun.Click(menu.ExitPanel, "QuitButton");

@@ -26,6 +26,39 @@ public class ProgressTests
         Assert.Equal(BestScoreLine.Prefix + "57", Best(menu.LosePanel!));
     }
 
+    // The ball stores its best only after the win panel has opened: the panel still shows the new
+    // best, and says it is one, online (panel after the interstitial) and offline (panel at once).
+    [Theory]
+    [InlineData(false, 3, 5, "NEW BEST SCORE 5!")]
+    [InlineData(false, 9, 5, "BEST SCORE 9")]
+    [InlineData(false, 5, 5, "BEST SCORE 5")]
+    [InlineData(true, 3, 5, "NEW BEST SCORE 5!")]
+    public void AWinByTheBall_ShowsTheBestAfterIt_AndSaysWhenItIsNew(bool online, int bestBefore, int kills, string shown)
+    {
+        using var run = new MenuRun(online, store: app => Keys.HighScore.Write(app.Prefs, bestBefore));
+        if (online)
+        {
+            run.FromSplash();
+            run.CloseAd();
+            run.Until(() => run.MenuShown, 12f, "the menu");
+        }
+        else run.InMainGame();
+        run.PlaySurvival(0);
+        run.App.Run(3.2f);
+        run.Player!.scoree = kills;
+        var enemies = new List<Game.arena.EnemyController>();
+        run.App.FindAll(enemies);
+        foreach (var e in enemies) e.Entity.Destroy();
+        if (online) run.CloseAd();
+        run.Until(() => run.Menu.WinPanel!.ActiveSelf, 3f, "the win panel");
+        run.App.Frames(2);
+        Assert.Equal(shown, run.Menu.WinPanel!.FindChild("BestScore")!.Get<UiText>()!.Text);
+        // The menu after it shows the stored best, with no claim.
+        run.Menu.BTN_Home();
+        run.Until(() => run.MenuShown, 5f, "the menu");
+        Assert.Equal(BestScoreLine.Prefix + Math.Max(bestBefore, kills), run.Menu.pnlMainMenu!.FindChild("BestScore")!.Get<UiText>()!.Text);
+    }
+
     // mode, level just won -> Next shown, and what it stores
     [Theory]
     [InlineData(Keys.ModeSurvival, 0, true, 1)]
@@ -85,16 +118,20 @@ public class ProgressTests
         Assert.True(list.Get<LevelSelectionCustomMode>()!.pnlMaps[7]!.ActiveSelf);
     }
 
-    [Fact]
-    public void ATapOnALockedLevel_SaysWhichWinOpensIt()
+    // Levels 1 to 3 are open (two won): the note names the win the player needs next.
+    [Theory]
+    [InlineData(3, "Win level 3 to open level 4")]
+    [InlineData(5, "Levels open one by one: win level 3 next")]
+    [InlineData(11, "Levels open one by one: win level 3 next")]
+    public void ATapOnALockedLevel_SaysWhichWinOpensIt(int tapped, string note)
     {
         using var run = new MenuRun(store: app => Keys.LevelNoSurvivalCompleted.Write(app.Prefs, 2)).InMainGame();
         var screen = run.OpenLevelScreen(1);
-        var locked = MenuRun.Button(screen, "Level5");
+        var locked = MenuRun.Button(screen, "Level" + tapped.ToString(System.Globalization.CultureInfo.InvariantCulture));
         Assert.False(locked.Interactable);
         Tap(run, locked);
         Assert.True(run.Menu.NotePanel!.ActiveSelf);
-        Assert.Equal("Win level 5 to open level 6", run.Menu.Note!.Text);
+        Assert.Equal(note, run.Menu.Note!.Text);
         Assert.True(screen.ActiveSelf);
         Assert.Null(run.Player);
         // The note goes by itself.

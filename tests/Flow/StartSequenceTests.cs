@@ -78,7 +78,7 @@ public class StartSequenceTests
     }
 }
 
-/// <summary>The one-line warning about the barriers in the start sequence, for players without a win.</summary>
+/// <summary>The warning about the barriers in the start sequence, for players without a win.</summary>
 public class DangerHintTests
 {
     [Theory]

@@ -69,6 +69,7 @@ internal static class TestWorld
             menu.RestartButton = lose.AddChild("Restart");
             (menu.KillsWin, menu.RankWin) = (win.AddChild("Kills").Add<UiText>(), win.AddChild("Rank").Add<UiText>());
             (menu.KillsLose, menu.RankLose) = (lose.AddChild("Kills").Add<UiText>(), lose.AddChild("Rank").Add<UiText>());
+            (menu.RankNextWin, menu.RankNextLose) = (win.AddChild("RankNote").Add<UiText>(), lose.AddChild("RankNote").Add<UiText>());
         }
         if (parts.HasFlag(MenuParts.Restart)) menu.RestartButton = host.AddChild("Restart");
         if (parts.HasFlag(MenuParts.MainPanel)) menu.pnlMainMenu = Panel("StartPanel");

@@ -26,31 +26,32 @@ public sealed class AdOverlays
     private static readonly RColor Soft = OverlayKit.Soft;
 
     // Full-screen layout.
-    private static readonly Rect Badge = new(48, 60, 104, 64);
-    private static readonly Rect Sponsor = new(172, 60, 600, 64);
-    private static readonly Rect CloseButton = new(944, 50, 88, 88);
-    private static readonly Rect Welcome = new(60, 168, 960, 80);
-    private static readonly Rect Picture = new(60, 268, 960, 940);
-    private static readonly Rect Title = new(60, 1240, 960, 130);
-    private static readonly Rect Tagline = new(60, 1370, 960, 80);
-    private static readonly Rect Pitch = new(60, 1470, 960, 60);
-    private static readonly Rect Tag = new(300, 1580, 480, 96);
-    private static readonly Rect Bar = new(110, 1630, 860, 30);
-    private static readonly Rect BarText = new(60, 1680, 960, 70);
-    private static readonly Rect Hint = new(60, 1810, 960, 56);
+    internal static readonly Rect Badge = new(48, 56, 104, 72);
+    internal static readonly Rect Sponsor = new(172, 56, 600, 72);
+    internal static readonly Rect CloseButton = new(944, 50, 88, 88);
+    internal static readonly Rect Welcome = new(60, 168, 960, 80);
+    internal static readonly Rect Picture = new(60, 268, 960, 940);
+    internal static readonly Rect Title = new(60, 1240, 960, 130);
+    internal static readonly Rect Tagline = new(60, 1370, 960, 80);
+    internal static readonly Rect Pitch = new(60, 1452, 960, 116);
+    // The room the "in the game now" pill may take: it is drawn as wide as its text.
+    internal static readonly Rect Tag = new(120, 1572, 840, 108);
+    internal static readonly Rect Bar = new(110, 1630, 860, 30);
+    internal static readonly Rect BarText = new(60, 1676, 960, 80);
+    internal static readonly Rect Hint = new(60, 1800, 960, 80);
     // The rewarded ad's "close now?" question.
-    private static readonly Rect AskPanel = new(110, 640, 860, 600);
-    private static readonly Rect AskTitle = new(150, 700, 780, 90);
-    private static readonly Rect AskText = new(150, 800, 780, 140);
-    private static readonly Rect KeepWatching = new(190, 980, 700, 110);
-    private static readonly Rect CloseAnyway = new(190, 1110, 700, 90);
+    internal static readonly Rect AskPanel = new(110, 640, 860, 600);
+    internal static readonly Rect AskTitle = new(150, 700, 780, 90);
+    internal static readonly Rect AskText = new(150, 800, 780, 140);
+    internal static readonly Rect KeepWatching = new(190, 980, 700, 110);
+    internal static readonly Rect CloseAnyway = new(190, 1110, 700, 90);
     // The consent form.
-    private static readonly Rect FormPanel = new(80, 430, 920, 1060);
-    private static readonly Rect FormIcon = new(475, 470, 130, 130);
-    private static readonly Rect FormTitle = new(130, 615, 820, 90);
-    private static readonly Rect FormText = new(130, 715, 820, 395);
-    private static readonly Rect Allow = new(140, 1130, 800, 130);
-    private static readonly Rect DontAllow = new(140, 1290, 800, 120);
+    internal static readonly Rect FormPanel = new(80, 430, 920, 1060);
+    internal static readonly Rect FormIcon = new(475, 470, 130, 130);
+    internal static readonly Rect FormTitle = new(130, 615, 820, 90);
+    internal static readonly Rect FormText = new(130, 715, 820, 395);
+    internal static readonly Rect Allow = new(140, 1130, 800, 130);
+    internal static readonly Rect DontAllow = new(140, 1290, 800, 120);
 
     private const string ConsentTitle = "Your privacy";
     private const string ConsentText =
@@ -84,6 +85,8 @@ public sealed class AdOverlays
     private bool _wasHeld;
     private bool _wasCancel;
     private ScreenMetrics _screen;
+    private float _textScale = 1f;
+    private readonly TextLayout _measure = new();
 
     private struct BannerSlot
     {
@@ -284,11 +287,12 @@ public sealed class AdOverlays
     {
         // What the frame's behaviours changed shows in this very picture.
         Follow(app);
+        _textScale = app.Ui.TextScale;
         var t = app.Clock.RealTime;
         for (var i = 0; i < _bannerCount; i++)
         {
             ref var b = ref _banners[i];
-            DrawBanner(ui, view, HouseAds.Pick(b.Ad), b.Min, b.Size, b.Text, t);
+            DrawBanner(ui, view, HouseAds.Pick(b.Ad), b.Min, b.Size, b.Text, t, _textScale);
         }
         if (app.Ads.Presenting is { } ad) DrawFullScreen(app, ui, view, ad, t);
         if (app.Consent.FormOnScreen is not null) DrawConsent(ui, view);
@@ -296,7 +300,10 @@ public sealed class AdOverlays
 
     private static Rectangle Px(in ViewLayout view, Rect r) => OverlayKit.Px(view, r);
 
-    private static void DrawBanner(UiRenderer ui, in ViewLayout view, HouseAd ad, Vector2 min, Vector2 size, TextLayout[] text, float t)
+    // A text size of the overlays' own in window pixels, larger with the player's larger text.
+    private float Size(float canvasUnits, float k) => OverlayKit.TextPx(canvasUnits * _textScale, k);
+
+    private static void DrawBanner(UiRenderer ui, in ViewLayout view, HouseAd ad, Vector2 min, Vector2 size, TextLayout[] text, float t, float textScale)
     {
         var r = Px(view, new Rect(min.X, min.Y, size.X, size.Y));
         if (r.Width < 4 || r.Height < 4) return;
@@ -338,10 +345,12 @@ public sealed class AdOverlays
         // A banner too small for a legible tagline keeps the title alone, at a legible size.
         var tagline = words.Height * 0.3f >= least;
         var titleH = tagline ? words.Height * 0.5f : words.Height;
-        ui.Label(text[0], ad.Title, new Rectangle(words.X, words.Y, words.Width, titleH), MathF.Max(least, MathF.Min(titleH * 0.78f, 64 * k)), true, ink, TextAlign.Left, shadow: !light);
+        // Larger text grows the words up to what the banner's height holds.
+        ui.BoxLabel(text[0], ad.Title, new Rectangle(words.X, words.Y, words.Width, titleH), MathF.Max(least, MathF.Min(titleH * 0.78f, 64 * k * textScale)), least, true, ink,
+            TextAlign.Left, shadow: !light);
         if (tagline)
-            ui.Label(text[1], ad.Tagline, new Rectangle(words.X, words.Y + titleH, words.Width, words.Height - titleH), MathF.Min(words.Height * 0.3f, 40 * k),
-                false, HouseAdArt.WithAlpha(ink, 215), TextAlign.Left, shadow: false);
+            ui.BoxLabel(text[1], ad.Tagline, new Rectangle(words.X, words.Y + titleH, words.Width, words.Height - titleH),
+                MathF.Max(least, MathF.Min(words.Height * 0.38f, 40 * k * textScale)), least, false, HouseAdArt.WithAlpha(ink, 215), TextAlign.Left, shadow: false);
 
         // Marked as an ad, on its top-left corner.
         var bh = MathF.Max(least * 1.5f, MathF.Min(r.Height * 0.28f, 40 * k));
@@ -362,10 +371,10 @@ public sealed class AdOverlays
 
         var badge = Px(view, Badge);
         ui.Shape(badge, 16 * k, AdBadge, 0, default, 0);
-        ui.Label(_text[2], "Ad", badge, OverlayKit.TextPx(40, k), true, Ink, shadow: false);
-        ui.BoxLabel(_text[0], shown.Format == AdFormat.Rewarded ? "Rewarded video · Tarvok" : "Sponsored · Tarvok", Px(view, Sponsor), OverlayKit.TextPx(36, k), 8, false, Soft, TextAlign.Left);
+        ui.BoxLabel(_text[2], "Ad", badge, Size(40, k), OverlayKit.MinPrint, true, Ink, shadow: false);
+        ui.BoxLabel(_text[0], shown.Format == AdFormat.Rewarded ? "Rewarded video · Tarvok" : "Sponsored · Tarvok", Px(view, Sponsor), Size(36, k), OverlayKit.MinPrint, false, Soft, TextAlign.Left);
         if (shown.Format == AdFormat.AppOpen)
-            ui.Label(_text[1], "Welcome to Tarvok", Px(view, Welcome), OverlayKit.TextPx(60, k), true, RColor.White);
+            ui.BoxLabel(_text[1], "Welcome to Tarvok", Px(view, Welcome), Size(60, k), OverlayKit.MinPrint, true, RColor.White);
 
         var picture = Px(view, Picture);
         var video = shown.Format == AdFormat.Rewarded;
@@ -375,25 +384,32 @@ public sealed class AdOverlays
         else HouseAdArt.Picture(ui, ad, picture, 48 * k, t);
         ui.Shape(picture, 48 * k, default, MathF.Max(2, 6 * k), ad.Rim, 0);
 
-        ui.Label(_text[3], ad.Title, Px(view, Title), OverlayKit.TextPx(104, k), true, RColor.White);
-        ui.Label(_text[4], ad.Tagline, Px(view, Tagline), OverlayKit.TextPx(54, k), false, Soft);
+        ui.BoxLabel(_text[3], ad.Title, Px(view, Title), Size(104, k), OverlayKit.MinPrint, true, RColor.White);
+        ui.BoxLabel(_text[4], ad.Tagline, Px(view, Tagline), Size(54, k), OverlayKit.MinPrint, false, Soft);
         if (video)
         {
-            ui.BoxLabel(_text[5], "Watch to the end to earn your revive", Px(view, Pitch), OverlayKit.TextPx(40, k), 8, false, Soft);
+            ui.BoxLabel(_text[5], "Watch to the end to earn your revive", Px(view, Pitch), Size(40, k), 8, false, Soft);
             var bar = Px(view, Bar);
             ui.Shape(bar, bar.Height / 2, new RColor(0, 0, 0, 120), 0, default, 0);
             if (progress > 0)
                 ui.Shape(new Rectangle(bar.X, bar.Y, MathF.Max(bar.Height, bar.Width * progress), bar.Height), bar.Height / 2, AdBadge, 0, default, 0);
             var left = (int)MathF.Ceiling(length - elapsed);
             var words = shown.RewardPending ? _rewardIn[Math.Clamp(left, 0, _rewardIn.Length - 1)] : "Reward earned \u2713";
-            ui.Label(_text[6], words, Px(view, BarText), OverlayKit.TextPx(48, k), true, shown.RewardPending ? RColor.White : AdBadge);
+            ui.BoxLabel(_text[6], words, Px(view, BarText), Size(48, k), OverlayKit.MinPrint, true, shown.RewardPending ? RColor.White : AdBadge);
         }
         else
         {
-            ui.BoxLabel(_text[5], "Three modes · Twelve arenas · Free to play", Px(view, Pitch), OverlayKit.TextPx(40, k), 8, false, Soft);
-            var tag = Px(view, Tag);
-            ui.Shape(tag, tag.Height / 2, default, MathF.Max(2, 5 * k), ad.Rim, 0);
-            ui.BoxLabel(_text[6], "IN TARVOK NOW", tag, OverlayKit.TextPx(42, k), 8, true, RColor.White);
+            ui.BoxLabel(_text[5], "Three modes · Twelve arenas · Free to play", Px(view, Pitch), Size(40, k), 8, false, Soft);
+            // The pill hugs its text: a fixed one was too narrow for the text at the least print.
+            const string inGame = "IN TARVOK NOW";
+            var room = Px(view, Tag);
+            var size = Size(42, k);
+            var outline = MathF.Max(2, 5 * k);
+            var h = MathF.Min(room.Height, size * 1.18f + 2 * MathF.Max(3, 12 * k));
+            var w = MathF.Min(room.Width, ui.TextWidth(_measure, inGame, size, true) + h + 2 * outline);
+            var tag = new Rectangle(room.X + (room.Width - w) / 2, room.Y + (room.Height - h) / 2, w, h);
+            ui.Shape(tag, h / 2, default, outline, ad.Rim, 0);
+            ui.BoxLabel(_text[6], inGame, PillText(tag, outline), size, 8, true, RColor.White);
         }
 
         // The close button, after its delay; before, the seconds still to wait.
@@ -402,15 +418,15 @@ public sealed class AdOverlays
         {
             ui.Shape(close, close.Width / 2, new RColor(255, 255, 255, 235), 0, default, 0);
             ui.Icon("close", Inset(close, 0.22f), Ink);
-            ui.BoxLabel(_text[7], "Close with \u00d7 or Esc", Px(view, Hint), OverlayKit.TextPx(36, k), 8, false, Soft);
+            ui.BoxLabel(_text[7], "Close with \u00d7 or Esc", Px(view, Hint), Size(36, k), 8, false, Soft);
         }
         else
         {
             var wait = (int)MathF.Ceiling(settings.CloseButtonDelay - elapsed);
             var n = Math.Clamp(wait, 0, _seconds.Length - 1);
             ui.Shape(close, close.Width / 2, new RColor(0, 0, 0, 110), MathF.Max(2, 5 * k), new RColor(255, 255, 255, 150), 0);
-            ui.Label(_text[8], _seconds[n], close, OverlayKit.TextPx(40, k), true, Soft, shadow: false);
-            ui.BoxLabel(_text[7], _closeIn[n], Px(view, Hint), OverlayKit.TextPx(36, k), 8, false, Soft);
+            ui.BoxLabel(_text[8], _seconds[n], close, Size(40, k), OverlayKit.MinPrint, true, Soft, shadow: false);
+            ui.BoxLabel(_text[7], _closeIn[n], Px(view, Hint), Size(36, k), 8, false, Soft);
         }
 
         if (_asking) DrawAsk(ui, view);
@@ -420,12 +436,12 @@ public sealed class AdOverlays
     {
         var k = view.Scale;
         var panel = OverlayKit.ModalCard(ui, view, AskPanel, new RColor(0, 0, 0, 130), 48 * k, 12 * k, 90, 18 * k);
-        ui.Label(_ask[0], "Close the video?", Px(view, AskTitle), OverlayKit.TextPx(60, k), true, Ink, shadow: false);
-        ui.BoxLabel(_ask[1], "Closing it now forfeits your reward.", Px(view, AskText), OverlayKit.TextPx(44, k), 8, false, Ink, shadow: false);
+        ui.BoxLabel(_ask[0], "Close the video?", Px(view, AskTitle), Size(60, k), OverlayKit.MinPrint, true, Ink, shadow: false);
+        ui.BoxLabel(_ask[1], "Closing it now forfeits your reward.", Px(view, AskText), Size(44, k), OverlayKit.MinPrint, false, Ink, shadow: false);
         var keep = Px(view, KeepWatching);
         ui.Shape(keep, keep.Height / 2, Blue, 0, default, 0);
-        ui.Label(_ask[2], "Keep watching", keep, OverlayKit.TextPx(48, k), true, RColor.White);
-        ui.Label(_ask[3], "Close anyway", Px(view, CloseAnyway), OverlayKit.TextPx(42, k), false, Blue, shadow: false);
+        ui.BoxLabel(_ask[2], "Keep watching", PillText(keep, 0), Size(48, k), OverlayKit.MinPrint, true, RColor.White);
+        ui.BoxLabel(_ask[3], "Close anyway", Px(view, CloseAnyway), Size(42, k), OverlayKit.MinPrint, false, Blue, shadow: false);
     }
 
     private void DrawConsent(UiRenderer ui, in ViewLayout view)
@@ -435,18 +451,26 @@ public sealed class AdOverlays
         var icon = Px(view, FormIcon);
         ui.Shape(icon, icon.Width / 2, Blue, 0, default, 0);
         ui.Icon("shield", Inset(icon, 0.2f), RColor.White);
-        ui.Label(_form[0], ConsentTitle, Px(view, FormTitle), OverlayKit.TextPx(68, k), true, Ink, shadow: false);
+        ui.BoxLabel(_form[0], ConsentTitle, Px(view, FormTitle), Size(68, k), OverlayKit.MinPrint, true, Ink, shadow: false);
         // The smallest windows have no room for the whole text at the least print size: it gets smaller still there.
-        ui.BoxLabel(_form[1], ConsentText, Px(view, FormText), OverlayKit.TextPx(42, k), 8, false, OverlayKit.Muted, shadow: false);
+        ui.BoxLabel(_form[1], ConsentText, Px(view, FormText), Size(42, k), 8, false, OverlayKit.Muted, shadow: false);
         var allow = Px(view, Allow);
         var pressedAllow = _pressed == Hit.Allow;
         ui.Shape(new Rectangle(allow.X, allow.Y + 8 * k, allow.Width, allow.Height), allow.Height / 2, new RColor(0, 0, 0, 60), 0, default, 10 * k);
         ui.Shape(allow, allow.Height / 2, pressedAllow ? HouseAdArt.Darker(Blue, 0.8f) : Blue, 0, default, 0);
-        ui.Label(_form[3], "Allow personalised ads", allow, OverlayKit.TextPx(48, k), true, RColor.White);
+        ui.BoxLabel(_form[3], "Allow personalised ads", PillText(allow, 0), Size(48, k), OverlayKit.MinPrint, true, RColor.White);
         var deny = Px(view, DontAllow);
         ui.Shape(deny, deny.Height / 2, _pressed == Hit.DontAllow ? new RColor(225, 230, 242, 255) : Paper, MathF.Max(2, 5 * k), Blue, 0);
-        ui.Label(_form[4], "Don't allow", deny, OverlayKit.TextPx(46, k), true, Blue, shadow: false);
+        ui.BoxLabel(_form[4], "Don't allow", PillText(deny, MathF.Max(2, 5 * k)), Size(46, k), OverlayKit.MinPrint, true, Blue, shadow: false);
     }
 
     private static Rectangle Inset(Rectangle r, float share) => OverlayKit.Inset(r, share);
+
+    // Where a pill's text goes: clear of its round ends and its outline.
+    internal static Rectangle PillText(Rectangle pill, float outline)
+    {
+        var side = pill.Height * 0.42f + outline;
+        var top = outline + 1;
+        return new Rectangle(pill.X + side, pill.Y + top, MathF.Max(0, pill.Width - 2 * side), MathF.Max(0, pill.Height - 2 * top));
+    }
 }

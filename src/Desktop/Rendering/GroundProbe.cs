@@ -23,7 +23,12 @@ public sealed class GroundProbe
 
     public int Count => _count;
 
-    public void Clear() => _count = 0;
+    // The owners go too: a surface left in the array would keep its entity, and its whole scene after a switch, alive.
+    public void Clear()
+    {
+        Array.Clear(_surfaces, 0, _count);
+        _count = 0;
+    }
 
     public static bool IsGroundShape(MeshShape s) => s is MeshShape.Cube or MeshShape.Plane or MeshShape.Disc or MeshShape.Cylinder;
 

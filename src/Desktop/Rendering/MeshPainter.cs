@@ -34,10 +34,12 @@ internal sealed unsafe class MeshPainter : IDisposable
     private readonly Dictionary<SurfacePattern, Texture2D> _masks = new();
     private readonly Vector3[] _lightDirs = new Vector3[Shaders.MaxLights];
     private readonly Vector3[] _lightColors = new Vector3[Shaders.MaxLights];
-    // Programs by light count, built when a view first has that many; index 0 unused.
-    private readonly ShaderProgram<LitUniform>?[] _litPrograms = new ShaderProgram<LitUniform>?[Shaders.MaxLights + 1];
-    private readonly ShaderProgram<LitUniform>?[] _waterPrograms = new ShaderProgram<LitUniform>?[Shaders.MaxLights + 1];
-    private readonly ShaderProgram<LitUniform>?[] _plainWaterPrograms = new ShaderProgram<LitUniform>?[Shaders.MaxLights + 1];
+    private readonly Vector3[] _diffuseColors = new Vector3[Shaders.MaxLights];
+    private readonly Vector3[] _specularColors = new Vector3[Shaders.MaxLights];
+    private readonly Vector3[] _waterSpecularColors = new Vector3[Shaders.MaxLights];
+    private int _lightCount = 1;
+    // Programs by water or not, plain or not, fog or not and light count (0 unused), built when a view first needs one.
+    private readonly ShaderProgram<LitUniform>?[] _programs = new ShaderProgram<LitUniform>?[2 * 2 * 2 * (Shaders.MaxLights + 1)];
     private ShaderProgram<LitUniform> _lit = null!;
     private ShaderProgram<LitUniform> _water = null!;
     private RMaterial _litMaterial;
@@ -57,10 +59,10 @@ internal sealed unsafe class MeshPainter : IDisposable
     }
 
     /// <summary>The water's program for a sun and a fill light, as a match has them, which the quality probe times.</summary>
-    public ShaderProgram<LitUniform> WaterProgram => ProgramFor(_waterPrograms, 2, water: true);
+    public ShaderProgram<LitUniform> WaterProgram => ProgramFor(water: true, plain: false, fog: false, 2);
 
-    /// <summary>The cheaper water of the lower quality levels, from the next <see cref="SetLights"/> on.</summary>
-    public bool PlainWater { get; set; }
+    /// <summary>The cheaper shading of the lower quality levels (see <see cref="Shaders.Lit"/>), from the next <see cref="BeginView"/> on.</summary>
+    public bool Plain { get; set; }
 
     /// <summary>The first light's direction and colour in render space (the sky's sun).</summary>
     public Vector3 SunDirection => _lightDirs[0];
@@ -70,7 +72,7 @@ internal sealed unsafe class MeshPainter : IDisposable
     {
         _litMaterial = Raylib.LoadMaterialDefault();
         _waterMaterial = Raylib.LoadMaterialDefault();
-        UsePrograms(2); // a sun and a fill light, as the scenes have them
+        UsePrograms(2, fog: false); // a sun and a fill light, as the scenes have them
         BeginLoad();
         foreach (var (pattern, painting) in _painting!)
         {
@@ -99,13 +101,21 @@ internal sealed unsafe class MeshPainter : IDisposable
         return made;
     }
 
-    private static ShaderProgram<LitUniform> ProgramFor(ShaderProgram<LitUniform>?[] programs, int lights, bool water, bool plain = false) =>
-        programs[lights] ??= new ShaderProgram<LitUniform>(Shaders.LitVertex, Shaders.LitFragment(lights, water, plain));
-
-    private void UsePrograms(int lights)
+    private ShaderProgram<LitUniform> ProgramFor(bool water, bool plain, bool fog, int lights)
     {
-        _lit = ProgramFor(_litPrograms, lights, water: false);
-        _water = PlainWater ? ProgramFor(_plainWaterPrograms, lights, water: true, plain: true) : ProgramFor(_waterPrograms, lights, water: true);
+        ref var p = ref _programs[(((water ? 2 : 0) + (plain ? 1 : 0)) * 2 + (fog ? 1 : 0)) * (Shaders.MaxLights + 1) + lights];
+        if (p is null)
+        {
+            var (vertex, fragment) = Shaders.Lit(lights, water, plain, fog);
+            p = new ShaderProgram<LitUniform>(vertex, fragment);
+        }
+        return p;
+    }
+
+    private void UsePrograms(int lights, bool fog)
+    {
+        _lit = ProgramFor(water: false, Plain, fog, lights);
+        _water = ProgramFor(water: true, Plain, fog, lights);
         _litMaterial.Shader = _lit.Shader;
         _waterMaterial.Shader = _water.Shader;
     }
@@ -150,29 +160,46 @@ internal sealed unsafe class MeshPainter : IDisposable
             _lightColors[0] = new Vector3(0.9f);
             count = 1;
         }
-        UsePrograms(count);
+        _lightCount = count;
+        // The shares of each light in diffuse light and in highlights, as the programs add them up.
+        for (var i = 0; i < Shaders.MaxLights; i++)
+        {
+            _diffuseColors[i] = _lightColors[i] * 0.75f;
+            _specularColors[i] = _lightColors[i] * 0.7f;
+            // Highlights fade as the light sinks toward the surface's horizon; the water is level.
+            _waterSpecularColors[i] = _specularColors[i] * SmoothStep(0, 0.15f, -_lightDirs[i].Y);
+        }
     }
 
-    /// <summary>Sets the view-wide uniforms; call after <see cref="SetLights"/>, before the first <see cref="Draw"/> of the view.</summary>
+    /// <summary>Picks the programs and sets the view-wide uniforms; call after <see cref="SetLights"/>, before the first <see cref="Draw"/> of the view.</summary>
     public void BeginView(in LitView view)
     {
+        UsePrograms(_lightCount, fog: view.FogAmount > 0);
         _eye = view.Eye;
         _pixelsPerUnitAtOne = view.PixelsPerUnitAtOne;
-        SetView(_lit, view);
-        SetView(_water, view);
+        SetView(_lit, view, _specularColors);
+        SetView(_water, view, _waterSpecularColors);
     }
 
-    private void SetView(ShaderProgram<LitUniform> p, in LitView view)
+    private static float SmoothStep(float edge0, float edge1, float x)
+    {
+        var t = Math.Clamp((x - edge0) / (edge1 - edge0), 0, 1);
+        return t * t * (3 - 2 * t);
+    }
+
+    private void SetView(ShaderProgram<LitUniform> p, in LitView view, Vector3[] specularColors)
     {
         p.ForgetValues();
         var ambient = view.Ambient.Rgb();
         var horizon = view.Horizon.Rgb();
         p.Set(LitUniform.ViewPos, RenderSpace.Point(view.Eye));
         p.Set(LitUniform.LightDir, _lightDirs.AsSpan());
-        p.Set(LitUniform.LightColor, _lightColors.AsSpan());
+        p.Set(LitUniform.DiffuseColor, _diffuseColors.AsSpan());
+        p.Set(LitUniform.SpecularColor, specularColors.AsSpan());
         p.Set(LitUniform.Ambient, ambient);
         p.Set(LitUniform.GroundAmbient, ambient * 0.55f + horizon * 0.08f);
         p.Set(LitUniform.HorizonColor, horizon);
+        p.Set(LitUniform.RimColor, (horizon + Vector3.One) * (0.5f * 0.28f));
         p.Set(LitUniform.FogColor, view.Fog.Rgb());
         p.Set(LitUniform.FogAmount, view.FogAmount);
         p.Set(LitUniform.FogNear, view.FogNear);
@@ -266,7 +293,11 @@ internal sealed unsafe class MeshPainter : IDisposable
         p.Set(LitUniform.SecondColor, mat.SecondColor.Rgba());
         p.Set(LitUniform.InkColor, mat.InkColor.Rgb());
         p.Set(LitUniform.Emission, mat.Emission.Rgb());
-        p.Set(LitUniform.Gloss, Math.Clamp(mat.Glossiness, 0, 1));
+        var gloss = Math.Clamp(mat.Glossiness, 0, 1);
+        // The highlight's exponent (10 matte to 90 glossy, over 16 as the program takes it) and its two strengths.
+        p.Set(LitUniform.SpecPower, (10 + 80 * gloss) / 16);
+        p.Set(LitUniform.SpecSoft, 0.6f * gloss);
+        p.Set(LitUniform.SpecHard, 0.5f * gloss * gloss);
         p.Set(LitUniform.Unlit, mat.Unlit ? 1f : 0f);
 
         var texture = _masks[pattern].Id;
@@ -347,8 +378,6 @@ internal sealed unsafe class MeshPainter : IDisposable
         _meshes.Clear();
         foreach (var t in _masks.Values) Raylib.UnloadTexture(t);
         _masks.Clear();
-        foreach (var p in _litPrograms) p?.Dispose();
-        foreach (var p in _waterPrograms) p?.Dispose();
-        foreach (var p in _plainWaterPrograms) p?.Dispose();
+        foreach (var p in _programs) p?.Dispose();
     }
 }

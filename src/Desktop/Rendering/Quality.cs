@@ -1,7 +1,10 @@
 namespace Tarvok.Desktop.Rendering;
 
-/// <summary>How finely the world is drawn: the picture's scale over the view, the water's detail, the blob shadows.</summary>
-public readonly record struct QualityLevel(string Name, float Scale, bool PlainWater, bool Shadows)
+/// <summary>
+/// How finely the world is drawn: the picture's scale over the view, the shading (plain: the sun's
+/// highlights only, and water of one layer without swells), the blob shadows.
+/// </summary>
+public readonly record struct QualityLevel(string Name, float Scale, bool Plain, bool Shadows)
 {
     /// <summary>Best first. A software renderer pays for every pixel: the scale is the big step, the rest small ones.</summary>
     public static readonly QualityLevel[] All =
@@ -10,9 +13,9 @@ public readonly record struct QualityLevel(string Name, float Scale, bool PlainW
         new("1.5x", 1.5f, false, true),
         new("1.25x", 1.25f, false, true),
         new("1x", 1f, false, true),
-        new("1x, plain water", 1f, true, true),
-        new("0.85x, plain water", 0.85f, true, true),
-        new("0.7x, plain water, no shadows", 0.7f, true, false),
+        new("1x, plain shading", 1f, true, true),
+        new("0.85x, plain shading", 0.85f, true, true),
+        new("0.7x, plain shading, no shadows", 0.7f, true, false),
     ];
 
     /// <summary>The best level whose scale is at most <paramref name="scale"/> (what the start-up probe allows).</summary>
@@ -27,7 +30,7 @@ public readonly record struct QualityLevel(string Name, float Scale, bool PlainW
     public static double CostRatio(in QualityLevel better, in QualityLevel worse)
     {
         var pixels = (double)better.Scale * better.Scale / (worse.Scale * worse.Scale);
-        var water = better.PlainWater == worse.PlainWater ? 1 : 1.15;
+        var water = better.Plain == worse.Plain ? 1 : 1.15;
         var shadows = better.Shadows == worse.Shadows ? 1 : 1.05;
         return pixels * water * shadows;
     }

@@ -5,8 +5,26 @@ internal static class Shaders
 {
     public const int MaxLights = 4;
 
-    public const string LitVertex = """
-        #version 330
+    /// <summary>
+    /// The lit program's two stages for <paramref name="lights"/> lights (1 to <see cref="MaxLights"/>).
+    /// Everything a software renderer can leave out is left out at build time rather than branched
+    /// over per pixel: the light count is built in (the loops unroll), the water and its plain form
+    /// have their own programs, and so has fog. Light that depends only on the surface's direction
+    /// (ambient, diffuse, and on solid meshes the rim) is worked out per vertex: on flat faces that
+    /// is exact, and the curved meshes are drawn finely enough that it is not seen; highlights,
+    /// which move with the eye across a face, stay per pixel.
+    /// </summary>
+    /// <param name="plain">The shading of the cheaper quality levels: highlights of the first light
+    /// (the sun) only, and on the water one layer of ripples without swells.</param>
+    public static (string Vertex, string Fragment) Lit(int lights, bool water, bool plain = false, bool fog = false)
+    {
+        lights = Math.Clamp(lights, 1, MaxLights);
+        var defines = $"#version 330\n#define LIGHTS {lights}\n#define HIGHLIGHTS {(plain ? 1 : lights)}\n" + (water ? "#define WATER\n" : "") +
+                      (water && plain ? "#define PLAIN_WATER\n" : "") + (fog ? "#define FOG\n" : "");
+        return (defines + LitVertexBody, defines + LitFragmentBody);
+    }
+
+    private const string LitVertexBody = """
         in vec3 vertexPosition;
         in vec2 vertexTexCoord;
         in vec3 vertexNormal;
@@ -17,9 +35,18 @@ internal static class Shaders
         uniform vec3 objScale;     // world size of one local unit, for boxed coordinates
         uniform vec2 uvScale;
         uniform vec2 uvOffset;
+        uniform vec3 viewPos;
+        uniform vec3 lightDir[4];
+        uniform vec3 diffuseColor[4]; // each light's colour as its diffuse share
+        uniform vec3 ambient;
+        uniform vec3 groundAmbient;
+        uniform vec3 rimColor;
         out vec3 fragPos;
         out vec2 fragTexCoord;
         out vec3 fragNormal;
+        out vec3 fragLight;        // ambient and diffuse light
+        out vec3 fragRim;
+        out vec4 fragFade;         // each light's highlights, faded toward its horizon
         void main()
         {
             vec2 uv;
@@ -32,38 +59,48 @@ internal static class Shaders
             } else uv = vertexTexCoord;
             fragTexCoord = uv * uvScale + uvOffset;
             fragPos = vec3(matModel * vec4(vertexPosition, 1.0));
-            fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
+            vec3 N = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
+            fragNormal = N;
+            vec3 light = mix(groundAmbient, ambient, N.y * 0.5 + 0.5);
+            fragFade = vec4(0.0);
+            for (int i = 0; i < LIGHTS; i++) {
+                float ndl = dot(N, -lightDir[i]);
+                fragFade[i] = smoothstep(0.0, 0.15, ndl);
+                // Soft cartoon terminator: a broad lit side with a gentle fall into shade.
+                light += diffuseColor[i] * (smoothstep(-0.1, 0.5, ndl) * 0.8 + max(ndl, 0.0) * 0.2);
+            }
+            fragLight = light;
+        #ifdef WATER
+            fragRim = vec3(0.0); // the swells tilt the water's rim per pixel
+        #else
+            float facing = 1.0 - max(dot(N, normalize(viewPos - fragPos)), 0.0);
+            fragRim = rimColor * (facing * facing * facing * smoothstep(-0.3, 0.6, N.y + 0.4));
+        #endif
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
 
-    /// <summary>
-    /// The lit program for <paramref name="lights"/> lights (1 to <see cref="MaxLights"/>). The count is
-    /// built in, so the loop over the lights unrolls: a software renderer pays dearly for a loop
-    /// bounded by a uniform. The water, which covers most of the picture, has its own program, so
-    /// neither pays for the other's branches, and only its two drifting layers are sampled.
-    /// </summary>
-    /// <param name="plainWater">The water of the cheaper quality levels: one layer of ripples, no swells.</param>
-    public static string LitFragment(int lights, bool water, bool plainWater = false) =>
-        $"#version 330\n#define LIGHTS {Math.Clamp(lights, 1, MaxLights)}\n" + (water ? "#define WATER\n" : "") + (water && plainWater ? "#define PLAIN_WATER\n" : "") + LitBody;
-
-    private const string LitBody = """
+    private const string LitFragmentBody = """
         in vec3 fragPos;
         in vec2 fragTexCoord;
         in vec3 fragNormal;
+        in vec3 fragLight;
+        in vec3 fragRim;
+        in vec4 fragFade;
         uniform sampler2D texture0;
         uniform vec4 colDiffuse;
         uniform vec4 secondColor;
         uniform vec3 inkColor;
         uniform vec3 emission;
-        uniform float gloss;
+        uniform float specPower;   // the highlight's exponent over 16
+        uniform float specSoft;    // the broad highlight's strength
+        uniform float specHard;    // the cartoon highlight's strength
         uniform float unlit;
         uniform vec3 viewPos;
         uniform vec3 lightDir[4];
-        uniform vec3 lightColor[4];
-        uniform vec3 ambient;
-        uniform vec3 groundAmbient;
+        uniform vec3 specularColor[4]; // each light's colour as its highlights' share
         uniform vec3 horizonColor;
+        uniform vec3 rimColor;
         uniform vec3 fogColor;
         uniform float fogAmount;
         uniform float fogNear;
@@ -86,54 +123,71 @@ internal static class Shaders
             vec3 base = mix(colDiffuse.rgb, secondColor.rgb, m.r);
             base = mix(base, inkColor, m.g);
             base = mix(base, vec3(1.0), m.b);
-            float alpha = colDiffuse.a;
             vec3 toEye = viewPos - fragPos;
-            float dist = length(toEye);
-            vec3 V = toEye / max(dist, 1e-5);
+            float toEye2 = max(dot(toEye, toEye), 1e-10);
+            vec3 V = toEye * inversesqrt(toEye2);
+            // Back faces are culled: every shaded pixel faces the eye.
+        #ifdef WATER
+            vec3 N = fragNormal; // level: the same unit normal at every corner
+        #else
             vec3 N = normalize(fragNormal);
-            if (!gl_FrontFacing) N = -N;
+        #endif
         #if defined(WATER) && !defined(PLAIN_WATER)
             // Slow swells tilt the surface, so highlights and the sky's sheen roll across it.
             vec2 w = fragPos.xz;
-            N = normalize(N + vec3(sin(w.x * 0.9 + time * 1.3) + 0.5 * sin(w.y * 0.45 - time * 0.8), 0.0,
-                                   cos(w.y * 0.8 + time * 1.1) + 0.5 * cos(w.x * 0.4 + time * 0.7)) * 0.07);
+            // Two sines and two cosines (sines a quarter turn on), each as a parabola a half turn
+            // refined once: within 0.001 of the true curve, at a third of the cost of sin().
+            vec4 turn = vec4(w.x * 0.9 + time * 1.3, w.y * 0.45 - time * 0.8, w.y * 0.8 + time * 1.1 + 1.5707963, w.x * 0.4 + time * 0.7 + 1.5707963);
+            turn = fract(turn * 0.15915494 + 0.5) * 2.0 - 1.0;
+            vec4 wave = 4.0 * turn * (1.0 - abs(turn));
+            wave += 0.225 * (wave * abs(wave) - wave);
+            N = normalize(N + vec3(wave.x + 0.5 * wave.y, 0.0, wave.z + 0.5 * wave.w) * 0.07);
         #endif
             vec3 color;
             if (unlit > 0.5) {
                 color = base;
             } else {
-                vec3 light = mix(groundAmbient, ambient, N.y * 0.5 + 0.5);
                 vec3 specular = vec3(0.0);
-                float shininess = mix(10.0, 90.0, gloss);
-                for (int i = 0; i < LIGHTS; i++) {
+                for (int i = 0; i < HIGHLIGHTS; i++) {
                     vec3 L = -lightDir[i];
-                    float ndl = dot(N, L);
-                    // Soft cartoon terminator: a broad lit side with a gentle fall into shade.
-                    float d = smoothstep(-0.1, 0.5, ndl) * 0.8 + max(ndl, 0.0) * 0.2;
-                    light += lightColor[i] * d * 0.75;
                     vec3 H = normalize(L + V);
-                    // pow(x, n) as exp(n ln x), with ln x to second order about 1: one exp2 instead
-                    // of a log and an exp, the same highlight where it shows.
+                    // pow(x, n) as exp(n ln x), with ln x to second order about 1, and exp(y) as
+                    // (1 + y/16)^16: four products instead of a log and an exp, the same highlight.
                     float t = min(dot(N, H), 1.0) - 1.0;
-                    float s = exp2(shininess * 1.442695 * max(t - 0.5 * t * t, -1.5));
-                    specular += lightColor[i] * (s * 0.6 + smoothstep(0.55, 0.8, s) * 0.5 * gloss) * gloss * smoothstep(0.0, 0.15, ndl);
-                }
-                float facing = 1.0 - max(dot(N, V), 0.0);
-                float rim = facing * facing * facing * smoothstep(-0.3, 0.6, N.y + 0.4);
-                color = base * light + specular * 0.7 + rim * 0.28 * mix(horizonColor, vec3(1.0), 0.5);
+                    float s = max(1.0 + specPower * max(t - 0.5 * t * t, -1.5), 0.0);
+                    s *= s;
+                    s *= s;
+                    s *= s;
+                    s *= s;
         #ifdef WATER
+                    // The fall of highlights toward the light's horizon is in the colour (the water is level).
+                    specular += specularColor[i] * (s * specSoft + smoothstep(0.55, 0.8, s) * specHard);
+        #else
+                    specular += specularColor[i] * ((s * specSoft + smoothstep(0.55, 0.8, s) * specHard) * fragFade[i]);
+        #endif
+                }
+                color = base * fragLight + specular;
+        #ifdef WATER
+                // The water is level: the rim's rise with the surface's slope is always full.
+                float facing = 1.0 - max(dot(N, V), 0.0);
                 float f2 = facing * facing;
+                color += rimColor * (f2 * facing);
                 color = mix(color, horizonColor, f2 * f2 * 0.55);
+        #else
+                color += fragRim;
         #endif
             }
             color += emission;
             // A soft shoulder instead of clipping: bright surfaces keep their hue instead of turning white.
-            // (1 - exp(-x) as 1 - 1 / (1 + x + x²/2), without a branch.)
+            // (1 - exp(-x) as 1 - 1 / (1 + x + x²/2), without a branch, folded into one division.)
             float peak = max(color.r, max(color.g, color.b));
             float over = max(peak - 0.8, 0.0) * 5.0;
-            color *= min((0.8 + 0.2 * (1.0 - 1.0 / (1.0 + over + 0.5 * over * over))) / max(peak, 1e-4), 1.0);
-            color = mix(color, fogColor, fogAmount * smoothstep(fogNear, fogFar, dist));
-            finalColor = vec4(color, alpha);
+            float q = 1.0 + over + 0.5 * over * over;
+            color *= min((q - 0.2) / (q * max(peak, 1e-4)), 1.0);
+        #ifdef FOG
+            color = mix(color, fogColor, fogAmount * smoothstep(fogNear, fogFar, sqrt(toEye2)));
+        #endif
+            finalColor = vec4(color, colDiffuse.a);
         }
         """;
 
@@ -285,8 +339,8 @@ internal static class Shaders
 // The uniforms each program is given; ShaderProgram finds each by its name in camel case.
 internal enum LitUniform
 {
-    UvMode, ObjScale, UvScale, UvOffset, SecondColor, InkColor, Emission, Gloss, Unlit,
-    ViewPos, LightDir, LightColor, Ambient, GroundAmbient, HorizonColor, FogColor, FogAmount, FogNear, FogFar, Time,
+    UvMode, ObjScale, UvScale, UvOffset, SecondColor, InkColor, Emission, SpecPower, SpecSoft, SpecHard, Unlit,
+    ViewPos, LightDir, DiffuseColor, SpecularColor, Ambient, GroundAmbient, HorizonColor, RimColor, FogColor, FogAmount, FogNear, FogFar, Time,
     ColDiffuse, Mvp, MatModel, MatNormal,
 }
 

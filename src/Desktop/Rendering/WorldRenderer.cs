@@ -72,7 +72,7 @@ public sealed unsafe class WorldRenderer : IDisposable
     public void Use(in QualityLevel level)
     {
         MaxSupersampling = level.Scale;
-        _painter.PlainWater = level.PlainWater;
+        _painter.Plain = level.Plain;
         Shadows = level.Shadows;
     }
 

@@ -515,6 +515,33 @@ public sealed unsafe class UiRenderer : IDisposable
         SetMode(Mode.None);
     }
 
+    /// <summary>
+    /// What <see cref="BoxLabel"/> with the same arguments will show: its size in window pixels, and
+    /// how many lines tall it is (measured once; the label reuses it).
+    /// </summary>
+    public float BoxLines(TextLayout layout, string text, Rectangle r, float pixelSize, float minPixelSize, bool bold, out int lines)
+    {
+        var face = bold ? _fonts.Bold : _fonts.Regular;
+        layout.FitBox(text, face, r.Width, r.Height, pixelSize, MathF.Min(minPixelSize, pixelSize), out var size);
+        lines = layout.Lines.Count;
+        return size;
+    }
+
+    /// <summary>The height of one line of text <paramref name="pixelSize"/> pixels tall.</summary>
+    public float LineHeight(float pixelSize, bool bold)
+    {
+        var face = bold ? _fonts.Bold : _fonts.Regular;
+        return face.LineHeight * pixelSize / face.Font.BaseSize;
+    }
+
+    /// <summary>How wide <paramref name="text"/> is on one line at <paramref name="pixelSize"/>, in window pixels.</summary>
+    public float TextWidth(TextLayout layout, string text, float pixelSize, bool bold)
+    {
+        var face = bold ? _fonts.Bold : _fonts.Regular;
+        layout.Update(text, face, 0);
+        return layout.Width * pixelSize / face.Font.BaseSize;
+    }
+
     /// <summary>A painted icon (see <see cref="IconPainter.Names"/>) centred in <paramref name="r"/>, window pixels.</summary>
     public void Icon(string name, Rectangle r, RColor color)
     {
@@ -534,14 +561,22 @@ public sealed unsafe class UiRenderer : IDisposable
 
     private void PruneLayouts()
     {
+        Prune(_layouts);
+        Prune(_normalLayouts);
+    }
+
+    /// <summary>
+    /// Drops the layouts of texts that are gone (at a scene switch): each holds its text, and so
+    /// the whole old scene through it, until the next prune.
+    /// </summary>
+    public void ForgetGoneTexts() => PruneLayouts();
+
+    private void Prune(Dictionary<UiText, TextLayout> layouts)
+    {
         _stale.Clear();
-        foreach (var kv in _layouts)
-            if (_frame - kv.Value.Seen > 120) _stale.Add(kv.Key);
-        foreach (var t in _stale) _layouts.Remove(t);
-        _stale.Clear();
-        foreach (var kv in _normalLayouts)
-            if (_frame - kv.Value.Seen > 120) _stale.Add(kv.Key);
-        foreach (var t in _stale) _normalLayouts.Remove(t);
+        foreach (var kv in layouts)
+            if (_frame - kv.Value.Seen > 120 || kv.Key.Entity.IsDestroyed) _stale.Add(kv.Key);
+        foreach (var t in _stale) layouts.Remove(t);
         _stale.Clear();
     }
 

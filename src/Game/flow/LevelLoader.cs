@@ -44,6 +44,9 @@ public sealed class LevelLoader : Behaviour
     private int levelIndex;
     private string levelMode = "";
 
+    /// <summary>Set by the command line: Survival and Timer matches of this run show this arena instead of a random one.</summary>
+    [PerRun] public static int? ArenaPin;
+
     /// <summary>The level activated by the last <see cref="Loadlevel"/> (0 before any).</summary>
     public int LevelIndex => levelIndex;
 
@@ -88,6 +91,8 @@ public sealed class LevelLoader : Behaviour
             if (levelMode == Keys.ModeTimer || levelMode == Keys.ModeSurvival)
             {
                 level = ArenaLevels.PickRandom(App.Random);
+                // The draw still happens, so the rest of a seeded run goes as it would.
+                if (ArenaPin is { } pinned) level = pinned;
                 // A replay's run shows the arena its match was played on (the draw still happens, as it did then).
                 if (MatchReplay.Playing is { } replay) level = replay.Header.Arena;
                 levelIndex = level;

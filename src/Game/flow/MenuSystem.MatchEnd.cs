@@ -14,6 +14,8 @@ public sealed partial class MenuSystem
     /// <summary>Called by the player's ball when no enemy is near or the clock has run out: an interstitial, then the win panel.</summary>
     public void OpenWinPanel()
     {
+        // The ball stores its best after this returns: the panel compares against the best before.
+        bestBeforeWin = Keys.HighScore.Read(App.Prefs);
         MatchReplay.MatchEnded(App, won: true);
         LeaveMatchHud();
         var ads = Ads_Manager.Instance;
@@ -40,9 +42,14 @@ public sealed partial class MenuSystem
         else if (mode == Keys.ModeTimer) Progress(Keys.LevelNoTimer, Keys.LevelNoTimerCompleted);
         NextLevelButton?.SetActive(HasNextLevel());
         WinPanel?.SetActive(true);
-        WriteKillsAndRank(KillsWin, RankWin);
+        WriteKillsAndRank(KillsWin, RankWin, RankNextWin);
         Ads_Manager.Instance.ShowSmallBanner();
     }
+
+    private int bestBeforeWin = int.MaxValue;
+
+    /// <summary>Whether <paramref name="best"/> beats the best score stored before the last win.</summary>
+    public bool IsNewBest(int best) => best > bestBeforeWin;
 
     // Winning the highest level reached unlocks the one after it.
     private void Progress(PrefKey<int> chosenKey, PrefKey<int> counterKey)
@@ -66,7 +73,7 @@ public sealed partial class MenuSystem
         Kills?.SetActive(false);
         YouLose?.SetActive(false);
         NoAdds?.SetActive(false);
-        WriteKillsAndRank(KillsLose, RankLose);
+        WriteKillsAndRank(KillsLose, RankLose, RankNextLose);
         CallLater("PLayNoThanksAnim", 1f);
         if (isFail)
         {
@@ -105,14 +112,35 @@ public sealed partial class MenuSystem
         YouLose?.SetActive(true);
     }
 
-    /// <summary>The text of the kills and the rank (the stored score in steps of 20), storing the rank.</summary>
-    private void WriteKillsAndRank(UiText? kills, UiText? rank)
+    /// <summary>
+    /// The kills and the rank (the stored score in steps of 20), storing the rank. A bare "0" told
+    /// a newcomer nothing: rank 0 reads as a rookie, and the line under it says how far the next is.
+    /// </summary>
+    private void WriteKillsAndRank(UiText? kills, UiText? rank, UiText? next)
     {
         if (kills is not null) kills.Text = Keys.Kills.Read(App.Prefs).ToString("0", CultureInfo.InvariantCulture);
         var score = Keys.Score.Read(App.Prefs);
-        var value = score < 20 ? 0 : score / 20;
-        if (rank is not null) rank.Text = value.ToString("0", CultureInfo.InvariantCulture);
+        var value = score < ScorePerRank ? 0 : score / ScorePerRank;
+        if (rank is not null) rank.Text = RankText(value);
+        if (next is not null) next.Text = ToNextRank(score);
         Keys.Rank.Write(App.Prefs, value);
+    }
+
+    /// <summary>Score (kills over every match) that each rank takes.</summary>
+    public const int ScorePerRank = 20;
+
+    public const string Unranked = "ROOKIE";
+
+    public static string RankText(int rank) => rank <= 0 ? Unranked : rank.ToString("0", CultureInfo.InvariantCulture);
+
+    /// <summary>"7 KILLS TO RANK 3": what the stored score still lacks for the next rank.</summary>
+    public static string ToNextRank(int score)
+    {
+        score = Math.Max(0, score);
+        var rank = score / ScorePerRank;
+        if (rank >= int.MaxValue / ScorePerRank - 1) return "";
+        var left = (rank + 1) * ScorePerRank - score;
+        return string.Create(CultureInfo.InvariantCulture, $"{left} {(left == 1 ? "KILL" : "KILLS")} TO RANK {rank + 1}");
     }
 
     /// <summary>The revive offer: a rewarded video; the player comes back only when it paid.</summary>

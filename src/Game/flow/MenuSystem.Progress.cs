@@ -1,5 +1,6 @@
 using System.Globalization;
 using Tarvok.Platform.Core;
+using Tarvok.Platform.Rendering;
 using Tarvok.Platform.Ui;
 
 namespace Tarvok.Game.flow;
@@ -14,6 +15,9 @@ public sealed partial class MenuSystem
     public float[] TimerSeconds = Array.Empty<float>();
     /// <summary>Arenas of the Custom carousel; the next after the last is the first.</summary>
     public int CustomArenas;
+    /// <summary>Under the rank on each end panel: the kills still wanted for the next rank.</summary>
+    public UiText? RankNextWin;
+    public UiText? RankNextLose;
     /// <summary>The win panel's button to the next level; shown when there is one.</summary>
     public Entity? NextLevelButton;
     /// <summary>The question RESET STATS asks first.</summary>
@@ -72,18 +76,51 @@ public sealed partial class MenuSystem
         NotePanel.SetActive(true);
     }
 
-    /// <summary>The note a tap on a locked level shows.</summary>
-    public static string LockedNote(int level) =>
-        level <= 0 ? "This level is locked" : string.Create(CultureInfo.InvariantCulture, $"Win level {level} to open level {level + 1}");
+    /// <summary>
+    /// The note a tap on locked level <paramref name="level"/> (from 0) shows, when level
+    /// <paramref name="open"/> is the highest one open: the win the player needs next, which is
+    /// not the level just before the one tapped unless that is the open one.
+    /// </summary>
+    public static string LockedNote(int level, int open)
+    {
+        if (level <= 0 || open < 0) return "This level is locked";
+        return open + 1 >= level
+            ? string.Create(CultureInfo.InvariantCulture, $"Win level {level} to open level {level + 1}")
+            : string.Create(CultureInfo.InvariantCulture, $"Levels open one by one: win level {open + 1} next");
+    }
 
     public void AskReset() => ResetQuestion?.SetActive(true);
 
     public void CancelReset() => ResetQuestion?.SetActive(false);
 
+    /// <summary>The line under RESET STATS on the settings card: it says what the reset did, for a moment, where the player looks.</summary>
+    public UiText? ResetNote;
+    public Color ResetDoneColor = Color.White;
+    private string? resetWords;
+    private Color resetColor;
+
     public void ConfirmReset()
     {
         RestorePurchases();
         ResetQuestion?.SetActive(false);
-        ShowNote(ResetDoneNote);
+        // The shared note would lie over the settings card's last row: the card's own line says it.
+        if (ResetNote is null || !ResetNote.IsShown)
+        {
+            ShowNote(ResetDoneNote);
+            return;
+        }
+        resetWords ??= ResetNote.Text;
+        if (ResetNote.Text == resetWords) resetColor = ResetNote.Color;
+        ResetNote.Text = ResetDoneNote;
+        ResetNote.Color = ResetDoneColor;
+        CallLater("RestoreResetNote", 3f);
+    }
+
+    /// <summary>The reset's line says again what a reset does. Run by name as a delayed call: keep the spelling.</summary>
+    public void RestoreResetNote()
+    {
+        if (ResetNote is null || resetWords is null) return;
+        ResetNote.Text = resetWords;
+        ResetNote.Color = resetColor;
     }
 }

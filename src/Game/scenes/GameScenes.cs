@@ -15,6 +15,12 @@ public sealed record LaunchOptions
     public int? Level { get; init; }
     /// <summary>Time limit of a Timer match, in seconds.</summary>
     public float? Time { get; init; }
+    /// <summary>
+    /// The arena of every Survival and Timer match of the run, in place of the level loader's
+    /// random pick (a layout to learn, a match to repeat); in Custom, the first arena when
+    /// <see cref="Level"/> is not given.
+    /// </summary>
+    public int? Arena { get; init; }
 }
 
 /// <summary>The game's scenes, registered with the app by name and build index.</summary>
@@ -35,6 +41,7 @@ public static class GameScenes
         app.Scenes.Register(Splash, 0, SplashScene.Build);
         app.Scenes.Register(MainGame, 1, MainGameScene.Build);
         _first = Splash;
+        LevelLoader.ArenaPin = launch?.Arena;
         if (launch?.Match is { } mode) StoreMatch(app, mode, launch);
     }
 
@@ -53,7 +60,7 @@ public static class GameScenes
                 if (launch.Time is { } time && float.IsFinite(time) && time > 0) Keys.LevelTime.Write(prefs, time);
                 break;
             case Keys.ModeCustom:
-                if (launch.Level is { } level) Keys.Level.Write(prefs, level);
+                if ((launch.Level ?? launch.Arena) is { } level) Keys.Level.Write(prefs, level);
                 break;
             default:
                 Log.Info("Unknown match mode " + mode + "; starting at the splash");

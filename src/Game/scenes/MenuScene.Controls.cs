@@ -27,6 +27,7 @@ public static partial class MenuScene
         var card = Card(panel, "Card", new Vector2(0.5f, 0.45f), new Vector2(940, H), Gold);
         // It may open over the pause panel, with time stopped.
         EntranceOnRealTime(panel, card);
+        panel.Add(new CoverUp { Card = card, Under = [menu.SoundPanel?.FindChild("Card"), menu.pnlPause?.FindChild("Card")], All = true });
         Text(card, "Title", "CONTROLS", 100, Gold, new Vector2(0.5f, 88 / H), new Vector2(700, 130));
         var close = IconButton(app, card, "CloseButton", "close", new Vector2(0.9f, 78 / H), 110, Slate, menu.CloseControls);
         close.Cancel = true;

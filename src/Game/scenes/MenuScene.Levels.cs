@@ -82,6 +82,9 @@ public static partial class MenuScene
     /// name over the number, and the mark of a level won, which the list shows. A tap on a locked
     /// level says which win opens it.
     /// </summary>
+    // The number's (and its lock's) centre on a level button 240 units tall.
+    private const float NumberY = 140 / 240f;
+
     private static UiButton?[] LevelGrid(Ctx c, Entity screen, int count, Color color, string[] names, Func<int, string> line, Action<int> choose)
     {
         var buttons = new UiButton?[count];
@@ -91,21 +94,31 @@ public static partial class MenuScene
             var anchor = new Vector2(0.2f + 0.3f * (i % 3), 0.25f + 0.145f * (i / 3));
             var b = Button(c.App, screen, "Level" + N(i), "", anchor, new Vector2(290, 240), color, () => choose(index));
             b.Interactable = false;
-            Text(b.Entity, "Number", N(i + 1), 90, Color.White, new Vector2(0.5f, 0.47f), new Vector2(280, 110));
-            Text(b.Entity, "Line", line(i), 36, Cream, new Vector2(0.5f, 0.83f), new Vector2(280, 48));
+            // Top to bottom: the name (room for two lines of larger text), the number, the line.
+            Text(b.Entity, "Number", N(i + 1), 90, Color.White, new Vector2(0.5f, NumberY), new Vector2(280, 96));
+            Text(b.Entity, "Line", line(i), 36, Cream, new Vector2(0.5f, 214 / 240f), new Vector2(280, 44));
             // The lock covers the number; the line under it still says what the level holds.
-            var lockMark = Rect(b.Entity, "Lock", new Vector2(0.5f, 0.47f), new Vector2(190, 120));
+            var lockMark = Rect(b.Entity, "Lock", new Vector2(0.5f, NumberY), new Vector2(190, 96));
             Image(lockMark, Night).Roundness = 0.4f;
             Icon(lockMark, "LockIcon", "lock", new Vector2(0.5f, 0.5f), new Vector2(100), Cream.WithAlpha(0.8f));
-            Text(b.Entity, "Name", i < names.Length ? names[i] : "", 28, Cream, new Vector2(0.5f, 0.14f), new Vector2(270, 40));
-            var beaten = Rect(b.Entity, LevelList.BeatenMark, new Vector2(0.9f, 0.1f), new Vector2(76, 76));
+            Text(b.Entity, "Name", i < names.Length ? names[i] : "", 28, Cream, new Vector2(0.5f, 46 / 240f), new Vector2(270, 84));
+            // Beside the number, clear of the name above it.
+            var beaten = Rect(b.Entity, LevelList.BeatenMark, new Vector2(0.8f, NumberY), new Vector2(68, 68));
             Image(beaten, Mint, ImageShape.Circle).Outline = Cream;
             Icon(beaten, "Check", "check", new Vector2(0.5f, 0.5f), new Vector2(48), Color.White);
             beaten.SetActive(false);
-            b.AddLockedTap(() => c.Menu.ShowNote(MenuSystem.LockedNote(index)));
+            b.AddLockedTap(() => c.Menu.ShowNote(MenuSystem.LockedNote(index, HighestOpen(buttons))));
             buttons[i] = b;
         }
         return buttons;
+    }
+
+    private static int HighestOpen(UiButton?[] buttons)
+    {
+        var open = -1;
+        for (var i = 0; i < buttons.Length; i++)
+            if (buttons[i] is { Interactable: true }) open = i;
+        return open;
     }
 
     private static string N(int i) => i.ToString(CultureInfo.InvariantCulture);

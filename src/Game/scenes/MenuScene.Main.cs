@@ -36,7 +36,7 @@ public static partial class MenuScene
         off.SetActive(false);
 
         BestScore(main, new Vector2(0.5f, 0.06f));
-        Text(main, "Title", "TARVOK", 180, Gold, new Vector2(0.5f, 0.17f), new Vector2(1000, 210));
+        Text(main, "Title", "TARVOK", 180, Gold, new Vector2(0.5f, 0.17f), new Vector2(900, 210));
         Text(main, "Tagline", "Knock every ball into the water!", 46, Cream, new Vector2(0.5f, 0.245f), new Vector2(1000, 70), bold: false);
 
         // The carousel: one card per mode between the two arrows.

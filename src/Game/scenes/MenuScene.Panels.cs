@@ -23,9 +23,11 @@ public static partial class MenuScene
         const float H = 940f;
         var card = Card(pause, "Card", new Vector2(0.5f, 0.45f), new Vector2(760, H), Sky);
         EntranceOnRealTime(pause, card);
-        Text(card, "PausedTitle", "PAUSED", 120, Cream, new Vector2(0.5f, 122 / H), new Vector2(740, 150));
+        Text(card, "PausedTitle", "PAUSED", 120, Cream, new Vector2(0.5f, 122 / H), new Vector2(620, 150));
         var resume = Button(app, card, "ResumeButton", "RESUME", new Vector2(0.5f, 319 / H), new Vector2(600, 150), Mint, menu.BTN_Resume);
         resume.Cancel = true;
+        // Enter goes on with the match too; it used to land on RESTART, the same size.
+        resume.Default = true;
         Button(app, card, "RestartButton", "RESTART", new Vector2(0.5f, 486 / H), new Vector2(600, 150), Gold, menu.BTN_Retry);
         Button(app, card, "HomeButton", "HOME", new Vector2(0.5f, 653 / H), new Vector2(600, 150), Sky, menu.BTN_Home);
         Button(app, card, "ControlsButton", "CONTROLS", new Vector2(0.5f, 820 / H), new Vector2(600, 110), Slate, menu.OpenControls, 48);
@@ -47,18 +49,22 @@ public static partial class MenuScene
         var win = Backdrop(c.Canvas, "WinPanel", 0.45f);
         // Hidden while it is built, or its jingle would play at every launch.
         win.SetActive(false);
-        var card = Card(win, "Card", new Vector2(0.5f, 0.47f), new Vector2(860, 1060), Gold);
-        Icon(card, "Crown", "crown", new Vector2(0.5f, 0.09f), new Vector2(170), Gold);
-        Text(card, "Title", "YOU WIN!", 110, Gold, new Vector2(0.5f, 0.21f), new Vector2(820, 140));
-        (menu.KillsWin, menu.RankWin) = Stats(card, 0.36f, out _, out _);
-        BestScore(card, new Vector2(0.5f, 0.505f));
+        // Rows placed in card units from the top, each clear of the next at either text size.
+        const float H = 1060f;
+        var card = Card(win, "Card", new Vector2(0.5f, 0.47f), new Vector2(860, H), Gold);
+        Icon(card, "Crown", "crown", new Vector2(0.5f, 90 / H), new Vector2(130), Gold);
+        Text(card, "Title", "YOU WIN!", 110, Gold, new Vector2(0.5f, 230 / H), new Vector2(720, 130));
+        (menu.KillsWin, menu.RankWin, menu.RankNextWin) = Stats(card, 430 / H, out _, out _);
+        BestScore(card, new Vector2(0.5f, 585 / H), saysNewBest: true);
         // The way on: the next level, when there is one; the panel decides as it opens.
-        menu.NextLevelButton = Button(app, card, "NextButton", "NEXT LEVEL", new Vector2(0.5f, 0.605f), new Vector2(640, 128), Mint, menu.BTN_NextLevel, 60).Entity;
-        Button(app, card, "RetryButton", "PLAY AGAIN", new Vector2(0.5f, 0.74f), new Vector2(640, 120), Gold, menu.BTN_Retry, 56);
-        Button(app, card, "LevelsButton", "LEVELS", new Vector2(0.25f, 0.875f), new Vector2(300, 116), Sky, menu.RestartGame, 50);
-        var home = Button(app, card, "HomeButton", "HOME", new Vector2(0.6f, 0.875f), new Vector2(260, 116), Sky, menu.BTN_Home, 50);
-        home.Cancel = true;
-        IconButton(app, card, "ShareButton", "share", new Vector2(0.86f, 0.875f), 116, Grape, menu.ShareTextInAnroid);
+        menu.NextLevelButton = Button(app, card, "NextButton", "NEXT LEVEL", new Vector2(0.5f, 682 / H), new Vector2(640, 120), Mint, menu.BTN_NextLevel, 60).Entity;
+        Button(app, card, "RetryButton", "PLAY AGAIN", new Vector2(0.5f, 808 / H), new Vector2(640, 110), Gold, menu.BTN_Retry, 56);
+        // Esc is the step back to the list the level was picked from, and only once the result has been seen.
+        var levels = Button(app, card, "LevelsButton", "LEVELS", new Vector2(0.25f, 940 / H), new Vector2(300, 110), Sky, menu.RestartGame, 50);
+        levels.Cancel = true;
+        Button(app, card, "HomeButton", "HOME", new Vector2(0.6f, 940 / H), new Vector2(260, 110), Sky, menu.BTN_Home, 50);
+        IconButton(app, card, "ShareButton", "share", new Vector2(0.86f, 940 / H), 110, Grape, menu.ShareTextInAnroid);
+        win.Add(new KeyGuard());
         Button(app, win, "WatchReplayButton", "WATCH REPLAY", new Vector2(0.5f, 0.79f), new Vector2(560, 116), Grape, menu.BTN_WatchReplay, 50);
         var jingle = win.Add<AudioSource>();
         jingle.Clip = GameSounds.Win;
@@ -66,42 +72,45 @@ public static partial class MenuScene
         menu.WinPanel = win;
     }
 
-    /// <summary>The stored best score, written each time the line comes on screen.</summary>
-    private static void BestScore(Entity parent, Vector2 anchor)
+    /// <summary>The stored best score, kept up to date while the line is on screen.</summary>
+    private static void BestScore(Entity parent, Vector2 anchor, bool saysNewBest = false)
     {
         var text = Text(parent, "BestScore", BestScoreLine.Prefix + "0", 40, Gold, anchor, new Vector2(700, 52));
-        text.Entity.Add(new BestScoreLine { Text = text });
+        text.Entity.Add(new BestScoreLine { Text = text, SaysNewBest = saysNewBest });
     }
 
-    /// <summary>The kills and rank rows of an end panel, side by side.</summary>
-    private static (UiText kills, UiText rank) Stats(Entity card, float y, out Entity killsRow, out Entity rankRow)
+    /// <summary>The kills and rank rows of an end panel, side by side, each with a small line saying what it counts.</summary>
+    private static (UiText kills, UiText rank, UiText next) Stats(Entity card, float y, out Entity killsRow, out Entity rankRow)
     {
-        killsRow = Rect(card, "KillsRow", new Vector2(0.3f, y), new Vector2(340, 240));
+        killsRow = Rect(card, "KillsRow", new Vector2(0.3f, y), new Vector2(330, 240));
         Image(killsRow, Night);
-        Text(killsRow, "KillsLabel", "KILLS", 44, Cream, new Vector2(0.5f, 0.22f), new Vector2(320, 60));
-        var kills = Text(killsRow, "Kills", "0", 120, Cream, new Vector2(0.5f, 0.62f), new Vector2(320, 140));
-        rankRow = Rect(card, "RankRow", new Vector2(0.7f, y), new Vector2(340, 240));
+        Text(killsRow, "KillsLabel", "KILLS", 44, Cream, new Vector2(0.5f, 0.15f), new Vector2(300, 52));
+        var kills = Text(killsRow, "Kills", "0", 104, Cream, new Vector2(0.5f, 0.5f), new Vector2(300, 110));
+        Text(killsRow, "KillsNote", "THIS MATCH", 28, Cream.WithAlpha(0.7f), new Vector2(0.5f, 0.84f), new Vector2(300, 36));
+        rankRow = Rect(card, "RankRow", new Vector2(0.7f, y), new Vector2(330, 240));
         Image(rankRow, Night);
-        Text(rankRow, "RankLabel", "RANK", 44, Cream, new Vector2(0.5f, 0.22f), new Vector2(320, 60));
-        var rank = Text(rankRow, "Rank", "0", 120, Gold, new Vector2(0.5f, 0.62f), new Vector2(320, 140));
-        return (kills, rank);
+        Text(rankRow, "RankLabel", "RANK", 44, Cream, new Vector2(0.5f, 0.15f), new Vector2(300, 52));
+        var rank = Text(rankRow, "Rank", MenuSystem.Unranked, 104, Gold, new Vector2(0.5f, 0.5f), new Vector2(300, 110));
+        var next = Text(rankRow, "RankNote", MenuSystem.ToNextRank(0), 28, Cream.WithAlpha(0.7f), new Vector2(0.5f, 0.84f), new Vector2(300, 36));
+        return (kills, rank, next);
     }
 
     private static void BuildLose(Ctx c)
     {
         var (app, menu) = (c.App, c.Menu);
         var lose = Backdrop(c.Canvas, "LosePanel", 0.5f);
+        lose.Add(new KeyGuard());
         var card = Card(lose, "Card", new Vector2(0.5f, 0.47f), new Vector2(860, 1060), Coral);
         lose.Add(new PlayOnShow { Animator = Animated(card) });
         menu.YouLose = Text(card, "Title", "SPLASH! YOU FELL", 92, Coral, new Vector2(0.5f, 0.1f), new Vector2(740, 130)).Entity;
-        (menu.KillsLose, menu.RankLose) = Stats(card, 0.28f, out var killsRow, out var rankRow);
+        (menu.KillsLose, menu.RankLose, menu.RankNextLose) = Stats(card, 0.28f, out var killsRow, out var rankRow);
         menu.Kills = killsRow;
         menu.Rank = rankRow;
 
         // The revive offer, alone on the card for the first seconds.
         var offer = Button(app, card, "WatchVideoButton", "", new Vector2(0.5f, 0.46f), new Vector2(680, 300), Mint, menu.WatchVideo);
         Icon(offer.Entity, "Heart", "heart", new Vector2(0.5f, -0.78f), new Vector2(150), Coral);
-        Text(offer.Entity, "OfferTitle", "SECOND CHANCE?", 76, Gold, new Vector2(0.5f, -0.25f), new Vector2(780, 100));
+        Text(offer.Entity, "OfferTitle", "SECOND CHANCE?", 76, Gold, new Vector2(0.5f, -0.25f), new Vector2(720, 100));
         Icon(offer.Entity, "VideoIcon", "video", new Vector2(0.2f, 0.5f), new Vector2(150), Color.White);
         Text(offer.Entity, "Revive", "REVIVE", 80, Color.White, new Vector2(0.6f, 0.38f), new Vector2(440, 100));
         Text(offer.Entity, "Watch", "watch a short video", 38, Ink, new Vector2(0.6f, 0.7f), new Vector2(440, 50), bold: false);
@@ -114,6 +123,7 @@ public static partial class MenuScene
         // Below the offer once it is up: the quick way past it.
         var noThanks = Button(app, card, "NoThanks", "NO THANKS", new Vector2(0.5f, 0.74f), new Vector2(440, 110), Slate, () => { }, 46);
         noThanks.Cancel = true;
+        noThanks.Entity.Add(new KeyGuard { Seconds = 0.6f });
         menu.NoThanksObject = noThanks.Entity;
         menu.NoThanksAnimation = noThanks.Entity.Add<Animator>().Bind("start", RiseIn);
         noThanks.Entity.SetActive(false);
@@ -126,9 +136,10 @@ public static partial class MenuScene
         // Over the controls, under the kills and the rank: it comes with them.
         BestScore(controls, new Vector2(0.5f, -0.065f));
         Button(app, controls, "RetryButton", "TRY AGAIN", new Vector2(0.5f, 0.18f), new Vector2(640, 128), Mint, menu.BTN_Retry, 60);
-        Button(app, controls, "LevelsButton", "LEVELS", new Vector2(0.5f, 0.5f), new Vector2(640, 128), Gold, menu.RestartGame, 60);
-        var home = Button(app, controls, "HomeButton", "HOME", new Vector2(0.5f, 0.82f), new Vector2(640, 128), Sky, menu.BTN_Home, 60);
-        home.Cancel = true;
+        var levels = Button(app, controls, "LevelsButton", "LEVELS", new Vector2(0.5f, 0.5f), new Vector2(640, 128), Gold, menu.RestartGame, 60);
+        levels.Cancel = true;
+        Button(app, controls, "HomeButton", "HOME", new Vector2(0.5f, 0.82f), new Vector2(640, 128), Sky, menu.BTN_Home, 60);
+        controls.Add(new KeyGuard());
         // Under the card, with the controls: only once the revive offer has gone.
         Button(app, controls, "WatchReplayButton", "WATCH REPLAY", new Vector2(0.5f, 1.27f), new Vector2(560, 116), Grape, menu.BTN_WatchReplay, 50);
         menu.RestartButton = controls;
@@ -153,7 +164,8 @@ public static partial class MenuScene
         var shop = Backdrop(c.Canvas, "ShopMenu", 0.55f);
         shop.Add(new ShopSystem());
         var card = Card(shop, "Card", new Vector2(0.5f, 0.46f), new Vector2(860, 1100), Gold);
-        Text(card, "Title", "BALLS", 110, Gold, new Vector2(0.5f, 0.08f), new Vector2(820, 140));
+        shop.Add(new CoverUp { Card = card, Under = [menu.pnlMainMenu] });
+        Text(card, "Title", "BALLS", 110, Gold, new Vector2(0.5f, 0.08f), new Vector2(720, 140));
         var showcase = Rect(card, "Showcase", new Vector2(0.5f, 0.36f), new Vector2(460, 460));
         Image(showcase, Gold.WithAlpha(0.18f), ImageShape.Circle).Outline = Gold;
         // The look itself, seen from in front, drawn by the host as it draws arena previews.
@@ -172,9 +184,9 @@ public static partial class MenuScene
             subject.SetActive(false);
             looks[i] = new BallPicker.Look(BallLooks.PlayerName(u.Look), u.Title, u.LevelsToWin, subject);
         }
-        var name = Text(card, "TextToShow", "", 60, Cream, new Vector2(0.5f, 0.6f), new Vector2(800, 76));
-        var progress = Text(card, "CoinText", "", 40, Gold, new Vector2(0.5f, 0.675f), new Vector2(800, 56));
-        var status = Text(card, "PriceText", "", 38, Cream.WithAlpha(0.8f), new Vector2(0.5f, 0.74f), new Vector2(800, 56), bold: false);
+        var name = Text(card, "TextToShow", "", 60, Cream, new Vector2(0.5f, 0.6f), new Vector2(720, 76));
+        var progress = Text(card, "CoinText", "", 40, Gold, new Vector2(0.5f, 0.675f), new Vector2(720, 56));
+        var status = Text(card, "PriceText", "", 38, Cream.WithAlpha(0.8f), new Vector2(0.5f, 0.74f), new Vector2(720, 56), bold: false);
         menu.TextToShow = name.Entity;
         menu.CoinText = progress.Entity;
         menu.PriceText = status.Entity;
@@ -211,6 +223,7 @@ public static partial class MenuScene
         const float H = 1500f;
         var card = Card(panel, "Card", new Vector2(0.5f, 950 / 1920f), new Vector2(860, H), Mint);
         menu.SettingPanel = Animated(card);
+        panel.Add(new CoverUp { Card = card, Under = [menu.pnlMainMenu] });
         // Kept clear of the close button: the title shrinks into its box rather than run under it.
         Text(card, "Title", "SETTINGS", 100, Mint, new Vector2(0.5f, 80 / H), new Vector2(520, 120));
         var close = IconButton(app, card, "CloseButton", "close", new Vector2(0.9f, 78 / H), 110, Slate, menu.CloseSetting);
@@ -228,7 +241,7 @@ public static partial class MenuScene
         var shake = SliderRow(card, "Shake", "target", "SHAKE & FLASH", 724, H, app.Rendering.ShakeAndFlashes);
         shake.AddChanged(v => app.Rendering.ShakeAndFlashes = v);
         Icon(card, "TextSizeIcon", "plus", new Vector2(0.12f, 858 / H), new Vector2(90), Cream);
-        Text(card, "TextSizeLabel", "LARGER TEXT", 44, Cream, new Vector2(0.42f, 858 / H), new Vector2(300, 56)).Align = TextAlign.Left;
+        Text(card, "TextSizeLabel", "LARGER TEXT", 44, Cream, new Vector2(0.437f, 858 / H), new Vector2(330, 56)).Align = TextAlign.Left;
         var toggle = card.AddChild("TextSizeToggle").Add(new TextSizeToggle { On = Mint, Off = Slate });
         var toggleButton = Button(app, card, "TextSizeButton", "", new Vector2(0.78f, 858 / H), new Vector2(240, 100), Slate, toggle.Toggle, 44);
         toggle.Label = Text(toggleButton.Entity, "Label", "OFF", 44, Color.White, new Vector2(0.5f, 0.5f), new Vector2(240, 100));
@@ -237,18 +250,22 @@ public static partial class MenuScene
         Button(app, card, "ControlsButton", "CONTROLS", new Vector2(0.5f, 992 / H), new Vector2(640, 100), Gold, menu.OpenControls, 48);
         Button(app, card, "PrivacyButton", "PRIVACY POLICY", new Vector2(0.5f, 1106 / H), new Vector2(640, 100), Sky, menu.PrivacyPolicy, 48);
         Button(app, card, "ResetButton", "RESET STATS", new Vector2(0.5f, 1220 / H), new Vector2(640, 100), Coral, menu.AskReset, 48);
-        // Room for two lines: the note says what the question says.
-        Text(card, "ResetNote", ResetWords, 30, Cream.WithAlpha(0.75f), new Vector2(0.5f, 1318 / H), new Vector2(780, 76), bold: false);
-        Button(app, card, "DoneButton", "DONE", new Vector2(0.5f, 1414 / H), new Vector2(420, 96), Mint, menu.CloseSetting, 48);
+        // Room for two lines of larger text: the question under the button says it whole.
+        menu.ResetNote = Text(card, "ResetNote", ResetNoteWords, 30, Cream.WithAlpha(0.75f), new Vector2(0.5f, 1323 / H), new Vector2(720, 90), bold: false);
+        menu.ResetDoneColor = Mint;
+        Button(app, card, "DoneButton", "DONE", new Vector2(0.5f, 1424 / H), new Vector2(420, 96), Mint, menu.CloseSetting, 48);
         menu.SoundPanel = panel;
 
         // Nothing is wiped before the player says so.
         var ask = Backdrop(panel, "ResetQuestion", 0.55f);
         var askCard = Card(ask, "Card", new Vector2(0.5f, 0.45f), new Vector2(780, 640), Coral);
-        Text(askCard, "Title", "RESET STATS?", 92, Coral, new Vector2(0.5f, 0.16f), new Vector2(740, 120));
+        ask.Add(new CoverUp { Card = askCard, Under = [card], All = true });
+        Text(askCard, "Title", "RESET STATS?", 92, Coral, new Vector2(0.5f, 0.16f), new Vector2(640, 120));
         Text(askCard, "Question", ResetWords, 40, Cream,
-            new Vector2(0.5f, 0.38f), new Vector2(700, 130), bold: false);
-        Button(app, askCard, "ConfirmReset", "RESET", new Vector2(0.5f, 0.62f), new Vector2(520, 120), Coral, menu.ConfirmReset, 56);
+            new Vector2(0.5f, 0.38f), new Vector2(640, 130), bold: false);
+        var confirm = Button(app, askCard, "ConfirmReset", "RESET", new Vector2(0.5f, 0.62f), new Vector2(520, 120), Coral, menu.ConfirmReset, 56);
+        // A wipe is a deliberate press, never Enter struck out of habit.
+        confirm.KeysFrom = float.PositiveInfinity;
         var keep = Button(app, askCard, "CancelReset", "KEEP MY STATS", new Vector2(0.5f, 0.84f), new Vector2(520, 110), Mint, menu.CancelReset, 48);
         keep.Cancel = true;
         menu.ResetQuestion = ask;
@@ -256,6 +273,7 @@ public static partial class MenuScene
         panel.SetActive(false);
     }
 
+    private const string ResetNoteWords = "Score, kills, rank and ball start over. Levels stay.";
     private const string ResetWords = "Score, kills, rank and your ball go back to the start. Unlocked levels stay.";
 
     /// <summary>
@@ -281,7 +299,8 @@ public static partial class MenuScene
     private static UiSlider SliderRow(Entity card, string name, string icon, string label, float y, float h, float value)
     {
         Icon(card, name + "Icon", icon, new Vector2(0.12f, y / h), new Vector2(90), Cream);
-        Text(card, name + "Label", label, 44, Cream, new Vector2(0.42f, (y - 56) / h), new Vector2(300, 56)).Align = TextAlign.Left;
+        // As wide as the bar under it, so a long label keeps its size with larger text.
+        Text(card, name + "Label", label, 44, Cream, new Vector2(0.57f, (y - 56) / h), new Vector2(560, 56)).Align = TextAlign.Left;
         var bar = Rect(card, name + "Slider", new Vector2(0.57f, (y + 26) / h), new Vector2(560, 90));
         var slider = bar.Add(new UiSlider { FillColor = Mint });
         slider.SetValueQuietly(value);
@@ -294,8 +313,9 @@ public static partial class MenuScene
         var panel = Backdrop(c.Canvas, "ExitPanel", 0.55f);
         var card = Card(panel, "Card", new Vector2(0.5f, 0.45f), new Vector2(820, 780), Coral);
         menu.ExitPanelAnimation = Animated(card, "Start", "Stop");
+        panel.Add(new CoverUp { Card = card, Under = [menu.pnlMainMenu] });
         Text(card, "Title", "LEAVING?", 110, Coral, new Vector2(0.5f, 0.14f), new Vector2(700, 140));
-        Text(card, "Question", "The balls will miss you.", 46, Cream, new Vector2(0.5f, 0.28f), new Vector2(780, 64), bold: false);
+        Text(card, "Question", "The balls will miss you.", 46, Cream, new Vector2(0.5f, 0.28f), new Vector2(680, 64), bold: false);
         Button(app, card, "QuitButton", "QUIT", new Vector2(0.5f, 0.46f), new Vector2(560, 130), Coral, menu.QuitGame, 60);
         var stay = Button(app, card, "StayButton", "KEEP PLAYING", new Vector2(0.5f, 0.65f), new Vector2(560, 130), Mint, menu.CloseQuitPanel, 56);
         stay.Cancel = true;

@@ -36,9 +36,11 @@ public static partial class MenuScene
         BuildCustomLevels(c);
         BuildSurvivalLevels(c);
         BuildTimerLevels(c);
-        BuildPause(c);
         BuildWin(c);
         BuildLose(c);
+        BuildScore(c);
+        // Over the score, which stays bright only over the end panels.
+        BuildPause(c);
         BuildShop(c);
         BuildSettings(c, music);
         BuildQuit(c);
@@ -68,12 +70,6 @@ public static partial class MenuScene
     private static void BuildHud(Ctx c)
     {
         var (app, canvas, menu) = (c.App, c.Canvas, c.Menu);
-        var scoreBox = Rect(canvas, "ScoreBox", new Vector2(0.16f, 0.055f), new Vector2(280, 130));
-        Image(scoreBox, Ink.WithAlpha(0.55f));
-        Text(scoreBox, "ScoreLabel", "SCORE", 34, Cream, new Vector2(0.5f, 0.25f), new Vector2(260, 44));
-        menu.Score = Text(scoreBox, "Score", "0", 72, Gold, new Vector2(0.5f, 0.64f), new Vector2(260, 80));
-        scoreBox.SetActive(false);
-
         var clock = Rect(canvas, "TimerClock", new Vector2(0.5f, 0.055f), new Vector2(170, 170));
         menu.imgTimer = Image(clock, Ink.WithAlpha(0.6f), ImageShape.Circle);
         menu.imgTimer.Outline = Gold;
@@ -84,10 +80,28 @@ public static partial class MenuScene
         pause.Cancel = true;
         menu.btnPause = pause;
         pause.Entity.SetActive(false);
-
-        // The score box is part of the match HUD: it shows while the pause button does.
-        app.CreateEntity("HudFollower").Add(new ShowWith { Source = pause.Entity, Target = scoreBox });
     }
+
+    // Over the end panels, in the corner they leave free: the last knock-out of a match ends it at
+    // once, and the score is seen to take it before the panel says the rest.
+    private static void BuildScore(Ctx c)
+    {
+        var (app, canvas, menu) = (c.App, c.Canvas, c.Menu);
+        var scoreBox = Rect(canvas, "ScoreBox", new Vector2(0.16f, 0.055f), new Vector2(280, 130));
+        Image(scoreBox, Ink.WithAlpha(0.55f));
+        Text(scoreBox, "ScoreLabel", "SCORE", 34, Cream, new Vector2(0.5f, 0.25f), new Vector2(260, 44));
+        menu.Score = Text(scoreBox, "Score", "0", 72, Gold, new Vector2(0.5f, 0.64f), new Vector2(260, 80));
+        menu.Score.Entity.Add(new TextPop { Text = menu.Score, Animator = menu.Score.Entity.Add<Animator>().Bind("start", ScorePop) });
+        scoreBox.SetActive(false);
+
+        // Part of the match HUD: it shows while the pause button does, and stays for the result.
+        app.CreateEntity("HudFollower").Add(new ShowWith
+        {
+            Source = menu.btnPause!.Entity, Also = [menu.WinPanel, menu.LosePanel], Target = scoreBox,
+        });
+    }
+
+    private static readonly AnimationClip ScorePop = AnimationClip.Swell("ScorePop", 0.45f, 0.6f);
 
     private static void BuildTutorial(Ctx c)
     {
@@ -113,16 +127,19 @@ public static partial class MenuScene
         Image(finger, Gold, ImageShape.Circle).Outline = Cream;
         menu.StartTutorial = finger.Add<Animator>().Bind("start", Sway);
 
-        // Until the first win: the barriers are not safety rails.
-        var danger = Rect(tutorial, "DangerHint", new Vector2(0.5f, 3.05f), new Vector2(940, 76));
+        // Until the first win: the barriers are not safety rails. A ball that touches one loses its
+        // footing on the spot, which players did not guess from "drop you in the water".
+        var danger = Rect(tutorial, "DangerHint", new Vector2(0.5f, 3.1f), new Vector2(940, 120));
         Image(danger, Ink.WithAlpha(0.55f));
-        Text(danger, "DangerHintText", DangerHintText, 36, Coral, new Vector2(0.5f, 0.5f), new Vector2(920, 56));
+        Text(danger, "DangerHintText", DangerHintText, 38, Coral, new Vector2(0.5f, 0.3f), new Vector2(880, 54));
+        Text(danger, "DangerHintLine", DangerHintLine, 32, Cream, new Vector2(0.5f, 0.72f), new Vector2(880, 44), bold: false);
         tutorial.Add(new NewPlayerHint { Hint = danger });
     }
 
     public const string KeysHintText = "OR HOLD A / D OR \u2190 / \u2192";
 
-    public const string DangerHintText = "RED STRIPED FENCES DROP YOU IN THE WATER";
+    public const string DangerHintText = "RED STRIPED FENCES ARE TRAPS";
+    public const string DangerHintLine = "Touch one and your ball falls through the floor";
 
     private static (Entity, Animator) SequenceLabel(Ctx c, Entity parent, string name, string text, Color color, AudioClip call)
     {

@@ -1,6 +1,5 @@
 using System.Collections;
 using System.Collections.Concurrent;
-using System.Linq.Expressions;
 using System.Reflection;
 
 namespace Tarvok.Platform.Core;
@@ -21,9 +20,7 @@ internal static class MethodCache
         {
             var m = Find(key.Item1, key.Item2, m => m.GetParameters().Length == 0)
                 ?? throw new MissingMethodException($"{key.Item1.Name} has no method '{key.Item2}' without parameters to call by name.");
-            var target = Expression.Parameter(typeof(object), "target");
-            var call = Expression.Call(Expression.Convert(target, m.DeclaringType!), m);
-            return Expression.Lambda<Action<object>>(call, target).Compile();
+            return (Action<object>)Open(nameof(OpenAction), m);
         });
 
     /// <summary>The open delegate of the owner's routine method: call it with the owner.</summary>
@@ -32,10 +29,38 @@ internal static class MethodCache
         {
             var m = Find(key.Item1, key.Item2, m => m.GetParameters().Length == 0 && typeof(IEnumerator).IsAssignableFrom(m.ReturnType))
                 ?? throw new MissingMethodException($"{key.Item1.Name} has no routine method '{key.Item2}' (no parameters, returning IEnumerator).");
-            var target = Expression.Parameter(typeof(object), "target");
-            var call = Expression.Convert(Expression.Call(Expression.Convert(target, m.DeclaringType!), m), typeof(IEnumerator));
-            return Expression.Lambda<Func<object, IEnumerator>>(call, target).Compile();
+            return (Func<object, IEnumerator>)Open(nameof(OpenRoutine), m);
         });
+
+    // A typed open delegate wrapped to take the owner as an object. Compiling an expression instead
+    // costs the first delayed call of a run (the splash's) tens of milliseconds of start-up.
+    private static Delegate Open(string wrapper, MethodInfo m) =>
+        (Delegate)typeof(MethodCache).GetMethod(wrapper, BindingFlags.Static | BindingFlags.NonPublic)!
+            .MakeGenericMethod(m.DeclaringType!).Invoke(null, [m])!;
+
+    private static Action<object> OpenAction<T>(MethodInfo m) where T : class
+    {
+        if (m.ReturnType == typeof(void))
+        {
+            var call = m.CreateDelegate<Action<T>>();
+            return owner => call((T)owner);
+        }
+        // A method called by name may return something; it is dropped.
+        return owner => Call(m, owner);
+    }
+
+    private static Func<object, IEnumerator> OpenRoutine<T>(MethodInfo m) where T : class
+    {
+        if (m.ReturnType == typeof(IEnumerator))
+        {
+            var call = m.CreateDelegate<Func<T, IEnumerator>>();
+            return owner => call((T)owner);
+        }
+        // A routine declared as a more particular enumerator.
+        return owner => (IEnumerator)Call(m, owner)!;
+    }
+
+    private static object? Call(MethodInfo m, object owner) => m.Invoke(owner, BindingFlags.DoNotWrapExceptions, null, null, null);
 
     private static MethodInfo? Find(Type type, string name, Func<MethodInfo, bool> fits)
     {

@@ -1,4 +1,5 @@
 using System.Text.Json;
+using System.Text.Json.Serialization;
 using Tarvok.Platform.Runtime;
 using Tarvok.Platform.Storage;
 
@@ -38,7 +39,7 @@ public sealed class ConsentServiceSettings
 /// asked again. Without a data folder the answer is kept in memory. Callbacks arrive on the main
 /// thread. The host draws <see cref="FormOnScreen"/> and answers it with <see cref="Answer"/>.
 /// </summary>
-public sealed class ConsentService
+public sealed partial class ConsentService
 {
     public const string FileName = "consent.json";
 
@@ -204,7 +205,12 @@ public sealed class ConsentService
     /// <summary>An answer takes a few dozen bytes; a file far larger is not one, and is not read into memory.</summary>
     internal const int MaxFileBytes = 64 * 1024;
 
-    private static readonly JsonSerializerOptions JsonOptions = new() { PropertyNamingPolicy = JsonNamingPolicy.CamelCase };
+    // Generated at build time, as reading by reflection costs the start-up tens of milliseconds.
+    private static readonly JsonSerializerOptions JsonOptions = StoredJson.Default.Options;
+
+    [JsonSourceGenerationOptions(PropertyNamingPolicy = JsonKnownNamingPolicy.CamelCase)]
+    [JsonSerializable(typeof(Stored))]
+    private sealed partial class StoredJson : JsonSerializerContext;
 
     private SettingsFile<Stored> AnswerFile() =>
         new(_path!, JsonOptions, stored => stored.Consent is null ? "it holds no answer" : null, MaxFileBytes);

@@ -116,7 +116,7 @@ public sealed class UiSystem
     /// Presses the topmost shown, interactable button marked <see cref="UiButton.Cancel"/> that a
     /// finger could reach (no widget drawn above it covers its centre), as a tap on it would: it
     /// clicks at once and shows pushed in for <see cref="CancelFlashSeconds"/>. The host calls it for
-    /// its Esc key. Returns whether a button was pressed.
+    /// its Esc key. Returns whether a button was pressed; none is before its <see cref="UiButton.KeysFrom"/>.
     /// </summary>
     public bool PressCancel()
     {
@@ -137,7 +137,8 @@ public sealed class UiSystem
             if (TopWidgetAt(min + size / 2) == _cancels[i]) found = _cancels[i];
         }
         _cancels.Clear();
-        if (found is null) return false;
+        // A key that comes too early is dropped, not passed to whatever lies beneath.
+        if (found is null || found.KeysFrom > _app.Clock.RealTime) return false;
         if (_flashing is not null && _flashing != found && _flashing != _pressed) _flashing.Pressed = false;
         found.Pressed = true;
         _flashing = found;
@@ -148,8 +149,9 @@ public sealed class UiSystem
 
     /// <summary>
     /// The button that Enter presses: of the shown, interactable buttons that a finger could reach
-    /// (nothing drawn over their centre), the largest one that is no way back. Panels make their
-    /// main action the biggest button ("RESUME", "NEXT", the match modes), so it needs no marking.
+    /// (nothing drawn over their centre), one marked <see cref="UiButton.Default"/>, else the largest
+    /// one that is no way back. Panels make their main action the biggest button ("NEXT", the match
+    /// modes); one whose main action is also its way back (the pause panel's RESUME) marks it.
     /// </summary>
     public UiButton? DefaultButton()
     {
@@ -162,9 +164,10 @@ public sealed class UiSystem
             canvas.Entity.GetAllInChildren(_buttons);
             foreach (var b in _buttons)
             {
-                if (b is not { IsShown: true, Interactable: true, Cancel: false } || b.Rect is not { } rect) continue;
+                if (b is not { IsShown: true, Interactable: true } || b.Cancel && !b.Default || b.Rect is not { } rect) continue;
                 var (min, size) = rect.CanvasRect;
-                var area = size.X * size.Y;
+                // A marked button outranks any size.
+                var area = size.X * size.Y + (b.Default ? 1e12f : 0f);
                 if (area > bestArea && TopWidgetAt(min + size / 2) == b) (best, bestArea) = (b, area);
             }
         }
@@ -175,7 +178,7 @@ public sealed class UiSystem
     /// <summary>Presses <see cref="DefaultButton"/>, if there is one; true when it did.</summary>
     public bool PressDefault()
     {
-        if (DefaultButton() is not { } b) return false;
+        if (DefaultButton() is not { } b || b.KeysFrom > _app.Clock.RealTime) return false;
         b.Click();
         return true;
     }

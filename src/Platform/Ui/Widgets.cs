@@ -164,6 +164,13 @@ public sealed class UiButton : Widget
     /// a finger on it would.
     /// </summary>
     public bool Cancel { get; set; }
+    /// <summary>The panel's main action, which Enter presses, where it is not simply the biggest button (see <see cref="UiSystem.DefaultButton"/>).</summary>
+    public bool Default { get; set; }
+    /// <summary>
+    /// Real time (<see cref="Time.Clock.RealTime"/>) before which Esc and Enter do not press it: a key
+    /// meant for what was on screen a moment ago is not taken as an answer to what just came up.
+    /// </summary>
+    public float KeysFrom { get; set; }
     public IReadOnlyList<Action> OnClick => _onClick;
 
     public void AddClick(Action handler) => _onClick.Add(handler);

@@ -113,9 +113,11 @@ public class MatchFlowTests
     }
 
     [Theory]
-    [InlineData(0, 19, "0", "0")]
-    [InlineData(3, 45, "3", "2")]
-    public void EndPanels_ShowKillsAndRank(int kills, int score, string killsText, string rankText)
+    [InlineData(0, 0, "0", "ROOKIE", 0, "20 KILLS TO RANK 1")]
+    [InlineData(0, 19, "0", "ROOKIE", 0, "1 KILL TO RANK 1")]
+    [InlineData(3, 45, "3", "2", 2, "15 KILLS TO RANK 3")]
+    [InlineData(1, 60, "1", "3", 3, "20 KILLS TO RANK 4")]
+    public void EndPanels_ShowKillsAndRank(int kills, int score, string killsText, string rankText, int stored, string next)
     {
         using var a = new FlowArena();
         Keys.Kills.Write(a.App.Prefs, kills);
@@ -130,6 +132,8 @@ public class MatchFlowTests
         Assert.True(a.Menu.RestartButton.ActiveSelf);
         a.Menu.OpenWinPanel();
         Assert.Equal((killsText, rankText), (a.Menu.KillsWin!.Text, a.Menu.RankWin!.Text));
-        Assert.Equal(int.Parse(rankText), Keys.Rank.Read(a.App.Prefs));
+        Assert.Equal((next, next), (a.Menu.RankNextLose!.Text, a.Menu.RankNextWin!.Text));
+        // What is stored (and what analytics would see of it) is the number as before.
+        Assert.Equal(stored, Keys.Rank.Read(a.App.Prefs));
     }
 }
