@@ -41,6 +41,18 @@ public sealed class EnemyController : Behaviour
     private int inc;
     /// <summary>Moves the ball toward the target. Its name is bound: keep the spelling.</summary>
     public NavAgent? Agent;
+    /// <summary>Within this distance of a rolling target it closes in from the front instead of leading it.</summary>
+    public float closeRange;
+    /// <summary>Seconds before the target that it means to stand on the target's path.</summary>
+    public float frontMargin = 1f;
+    /// <summary>Degrees off the target's heading within which it counts as in front and charges straight.</summary>
+    public float frontCone = 30f;
+    /// <summary>How far ahead on the target's path it looks for a point it reaches first.</summary>
+    public float frontReach = 12f;
+    private Transform? _seen;
+    private Vector3 _seenPos;
+    private float _seenAt = float.NegativeInfinity;
+    private Vector2 _seenVelocity;
     /// <summary>Seconds the agent has been switched off by a bump. Its name is bound: keep the spelling.</summary>
     public float countdowntime1;
     /// <summary>Hit animation, trigger "start". Its name is bound: keep the spelling.</summary>
@@ -186,10 +198,59 @@ public sealed class EnemyController : Behaviour
         {
             var target = TargetPosition!.Position;
             Transform.LookAt(target, Vector3.UnitY);
-            if (Agent.IsPresent() && Agent!.Entity.ActiveInHierarchy && Agent.IsOn) Agent.SetDestination(target);
+            if (Agent.IsPresent() && Agent!.Entity.ActiveInHierarchy && Agent.IsOn)
+            {
+                if (CloseAim(target, out var aim)) Agent.SetDestination(aim, lead: false);
+                else Agent.SetDestination(target);
+            }
         }
 
         FallTest();
+    }
+
+    /// <summary>
+    /// Close to a rolling target, where it heads: for a point on the target's path that it reaches
+    /// a moment before the target does, then, once in front, straight at it. Leading a ball that
+    /// rolls forward lands the meeting on its flank, where the ball's own push cannot answer; from
+    /// behind, or with no such point within reach, it charges straight. False: far off, lead it.
+    /// </summary>
+    private bool CloseAim(Vector3 target, out Vector3 aim)
+    {
+        aim = target;
+        if (closeRange <= 0) return false;
+        var to = new Vector2(target.X - Transform.Position.X, target.Z - Transform.Position.Z);
+        var d = to.Length();
+        if (d > closeRange) return false;
+        if (Agent is null) return true;
+        var v = TargetVelocity(target);
+        var speed = v.Length();
+        if (speed < 0.5f || d < 1e-3f) return true;
+        var heading = v / speed;
+        // Where this ball stands seen from the target: along its heading, and off to its side.
+        var along = -Vector2.Dot(to, heading);
+        if (along >= d * MathF.Cos(frontCone * MathUtil.Deg2Rad)) return true;
+        var side = MathF.Abs(heading.X * to.Y - heading.Y * to.X);
+        var run = MathF.Max(Agent.Speed, 0.1f);
+        for (var gap = MathF.Max(along, 0) + 0.5f; gap <= frontReach; gap += 0.25f)
+        {
+            var mine = MathF.Sqrt((gap - along) * (gap - along) + side * side) / run;
+            if (mine + frontMargin > gap / speed) continue;
+            aim = target + new Vector3(heading.X, 0, heading.Y) * gap;
+            return true;
+        }
+        return true;
+    }
+
+    // The target's ground velocity, from where it was seen: the player's ball moves its transform,
+    // so its body's velocity says nothing of its roll. Smoothed over about a fifth of a second.
+    private Vector2 TargetVelocity(Vector3 target)
+    {
+        var now = App.Clock.Time;
+        var dt = now - _seenAt;
+        if (TargetPosition != _seen || dt <= 0 || dt > 0.25f) _seenVelocity = Vector2.Zero;
+        else _seenVelocity += (new Vector2(target.X - _seenPos.X, target.Z - _seenPos.Z) / dt - _seenVelocity) * MathF.Min(1f, dt / 0.2f);
+        if (dt != 0 || TargetPosition != _seen) (_seen, _seenPos, _seenAt) = (TargetPosition, target, now);
+        return _seenVelocity;
     }
 
     private void RandomSelection(int val)

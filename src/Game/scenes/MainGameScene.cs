@@ -55,7 +55,7 @@ public static class MainGameScene
         public float BallBounce { get; init; } = 0.1f;
         public float EnemyDrag { get; init; } = 0.6f;
         /// <summary>A little quicker than the player: an enemy can catch the ball, but at full speed it is too fast to be pushed.</summary>
-        public float EnemySpeed { get; init; } = 2.5f;
+        public float EnemySpeed { get; init; } = 2.4f;
         /// <summary>Not instant: enemies charge again soon after a bump and fight each other, yet leave the player a moment to strike back.</summary>
         public float EnemyAcceleration { get; init; } = 6f;
         /// <summary>
@@ -68,6 +68,17 @@ public static class MainGameScene
         /// from the front, where a hit can be met head-on, instead of curling round to its side.
         /// </summary>
         public float EnemyLead { get; init; } = 0.6f;
+        /// <summary>
+        /// Within this many units of a rolling target an enemy stops leading it: it runs for a point on
+        /// the target's path that it reaches first, then charges back at it, so the two meet head-on.
+        /// </summary>
+        public float EnemyCloseRange { get; init; } = 5f;
+        /// <summary>Seconds before the target that the enemy means to be on its path: time to turn and face it.</summary>
+        public float EnemyFrontMargin { get; init; } = 1f;
+        /// <summary>Within this many degrees of the target's heading an enemy is in front of it and charges straight.</summary>
+        public float EnemyFrontCone { get; init; } = 30f;
+        /// <summary>The furthest ahead on the target's path the enemy looks for that point; beyond it, it charges straight.</summary>
+        public float EnemyFrontReach { get; init; } = 12f;
 
         public static Tuning Default { get; } = new();
     }
@@ -225,6 +236,7 @@ public static class MainGameScene
         root.Add(new EnemyController
         {
             rb = rb, Ef = ef, EPS = eps, Agent = agent, BumpJiggleAnim = jiggle,
+            closeRange = t.EnemyCloseRange, frontMargin = t.EnemyFrontMargin, frontCone = t.EnemyFrontCone, frontReach = t.EnemyFrontReach,
             DeathKillSound = GameSounds.DeathKill, ColSound = GameSounds.Hit,
             SplashSound = GameSounds.Splash, KnockOffSound = GameSounds.KnockOff,
             FloatingText = pop, KillPoint = killText, DeathVfx = EffectLooks.DeathVfx, WaoVfx = EffectLooks.WaoVfx,

@@ -83,12 +83,24 @@ public sealed class NavAgent : Component
     }
 
     /// <summary>Heads for <paramref name="target"/>; does nothing on an idle, switched-off or removed agent.</summary>
-    public void SetDestination(Vector3 target)
+    public void SetDestination(Vector3 target) => SetDestination(target, lead: true);
+
+    /// <summary>
+    /// Heads for <paramref name="target"/>, ahead of it by <see cref="LeadSeconds"/> when
+    /// <paramref name="lead"/> is set, or for the point itself (a caller that aims on its own).
+    /// </summary>
+    public void SetDestination(Vector3 target, bool lead)
     {
         if (!IsAttached || !_isOn || !Registered || Entity.IsDestroyed) return;
         if (!float.IsFinite(target.X) || !float.IsFinite(target.Y) || !float.IsFinite(target.Z)) return;
         if (!App.Navigation.Place(this)) return;
-        Destination = Lead(target);
+        if (lead) Destination = Lead(target);
+        else
+        {
+            // The next led destination measures its speed afresh, not from this point.
+            _askedAt = float.NegativeInfinity;
+            Destination = target;
+        }
         if (Steering!.Path.Count == 0) Steering.NeedPath = true;
     }
 
