@@ -17,7 +17,7 @@ public static partial class MatchTuning
 {
     private readonly record struct Job(string Pilot, string Mode, int Level, float Value, int Seed);
 
-    private readonly record struct Result(Job Job, bool Won, bool Lost, float Seconds, int Kills, int Contacts, int HeadOn);
+    private readonly record struct Result(Job Job, bool Won, bool Lost, float Seconds, int Kills, int Contacts, int HeadOn, bool FellAfterWin);
 
     // The pilots the report can play: a practised player, and someone on their first matches.
     private static readonly Dictionary<string, Action<HumanPilot>> Pilots = new()
@@ -66,13 +66,13 @@ public static partial class MatchTuning
             SetUpPilot(pilot, name);
             var turns = keys ? $"holds the turn keys (the ball turns {MainGameScene.Tuning.Default.PlayerKeyTurn:0} deg/s)" : $"drags to turn at most {TurnLimit(pilot):0} deg/s";
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"the {name} pilot: reacts {pilot.ReactionSeconds:0.00} s late, {turns}, aims with a wandering error of {pilot.AimNoiseDegrees:0} deg, knows only the balls in the camera's view (remembered {pilot.MemorySeconds:0.0} s)"));
+                $"the {name} pilot: reacts {pilot.ReactionSeconds:0.00} s late, {turns}, aims with a wandering error of {pilot.AimNoiseDegrees:0} deg, knows only the balls in the camera's view (remembered {pilot.MemorySeconds:0.0} s), sees an edge {pilot.LookAhead:0.0} units ahead{(pilot.FocusRange > 0 ? $" and none while the enemy it pushes is within {pilot.FocusRange:0.0}" : "")}"));
             foreach (var mode in modes)
             {
                 var values = mode == Keys.ModeTimer ? timer : survival;
                 Console.WriteLine(mode == Keys.ModeTimer
-                    ? $"Timer     level  seconds  won   lost  median length (s)   {seeds} matches a level"
-                    : $"Survival  level  balls    won   lost  median length (s)   {seeds} matches a level");
+                    ? $"Timer     level  seconds  won   lost  median length (s)  won, then fell   {seeds} matches a level"
+                    : $"Survival  level  balls    won   lost  median length (s)  won, then fell   {seeds} matches a level");
                 for (var level = 0; level < values.Length; level++)
                 {
                     var mine = results.Where(r => r.Job.Pilot == name && r.Job.Mode == mode && r.Job.Level == level).ToList();
@@ -80,7 +80,7 @@ public static partial class MatchTuning
                     var lengths = mine.Select(r => r.Seconds).OrderBy(x => x).ToArray();
                     var median = lengths.Length % 2 == 1 ? lengths[lengths.Length / 2] : 0.5f * (lengths[lengths.Length / 2 - 1] + lengths[lengths.Length / 2]);
                     Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                        $"          {level + 1,5}  {values[level],7:0}  {100f * mine.Count(r => r.Won) / mine.Count,3:0}%  {100f * mine.Count(r => r.Lost) / mine.Count,3:0}%  {median,6:0}"));
+                        $"          {level + 1,5}  {values[level],7:0}  {100f * mine.Count(r => r.Won) / mine.Count,3:0}%  {100f * mine.Count(r => r.Lost) / mine.Count,3:0}%  {median,6:0}  {100f * mine.Count(r => r.FellAfterWin) / mine.Count,17:0}%"));
                 }
                 var all = results.Where(r => r.Job.Pilot == name && r.Job.Mode == mode).ToList();
                 var contacts = all.Sum(r => r.Contacts);
@@ -107,7 +107,7 @@ public static partial class MatchTuning
             var f = text.Split(':');
             var job = new Job(f[0], f[1], int.Parse(f[2], CultureInfo.InvariantCulture), float.Parse(f[3], CultureInfo.InvariantCulture), int.Parse(f[4], CultureInfo.InvariantCulture));
             var r = PlayJob(job, keys);
-            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"match {text} {(r.Won ? 1 : 0)} {(r.Lost ? 1 : 0)} {r.Seconds:0.00} {r.Kills} {r.Contacts} {r.HeadOn}"));
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"match {text} {(r.Won ? 1 : 0)} {(r.Lost ? 1 : 0)} {r.Seconds:0.00} {r.Kills} {r.Contacts} {r.HeadOn} {(r.FellAfterWin ? 1 : 0)}"));
         }
     }
 
@@ -139,7 +139,7 @@ public static partial class MatchTuning
             if (app.Clock.FrameCount % 10 == 0) Console.Error.WriteLine("   " + last);
         });
         if (trace) Console.Error.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{Encode(job)} arena {arena}: won {m.Won} lost {m.Lost} after {m.Seconds:0.0} s, {m.PlayerKills} kills, {m.EnemiesLeft} left; last hit {lastHit:0.0}; last {last}"));
-        return new Result(job, m.Won, m.Lost, m.Seconds, m.PlayerKills, played?.Contacts ?? 0, played?.HeadOnContacts ?? 0);
+        return new Result(job, m.Won, m.Lost, m.Seconds, m.PlayerKills, played?.Contacts ?? 0, played?.HeadOnContacts ?? 0, m.FellAfterWin);
     }
 
     // The named pilot; TARVOK_PILOT (for example "MaxTurnRate=140,ReactionSeconds=0.3") changes it further.
@@ -176,7 +176,7 @@ public static partial class MatchTuning
                 if (e.Data is not { } line || !line.StartsWith("match ", StringComparison.Ordinal)) return;
                 var f = line.Split(' ');
                 var r = new Result(byKey[f[1]], f[2] == "1", f[3] == "1", float.Parse(f[4], CultureInfo.InvariantCulture), int.Parse(f[5], CultureInfo.InvariantCulture),
-                    int.Parse(f[6], CultureInfo.InvariantCulture), int.Parse(f[7], CultureInfo.InvariantCulture));
+                    int.Parse(f[6], CultureInfo.InvariantCulture), int.Parse(f[7], CultureInfo.InvariantCulture), f[8] == "1");
                 lock (results) results.Add(r);
             };
             p.BeginOutputReadLine();

@@ -87,7 +87,11 @@ internal sealed class MatchPilot
 }
 
 /// <summary>How a headless match ended.</summary>
-internal sealed record MatchResult(bool Won, bool Lost, float Seconds, int PlayerKills, int EnemiesLeft);
+internal sealed record MatchResult(bool Won, bool Lost, float Seconds, int PlayerKills, int EnemiesLeft)
+{
+    /// <summary>Won, and the player's ball went into the water right after: a win that feels like a loss.</summary>
+    public bool FellAfterWin { get; init; }
+}
 
 internal static class HeadlessMatch
 {
@@ -126,7 +130,8 @@ internal static class HeadlessMatch
             steer();
             app.Frame(TestRun.Frame);
             if (start is null && CountDownTimer.instance is { CanPlay: true }) start = app.Clock.Time;
-            if (app.FindFirst<ControllerSphere>() is { } ball) kills = ball.scoree;
+            var ball = app.FindFirst<ControllerSphere>();
+            if (ball is not null) kills = ball.scoree;
             var menu = MenuSystem.instance!;
             var won = menu.WinPanel!.ActiveSelf;
             var lost = menu.LosePanel!.ActiveSelf;
@@ -136,7 +141,7 @@ internal static class HeadlessMatch
             {
                 var left = new List<EnemyController>();
                 app.FindAll(left);
-                return new MatchResult(!lost, lost, (wonAt ?? app.Clock.Time) - (start ?? 0), kills, left.Count);
+                return new MatchResult(!lost, lost, (wonAt ?? app.Clock.Time) - (start ?? 0), kills, left.Count) { FellAfterWin = !lost && ball is null };
             }
         }
         return new MatchResult(false, false, app.Clock.Time - (start ?? 0), kills, -1);

@@ -23,6 +23,19 @@ public sealed class ControllerSphere : Behaviour
     public RigidBody? rb;
     /// <summary>Forward speed, world units per second (a displacement of the transform, not a force). Its name is bound: keep the spelling.</summary>
     public float speed = 0.1f;
+    /// <summary>
+    /// Seconds after an enemy hit during which the roll slows to <see cref="ledgeCreep"/> while an
+    /// edge or a barrier is just ahead; 0 for never. A push won at an edge leaves the player time
+    /// to turn before their own roll carries them after the enemy; in the open nothing changes.
+    /// </summary>
+    public float ledgeCareSeconds;
+    /// <summary>The share of <see cref="speed"/> the ball rolls at toward an edge right after a hit.</summary>
+    public float ledgeCreep = 1f;
+    /// <summary>How far ahead of the ball's front an edge or barrier counts as just ahead.</summary>
+    public float ledgeLook = 1.2f;
+    private float _careLeft;
+    // While pushing an enemy: the edge is this close to the ball's front, so the enemy is going over.
+    private const float BrinkLook = 0.4f;
     /// <summary>The impulse an enemy receives when this ball hits it. Its name is bound: keep the spelling.</summary>
     public float bumplogic = 1.0f;
     /// <summary>False from an enemy hit until the ball recovers; the camera holds still meanwhile. Its name is bound: keep the spelling.</summary>
@@ -75,8 +88,12 @@ public sealed class ControllerSphere : Behaviour
     protected override void OnPhysicsStep()
     {
         var dt = Clock.StepDelta;
+        if (_careLeft > 0) _careLeft -= dt;
         if (ishit && CanPlay && !win)
-            Transform.Translate(Vector3.UnitZ * (speed * dt), Space.Self);
+        {
+            var roll = _careLeft > 0 && LedgeAhead() ? ledgeCreep : 1f;
+            Transform.Translate(Vector3.UnitZ * (speed * roll * dt), Space.Self);
+        }
 
         if (!ishit)
         {
@@ -169,6 +186,28 @@ public sealed class ControllerSphere : Behaviour
         if (Keys.HighScore.Read(App.Prefs) < scoree) Keys.HighScore.Write(App.Prefs, scoree);
     }
 
+    // No floor under the point a little ahead of the ball's front, or a barrier before it. With an
+    // enemy in front still being pushed, only the brink itself counts: the push goes on at full
+    // roll until the enemy is over the edge.
+    private bool LedgeAhead()
+    {
+        var radius = 0.5f * Transform.LocalScale.X;
+        var forward = Transform.Forward;
+        forward.Y = 0;
+        if (forward.LengthSquared() < 1e-6f) return false;
+        forward = Vector3.Normalize(forward);
+        var p = Transform.Position;
+        var look = ledgeLook;
+        App.Physics.OverlapSphere(p + forward * (radius + 0.5f), 0.6f, _near);
+        for (var i = 0; i < _near.Count; i++)
+            if (_near[i].Entity.Tag == Tags.Enemy) look = MathF.Min(look, BrinkLook);
+        var front = p + forward * (radius + 0.05f);
+        if (App.Physics.Raycast(front, forward, out var wall, look) && wall.Collider.Entity.Tag == Tags.Wall) return true;
+        var ahead = p + forward * (radius + look);
+        // Water, or nothing at all, under that point; a ball there stands on floor.
+        return !App.Physics.Raycast(ahead, -Vector3.UnitY, out var under, radius + 1f, hitTriggers: false) || under.Collider.Entity.Tag == Tags.Water;
+    }
+
     /// <summary>Counts the enemy colliders (not balls) within <paramref name="radius"/> into <see cref="j"/>.</summary>
     private void WinChecking(Vector3 center, float radius)
     {
@@ -187,6 +226,7 @@ public sealed class ControllerSphere : Behaviour
         if (tag == Tags.Enemy)
         {
             ishit = false;
+            _careLeft = ledgeCareSeconds;
             var strength = collision.Entity.GetInParent<EnemyController>()?.enembumpspd ?? 0f;
             Bump.Away(rb, Transform.Position, p, strength);
             JiggleJiglo?.SetTrigger("start");

@@ -212,7 +212,7 @@ public static class ArenaLevels
         k.Ring("Ring", Vector2.Zero, inner, outer, 28, plain);
         k.PolygonTrim(Vector2.Zero, 8.5f, 28, MathF.PI / 28, 0, k.Style.Accent);
         // One stretch of the outer rim, across the ring from the start.
-        k.PolygonBarriers(Vector2.Zero, outer, 28, MathF.PI / 28, new[] { 2, 3, 4, 5 }, 0.02f);
+        k.PolygonBarriers(Vector2.Zero, outer, 28, MathF.PI / 28, new[] { 3, 4 }, 0.02f);
         k.PolygonTrim(Vector2.Zero, outer, 28, MathF.PI / 28, 0.3f);
         foreach (var a in new[] { 0.6f, 2.2f, 3.8f, 5.4f }) k.Rock(LevelKit.Dir(a) * 8.5f, 0.7f);
         k.Decor("Core", new Vector3(0, LevelKit.WaterTop + 0.6f, 0), Mesh.Sphere, new Vector3(2.2f), k.Style.Glow);
@@ -275,13 +275,14 @@ public static class ArenaLevels
         k.PlayerSpot = V(-6, -8.5f);
     }
 
-    // 7: two round floors that meet at a waist; a rail at the far end of the north moon.
+    // 7: two round floors that meet at a waist; a short rail at the far end of the south moon.
     private static void TwinMoons(LevelKit k)
     {
         k.Disc("South moon", V(0, -6), 8);
         k.Disc("North moon", V(0, 6), 8, sink: 0.008f);
-        // A rail at the north moon's far end only: the waist, where the fights are, and the south moon, where the ball starts, are open.
-        k.PolygonBarriers(V(0, 6), 8, 24, 0, new[] { 5, 6, 7 }, 0.02f);
+        // One short rail at the south moon's far end, behind the start: fights drift to the north
+        // moon's big pillar, and a rail behind that caught every shove.
+        k.PolygonBarriers(V(0, -6), 8, 24, 0, new[] { 18 }, 0.02f);
 
         k.Pillar(V(0, 6), 0.9f, 2.8f);
         k.Pillar(V(0, -6), 0.5f, 1.6f);
@@ -323,12 +324,14 @@ public static class ArenaLevels
         k.Ring("Crescent", Vector2.Zero, inner, outer, 24, from: LevelKit.Deg(125), to: LevelKit.Deg(415));
         k.Disc("Hub", Vector2.Zero, 3.4f, k.Style.Accent);
         k.Slab("Hub bridge", V(0, -5f), V(2.4f, 4), 0, k.Style.Ramp, sink: 0.01f);
-        k.PolygonBarriers(Vector2.Zero, outer, 24, MathF.PI / 24, new[] { 9, 10, 11, 22, 23, 0 }, 0.02f);
+        // Two short rails: one on the east arm, one behind the start; none along the west arm the ball first runs up.
+        k.PolygonBarriers(Vector2.Zero, outer, 24, MathF.PI / 24, new[] { 16, 23 }, 0.02f);
         foreach (var a in new[] { 2.6f, 3.6f, 5.4f, 6.6f }) k.Rock(LevelKit.Dir(a) * 9.2f, 0.8f);
         k.Pillar(V(0, 0.4f), 0.45f, 1.8f);
         foreach (var p in new[] { V(0, 15.5f), V(-5, 15), V(5, 15) }) k.Buoy(p);
-        // On the crescent's west arm, heading north along it rather than at the narrow hub bridge.
-        k.PlayerSpot = V(-7.5f, -8.5f);
+        // In the middle of the crescent's west arm, heading north along it: the first roll runs down
+        // the arm's middle, not past its inner rim, and not at the narrow hub bridge.
+        k.PlayerSpot = V(-9.25f, -4f);
     }
 
     // 10: a grid of tiles with four missing; a rail on the middle of the far rim.

@@ -41,6 +41,10 @@ public static class MainGameScene
         public float PlayerTurn { get; init; } = -180f / 27f;
         /// <summary>Degrees per second that the keys and a gamepad turn the ball: a U-turn in under a second.</summary>
         public float PlayerKeyTurn { get; init; } = 220f;
+        /// <summary>Seconds after a hit during which the player's roll creeps toward an edge just ahead: a push won at an edge is not followed into the water.</summary>
+        public float PlayerLedgeCare { get; init; } = 1.5f;
+        /// <summary>The share of its speed the player's ball rolls at toward that edge.</summary>
+        public float PlayerLedgeCreep { get; init; } = 0.3f;
         /// <summary>Heavier than an enemy: a hit still throws the ball back, but not straight into the water from mid-floor.</summary>
         public float PlayerMass { get; init; } = 3f;
         /// <summary>Low, so an enemy's hit really throws the player back.</summary>
@@ -198,7 +202,7 @@ public static class MainGameScene
         root.Add(new Rotateyy { rotationSpeed = t.PlayerTurn, keyTurnSpeed = t.PlayerKeyTurn });
         root.Add(new ControllerSphere
         {
-            rb = rb, speed = t.PlayerSpeed, FW = fw, crown = crown, JiggleJiglo = jiggle,
+            rb = rb, speed = t.PlayerSpeed, ledgeCareSeconds = t.PlayerLedgeCare, ledgeCreep = t.PlayerLedgeCreep, FW = fw, crown = crown, JiggleJiglo = jiggle,
             DeathVfx = EffectLooks.DeathVfx, ColSound = GameSounds.Hit, FallSound = GameSounds.KnockOff, SplashSound = GameSounds.Splash,
         });
     });

@@ -1,8 +1,10 @@
+using Tarvok.Game;
 using Tarvok.Game.arena;
 using Tarvok.Game.flow;
 using Tarvok.Game.fx;
 using Tarvok.Platform.Physics;
 using Tarvok.Platform.Runtime;
+using Tarvok.Platform.Time;
 
 namespace Tarvok.Tests.Arena.Balls;
 
@@ -224,6 +226,45 @@ public class PlayerBallTests
         var x = ball.Transform.Position.X;
         a.App.Steps(5);
         Assert.Equal(x, ball.Transform.Position.X, 3);
+    }
+
+    // The floor ends at x = 40 and the ball heads along +X unless told otherwise. Right after a hit
+    // the roll creeps toward an edge or a barrier just ahead, unless an enemy there is still being pushed.
+    [Theory]
+    [InlineData(38.6f, 0f, true, 0f, "", 0.5f)]          // the edge 0.9 past its front: creeps
+    [InlineData(37.0f, 0f, true, 0f, "", 1f)]            // the edge 2.5 away: full roll
+    [InlineData(38.6f, 90f, true, 0f, "", 1f)]           // along the edge, open floor ahead: full roll
+    [InlineData(38.6f, 0f, false, 0f, "", 1f)]           // no hit: full roll to the edge
+    [InlineData(38.6f, 0f, true, 1.6f, "", 1f)]          // the hit was 1.6 s ago: full roll again
+    [InlineData(20f, 0f, true, 0f, "fence", 0.5f)]       // a barrier ahead on open floor: creeps
+    [InlineData(38.6f, 0f, true, 0f, "enemy", 1f)]       // an enemy in front, pushed to the edge: full roll
+    public void RollAfterAHit_TowardAnEdgeJustAhead_Creeps(float x, float turn, bool hit, float since, string ahead, float share)
+    {
+        using var a = BallArena.Create();
+        // Within 50 units, so the match goes on.
+        a.AddEnemy(new Vector3(10, 0.5f, 30), "Enemy1");
+        var ball = a.AddPlayer(new Vector3(x, 0.5f, 0));
+        ball.rb!.UseGravity = false;
+        ball.speed = 2f;
+        ball.ledgeCareSeconds = 1.5f;
+        ball.ledgeCreep = 0.5f;
+        ball.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, (90f - turn) * MathF.PI / 180f);
+        if (ahead == "fence") a.AddBox("Fence", Tags.Wall, new Vector3(x + 1.2f, 0.5f, 0), new Vector3(0.2f, 1f, 4f));
+        if (ahead == "enemy") a.AddEnemy(new Vector3(x + 1.1f, 0.5f, 0), "Pushed");
+        a.App.Frame(0);
+        if (hit)
+        {
+            var other = a.AddEnemy(new Vector3(10, 0.5f, -30), "Enemy2");
+            other.enembumpspd = 0f;
+            a.App.Frame(0);
+            Notices.Begin(ball, other.Entity.Get<Collider>()!, ball.Transform.Position - ball.Transform.Forward * 0.5f);
+            Notices.End(ball, other.Entity.Get<Collider>()!);
+        }
+        if (since > 0) a.App.Run(since, Clock.StepSeconds); // the gate still shut: the ball waits where it is
+        a.OpenGate();
+        var from = ball.Transform.Position;
+        a.App.Steps(2);
+        Assert.Equal(2f * share * 2 * Clock.StepSeconds, Vector3.Distance(from, ball.Transform.Position), 3);
     }
 
     [Theory]

@@ -8,8 +8,8 @@ namespace Tarvok.Tests.Arena.Match;
 
 public class HumanPilotTests
 {
-    // The bench's difficulty report measures about 90% over 64 seeds; these 16, each cut off after
-    // 90 s, gave 14 wins when the curve was tuned. A change that makes the first level a coin toss fails here.
+    // The bench's difficulty report measures about 85% over 64 seeds; these 16, each cut off after
+    // 90 s, gave 12 wins (and 4 still going) when the curve was tuned. A change that makes the first level a coin toss fails here.
     [Fact]
     public void FirstSurvivalLevel_PlayedByHumanPilot_WinsMostSeededMatches()
     {
@@ -27,10 +27,11 @@ public class HumanPilotTests
     }
 
     // Someone on their first matches must win the first level most of the time, with a drag and
-    // with the keys: the bench's difficulty report measures at least 70% over 64 seeds. These 16,
-    // cut off after 90 s, gave 11 wins with a drag and 14 with the keys when the curve was tuned.
+    // with the keys: the bench's difficulty report measures about 90% over 64 seeds. These 16,
+    // cut off after 90 s, gave 15 wins with a drag and 14 with the keys when the curve was tuned;
+    // 11 is the 70% the first level must keep.
     [Theory]
-    [InlineData(false, 9)]
+    [InlineData(false, 11)]
     [InlineData(true, 11)]
     public void FirstSurvivalLevel_PlayedByNewcomer_WinsMostSeededMatches(bool keys, int floor)
     {
