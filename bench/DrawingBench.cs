@@ -20,7 +20,7 @@ public static class DrawingBench
     public static void Quick()
     {
         if (!WindowReports.HasDisplay()) return;
-        var options = HostOptions.Parse(["--data-dir", Path.Combine(Path.GetTempPath(), "tarvok-bench-drawing")], out _)!;
+        var options = HostOptions.Parse(["--data-dir", WindowReports.FreshFolder("drawing")], out _)!;
         using var host = new GameHost(options, paced: false);
         if (!host.Open()) return;
         host.Start(BuildArena);

@@ -25,7 +25,7 @@ public static class PreviewCheck
     {
         if (!WindowReports.HasDisplay()) return;
         var shot = Path.Combine(Path.GetTempPath(), "tarvok-previews.png");
-        var options = HostOptions.Parse(["--data-dir", Path.Combine(Path.GetTempPath(), "tarvok-bench-previews"), "--frames", "1", "--screenshot", shot], out _)!;
+        var options = HostOptions.Parse(["--data-dir", WindowReports.FreshFolder("previews"), "--frames", "1", "--screenshot", shot], out _)!;
         using var host = new GameHost(options, paced: false);
         if (!host.Open()) return;
         Raylib.SetWindowSize(810, 1440);

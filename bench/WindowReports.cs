@@ -14,11 +14,20 @@ internal static class WindowReports
         return false;
     }
 
-    /// <summary>An empty folder of the report's own in the temp folder (for saved data, a cache).</summary>
+    /// <summary>
+    /// An empty folder of the report's own in the temp folder (for saved data, a cache), named by
+    /// this process so two reports running at once never share one; removed when the process ends.
+    /// </summary>
     public static string FreshFolder(string report)
     {
-        var dir = Path.Combine(Path.GetTempPath(), "tarvok-bench-" + report);
+        var dir = Path.Combine(Path.GetTempPath(), $"tarvok-bench-{report}-{Environment.ProcessId}");
         if (Directory.Exists(dir)) Directory.Delete(dir, recursive: true);
+        AppDomain.CurrentDomain.ProcessExit += (_, _) =>
+        {
+            try { if (Directory.Exists(dir)) Directory.Delete(dir, recursive: true); }
+            catch (IOException) { }
+            catch (UnauthorizedAccessException) { }
+        };
         return dir;
     }
 
