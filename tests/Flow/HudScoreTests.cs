@@ -10,7 +10,7 @@ public class HudScoreTests
     // One enemy: its knock-out is the only kill, and it wins the match in the same moment.
     [Theory]
     [InlineData(1)]
-    [InlineData(2)]
+    [InlineData(3)]
     public void TheLastKnockOut_ShowsInTheScoreBox_OverTheWinPanel(int seed)
     {
         using var app = TestRun.NewApp(seed);

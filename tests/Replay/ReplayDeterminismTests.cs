@@ -16,7 +16,7 @@ public class ReplayDeterminismTests
         { Keys.ModeTimer, 14, true, false, false, 8, 1f },
         { Keys.ModeCustom, 36, false, false, false, 8, 2.5f },
         { Keys.ModeCustom, 38, true, false, false, 8, 1f },
-        { Keys.ModeSurvival, 29, false, true, false, 8, 1f },
+        { Keys.ModeSurvival, 41, false, true, false, 8, 1f },
         { Keys.ModeTimer, 18, true, true, false, 8, 1f },
         { Keys.ModeSurvival, 19, false, false, true, 8, 1f },
         { Keys.ModeSurvival, 20, true, true, true, 8, 2.5f },

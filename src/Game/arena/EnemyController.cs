@@ -212,12 +212,14 @@ public sealed class EnemyController : Behaviour
     /// Close to a rolling target, where it heads: for a point on the target's path that it reaches
     /// a moment before the target does, then, once in front, straight at it. Leading a ball that
     /// rolls forward lands the meeting on its flank, where the ball's own push cannot answer; from
-    /// behind, or with no such point within reach, it charges straight. False: far off, lead it.
+    /// behind, or with no such point within reach, it charges straight. False: far off, or another
+    /// enemy: lead it.
     /// </summary>
     private bool CloseAim(Vector3 target, out Vector3 aim)
     {
         aim = target;
-        if (closeRange <= 0) return false;
+        // Only at the player's ball: two enemies each racing for the other's path would circle for good.
+        if (closeRange <= 0 || TargetPosition!.Entity.Tag != Tags.Player) return false;
         var to = new Vector2(target.X - Transform.Position.X, target.Z - Transform.Position.Z);
         var d = to.Length();
         if (d > closeRange) return false;
