@@ -49,6 +49,9 @@ public sealed class EnemyController : Behaviour
     public float frontCone = 30f;
     /// <summary>How far ahead on the target's path it looks for a point it reaches first.</summary>
     public float frontReach = 12f;
+    // Seconds spent running for a point ahead of the ball since the last hit or since it came near.
+    private float _frontSeconds;
+    private const float FrontPatience = 4f;
     private Transform? _seen;
     private Vector3 _seenPos;
     private float _seenAt = float.NegativeInfinity;
@@ -177,6 +180,22 @@ public sealed class EnemyController : Behaviour
         }
 
         if (TargetPosition.IsMissing()) ExplosionDamage(Transform.Position, 1000f);
+        SlideOffTheTop();
+    }
+
+    // Come to rest on top of a ball (a grown one is wide enough to carry it), this one is out of
+    // the agent's reach and neither can hit the other: it rolls off the side instead.
+    private void SlideOffTheTop()
+    {
+        if (rb.IsMissing() || TargetPosition.IsMissing()) return;
+        var below = TargetPosition!.Position;
+        var me = Transform.Position;
+        var reach = 0.5f * MathF.Max(TargetPosition.LossyScale.X, 1f);
+        var off = new Vector2(me.X - below.X, me.Z - below.Z);
+        if (me.Y < below.Y + reach || off.LengthSquared() > reach * reach) return;
+        var away = off.LengthSquared() > 1e-6f ? Vector2.Normalize(off) : new Vector2(1, 0);
+        var v = rb!.Velocity;
+        rb.Velocity = new Vector3(away.X * 2f, v.Y, away.Y * 2f);
     }
 
     protected override void OnFrame()
@@ -222,7 +241,11 @@ public sealed class EnemyController : Behaviour
         if (closeRange <= 0 || TargetPosition!.Entity.Tag != Tags.Player) return false;
         var to = new Vector2(target.X - Transform.Position.X, target.Z - Transform.Position.Z);
         var d = to.Length();
-        if (d > closeRange) return false;
+        if (d > closeRange)
+        {
+            _frontSeconds = 0;
+            return false;
+        }
         if (Agent is null) return true;
         var v = TargetVelocity(target);
         var speed = v.Length();
@@ -237,6 +260,10 @@ public sealed class EnemyController : Behaviour
         {
             var mine = MathF.Sqrt((gap - along) * (gap - along) + side * side) / run;
             if (mine + frontMargin > gap / speed) continue;
+            // A ball that keeps swerving away from the point is charged at after a while, so no
+            // enemy hovers ahead of it for good.
+            _frontSeconds += Clock.Delta;
+            if (_frontSeconds > FrontPatience) return true;
             aim = target + new Vector3(heading.X, 0, heading.Y) * gap;
             return true;
         }
@@ -330,6 +357,7 @@ public sealed class EnemyController : Behaviour
 
             App.Audio.PlayAt(ColSound, p, 1f);
             targetacquired = false;
+            _frontSeconds = 0;
         }
 
         if (tag != Tags.Ground) targetacquired = false;

@@ -42,13 +42,9 @@ public class EnemyApproachTests
             Assert.True(MathF.Abs(met) > 135f, $"met at {met:0} degrees");
     }
 
-    /// <summary>
-    /// The bearing, in degrees off the ball's heading, of the enemy when the two first touch; null
-    /// when they do not within 6 s. The ball rolls along +Z, unsteered.
-    /// </summary>
-    internal static float? FirstMeeting(MainGameScene.Tuning tuning, float bearing, float distance)
+    private static App OpenMatch(MainGameScene.Tuning tuning)
     {
-        using var app = TestRun.NewApp(1);
+        var app = TestRun.NewApp(1);
         Keys.LevelMode.Write(app.Prefs, Keys.ModeSurvival);
         Keys.TotalEnemies.Write(app.Prefs, 2);
         Keys.RestartGame.Write(app.Prefs, 0);
@@ -57,7 +53,16 @@ public class EnemyApproachTests
         app.Scenes.LoadNow(GameScenes.MainGame);
         for (var i = 0; i < 600 && CountDownTimer.instance is not { CanPlay: true }; i++) app.Frame(TestRun.Frame);
         Assert.True(CountDownTimer.instance!.CanPlay);
+        return app;
+    }
 
+    /// <summary>
+    /// The bearing, in degrees off the ball's heading, of the enemy when the two first touch; null
+    /// when they do not within 6 s. The ball rolls along +Z, unsteered.
+    /// </summary>
+    internal static float? FirstMeeting(MainGameScene.Tuning tuning, float bearing, float distance)
+    {
+        using var app = OpenMatch(tuning);
         var ball = app.FindFirst<ControllerSphere>()!;
         var enemy = app.FindFirst<EnemyController>()!;
         var start = new Vector3(0, 0.5f, -12f);
