@@ -29,11 +29,13 @@ public static class Program
             Console.WriteLine(BuildInfo.Describe());
             return 0;
         }
-        // What needs neither a window nor the player's files is painted while the display is checked.
+        // GLFW may abort the process when it finds no display, so look before touching it; the
+        // display answers on a worker while the host is made and starts painting what needs
+        // neither a window nor the player's files.
+        var displayCheck = DisplayCheck.Begin(Environment.GetEnvironmentVariable);
         var early = new GameHost(options);
         early.BeginPainting();
-        // GLFW may abort the process when it finds no display, so look before touching it.
-        if (DisplayCheck.MissingDisplay(Environment.GetEnvironmentVariable, keepOpen: true) is { } noDisplay)
+        if (displayCheck() is { } noDisplay)
         {
             Console.Error.WriteLine(noDisplay);
             return 3;
