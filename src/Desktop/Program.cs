@@ -12,6 +12,10 @@ public static class Program
     public static int Main(string[] args)
     {
         StartupTrace.Mark("runtime up");
+        // GLFW may abort the process when it finds no display, so look before touching it. The
+        // display answers on a worker while the options are read (which loads the game's code)
+        // and the host is made and starts painting what needs neither a window nor the player's files.
+        var displayCheck = DisplayCheck.Begin(Environment.GetEnvironmentVariable);
         WindowsConsole.AttachToParent();
         var options = HostOptions.Parse(args, out var error);
         if (options is null)
@@ -29,10 +33,6 @@ public static class Program
             Console.WriteLine(BuildInfo.Describe());
             return 0;
         }
-        // GLFW may abort the process when it finds no display, so look before touching it; the
-        // display answers on a worker while the host is made and starts painting what needs
-        // neither a window nor the player's files.
-        var displayCheck = DisplayCheck.Begin(Environment.GetEnvironmentVariable);
         var early = new GameHost(options);
         early.BeginPainting();
         if (displayCheck() is { } noDisplay)
