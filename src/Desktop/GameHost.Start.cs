@@ -52,7 +52,16 @@ public sealed partial class GameHost
         // Always run: otherwise a minimised window's poll blocks until the next event, so the
         // game would never see that it was minimised (the trip to the background) at all.
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow);
-        Raylib.InitWindow(DefaultWidth, DefaultHeight, "Tarvok");
+        // Without a GL context the window library crashes inside InitWindow: its complaint ends the run first.
+        NativeLog.WindowOpening = line => DisplayCheck.WindowComplaint(line, () => Settle(early));
+        try
+        {
+            Raylib.InitWindow(DefaultWidth, DefaultHeight, "Tarvok");
+        }
+        finally
+        {
+            NativeLog.WindowOpening = null;
+        }
         StartupTrace.Mark("window");
         var (settings, hook, audio) = early.GetAwaiter().GetResult();
         (_folder, _settings) = settings.GetAwaiter().GetResult();
@@ -77,6 +86,20 @@ public sealed partial class GameHost
         if (_options.FullScreen || (_settings.FullScreen && !_options.Windowed)) ToggleFullScreen();
         StartupTrace.Mark("window placed");
         return true;
+    }
+
+    // Lets the workers finish writing the player's files before the process ends without a window.
+    private void Settle(Task<(Task<(string? Folder, HostSettings Settings)> Settings, Task<ButtonEventHook.Found> Hook, Task<bool>? Audio)> early)
+    {
+        var until = DateTime.UtcNow + TimeSpan.FromSeconds(5);
+        bool Wait(Task? task)
+        {
+            try { return task is null || task.Wait(until - DateTime.UtcNow is { Ticks: > 0 } left ? left : TimeSpan.Zero); }
+            catch (AggregateException) { return true; }
+        }
+        if (Wait(early) && early.IsCompletedSuccessfully) Wait(early.Result.Settings);
+        Wait(_prefsOpening);
+        Wait(_building);
     }
 
     private Task<byte[][]>? _iconPainting;

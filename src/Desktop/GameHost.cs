@@ -208,8 +208,6 @@ public sealed partial class GameHost : IDisposable
         StartupTrace.Mark("first frame");
         var tell = Environment.GetEnvironmentVariable(FirstFrameVariable) == "1";
         if (tell) Console.Out.WriteLine(FirstFrameLine);
-        // The window has its own connection now.
-        DisplayCheck.Release();
         if (StartupTrace.Take() is not { } trace) return;
         Log.Detail(trace);
         if (tell) Console.Out.WriteLine(trace);
@@ -270,6 +268,5 @@ public sealed partial class GameHost : IDisposable
         }
         if (_windowOpen) Raylib.CloseWindow();
         _windowOpen = _audioOpen = false;
-        DisplayCheck.Release();
     }
 }

@@ -14,6 +14,9 @@ internal static unsafe class NativeLog
     /// <summary>Raylib lines seen since start (for the window check).</summary>
     public static string? LastError { get; private set; }
 
+    /// <summary>Told each line while the window opens (see <see cref="DisplayCheck.WindowComplaint"/>).</summary>
+    public static Action<string>? WindowOpening { get; set; }
+
     public static void Install()
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
@@ -28,6 +31,7 @@ internal static unsafe class NativeLog
         try { line = Logging.GetLogMessage((nint)text, (nint)args); }
         catch { line = new string(text); }
         if (level >= (int)TraceLogLevel.Error) LastError = line;
+        WindowOpening?.Invoke(line);
         // A machine without sound is normal (CI, remote desktops); it is reported once, plainly, by the host.
         if (line.StartsWith("AUDIO:", StringComparison.Ordinal)) return;
         Log.Platform("raylib: " + line);

@@ -12,6 +12,10 @@ public static class Program
     public static int Main(string[] args)
     {
         StartupTrace.Mark("runtime up");
+        // GLFW may abort the process when it finds no display, so look before touching it. The
+        // display answers on a worker while the options are read (which loads the game's code)
+        // and the host is made and starts painting what needs neither a window nor the player's files.
+        var displayCheck = DisplayCheck.Begin(Environment.GetEnvironmentVariable);
         WindowsConsole.AttachToParent();
         var options = HostOptions.Parse(args, out var error);
         if (options is null)
@@ -29,11 +33,9 @@ public static class Program
             Console.WriteLine(BuildInfo.Describe());
             return 0;
         }
-        // What needs neither a window nor the player's files is painted while the display is checked.
         var early = new GameHost(options);
         early.BeginPainting();
-        // GLFW may abort the process when it finds no display, so look before touching it.
-        if (DisplayCheck.MissingDisplay(Environment.GetEnvironmentVariable, keepOpen: true) is { } noDisplay)
+        if (displayCheck() is { } noDisplay)
         {
             Console.Error.WriteLine(noDisplay);
             return 3;

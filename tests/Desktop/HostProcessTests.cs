@@ -132,14 +132,6 @@ public class HostProcessTests(ITestOutputHelper output)
         Assert.Contains("found no OpenGL", last);
     }
 
-    [Theory]
-    [InlineData(":0", 0)]
-    [InlineData(":0.1", 1)]
-    [InlineData("host:10.2", 2)]
-    [InlineData("host.example:3", 0)]
-    [InlineData(":0.x", 0)]
-    public void DisplayCheck_ScreenOf_ReadsTheScreenNumber(string display, int screen) => Assert.Equal(screen, DisplayCheck.ScreenOf(display));
-
     // The log says where the time to the first frame went, phase by phase, in the order they ran.
     [Fact]
     public void Host_Log_TracesTheStartUp()
