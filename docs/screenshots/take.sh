@@ -20,6 +20,6 @@ run day 250 --match Custom --level 1
 run night 250 --match Custom --level 0
 run hit 410 --match Custom --level 1
 run win 420 --match Survival --balls 1
-run lose 1000 --match Survival --balls 3
+run lose 1300 --match Survival --balls 3
 wait
 ls -l "$out"/*.png
