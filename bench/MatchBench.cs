@@ -59,21 +59,10 @@ public static class MatchBench
         const float spacing = 3.5f;
         var side = (int)MathF.Ceiling(MathF.Sqrt(points));
         var extent = side * spacing + 6f;
-        var root = app.CreateEntity("BigFloor");
-        root.SetActive(false);
-        root.Add<NavSurface>();
-        var floor = root.AddChild("Floor", new Vector3(0, -0.5f, 0));
-        floor.Tag = "ground";
-        floor.Add(new BoxCollider { Size = new Vector3(extent, 1, extent), Layer = Layers.Arena });
-        var water = root.AddChild("Water", new Vector3(0, -2.25f, 0));
-        water.Tag = "Water";
-        water.Add(new BoxCollider { Size = new Vector3(extent * 4, 2, extent * 4), Layer = Layers.Water });
         var spawn = new List<Vector3>(points);
         for (var k = 0; k < points; k++)
             spawn.Add(new Vector3((k % side - (side - 1) / 2f) * spacing, 0.5f, (k / side - (side - 1) / 2f) * spacing));
-        var cam = root.AddChild("CameraPosition", spawn[0] + ArenaLevels.CameraOffset);
-        cam.Transform.LocalRotation = ArenaLevels.CameraRotation;
-        return new ArenaLevel { Root = root, CameraPlacement = cam.Transform, SpawnPoints = spawn, Day = false, Title = "Big floor", Balls = 8 };
+        return FloorArenas.Square(app, "BigFloor", extent, spawn, "Big floor", day: false, balls: 8);
     }
 
     // Offline (as TestRun makes them): a reachable network would cover the match with the opening

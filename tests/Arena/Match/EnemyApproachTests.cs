@@ -5,6 +5,7 @@ using Tarvok.Game.flow;
 using Tarvok.Game.scenes;
 using Tarvok.Platform.Navigation;
 using Tarvok.Platform.Physics;
+using Tarvok.Tests.Pilots;
 
 namespace Tarvok.Tests.Arena.Match;
 
@@ -87,21 +88,6 @@ public class EnemyApproachTests
     }
 
     // A wide floor over water: room for six seconds of straight roll, and two spawn points.
-    private static ArenaLevel OpenFloor(App app)
-    {
-        const float extent = 40f;
-        var root = app.CreateEntity("OpenFloor");
-        root.SetActive(false);
-        root.Add<NavSurface>();
-        var floor = root.AddChild("Floor", new Vector3(0, -0.5f, 0));
-        floor.Tag = "ground";
-        floor.Add(new BoxCollider { Size = new Vector3(extent, 1, extent), Layer = Layers.Arena });
-        var water = root.AddChild("Water", new Vector3(0, -2.25f, 0));
-        water.Tag = "Water";
-        water.Add(new BoxCollider { Size = new Vector3(extent * 4, 2, extent * 4), Layer = Layers.Water });
-        var spawn = new List<Vector3> { new(0, 0.5f, -12f), new(8, 0.5f, 8f) };
-        var cam = root.AddChild("CameraPosition", spawn[0] + ArenaLevels.CameraOffset);
-        cam.Transform.LocalRotation = ArenaLevels.CameraRotation;
-        return new ArenaLevel { Root = root, CameraPlacement = cam.Transform, SpawnPoints = spawn, Day = true, Title = "Open floor", Balls = 2 };
-    }
+    private static ArenaLevel OpenFloor(App app) =>
+        FloorArenas.Square(app, "OpenFloor", 40f, [new(0, 0.5f, -12f), new(8, 0.5f, 8f)], "Open floor", day: true, balls: 2);
 }
